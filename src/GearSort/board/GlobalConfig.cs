@@ -1,0 +1,60 @@
+using System.Numerics;
+using GearSort.Platform;
+
+namespace GearSort;
+
+/// <summary>The tuning asset: colour tables, animation durations and easings.</summary>
+public sealed class GlobalConfig
+{
+    // Config Valuables
+    public float globalYLevel;
+    // GearConfig
+    public float gearBoxSpawnCD;
+    public float gearBoxSpawnMoveSpeed;
+    public float gearReturnSpeed;
+    public List<Sprite> colors = new();
+    public List<Material> materials = new();
+    public List<Material> materialsTrail = new();
+    public AnimationCurve FallingEase = new();
+    // Gameplay
+    public int defaultHardness;
+    public bool alwaysTurn;
+    // FloatingText
+    public float textRiseAmount = 1f;
+    public float textLifetime = 1f;
+    public List<Material> FloatingTextmat = new();
+    // TablePart
+    public float tablePartUpTime;
+    public float tablePartDownTime;
+    // GearTransfer
+    public float riseTime;
+    public Ease riseEase;
+    public float minRiseY;
+    public Vector3 gearRiseRange;
+    public float hangTime;
+    public float traverseTime;
+    public Ease traverseEase;
+    public float gearDelay;
+    public float mainDestroyDelay;
+    public bool flip;
+    public float scaleAmount;
+    public float dissappearDuration = 2f;
+    public Ease captureRiseEase;
+    public Vector3 flyPosition = new(1.39f, 2.81f, 4.27f);
+    public Ease flyEase;
+    public float spinLerpTime = 0.01f;
+    public float flashWhite = 0.3f;
+    public float flashDelay = 0.1f;
+    public float flashBlack = 0.3f;
+    // Difficulty
+    public int oneBoxMaxGearCount = 6;
+    public int doubleBoxMaxGearCount = 2;
+    public int difficultyLevelCap = 3;
+    public int startDifficulty = 1;
+
+    public Material GetColorById(int id) => id < materials.Count ? materials[id] : materials[0];
+
+    public Material GetTrailColorById(int id) => id < materialsTrail.Count ? materialsTrail[id] : materialsTrail[0];
+
+    public Material GetMaterialById(int id) => FloatingTextmat[id - 2];
+}

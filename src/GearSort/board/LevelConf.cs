@@ -1,0 +1,53 @@
+using System.Numerics;
+
+namespace GearSort;
+
+public partial class GameManager
+{
+    /// <summary>One level's configuration. A value record: a copy shares its lists.</summary>
+    public struct LevelConf
+    {
+        public int MoveCount;
+        public List<GoalConf> Goals;
+        public int MaxCakeCountPerPlate;
+        public int UniqueColorProb;
+        public List<int> AvailableColors;
+        public List<PrePlacedPlate> PrePlacedPlates;
+        public List<PresetPlate> PresettedPlates;
+    }
+
+    public struct GoalConf
+    {
+        public int ColorId;
+        public int ColorAmount;
+        public GoalConf(int colorId, int colorAmount) { ColorId = colorId; ColorAmount = colorAmount; }
+    }
+
+    public struct PresetPlate
+    {
+        public List<JellyPreset> Entry;
+        public PresetPlate(List<JellyPreset> entry) { Entry = entry; }
+    }
+
+    public struct JellyPreset
+    {
+        public int ColorID;
+        public int ColorAmount;
+        public JellyPreset(int colorId, int colorAmount) { ColorID = colorId; ColorAmount = colorAmount; }
+    }
+
+    public struct PrePlacedPlate
+    {
+        /// <summary>Column, row.</summary>
+        public (int x, int y) GridPosition;
+        public PresetPlate Plate;
+        public PrePlacedPlate((int x, int y) gridPosition, PresetPlate plate) { GridPosition = gridPosition; Plate = plate; }
+    }
+
+    /// <summary>A content record pairing a picture with a caption; nothing creates or reads one.</summary>
+    public class Feature
+    {
+        public Platform.Sprite image;
+        public string text;
+    }
+}

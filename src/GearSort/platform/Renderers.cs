@@ -1,0 +1,60 @@
+namespace GearSort.Platform;
+
+/// <summary>What the renderer draws for an object: a named shape with a material.</summary>
+public class MeshRenderer : Component
+{
+    /// <summary>The shape's name ("tile", "plate", "gear", ...); the renderer knows how to draw each.</summary>
+    public string mesh = "cube";
+    public Material material;
+    public Material sharedMaterial { get => material; set => material = value; }
+}
+
+/// <summary>A gear's body, deformed between two bones.</summary>
+public sealed class SkinnedMeshRenderer : MeshRenderer
+{
+    public Transform stableBone;
+    public Transform moveBone;
+}
+
+/// <summary>A flat picture in the world, such as a cell's highlight.</summary>
+public sealed class SpriteRenderer : Component, IHasColor
+{
+    public Sprite sprite;
+    public Color color { get; set; } = Color.White;
+}
+
+/// <summary>World-space text, drawn facing the camera.</summary>
+public sealed class TextMesh : Component, IHasColor
+{
+    public string text = "";
+    public float size = 0.5f;
+    public Color color { get; set; } = Color.White;
+}
+
+/// <summary>A burst of particles; the renderer animates it from the moment it is played.</summary>
+public sealed class ParticleEffect : Component
+{
+    public string kind = "burst";
+    public Material material;
+    public float duration = 1f;
+    public int count = 24;
+    public double playedAt = double.NegativeInfinity;
+    public int playCount;
+
+    public bool isPlaying => Engine.Current.Clock.timeExact - playedAt < duration;
+
+    public void Play()
+    {
+        playedAt = Engine.Current.Clock.timeExact;
+        playCount++;
+    }
+
+    public void Stop() => playedAt = double.NegativeInfinity;
+}
+
+/// <summary>A trail left behind a moving object while the object is shown.</summary>
+public sealed class TrailEffect : Component
+{
+    public Material material;
+    public float time = 0.25f;
+}

@@ -1,0 +1,86 @@
+namespace GearSort.Platform;
+
+/// <summary>Where sounds go: the window's audio device, or a recorder when headless.</summary>
+public interface IAudioBackend
+{
+    void PlayOneShot(AudioClip clip, float volumeScale);
+    float ListenerVolume { get; set; }
+}
+
+/// <summary>Plays nothing and remembers what was asked, so tests can see it.</summary>
+public sealed class RecordingAudio : IAudioBackend
+{
+    public readonly List<(string clip, double time, float volume)> Played = new();
+    public float ListenerVolume { get; set; } = 1f;
+
+    public void PlayOneShot(AudioClip clip, float volumeScale)
+    {
+        if (clip == null) return;
+        Played.Add((clip.name, Engine.Current?.Clock.timeExact ?? 0, ListenerVolume * volumeScale));
+    }
+}
+
+public sealed class AudioSource : Component
+{
+    public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
+    {
+        if (clip != null) Engine.Current.Audio.PlayOneShot(clip, volumeScale);
+    }
+}
+
+public static class AudioListener
+{
+    public static float volume { get => Engine.Current.Audio.ListenerVolume; set => Engine.Current.Audio.ListenerVolume = value; }
+}
+
+public enum HapticPulse { Light, Medium, Success }
+
+/// <summary>Haptic pulses. A desktop has nothing to shake, so pulses are recorded while the switch is on.</summary>
+public static class Haptics
+{
+    public static bool Enabled { get => Engine.Current.HapticsEnabled; set => Engine.Current.HapticsEnabled = value; }
+    public static void Light() => Pulse(HapticPulse.Light);
+    public static void Medium() => Pulse(HapticPulse.Medium);
+    public static void Success() => Pulse(HapticPulse.Success);
+
+    static void Pulse(HapticPulse p)
+    {
+        var e = Engine.Current;
+        if (e.HapticsEnabled) e.HapticsLog.Add(p);
+    }
+}
+
+/// <summary>The shared random generator: unseeded in the game, seeded by tests and the simulator.</summary>
+public static class Rng
+{
+    static Random R => Engine.Current?.Random ?? Random.Shared;
+    /// <summary>A whole number from min to max - 1.</summary>
+    public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : R.Next(min, maxExclusive);
+    /// <summary>A whole number from min to max, both included.</summary>
+    public static int RangeInclusive(int min, int max) => max <= min ? min : R.Next(min, max + 1);
+    public static float Range(float min, float max) => min + (float)R.NextDouble() * (max - min);
+    public static float value => (float)R.NextDouble();
+}
+
+/// <summary>Templates and texts by resource name.</summary>
+public sealed class ResourceStore
+{
+    readonly Dictionary<string, Prefab> templates = new();
+    readonly Dictionary<string, Func<string>> texts = new();
+
+    public void AddTemplate(string name, Prefab p) => templates[name] = p;
+    public void AddText(string name, Func<string> text) => texts[name] = text;
+
+    public Prefab LoadTemplate(string name) => templates.TryGetValue(name, out var p) ? p : null;
+    public string LoadText(string name) => texts.TryGetValue(name, out var t) ? t() : null;
+
+    /// <summary>How many texts lie directly in the folder ("Levels" for "Levels/Level 3").</summary>
+    public int CountTexts(string folder) => texts.Keys.Count(k => k.StartsWith(folder + "/", StringComparison.Ordinal) && k.IndexOf('/', folder.Length + 1) < 0);
+}
+
+public static class Resources
+{
+    public static Prefab Load(string name) => Engine.Current.Resources.LoadTemplate(name);
+    public static string LoadText(string name) => Engine.Current.Resources.LoadText(name);
+    public static int CountTexts(string folder) => Engine.Current.Resources.CountTexts(folder);
+}

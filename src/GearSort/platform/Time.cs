@@ -1,0 +1,44 @@
+namespace GearSort.Platform;
+
+/// <summary>The game clock: scaled game time, real time, and the fixed physics rate.</summary>
+public sealed class GameClock
+{
+    public double timeExact, unscaledTimeExact, fixedTimeExact;
+    public float deltaTime, unscaledDeltaTime;
+    public float timeScale = 1f;
+    public float fixedDeltaTime = 0.02f;
+    public float maximumDeltaTime = 1f / 3f;
+    public long frameCount;
+    public int targetFrameRate = -1;
+    internal double fixedAccumulator;
+    internal bool inFixedStep;
+
+    internal void Advance(float realDelta)
+    {
+        frameCount++;
+        unscaledDeltaTime = realDelta;
+        unscaledTimeExact += realDelta;
+        float capped = Math.Min(realDelta, maximumDeltaTime);
+        deltaTime = capped * timeScale;
+        timeExact += deltaTime;
+    }
+}
+
+/// <summary>Shortcuts to the running world's clock.</summary>
+public static class Time
+{
+    static GameClock C => Engine.Current.Clock;
+    public static float time => (float)C.timeExact;
+    public static float unscaledTime => (float)C.unscaledTimeExact;
+    public static float deltaTime => C.inFixedStep ? C.fixedDeltaTime : C.deltaTime;
+    public static float unscaledDeltaTime => C.unscaledDeltaTime;
+    public static float fixedDeltaTime => C.fixedDeltaTime;
+    public static float timeScale { get => C.timeScale; set => C.timeScale = Math.Max(0f, value); }
+    public static long frameCount => C.frameCount;
+}
+
+public static class Application
+{
+    public static int targetFrameRate { get => Engine.Current.Clock.targetFrameRate; set => Engine.Current.Clock.targetFrameRate = value; }
+    public static string version => typeof(Application).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "0.0.0";
+}
