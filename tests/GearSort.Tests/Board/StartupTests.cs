@@ -82,4 +82,19 @@ public class StartupTests
         Assert.Equal("5", second.GM.MoveCountText.text);
         Assert.False(second.GM.infinityIcon.enabled);
     }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void Development_keys_act_only_when_enabled_and_the_first_result_stands(bool dev, int shown)
+    {
+        var game = new TestGame(With(Level())).Start();
+        game.Host.Engine.DevKeys = dev;
+        game.Host.Frame();
+        int before = ResultPopup.ShownCount;
+        game.Host.PressKey(GearSort.Platform.Key.A);
+        game.Host.PressKey(GearSort.Platform.Key.S);
+        Assert.Equal(shown, ResultPopup.ShownCount - before);
+        if (dev) Assert.True(ResultPopup.LastResult);
+    }
 }
