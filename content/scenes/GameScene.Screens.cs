@@ -6,7 +6,7 @@ namespace GearSort.Content;
 public static partial class GameScene
 {
     /// <summary>Covers the window in any shape (design units; the canvas is 960 high).</summary>
-    static readonly Vector2 FullScreen = new(2400, 2400);
+    static readonly Vector2 FullScreen = new(8000, 8000);
 
     static readonly Color PanelText = new(0.25f, 0.22f, 0.3f);
     static readonly Color NextColour = new(0.33f, 0.70f, 0.45f);

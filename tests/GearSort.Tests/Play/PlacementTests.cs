@@ -325,11 +325,22 @@ public class PlacementTests
     {
         var game = Start(Level());
         game.Host.Frame();
-        var from = new Vector2(270, 420);
-        game.Host.Drag(from, from + new Vector2(dx, dy));
+        var gm = game.GM;
         var input = InputManager.Instance;
-        Assert.True(input.draggingStarted);
-        Assert.Equal(from, input.startPos);
-        Assert.Equal(expected, input.direction);
+        Assert.Equal(InputManager.Direction.None, input.direction);
+        Assert.False(input.draggingStarted);
+        // Over the board, and from a control of the game screen (a drag is no click).
+        var restart = game.Control("RestartButton").GetComponent<RectTransform>().ScreenRect.center;
+        foreach (var from in new[] { new Vector2(270, 420), restart })
+        {
+            input.direction = InputManager.Direction.None;
+            game.Host.Drag(from, from + new Vector2(dx, dy));
+            Assert.True(input.draggingStarted);
+            Assert.Equal(from, input.startPos);
+            Assert.Equal(from + new Vector2(dx, dy), input.endPos);
+            Assert.Equal(expected, input.direction);
+        }
+        game.Host.Frames(5);
+        Assert.Same(gm, GameManager.Instance);
     }
 }
