@@ -38,7 +38,7 @@ public partial class GameManager
         return stack;
     }
 
-    IEnumerator ExecuteMoves(Stack<Move> moveStack, Vector2 inputCoordinate)
+    internal IEnumerator ExecuteMoves(Stack<Move> moveStack, Vector2 inputCoordinate)
     {
         IsSorting = true;
         while (moveStack.Count > 0)
