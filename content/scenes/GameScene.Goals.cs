@@ -8,7 +8,7 @@ public static partial class GameScene
     /// <summary>Distance from the top of the screen to the goal panel's centre, in design units.</summary>
     public const float GoalPanelTop = 163f;
     public const float GoalPanelHeight = 100f;
-    /// <summary>How far in front of the camera the shape behind the goal icons stands, in world units.</summary>
+    /// <summary>How far in front of the camera the shape behind the goal icons stands, in world units (the board is 30 away).</summary>
     public const float GoalBackplaneDepth = 20f;
 
     static partial void BuildGoals(GameSceneContext ctx)
@@ -24,7 +24,7 @@ public static partial class GameScene
         goals.backgroundImage = back;
 
         var panel = Anchored("GoalPanel", ctx.Hud, new Vector2(0.5f, 1f), new Vector2(0, -GoalPanelTop));
-        var full = UI("GoalUIFull", panel, Vector2.Zero, new Vector2(520, GoalPanelHeight));
+        var full = UI("GoalUIFull", panel, Vector2.Zero, new Vector2(540, GoalPanelHeight));
         goals.GoalUIFull = full.transform;
         var row = UI("Goals", full.transform, Vector2.Zero, new Vector2(520, GoalPanelHeight));
         row.AddComponent<WidgetRow>();
@@ -41,21 +41,17 @@ public static partial class GameScene
             goals.Confettis.Add(fx);
         }
 
-        BuildGoalBackplane(ctx);
+        BuildGoalBackplane(ctx, full.GetComponent<RectTransform>());
     }
 
     /// <summary>A thin box facing the camera behind the goal panel, where the fly-to ray lands.</summary>
-    static void BuildGoalBackplane(GameSceneContext ctx)
+    static void BuildGoalBackplane(GameSceneContext ctx, RectTransform panel)
     {
-        var cam = ctx.Camera;
-        float unitsPerDesign = 2f * cam.orthographicSize / 960f;
-        float up = (480f - GoalPanelTop) * unitsPerDesign;
         var go = new GameObject("GoalBackplane") { layer = LayerMask.NameToLayer("Goal") };
-        go.transform.rotation = cam.transform.rotation;
-        go.transform.position = cam.transform.position + cam.viewUp * up + cam.viewDirection * GoalBackplaneDepth;
-        var box = go.AddComponent<BoxCollider>();
-        // Wide for any window shape, a little taller than the panel so that a taller screen's camera still meets it.
-        box.size = new Vector3(60f, GoalPanelHeight * 1.2f * unitsPerDesign, 0.1f);
+        go.AddComponent<BoxCollider>();
+        var plane = go.AddComponent<GoalBackplane>();
+        plane.panel = panel;
+        plane.depth = GoalBackplaneDepth;
     }
 
     static Prefab<Goal> GoalTemplate() => new("Goal", go =>
@@ -98,5 +94,30 @@ public sealed class WidgetRow : Component
             c.localRotation = Quaternion.Identity;
             c.localScale = Vector3.One;
         }
+    }
+}
+
+/// <summary>
+/// Keeps a thin box facing the camera behind the goal panel wherever the panel is on screen (the intro moves it),
+/// so that a ray through a goal icon meets it and nothing else.
+/// </summary>
+public sealed class GoalBackplane : Component
+{
+    public RectTransform panel;
+    public float depth = 20f;
+
+    protected internal override void Start() => Follow();
+    protected internal override void LateUpdate() => Follow();
+
+    public void Follow()
+    {
+        var cam = Camera.main;
+        var box = GetComponent<BoxCollider>();
+        if (cam == null || panel == null || box == null) return;
+        var (centre, size) = panel.ScreenRect;
+        transform.rotation = cam.transform.rotation;
+        transform.position = cam.ScreenToWorldPoint(new Vector3(centre, depth));
+        float unitsPerPixel = 2f * cam.orthographicSize / cam.pixelHeight;
+        box.size = new Vector3(size.X * unitsPerPixel, size.Y * unitsPerPixel, 0.1f);
     }
 }
