@@ -136,11 +136,11 @@ public static class LegacyScene
         var go = new GameObject("Truck");
         go.transform.position = TruckPosition;
         var truck = go.AddComponent<Truck>();
-        // The load space above the bed: a thrown object touches it as it lands.
+        // The load space above the bed, clear of the bed even while it shakes: a thrown object touches it as it lands.
         var trigger = go.AddComponent<BoxCollider>();
         trigger.isTrigger = true;
-        trigger.center = new Vector3(-0.45f, 0.95f, 0f);
-        trigger.size = new Vector3(2.1f, 0.6f, 1.5f);
+        trigger.center = new Vector3(-0.45f, 1.2f, 0f);
+        trigger.size = new Vector3(2f, 0.7f, 1.4f);
 
         var body = new GameObject("Body", go.transform);
         truck.truckBody = body.transform;
@@ -250,9 +250,15 @@ public sealed class LegacyBoardView : Component
     public Level level;
     public Truck truck;
     public Grinder grinder;
-    public float throwInterval = 1.3f;
+    public float throwInterval = 1.5f;
     public readonly List<Transform> furniture = new();
     public readonly List<GameObject> boardObjects = new();
+
+    static readonly Vector3[] BedSpots =
+    {
+        new(-0.45f, 0f, 0.35f), new(-1.15f, 0f, -0.35f), new(0.25f, 0f, -0.35f),
+        new(-0.45f, 0f, -0.35f), new(0.25f, 0f, 0.35f), new(-1.15f, 0f, 0.35f),
+    };
 
     protected internal override void Start()
     {
@@ -341,9 +347,19 @@ public sealed class LegacyBoardView : Component
     System.Collections.IEnumerator Load()
     {
         yield return new WaitForSeconds(0.8f);
-        foreach (var piece in furniture)
+        for (int i = 0; i < furniture.Count; i++)
         {
-            if (piece != null && truck != null) truck.ThrowFurniture(piece);
+            var piece = furniture[i];
+            if (piece != null && truck != null)
+            {
+                // Spread the load over the bed rather than piling it up in one spot. What gravity has taken
+                // over stays where it is when the throw point moves on.
+                foreach (var thrown in furniture.Take(i))
+                    if (thrown != null && thrown.parent == truck.throwPoint && thrown.gameObject.GetComponent<Rigidbody>() != null)
+                        thrown.SetParent(truck.truckBody, true);
+                truck.throwPoint.localPosition = BedSpots[i % BedSpots.Length] + new Vector3(0f, 2.4f, 0f);
+                truck.ThrowFurniture(piece);
+            }
             yield return new WaitForSeconds(throwInterval);
         }
         yield return new WaitForSeconds(1f);

@@ -118,6 +118,13 @@ public class Level : Component
             _ = obj.Count;
             return obj;
         }
+        catch (System.Text.Json.JsonException e) when (e.LineNumber != null)
+        {
+            var message = e.Message;
+            int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+            if (cut > 0) message = message[..cut];
+            return Fail(name, $"not valid JSON at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1} ({OneLine(message)})");
+        }
         catch (Exception e) { return Fail(name, "not valid JSON (" + OneLine(e.Message) + ")"); }
     }
 

@@ -35,25 +35,62 @@ public class Rigidbody : Component
         if (transform.position.Y < killHeight) GameObject.Destroy(gameObject);
     }
 
-    // Rest on the highest solid box under us that we now overlap.
+    // Come to rest on the highest solid box under us: settled onto a face, on top of it.
     void Land()
     {
         var own = GetComponent<Collider>();
-        if (own == null) return;
+        if (own == null || Support(own) == null) return;
+        // A tumbling box settles onto its nearest face; that can take it clear of what it touched.
+        transform.rotation = Upright(transform.rotation);
+        angularVelocity = Vector3.Zero;
+        var top = Support(own);
+        if (top == null) return;
+        transform.position += new Vector3(0f, top.Value - own.Bounds.min.Y, 0f);
+        velocity = Vector3.Zero;
+        IsSleeping = true;
+    }
+
+    float? Support(Collider own)
+    {
         var (min, max) = own.Bounds;
         float? top = null;
         foreach (var c in Engine.Current.FindAll<Collider>())
         {
             if (c == own || c.isTrigger || !c.isActiveAndEnabled || c.transform.IsChildOf(transform)) continue;
             var (cmin, cmax) = c.Bounds;
-            bool overlap = min.X <= cmax.X && max.X >= cmin.X && min.Z <= cmax.Z && max.Z >= cmin.Z && min.Y <= cmax.Y && max.Y >= cmin.Y;
+            bool overlap = min.X < cmax.X && max.X > cmin.X && min.Z < cmax.Z && max.Z > cmin.Z && min.Y <= cmax.Y && max.Y >= cmin.Y;
             // Only a surface we have just come down onto, not one we are sinking through from the side.
             if (overlap && cmax.Y - min.Y <= -velocity.Y * Time.fixedDeltaTime + 0.05f && (top == null || cmax.Y > top)) top = cmax.Y;
         }
-        if (top == null) return;
-        transform.position += new Vector3(0f, top.Value - min.Y, 0f);
-        velocity = Vector3.Zero;
-        angularVelocity = Vector3.Zero;
-        IsSleeping = true;
+        return top;
+    }
+
+    /// <summary>The turn with every local axis along a world axis that is nearest to the given one.</summary>
+    public static Quaternion Upright(Quaternion q)
+    {
+        var up = Snap(Vector3.Transform(Vector3.UnitY, q), Vector3.Zero);
+        var right = Snap(Vector3.Transform(Vector3.UnitX, q), up);
+        var forward = Vector3.Cross(right, up);
+        var m = new Matrix4x4(
+            right.X, right.Y, right.Z, 0f,
+            up.X, up.Y, up.Z, 0f,
+            forward.X, forward.Y, forward.Z, 0f,
+            0f, 0f, 0f, 1f);
+        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+    }
+
+    // The world axis (with its sign) nearest to v, leaving out the axis already taken.
+    static Vector3 Snap(Vector3 v, Vector3 taken)
+    {
+        var axes = new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ };
+        Vector3 best = Vector3.UnitY;
+        float score = -1f;
+        foreach (var a in axes)
+        {
+            if (MathF.Abs(Vector3.Dot(a, taken)) > 0.5f) continue;
+            float d = Vector3.Dot(v, a);
+            if (MathF.Abs(d) > score) { score = MathF.Abs(d); best = d >= 0f ? a : -a; }
+        }
+        return best;
     }
 }

@@ -1,12 +1,12 @@
 using System.Numerics;
 using GearSort.Platform;
 using static GearSort.Tests.TestContent;
+using static GearSort.Tests.Flow.FlowSupport;
 
 namespace GearSort.Tests.Flow;
 
 public class LevelSelectorTests
 {
-    static Vector2 Centre(Component c) => c.GetComponent<RectTransform>().ScreenRect.center;
     static LevelSelector Selector(HeadlessHost host) => host.Engine.Find<LevelSelector>();
 
     static TestGame Game(int levels, int stored)
@@ -15,17 +15,6 @@ public class LevelSelectorTests
         var game = new TestGame(With(list), level: stored).Start();
         game.Host.Frames(2);
         return game;
-    }
-
-    // The scene's placement input, or one added for the test where the scene has none yet.
-    static GearPlayer Placement(TestGame game)
-    {
-        if (game.GM._GearPlayer == null)
-        {
-            new GameObject("GearPlayer").AddComponent<GearPlayer>();
-            game.Host.Frame();
-        }
-        return game.GM._GearPlayer;
     }
 
     static LevelSelector Open(TestGame game)
