@@ -92,8 +92,8 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
             if (button != null) button.onClick = item.OnClick;
             items.Add(item);
         }
-        // Start with the current level in the middle of the window.
-        int currentRow = storedLevel >= 1 && storedLevel <= count ? (storedLevel - 1) / cols : 0;
+        // Start with the current level in the middle of the window; past the last level, at the end.
+        int currentRow = storedLevel < 1 ? 0 : (Math.Min(storedLevel, count) - 1) / cols;
         SetScroll(currentRow * PitchY + itemSize.Y / 2f - ViewportHeight / 2f);
     }
 

@@ -128,6 +128,12 @@ public class LevelSelectorTests
         Assert.True(selector.items[27].gameObject.activeSelf);
         Assert.Equal(selector.MaxScroll, selector.Scroll);
 
+        // Past the last level every entry is passed and the list opens at its end.
+        var beyond = Game(levels: 30, stored: 40);
+        var all = Open(beyond);
+        Assert.Equal(all.MaxScroll, all.Scroll);
+        Assert.All(all.items, i => Assert.Equal(LevelSelectorItem.Mark.Passed, i.State));
+
         var small = Game(levels: 6, stored: 2);
         var few = Open(small);
         Assert.Equal(0f, few.MaxScroll);
