@@ -186,8 +186,8 @@ namespace GearSort.Desktop
         /// <summary>The tallest band (at most the window's height) in which the interface and the board fit across.</summary>
         public static int FitHeight(int w, int h, float boardWidth)
         {
-            // The interface needs at least half the designed height across.
-            int max = Math.Min(h, 2 * w);
+            // The interface is designed 540 units across for a height of 960.
+            int max = Math.Min(h, (int)(w * 960L / 540));
             if (boardWidth <= 0) return max;
             bool Fits(int hv) => 2f * GameManager.OrthographicSizeFor(w, hv) * w / hv >= boardWidth;
             if (Fits(max)) return max;

@@ -66,8 +66,11 @@ public static unsafe class ScreenshotCheck
         {
             if (cell.assignedGearBox != null) continue;
             empty++;
-            var (x, y) = Pixel(cell.transform.position + new Vector3(0, 0.1f * cell.transform.lossyScale.Y, 0));
-            if (Fraction(At, x, y, 5, tile) >= 0.6f) tiles++;
+            float s = cell.transform.lossyScale.Y;
+            var (x, y) = Pixel(cell.transform.position + new Vector3(0, 0.1f * s, 0));
+            // The tile's top in its colour, and its front edge in shade below it: a flat picture has neither.
+            var (fx, fy) = Pixel(cell.transform.position + new Vector3(0, -0.03f * s, 0.47f * s));
+            if (Fraction(At, x, y, 5, tile) >= 0.6f && Brightness(At(fx, fy)) < Brightness(At(x, y)) * 0.93f) tiles++;
         }
         if (empty == 0) notes.Add("no empty cell to check");
         else if (tiles < empty * 0.8f) failures.Add($"the board: only {tiles} of {empty} empty cells show a tile where they belong");
@@ -107,6 +110,8 @@ public static unsafe class ScreenshotCheck
         Console.WriteLine(failures.Count == 0 ? $"check: {path}: passed" : $"check: {path}: {failures.Count} failed");
         return failures.Count == 0 ? 0 : 1;
     }
+
+    static float Brightness(PColor c) => (c.r + c.g + c.b) / 3;
 
     static bool OnScreen(Platform.Camera cam, Vector3 p, int w, int h)
     {

@@ -347,7 +347,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var spot = Vector3.Transform(SymbolSpot - new Vector3(0, GearHeight, 0), rot) + new Vector3(0, GearHeight, 0) + offset;
         var p = Vector3.Transform(spot, world);
         float scale = new Vector3(world.M11, world.M12, world.M13).Length();
-        float s = 0.085f * scale;
+        float s = 0.1f * scale;
         var m = Matrix4x4.CreateScale(s, s, s) * Matrix4x4.CreateTranslation(p);
         gfx.DrawLit(symbolMeshes[symbol % Symbols.Count], m, Gfx.ToRl(Gfx.SymbolColour(colour)), 0.3f);
     }

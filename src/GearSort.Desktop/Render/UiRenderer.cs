@@ -127,9 +127,9 @@ public sealed class UiRenderer
         var pos = new Vector2(MathF.Round(x), MathF.Round(anchor.Y - size.Y / 2));
         if (outline)
         {
-            float o = MathF.Max(1f, px * 0.055f);
-            var dark = Gfx.ToRl(new PColor(0.16f, 0.1f, 0.18f, 0.28f * colour.a));
-            fonts.Draw(text, pos + new Vector2(0, px * 0.08f), px, Gfx.ToRl(new PColor(0.16f, 0.1f, 0.18f, 0.3f * colour.a)));
+            float o = MathF.Max(1f, px * 0.06f);
+            var dark = Gfx.ToRl(new PColor(0.28f, 0.16f, 0.2f, 0.5f * colour.a));
+            fonts.Draw(text, pos + new Vector2(0, px * 0.09f), px, Gfx.ToRl(new PColor(0.28f, 0.14f, 0.16f, 0.45f * colour.a)));
             for (int i = 0; i < 8; i++)
             {
                 float a = i * MathF.PI / 4;
