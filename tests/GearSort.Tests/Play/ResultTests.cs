@@ -15,6 +15,9 @@ public class ResultTests
     static void PressButton(TestGame g, string name)
     {
         var before = g.GM;
+        // Once the panel is up.
+        var panel = Popup(g).insideBgr.transform;
+        Assert.True(g.Host.Until(() => panel.localScale == Vector3.One, 3));
         g.Tap(g.Control(name));
         Assert.True(g.Host.Until(() => GameManager.Instance != before && GameManager.Instance.levelNoText.text != "", 5), "the scene was not reloaded");
         g.Host.Frames(2);
@@ -167,8 +170,48 @@ public class ResultTests
         Assert.True(game.Player().canPlay);
     }
 
-    [Fact(Skip = "needs the turn branch")]
-    public void A_level_played_with_the_pointer_from_its_first_plate_to_the_success_popup()
+    [Fact]
+    public void A_level_played_with_the_pointer_from_its_first_plate_to_the_success_popup_and_on_to_the_next()
+    {
+        // Two goals, met by two full plates from the tray; the first completion alone does not win.
+        var level = Level(moves: 5, goals: new() { new(0, 1), new(1, 1) }, tray: new() { Plate((0, 6)), Plate((1, 6)) });
+        var game = Start(level);
+        game.Ready();
+        game.DropInto(0);
+        // The next plate comes while the full one still flies to its goal.
+        Assert.NotNull(game.Next());
+        Assert.True(game.Host.Until(() => game.GM._goalManager.GoalsDone.GetValueOrDefault(0) == 1, 5));
+        Assert.False(GameManager.GameFinished);
+        game.DropInto(4);
+
+        Assert.True(game.Host.Until(() => GameManager.GameFinished, 15), "the level was not won");
+        Assert.True(ResultPopup.LastResult);
+        Assert.Equal(1, game.Played("confetti"));
+        Assert.False(game.Player().canPlay);
+        var popup = Popup(game);
+        Assert.Equal("Level 2 Complete!", popup.successTitleText.text);
+        Assert.Equal("4", popup.earnedText.text);
+        Assert.Equal(4, CurrentGame.money);
+        Assert.Equal("4", game.GM.moneyText.text);
+        Assert.Equal(LevelNo + 1, GameManager.selectedIndex);
+        Assert.True(game.Host.Until(() => game.Played("complete") == 1, 2));
+        Assert.Equal(0, game.Played("fail"));
+
+        PressButton(game, "NextButton");
+        Assert.Single(Events(game), e => e.evt == "level_completed");
+        Assert.Contains(("level_completed", LevelNo), Events(game));
+        Assert.Equal("Level 3", game.GM.levelNoText.text);
+
+        var again = new TestGame(game.Content);
+        again.Host.Engine.Prefs = game.Host.Engine.Prefs;
+        again.Start();
+        again.Host.Frame();
+        Assert.Equal("Level 3", again.GM.levelNoText.text);
+        Assert.Equal("4", again.GM.moneyText.text);
+    }
+
+    [Fact(Skip = "needs the move search")]
+    public void A_level_won_through_a_transfer_chain_played_with_the_pointer()
     {
         // One goal: a full plate of colour 0. Three gears wait on the board, three more come from the tray.
         var level = Level(moves: 5, goals: new() { new(0, 1) }, placed: new() { At(0, 0, 0, 3) }, tray: new() { Plate((0, 3)) });

@@ -45,11 +45,16 @@ public class TrayTests
         var game = Start(Level(tray: new() { Plate((2, 1)) }));
         var tray = game.Tray();
         float slide = game.GM.config.gearBoxSpawnMoveSpeed;
-        game.Host.Seconds(1.1);
+        // Released by the goal intro; without one, by hand.
+        game.Host.Until(() => tray.UıFinished, 1.5);
+        Assert.Equal(0, tray.MadeCount);
         if (!tray.UıFinished) tray.UıFinished = true;
+        double released = game.Host.Time;
 
+        // Made at the end of the frame that sees the release, and still at the spawn point then.
         Assert.True(game.Host.Until(() => tray.MadeCount == 1, 0.2));
         double made = game.Host.Time;
+        Assert.InRange(made - released, 0, 0.02);
         var plate = game.Host.Engine.FindAll<GearBox>().Single();
         Assert.Same(tray.ServePoint, plate.transform.parent);
         Assert.Equal(tray.spawn.position, plate.transform.position);
