@@ -19,16 +19,11 @@ public class ConservationTests
         Dictionary<GearBox, (List<int> colours, bool leaving)> seen = new();
         public int Completions, Pops, Frames;
 
-        public Books(TestGame game)
-        {
-            this.game = game;
-            foreach (var p in Plates()) Add(p);
-            seen = Snapshot();
-        }
+        public Books(TestGame game) { this.game = game; }
 
         IEnumerable<GearBox> Plates() => game.Host.Engine.FindAll<GearBox>();
 
-        public void Add(GearBox plate)
+        void Add(GearBox plate)
         {
             foreach (var g in plate.currentGears) expected[g.id] = expected.GetValueOrDefault(g.id) + 1;
         }
@@ -50,6 +45,9 @@ public class ConservationTests
                 expected[colours[0]] -= GearBox.Capacity;
                 Completions++;
             }
+
+            // Plates made since (by the tray, or for the board) bring their gears with them.
+            foreach (var plate in Plates()) if (!seen.ContainsKey(plate)) Add(plate);
 
             var owner = new Dictionary<Gear, GearBox>();
             var count = new Dictionary<int, int>();
@@ -122,15 +120,17 @@ public class ConservationTests
     }
 
     [Theory]
-    [InlineData(1, true)]
-    [InlineData(2, true)]
-    [InlineData(3, true)]
-    [InlineData(4, false)]
-    [InlineData(5, false)]
-    public void Gears_leave_the_board_only_as_six_of_one_colour_with_their_plate(int seed, bool extraTransfers)
+    [InlineData(1, true, 4)]
+    [InlineData(2, true, 4)]
+    [InlineData(3, true, 6)]
+    [InlineData(4, false, 4)]
+    [InlineData(5, false, 6)]
+    public void Gears_leave_the_board_only_as_six_of_one_colour_with_their_plate(int seed, bool extraTransfers, int maxCakes)
     {
         const int colours = 4;
-        var game = new TestGame(With(Level(moves: -1, goals: new() { new(0, 1000) })), seed).Start();
+        // Up to six gears a plate, so that now and then the tray makes one that is already complete.
+        var level = Level(moves: -1, goals: new() { new(0, 1000) }, colours: Enumerable.Range(0, colours).ToList(), maxCakes: maxCakes, uniqueProb: 25);
+        var game = new TestGame(With(level), seed).Start();
         AddSounds(game);
         game.Host.Frame();
         var gm = game.GM;
@@ -140,7 +140,7 @@ public class ConservationTests
                 if (Rng.Range(0, 3) > 0) game.Cell(x, y).AssignGearBox(NewPlate(game, RandomPlate(colours)));
         var books = new Books(game);
 
-        int drops = 0;
+        int drops = 0, fullFromTray = 0;
         while (drops < 30)
         {
             // Let the turn play out; meanwhile, now and then, an extra transfer as an overlapping chain would make.
@@ -158,13 +158,17 @@ public class ConservationTests
 
             var columns = Enumerable.Range(0, 5).Where(x => game.Cell(x, 5).assignedGearBox == null).ToList();
             if (columns.Count == 0) break;
-            var plate = NewPlate(game, RandomPlate(colours));
-            books.Add(plate);
+            // The tray's plate, taken and dropped as the placement input does.
+            var tray = gm.gearTable;
+            Assert.True(game.Host.Until(() => { books.Check(); return tray.CurrentGearBox != null; }, 4), "the tray offered nothing");
+            var plate = tray.TakeGearBox();
+            plate.MoveEnd();
+            if (plate.GetColorIDs() is [(_, GearBox.Capacity)]) fullFromTray++;
             Drop(game, columns[Rng.Range(0, columns.Count)], plate);
             drops++;
         }
         Assert.True(drops >= 10, $"only {drops} drops before the board filled");
-        Console.WriteLine($"seed {seed}: {drops} drops, {books.Completions} completions, {books.Pops} pops, {books.Frames} frames");
+        Console.WriteLine($"seed {seed}: {drops} drops, {books.Completions} completions, {books.Pops} pops, {fullFromTray} full from the tray, {books.Frames} frames");
         if (extraTransfers) Assert.True(books.Completions + books.Pops > 0, "the run removed nothing");
     }
 }
