@@ -131,7 +131,6 @@ public class ConservationTests
         // Up to six gears a plate, so that now and then the tray makes one that is already complete.
         var level = Level(moves: -1, goals: new() { new(0, 1000) }, colours: Enumerable.Range(0, colours).ToList(), maxCakes: maxCakes, uniqueProb: 25);
         var game = new TestGame(With(level), seed).Start();
-        AddSounds(game);
         game.Host.Frame();
         var gm = game.GM;
         // A generated board: a few plates on the lower rows.
