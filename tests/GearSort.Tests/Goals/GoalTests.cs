@@ -197,9 +197,8 @@ public class GoalTests
     public void The_intro_shows_the_panel_enlarged_for_a_second_then_releases_the_tray_while_it_moves_back()
     {
         var game = new TestGame(With(Level(goals: new() { new(0, 2) }))).Start();
-        var table = new GameObject("tray").AddComponent<GearTable>();
-        game.GM.gearTable = table;
         game.Host.Frame();
+        var table = game.GM.gearTable;
         var goals = game.GM._goalManager;
         var panel = goals.GoalUIFull;
         Assert.Equal(goals.ReferancePoint.position, panel.position);

@@ -304,7 +304,8 @@ public class PlacementTests
         var game = Start(Level());
         var log = new StringWriter();
         game.Host.Engine.Errors = log;
-        game.Host.Frame();
+        // After the goal intro, whose panel (and the shape behind it) passes over the board.
+        game.Host.Seconds(2.5);
         var cell = Screen(game.Cell(3, 1).transform.position);
 
         game.Host.Tap(cell);
