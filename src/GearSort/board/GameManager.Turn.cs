@@ -9,6 +9,10 @@ public partial class GameManager
     /// <summary>Resolves the board around a plate that has just come to rest.</summary>
     public void Sort(Vector2 inputCoordinate)
     {
+        // A plate that was already full when it reached its cell (made so in the tray) completes on arrival.
+        var arrived = GetNodeByCord(inputCoordinate);
+        if (arrived != null && arrived.assignedGearBox != null) arrived.assignedGearBox.CheckGearBoxEmptyOrFull();
+        Searched?.Invoke(inputCoordinate);
         var start = TableModel.Generate(gridNodes);
         start.ExplodeFilledNodes();
         var result = MoveSearch.Search(start, inputCoordinate);
@@ -19,6 +23,9 @@ public partial class GameManager
         if (Check != null) StopCoroutine(Check);
         Check = StartCoroutine(CheckCR());
     }
+
+    /// <summary>Raised by every search with the grid position that started it, for tools and tests.</summary>
+    public event Action<Vector2> Searched;
 
     /// <summary>What the last search found, for tools and tests.</summary>
     public SearchResult LastSearch { get; private set; }
@@ -31,7 +38,7 @@ public partial class GameManager
         return stack;
     }
 
-    IEnumerator ExecuteMoves(Stack<Move> moveStack, Vector2 inputCoordinate)
+    internal IEnumerator ExecuteMoves(Stack<Move> moveStack, Vector2 inputCoordinate)
     {
         IsSorting = true;
         while (moveStack.Count > 0)
@@ -40,9 +47,12 @@ public partial class GameManager
             var from = GetNodeByCord(m.From);
             var to = GetNodeByCord(m.To);
             // The live board may have changed since the search (a plate removed or fallen): skip such a step.
-            if (from != null && to != null && from.assignedGearBox != null && to.assignedGearBox != null
-                && from.assignedGearBox != to.assignedGearBox)
-                from.assignedGearBox.TransferGearsById(m.ColorID, to.assignedGearBox);
+            // A plate that has started to leave keeps its cell for a while; its gears go with it, so it
+            // neither gives nor takes.
+            var giver = from != null ? from.assignedGearBox : null;
+            var taker = to != null ? to.assignedGearBox : null;
+            if (giver != null && taker != null && giver != taker && !giver.IsLeaving && !taker.IsLeaving)
+                giver.TransferGearsById(m.ColorID, taker);
             yield return new WaitForSeconds(config.traverseTime);
         }
         IsSorting = false;
@@ -85,6 +95,8 @@ public partial class GameManager
         if (cam == null || MoneyPrefab == null || Canvas == null) return;
         var p = cam.WorldToScreenPoint(position);
         var text = GameObject.Instantiate(MoneyPrefab, new Vector3(p.X + 100, p.Y + 100, p.Z + 100), Quaternion.Identity, Canvas.transform);
+        // Cloning under the scaled canvas keeps the world size; the text should keep its designed size instead.
+        text.transform.localScale = Vector3.One;
         text.Init("+2");
     }
 
