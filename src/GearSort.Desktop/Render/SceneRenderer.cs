@@ -57,7 +57,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         batch = new LitBatch(gfx);
         meshes["tile"] = new SourceMesh(MeshBuilder.RoundedSlab(new Vector3(0.94f, 0.2f, 0.94f), 0.16f, 0.05f, 16));
         meshes["plate"] = new SourceMesh(Plate());
-        meshes["tray"] = new SourceMesh(MeshBuilder.RoundedSlab(new Vector3(1f, 1f, 1f), 0.18f, 0.12f));
+        // The tray: a low shelf whose top sits where the plate on offer rests (0.3 below the plate's centre, less its foot).
+        meshes["tray"] = new SourceMesh(MeshBuilder.RoundedSlab(new Vector3(2.1f, 0.26f, 1.45f), 0.4f, 0.08f));
         meshes["cube"] = new SourceMesh(MeshBuilder.Box());
         meshes["cylinder"] = new SourceMesh(MeshBuilder.Swept(new[] { Vector2.Zero },
             new List<Vector2> { new(0, -0.5f), new(0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0.5f) }, 28));
