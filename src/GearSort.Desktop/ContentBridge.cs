@@ -43,6 +43,10 @@ namespace GearSort.Content
             for (int i = levels.Count; i < 12; i++)
                 levels.Add(Level(20 + i, new() { new(i % 5, 3), new((i + 2) % 5, 2) }, new List<int> { 0, 1, 2, 3, 4, 5, 6, 7, 8 }.Take(4 + i % 5).ToList(),
                     Placed((i % 5, 0, P((i % 4, 2), ((i + 1) % 4, 2))), ((i + 2) % 5, 0, P(((i + 3) % 9, 3))))));
+            // A full board, for measuring the renderer.
+            var full = new List<(int, int, PresetPlate)>();
+            for (int y = 0; y < 6; y++) for (int x = 0; x < 5; x++) if (x + y * 5 < 29) full.Add((x, y, P(((x + y) % 9, 2), ((x + 2 * y + 1) % 9, 2), ((2 * x + y + 2) % 9, 1))));
+            levels.Add(Level(20, new() { new(0, 3) }, new() { 0, 1, 2 }, Placed(full.ToArray())));
             return new GameContent { Levels = levels, GridLevels = new Vector2(5, 6), Config = c, TutorialColumns = new() { 2, 1, 3 } };
         }
 
