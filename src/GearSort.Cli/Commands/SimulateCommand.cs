@@ -20,7 +20,7 @@ public sealed class SimulateCommand : ICommand
 
     const string Usage =
         "usage: gearsort-cli simulate (--level N | --all) [--games G] [--seed S] [--bot random|greedy|both]\n" +
-        "                             [--workers N] [--content DIR] [--markdown] [--check] [--quiet]\n" +
+        "                             [--workers N] [--content DIR] [--markdown | --per-game] [--check] [--quiet]\n" +
         "  --level N      a level, a range 3-7 or a list 1,4,9-12\n" +
         "  --all          every level of the content\n" +
         "  --games G      games per level and bot (default 100)\n" +
@@ -29,6 +29,7 @@ public sealed class SimulateCommand : ICommand
         "  --workers N    processes playing at once (default: one per core); results do not depend on it\n" +
         "  --content DIR  the content folder (default: the shipped content)\n" +
         "  --markdown     print the designers' table of docs/levels.md instead of the report\n" +
+        "  --per-game     print one line per game instead of the report (to study budgets)\n" +
         "  --check        check the board's rules after every frame (slower)\n" +
         "  --quiet        no progress bar";
 
@@ -41,7 +42,7 @@ public sealed class SimulateCommand : ICommand
         public List<string> Bots = new(Simulation.Bots.Names);
         public int Workers = Environment.ProcessorCount;
         public string Content;
-        public bool Markdown, Check, Quiet, Serve, Help;
+        public bool Markdown, PerGame, Check, Quiet, Serve, Help;
     }
 
     public int Run(string[] args, TextWriter output, TextWriter errors)
@@ -107,7 +108,16 @@ public sealed class SimulateCommand : ICommand
             foreach (var b in o.Bots)
                 stats[(l, b)] = LevelStats.Of(l, b, results[(l, b)], content.Levels[l - 1].MoveCount < 0);
 
-        if (o.Markdown)
+        if (o.PerGame)
+        {
+            output.WriteLine("level\tbot\tgame\tseed\twon\tfinished\tmoves left\tdrops\tcompletions\tgame seconds");
+            foreach (int l in levels)
+                foreach (var b in o.Bots)
+                    foreach (var g in results[(l, b)])
+                        output.WriteLine(string.Join('\t', l, b, g.Game, Simulator.GameSeed(o.Seed, l, g.Game), g.Won ? 1 : 0, g.Finished ? 1 : 0,
+                            g.MovesLeft, g.Drops, g.Completions, g.GameSeconds.ToString("0.00", CultureInfo.InvariantCulture)));
+        }
+        else if (o.Markdown)
         {
             output.Write(LevelTable.Markdown(content, levels, o.Bots, stats));
         }
@@ -158,6 +168,7 @@ public sealed class SimulateCommand : ICommand
                         : throw new UsageException($"{a}: \"{b}\" is not a bot (random, greedy or both)");
                     break;
                 case "--markdown": o.Markdown = true; break;
+                case "--per-game": o.PerGame = true; break;
                 case "--check": o.Check = true; break;
                 case "--quiet": o.Quiet = true; break;
                 case WorkerPool.ServeFlag: o.Serve = true; break;
@@ -166,6 +177,7 @@ public sealed class SimulateCommand : ICommand
             }
         }
         if (o.All && o.Levels != null) throw new UsageException("give either --level or --all, not both");
+        if (o.Markdown && o.PerGame) throw new UsageException("give either --markdown or --per-game, not both");
         return o;
     }
 
