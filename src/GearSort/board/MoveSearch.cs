@@ -47,8 +47,8 @@ public static partial class MoveSearch
     public const int WideCap = 3;
     /// <summary>First-step moves from which on the search is only <see cref="WideCap"/> deep.</summary>
     public const int WideThreshold = 8;
-    /// <summary>Evaluated chains one attempt may spend; roughly 5 ms of the worst boards on a desktop.</summary>
-    public const long ChainBudget = 400_000;
+    /// <summary>Evaluated chains one attempt may spend.</summary>
+    public const long ChainBudget = 300_000;
 
     [ThreadStatic] static Workspace workspace;
 
