@@ -60,7 +60,7 @@ namespace GearSort.Desktop
 
         public int Run()
         {
-            Raylib.SetTraceLogLevel(opts.Dev ? TraceLogLevel.Warning : TraceLogLevel.Error);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
             if (!opts.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);

@@ -156,6 +156,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         gfx.SetCamera(-camForward);
 
         shadows.Clear(); glows.Clear(); worldParticles.Clear(); texts.Clear();
+        frameDt = Math.Min(engine.Clock.deltaTime, 0.05f);
+        frameNow = now;
         foreach (var t in trails.Keys) trails[t].Seen = false;
 
         var gm = GameManager.Instance;
@@ -177,6 +179,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         // See-through things last, without writing depth.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        // Ribbons and sparks face the camera whichever way they were wound.
+        Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(gfx.SoftShadow.Id);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var (world, alpha) in shadows) FlatQuad(world, new RlColor(60, 35, 20, (int)(alpha * 255)));
@@ -189,6 +193,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawTrails(now);
         foreach (var (fx, world) in worldParticles) Particles.DrawWorld(fx, world, camRight, camUp, now, gfx.Glow);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
 
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -198,7 +203,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, targetWidthPx, targetHeightPx);
 
-        // Forget trails whose objects are gone.
+        // Forget springs of gears no longer drawn, and trails whose objects are gone.
+        if (engine.Clock.frameCount % 120 == 0)
+        {
+            springScratch.Clear();
+            foreach (var kv in springs) if (kv.Value.Seen != now || !kv.Key) springScratch.Add(kv.Key);
+            foreach (var k in springScratch) springs.Remove(k);
+        }
         trailScratch.Clear();
         foreach (var kv in trails) if (!kv.Value.Seen && (!kv.Key || now - kv.Value.Times[Math.Max(0, kv.Value.Count - 1)] > 2)) trailScratch.Add(kv.Key);
         foreach (var t in trailScratch) trails.Remove(t);
@@ -325,17 +336,30 @@ public sealed unsafe class SceneRenderer : IDisposable
             float len = offset.Length();
             if (len > 0.22f) offset *= 0.22f / len;
         }
+        // On top of the bones, a little inertia of our own: the soft body lags behind sudden starts and stops.
+        float squash = 0;
+        if (skin != null)
+        {
+            var lean = Jiggle(skin, world.Translation);
+            if (lean.LengthSquared() > 1e-7f && Matrix4x4.Invert(world, out var inv))
+            {
+                offset += Vector3.TransformNormal(lean, inv);
+                squash = MathF.Min(0.3f, lean.Length() * 2.2f);
+            }
+        }
         var body = Gfx.ToRl(colour);
         bool bent = offset.LengthSquared() > 1e-6f || MathF.Abs(rot.W) < 0.99999f;
         if (bent)
         {
             var rest = new Vector3(0, GearHeight, 0);
             var src = gear.P;
+            float sy = 1 - squash, sxz = 1 + squash * 0.35f;
             for (int i = 0; i < src.Length; i++)
             {
                 var v = src[i];
                 var moved = Vector3.Transform(v - rest, rot) + rest + offset;
-                deformed[i] = v + (moved - v) * gearW[i];
+                var d = v + (moved - v) * gearW[i];
+                deformed[i] = new Vector3(d.X * sxz, d.Y * sy, SquashCentreZ + (d.Z - SquashCentreZ) * sxz);
             }
             batch.AddDeformed(gear, deformed, world, body, 0.85f);
             DeformedThisFrame++;
@@ -351,6 +375,38 @@ public sealed unsafe class SceneRenderer : IDisposable
         float s = 0.1f * scale;
         var m = Matrix4x4.CreateScale(s, s, s) * Matrix4x4.CreateTranslation(p);
         batch.Add(symbolMeshes[symbol % Symbols.Count], m, Gfx.ToRl(Gfx.SymbolColour(colour)), 0.3f);
+    }
+
+    const float SquashCentreZ = -0.07f;
+
+    sealed class Spring { public Vector3 LastPos, LastVel, Offset, Vel; public double Seen; public bool Started; }
+    readonly Dictionary<SkinnedMeshRenderer, Spring> springs = new();
+    readonly List<SkinnedMeshRenderer> springScratch = new();
+    float frameDt;
+    double frameNow;
+
+    /// <summary>A damped spring per gear, kicked by changes of the gear's speed; returns the lean of its top, in world units.</summary>
+    Vector3 Jiggle(SkinnedMeshRenderer skin, Vector3 pos)
+    {
+        if (!springs.TryGetValue(skin, out var s)) { s = new Spring(); springs[skin] = s; }
+        s.Seen = frameNow;
+        if (frameDt <= 0) return s.Offset;
+        if (!s.Started) { s.Started = true; s.LastPos = pos; return Vector3.Zero; }
+        var vel = (pos - s.LastPos) / frameDt;
+        var dv = vel - s.LastVel;
+        s.LastPos = pos; s.LastVel = vel;
+        // Only sideways starts and stops: rising and falling read as a squash through the lean.
+        dv.Y = 0;
+        float kick = dv.Length();
+        if (kick > 60f) dv *= 60f / kick;
+        s.Vel -= dv * 0.03f;
+        const float k = 220f, c = 7.5f;
+        s.Vel += (-k * s.Offset - c * s.Vel) * frameDt;
+        s.Offset += s.Vel * frameDt;
+        float len = s.Offset.Length();
+        if (len > 0.09f) { s.Offset *= 0.09f / len; s.Vel *= 0.5f; }
+        if (len < 0.0005f && s.Vel.LengthSquared() < 1e-4f) { s.Offset = Vector3.Zero; s.Vel = Vector3.Zero; }
+        return s.Offset;
     }
 
     void TrackTrail(TrailEffect tr, Vector3 pos, double now)
@@ -382,7 +438,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var tr = kv.Key; var trail = kv.Value;
             if (trail.Count < 2) continue;
-            float life = Math.Max(0.05f, tr ? tr.time : 0.25f);
+            float life = Math.Max(0.35f, tr ? tr.time : 0.25f);
             var col = Gfx.Mix(trail.Colour, PColor.White, 0.35f);
             Rlgl.SetTexture(gfx.Glow.Id);
             Rlgl.Begin(DrawMode.Quads);
@@ -396,7 +452,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var side = Vector3.Cross(dir, camForward);
                 if (side.LengthSquared() < 1e-8f) continue;
                 side = Vector3.Normalize(side);
-                float w0 = 0.5f * a0, w1 = 0.5f * a1;
+                float w0 = 0.6f * MathF.Sqrt(a0), w1 = 0.6f * MathF.Sqrt(a1);
                 Quad(p0 - side * w0, p0 + side * w0, p1 + side * w1, p1 - side * w1, col, a0 * 0.7f, a1 * 0.7f);
             }
             Rlgl.End();
