@@ -82,12 +82,12 @@ public static partial class GameScene
         BuildTutorial(ctx);
     }
 
-    // Beside the settings control at the left of the top band; the level number is centred, the money right.
+    // Beside the settings control in the top band's left corner; the level number is centred, the money right.
     static void BuildLevelsControl(GameSceneContext ctx)
     {
-        var top = ctx.Hud.Find("TopBand");
-        if (top == null) return;
-        var button = Picture("LevelsButton", top, new Vector2(-162, 0), new Vector2(56, 56), new Sprite("levels"), Color.White);
+        var corner = Anchored("LevelsControl", ctx.Hud, new Vector2(0f, 1f), new Vector2(124, -58));
+        var button = Picture("LevelsButton", corner, Vector2.Zero, new Vector2(56, 56), new Sprite("levels"), Color.White);
+        button.cornerRadius = 28;
         button.gameObject.AddComponent<Button>().onClick = LevelSelector.Show;
     }
 
