@@ -23,6 +23,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     readonly Gfx gfx;
     readonly Dictionary<string, SourceMesh> meshes = new();
+    readonly Dictionary<Vector3, SourceMesh> sized = new();
     Mesh plane, tableMesh;
     Vector2 tableSize;
     readonly SourceMesh[] symbolMeshes = new SourceMesh[Symbols.Count];
@@ -57,8 +58,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         batch = new LitBatch(gfx);
         meshes["tile"] = new SourceMesh(MeshBuilder.RoundedSlab(new Vector3(0.94f, 0.2f, 0.94f), 0.16f, 0.05f, 16));
         meshes["plate"] = new SourceMesh(Plate());
-        // The tray: a low shelf whose top sits where the plate on offer rests (0.3 below the plate's centre, less its foot).
-        meshes["tray"] = new SourceMesh(MeshBuilder.RoundedSlab(new Vector3(2.1f, 0.26f, 1.45f), 0.4f, 0.08f));
+
         meshes["cube"] = new SourceMesh(MeshBuilder.Box());
         meshes["cylinder"] = new SourceMesh(MeshBuilder.Swept(new[] { Vector2.Zero },
             new List<Vector2> { new(0, -0.5f), new(0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0.5f) }, 28));
@@ -309,6 +309,21 @@ public sealed unsafe class SceneRenderer : IDisposable
                     float s = (1.35f + lift * 0.35f) * scale;
                     shadows.Add((Matrix4x4.CreateScale(s, 1, s) * Matrix4x4.CreateTranslation(p.X + 0.05f, tileTopY + 0.004f, p.Z + 0.06f), alpha));
                 }
+                return;
+            }
+            case "tray":
+            {
+                // A unit block stretched by its transform; made at its real size so that its corners stay round.
+                var size = new Vector3(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M21, world.M22, world.M23).Length(),
+                    new Vector3(world.M31, world.M32, world.M33).Length());
+                var key = new Vector3(MathF.Round(size.X, 2), MathF.Round(size.Y, 2), MathF.Round(size.Z, 2));
+                if (!sized.TryGetValue(key, out var tray))
+                {
+                    float corner = MathF.Min(0.35f, MathF.Min(key.X, key.Z) * 0.3f), bevel = MathF.Min(0.07f, key.Y * 0.3f);
+                    sized[key] = tray = new SourceMesh(MeshBuilder.RoundedSlab(Vector3.Max(key, new Vector3(0.01f)), corner, bevel, 24));
+                }
+                var unscaled = Matrix4x4.CreateScale(1 / MathF.Max(size.X, 1e-4f), 1 / MathF.Max(size.Y, 1e-4f), 1 / MathF.Max(size.Z, 1e-4f)) * world;
+                batch.Add(tray, unscaled, Gfx.ToRl(colour), 0.12f);
                 return;
             }
             default:

@@ -149,7 +149,9 @@ public sealed class UiRenderer
         float radius = img.cornerRadius * unit;
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         float rad = MathF.Min(r.Width, r.Height) / 2;
-        switch (sprite?.name)
+        // A colour's sprite carries its symbol: it is drawn as that colour's icon, whatever its name.
+        string kind = sprite == null ? null : sprite.symbol >= 0 && sprite.name != "check" ? "gear" : sprite.name;
+        switch (kind)
         {
             case "white":
                 Rounded(r, radius, col);
