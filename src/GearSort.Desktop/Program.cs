@@ -135,6 +135,7 @@ namespace GearSort.Desktop
             scene.Draw(engine, vp, targetW, targetH);
             ui.DrawWorldTexts(scene.WorldTexts, vp);
             ui.Draw(engine, vp);
+            scene.DrawOverlay(engine, vp, targetW, targetH);
         }
 
         /// <summary>A PNG of this frame, drawn again at twice the size and scaled down so that edges stay smooth.</summary>

@@ -141,19 +141,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         camForward = cam.viewDirection; camUp = cam.viewUp; camRight = cam.viewRight;
         double now = engine.Clock.timeExact;
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(vp.PxX, targetHeightPx - (vp.PxY + vp.PxH), vp.PxW, vp.PxH);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        double top = cam.orthographicSize, right = top * vp.Width / Math.Max(1, vp.Height);
-        Rlgl.Ortho(-right, right, -top, top, cam.nearClipPlane, cam.farClipPlane);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        var pos = cam.transform.position;
-        Rlgl.MultMatrixf(Raymath.MatrixLookAt(pos, pos + camForward, camUp));
-        Rlgl.EnableDepthTest();
-        gfx.SetCamera(-camForward);
+        BeginWorld(cam, vp, targetHeightPx);
+        overlay.Clear();
 
         shadows.Clear(); glows.Clear(); worldParticles.Clear(); texts.Clear();
         frameDt = Math.Min(engine.Clock.deltaTime, 0.05f);
@@ -196,12 +185,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
 
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
-        Rlgl.Viewport(0, 0, targetWidthPx, targetHeightPx);
+        EndWorld(targetWidthPx, targetHeightPx);
 
         // Forget springs of gears no longer drawn, and trails whose objects are gone.
         if (engine.Clock.frameCount % 120 == 0)
@@ -214,6 +198,58 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var kv in trails) if (!kv.Value.Seen && (!kv.Key || now - kv.Value.Times[Math.Max(0, kv.Value.Count - 1)] > 2)) trailScratch.Add(kv.Key);
         foreach (var t in trailScratch) trails.Remove(t);
     }
+
+    void BeginWorld(PCamera cam, GameViewport vp, int targetHeightPx)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(vp.PxX, targetHeightPx - (vp.PxY + vp.PxH), vp.PxW, vp.PxH);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double top = cam.orthographicSize, right = top * vp.Width / Math.Max(1, vp.Height);
+        Rlgl.Ortho(-right, right, -top, top, cam.nearClipPlane, cam.farClipPlane);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var pos = cam.transform.position;
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(pos, pos + camForward, camUp));
+        Rlgl.EnableDepthTest();
+        gfx.SetCamera(-camForward);
+    }
+
+    static void EndWorld(int targetWidthPx, int targetHeightPx)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, targetWidthPx, targetHeightPx);
+    }
+
+    /// <summary>
+    /// Completed plates, drawn after the interface: they rise off the board and fly into their goal's icon,
+    /// over the panels rather than behind them. The board's depth is still there, and lies farther away.
+    /// </summary>
+    public void DrawOverlay(Engine engine, GameViewport vp, int targetWidthPx, int targetHeightPx)
+    {
+        var cam = PCamera.main;
+        if (cam == null || overlay.Count == 0) return;
+        BeginWorld(cam, vp, targetHeightPx);
+        overlayPass = true;
+        int keepShadows = shadows.Count, keepGlows = glows.Count, keepFx = worldParticles.Count, keepTexts = texts.Count;
+        foreach (var (t, parent) in overlay) Visit(t, parent, engine.Clock.timeExact);
+        batch.Flush();
+        overlayPass = false;
+        shadows.RemoveRange(keepShadows, shadows.Count - keepShadows);
+        glows.RemoveRange(keepGlows, glows.Count - keepGlows);
+        worldParticles.RemoveRange(keepFx, worldParticles.Count - keepFx);
+        texts.RemoveRange(keepTexts, texts.Count - keepTexts);
+        EndWorld(targetWidthPx, targetHeightPx);
+    }
+
+    readonly List<(Transform t, Matrix4x4 parent)> overlay = new();
+    bool overlayPass;
 
     void DrawTable(GameManager gm)
     {
@@ -247,6 +283,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!go.activeSelf || !go) return;
         var world = Local(t) * parent;
 
+        if (!overlayPass)
+        {
+            var box = go.GetComponent<GearBox>();
+            if (box != null && box.isActivated)
+            {
+                overlay.Add((t, parent));
+                PlateShadow(world);
+                return;
+            }
+        }
+
         var mr = go.GetComponent<MeshRenderer>();
         if (mr != null && mr.enabled) DrawMeshRenderer(go, mr, world);
 
@@ -270,6 +317,18 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var ch = t.children;
         for (int i = 0; i < ch.Count; i++) Visit(ch[i], world, now);
+    }
+
+    /// <summary>A soft contact shadow on the board below a plate; it fades and spreads as the plate rises.</summary>
+    void PlateShadow(Matrix4x4 world)
+    {
+        var p = world.Translation;
+        float scale = new Vector3(world.M11, world.M12, world.M13).Length();
+        float lift = MathF.Max(0, p.Y - 0.165f * scale - tileTopY);
+        float alpha = MathF.Max(0, 0.55f - lift * 0.45f) * MathF.Min(1, scale);
+        if (alpha <= 0.01f) return;
+        float s = (1.35f + lift * 0.35f) * scale;
+        shadows.Add((Matrix4x4.CreateScale(s, 1, s) * Matrix4x4.CreateTranslation(p.X + 0.05f, tileTopY + 0.004f, p.Z + 0.06f), alpha));
     }
 
     static PColor DefaultColour(string mesh) => mesh switch
@@ -299,16 +358,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             case "plate":
             {
                 batch.Add(meshes["plate"], world, Gfx.ToRl(colour), 0.35f);
-                // A soft contact shadow on the board below; it fades and spreads as the plate rises.
-                var p = world.Translation;
-                float scale = new Vector3(world.M11, world.M12, world.M13).Length();
-                float lift = MathF.Max(0, p.Y - 0.165f * scale - tileTopY);
-                float alpha = MathF.Max(0, 0.55f - lift * 0.45f) * MathF.Min(1, scale);
-                if (alpha > 0.01f)
-                {
-                    float s = (1.35f + lift * 0.35f) * scale;
-                    shadows.Add((Matrix4x4.CreateScale(s, 1, s) * Matrix4x4.CreateTranslation(p.X + 0.05f, tileTopY + 0.004f, p.Z + 0.06f), alpha));
-                }
+                if (!overlayPass) PlateShadow(world);
                 return;
             }
             case "tray":
