@@ -61,7 +61,8 @@ namespace GearSort.Desktop
         public int Run()
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+            // The frame pacing is raylib's own (60 per second); a vertical sync on top of it can add a frame of waiting.
+            var flags = ConfigFlags.ResizableWindow;
             if (!opts.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(opts.Width, opts.Height, GameProgram.Title);
