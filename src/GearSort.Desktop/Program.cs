@@ -123,7 +123,7 @@ namespace GearSort.Desktop
             gfx.Dispose();
             audio.Dispose();
             Raylib.CloseWindow();
-            if (stats != null) Console.WriteLine(stats.Report());
+            if (stats != null) Console.WriteLine(stats.Report() + (audio.Ready ? $"; sound device ready, {audio.Played} effects played" : "; no sound device"));
             return 0;
         }
 

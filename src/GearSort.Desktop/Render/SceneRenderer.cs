@@ -464,12 +464,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         dv.Y = 0;
         float kick = dv.Length();
         if (kick > 60f) dv *= 60f / kick;
-        s.Vel -= dv * 0.03f;
+        s.Vel -= dv * 0.045f;
         const float k = 220f, c = 7.5f;
         s.Vel += (-k * s.Offset - c * s.Vel) * frameDt;
         s.Offset += s.Vel * frameDt;
         float len = s.Offset.Length();
-        if (len > 0.09f) { s.Offset *= 0.09f / len; s.Vel *= 0.5f; }
+        if (len > 0.11f) { s.Offset *= 0.11f / len; s.Vel *= 0.5f; }
         if (len < 0.0005f && s.Vel.LengthSquared() < 1e-4f) { s.Offset = Vector3.Zero; s.Vel = Vector3.Zero; }
         return s.Offset;
     }
