@@ -80,12 +80,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         var p = new List<Vector2> { new(0.3f, -0.165f) };
         p.Add(new Vector2(0.33f, -0.125f));
         p.Add(new Vector2(0.5f, -0.01f));
-        MeshBuilder.Arc(p, new Vector2(0.54f, 0.055f), 0.035f, -60, 90, 3);
+        MeshBuilder.Arc(p, new Vector2(0.54f, 0.055f), 0.035f, -60, 90, 2);
         p.Add(new Vector2(0.52f, 0.075f));
         p.Add(new Vector2(0.505f, 0.058f));
         p.Add(new Vector2(0.505f, 0.058f));
         p.Add(new Vector2(0.0f, 0.058f));
-        return MeshBuilder.Swept(new[] { Vector2.Zero }, p, 30);
+        return MeshBuilder.Swept(new[] { Vector2.Zero }, p, 26);
     }
 
     /// <summary>
