@@ -24,6 +24,8 @@ public static partial class GameScene
         goals.backgroundImage = back;
 
         var panel = Anchored("GoalPanel", ctx.Hud, new Vector2(0.5f, 1f), new Vector2(0, -GoalPanelTop));
+        var home = panel.gameObject.AddComponent<RectTransform>();
+        home.size = new Vector2(540, GoalPanelHeight);
         var full = UI("GoalUIFull", panel, Vector2.Zero, new Vector2(540, GoalPanelHeight));
         goals.GoalUIFull = full.transform;
         var row = UI("Goals", full.transform, Vector2.Zero, new Vector2(520, GoalPanelHeight));
@@ -41,7 +43,7 @@ public static partial class GameScene
             goals.Confettis.Add(fx);
         }
 
-        BuildGoalBackplane(ctx, full.GetComponent<RectTransform>());
+        BuildGoalBackplane(ctx, home);
     }
 
     /// <summary>A thin box facing the camera behind the goal panel, where the fly-to ray lands.</summary>
@@ -98,8 +100,9 @@ public sealed class WidgetRow : Component
 }
 
 /// <summary>
-/// Keeps a thin box facing the camera behind the goal panel wherever the panel is on screen (the intro moves it),
-/// so that a ray through a goal icon meets it and nothing else.
+/// Keeps a thin box facing the camera behind the goal panel's place on screen, so that a ray through a goal icon
+/// meets it and nothing else. It stays at the panel's home while the intro shows the panel over the board: there
+/// it would stand in front of the cells.
 /// </summary>
 public sealed class GoalBackplane : Component
 {

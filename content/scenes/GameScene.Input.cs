@@ -30,11 +30,13 @@ public static partial class GameScene
             .GetComponent<RectTransform>();
         go.AddComponent<ClickController>();
 
-        // The swipe detector listens on a transparent layer under every other interface.
+        // The swipe detector hears drags that start on any element of the game screen, and, through a
+        // transparent layer under every interface, on empty screen.
+        ctx.Canvas.gameObject.AddComponent<InputManager>();
         var layer = new GameObject("SwipeLayer");
         layer.AddComponent<Canvas>().sortingOrder = -100;
         layer.AddComponent<RectTransform>().size = new Vector2(540, 960);
         var surface = Picture("SwipeSurface", layer.transform, Vector2.Zero, FullScreen, null, new Color(0f, 0f, 0f, 0f));
-        surface.gameObject.AddComponent<InputManager>();
+        surface.gameObject.AddComponent<SwipeSurface>();
     }
 }

@@ -6,7 +6,7 @@ namespace GearSort.Content;
 public static partial class GameScene
 {
     /// <summary>Covers the window in any shape (design units; the canvas is 960 high).</summary>
-    static readonly Vector2 FullScreen = new(2400, 2400);
+    static readonly Vector2 FullScreen = new(8000, 8000);
 
     static readonly Color PanelText = new(0.25f, 0.22f, 0.3f);
     static readonly Color NextColour = new(0.33f, 0.70f, 0.45f);
@@ -104,7 +104,7 @@ public static partial class GameScene
             PanelLabel("EarnedCaption", win.transform, new Vector2(0, 55), new Vector2(300, 36), "Earned", 26);
             var coin = Picture("Coin", win.transform, new Vector2(-45, 5), new Vector2(48, 48), CoinSprite, Color.White);
             coin.raycastTarget = false;
-            popup.earnedText = PanelLabel("Earned", win.transform, new Vector2(35, 5), new Vector2(110, 56), "0", 44);
+            popup.earnedText = PanelLabel("Earned", win.transform, new Vector2(45, 5), new Vector2(110, 56), "0", 44);
             popup.earnedText.alignment = TextAlign.Left;
             popup.featureImage = Picture("FeatureImage", win.transform, new Vector2(0, 5), new Vector2(80, 80), null, Color.White);
             popup.featureImage.gameObject.SetActive(false);
@@ -115,7 +115,8 @@ public static partial class GameScene
             var lose = new GameObject("FailArea", panel.transform);
             popup.failArea = lose;
             popup.failTitleText = PanelLabel("FailTitle", lose.transform, new Vector2(0, 120), new Vector2(420, 60), "", 40);
-            popup.failMoveLeftText = PanelLabel("FailMoveLeft", lose.transform, new Vector2(0, 30), new Vector2(380, 36), "", 26);
+            popup.failMoveLeftText = PanelLabel("FailMoveLeft", lose.transform, new Vector2(0, 30), new Vector2(380, 36), "Out of moves or room", 28);
+            popup.failMoveLeftText.color = new Color(0.5f, 0.48f, 0.55f);
             TextButton("RetryButton", lose.transform, new Vector2(0, -120), new Vector2(240, 80), "Retry", RetryColour, popup.OnRestartClick);
         }));
 

@@ -22,16 +22,19 @@ public static partial class GameScene
         // Known before anything starts, so the placement input can be wired to it; the tray registers itself too.
         ctx.GameManager.gearTable = table;
 
-        // The tray under the serve point, with its pair of doors at the sides.
+        // The tray: a low counter across the bottom of the screen, its top level with the tiles, under the serve
+        // point; new plates slide in along it from the side. Its pair of doors sits at the sides.
         var tray = new GameObject("Tray");
-        tray.transform.position = new Vector3(ctx.ServePoint.X, ctx.ServePoint.Y - 0.3f, ctx.ServePoint.Z);
+        float width = ctx.Content.GridLevels.X * CellSize + 0.3f;
+        tray.transform.position = new Vector3(ctx.ServePoint.X, ctx.ServePoint.Y - 0.35f, ctx.ServePoint.Z);
+        tray.transform.localScale = new Vector3(width, 0.3f, 1.9f);
         var mr = tray.AddComponent<MeshRenderer>();
         mr.mesh = "tray";
         mr.material = TrayMaterial;
         var left = new GameObject("LeftDoor", tray.transform);
-        left.transform.localPosition = new Vector3(-1.2f, 0f, 0f);
+        left.transform.localPosition = new Vector3(-0.5f, 0f, 0f);
         var right = new GameObject("RightDoor", tray.transform);
-        right.transform.localPosition = new Vector3(1.2f, 0f, 0f);
+        right.transform.localPosition = new Vector3(0.5f, 0f, 0f);
         tray.AddComponent<TablePart>();
         tray.AddComponent<SpacingController>();
     }

@@ -15,8 +15,8 @@ public sealed class Options
     public int? Level;
     public bool Dev;
     public string Scene = "Game";
-    public string ScreenshotPath;
-    public double? ScreenshotAfter;
+    /// <summary>Screenshots to take: a path and the seconds after the start; each --after belongs to the --screenshot before it.</summary>
+    public readonly List<(string path, double after)> Shots = new();
     public double? ExitAfter;
     public bool Stats;
     public bool Help;
@@ -34,7 +34,7 @@ Options:
   --dev                  development keys (A wins, S loses, T/U/Y wiggle the gears)
   --scene NAME           the scene to start (default: Game)
   --screenshot PATH      write a PNG of the window ...
-  --after SECONDS        ... that many seconds after the start (default 3)
+  --after SECONDS        ... that many seconds after the start (default 3); repeat the pair for more pictures
   --exit-after SECONDS   close the game after that many seconds
   --stats                print frames drawn and the median and 99th-percentile frame time at exit
   --size WxH             window size in pixels (default 540x960)
@@ -48,6 +48,7 @@ Space/Enter. Escape opens the settings.";
     public static Options Parse(string[] args)
     {
         var o = new Options();
+        bool afterSet = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -67,8 +68,22 @@ Space/Enter. Escape opens the settings.";
                 case "--level": o.Level = WholeNumber(a, Value(), 1); break;
                 case "--dev": o.Dev = true; break;
                 case "--scene": o.Scene = Value(); break;
-                case "--screenshot": o.ScreenshotPath = Value(); break;
-                case "--after": o.ScreenshotAfter = Seconds(a, Value()); break;
+                case "--screenshot":
+                {
+                    var path = Value();
+                    if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                        throw new OptionException($"--screenshot: the file name must end in .png, got \"{path}\"");
+                    o.Shots.Add((path, 3.0));
+                    afterSet = false;
+                    break;
+                }
+                case "--after":
+                {
+                    if (o.Shots.Count == 0 || afterSet) throw new OptionException("--after needs a --screenshot PATH before it");
+                    o.Shots[^1] = (o.Shots[^1].path, Seconds(a, Value()));
+                    afterSet = true;
+                    break;
+                }
                 case "--exit-after": o.ExitAfter = Seconds(a, Value()); break;
                 case "--stats": o.Stats = true; break;
                 case "--no-msaa": o.NoMsaa = true; break;
@@ -88,13 +103,6 @@ Space/Enter. Escape opens the settings.";
                         ? $"unknown option \"{a}\" (see --help)"
                         : $"unexpected argument \"{a}\" (see --help)");
             }
-        }
-        if (o.ScreenshotAfter.HasValue && o.ScreenshotPath == null) throw new OptionException("--after needs --screenshot PATH");
-        if (o.ScreenshotPath != null)
-        {
-            o.ScreenshotAfter ??= 3.0;
-            if (!o.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                throw new OptionException($"--screenshot: the file name must end in .png, got \"{o.ScreenshotPath}\"");
         }
         return o;
     }

@@ -90,7 +90,8 @@ namespace GearSort.Desktop
 
             var clock = Stopwatch.StartNew();
             double lastFrame = 0;
-            bool shot = false;
+            int shot = 0;
+            var shots = opts.Shots.OrderBy(x => x.after).ToList();
             while (!Raylib.WindowShouldClose())
             {
                 double start = clock.Elapsed.TotalSeconds;
@@ -108,11 +109,7 @@ namespace GearSort.Desktop
 
                 Raylib.BeginDrawing();
                 DrawFrame(scene, ui, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                if (!shot && opts.ScreenshotPath != null && start >= opts.ScreenshotAfter)
-                {
-                    shot = true;
-                    Screenshot(scene, ui, opts.ScreenshotPath);
-                }
+                if (shot < shots.Count && start >= shots[shot].after) Screenshot(scene, ui, shots[shot++].path);
                 double workMs = clock.Elapsed.TotalMilliseconds - t0;
                 Raylib.EndDrawing();
                 if (stats != null && lastFrame > 0 && frameMs < 10000) stats.Add(frameMs, workMs, updateMs);

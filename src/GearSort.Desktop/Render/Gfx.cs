@@ -10,12 +10,15 @@ public sealed unsafe class Gfx : IDisposable
     const string Vs = @"#version 330
 in vec3 vertexPosition;
 in vec3 vertexNormal;
+in vec4 vertexColor;
 uniform mat4 mvp;
 uniform mat4 matModel;
 uniform mat4 matNormal;
 out vec3 fragNormal;
 out vec3 fragPos;
+out vec4 fragColor;
 void main() {
+    fragColor = vertexColor;
     fragPos = vec3(matModel * vec4(vertexPosition, 1.0));
     fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
     gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -25,6 +28,7 @@ void main() {
     const string Fs = @"#version 330
 in vec3 fragNormal;
 in vec3 fragPos;
+in vec4 fragColor;
 uniform vec4 colDiffuse;
 uniform vec3 lightDir;
 uniform vec3 toCamera;
@@ -39,11 +43,17 @@ void main() {
     vec3 ground = vec3(0.42, 0.36, 0.34);
     vec3 ambient = mix(ground, sky, n.y * 0.5 + 0.5);
     vec3 key = vec3(1.0, 0.93, 0.82);
-    vec3 base = colDiffuse.rgb;
+    // Batched pieces carry their colour per vertex and their gloss in its alpha.
+    vec3 base = colDiffuse.rgb * fragColor.rgb;
+    float gl = gloss * fragColor.a;
     vec3 col = base * (ambient * 0.85 + key * wrap * 0.62);
     vec3 h = normalize(lightDir + toCamera);
-    float spec = pow(max(dot(n, h), 0.0), 28.0) * gloss;
-    float rim = pow(1.0 - max(dot(n, toCamera), 0.0), 3.0) * 0.22 * gloss;
+    // Powers by repeated squaring: a software renderer runs this for every sample.
+    float s1 = max(dot(n, h), 0.0);
+    float s2 = s1 * s1; float s4 = s2 * s2; float s8 = s4 * s4; float s16 = s8 * s8;
+    float spec = s16 * s8 * s4 * gl;
+    float r1 = 1.0 - max(dot(n, toCamera), 0.0);
+    float rim = r1 * r1 * r1 * 0.22 * gl;
     col += key * spec * 0.55 + vec3(rim);
     finalColor = vec4(col, colDiffuse.a);
 }";
@@ -89,6 +99,14 @@ void main() {
         if (gloss != lastGloss) { Raylib.SetShaderValue(Lit, locGloss, gloss, ShaderUniformDataType.Float); lastGloss = gloss; }
         LitMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         Raylib.DrawMesh(mesh, LitMaterial, Matrix4x4.Transpose(world));
+    }
+
+    /// <summary>A batch of pieces already placed in the world, coloured per vertex.</summary>
+    public void DrawBatch(Mesh mesh)
+    {
+        if (lastGloss != 1f) { Raylib.SetShaderValue(Lit, locGloss, 1f, ShaderUniformDataType.Float); lastGloss = 1f; }
+        LitMaterial.Maps[(int)MaterialMapIndex.Albedo].Color = Color.White;
+        Raylib.DrawMesh(mesh, LitMaterial, Matrix4x4.Identity);
     }
 
     public void DrawTextured(Mesh mesh, Material mat, Matrix4x4 world, Color color)

@@ -85,7 +85,10 @@ public sealed class MeshBuilder
                 float da = a1 - a0;
                 while (da > MathF.PI) da -= MathF.Tau;
                 while (da < -MathF.PI) da += MathF.Tau;
-                int steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(da) / (MathF.Tau / segments)));
+                float step = MathF.Tau / segments;
+                // A slight bend gets one sample with the mean normal; a corner is swept.
+                if (MathF.Abs(da) < step * 0.75f) { float am = a0 + da / 2; ring.Add((cur, new Vector2(MathF.Cos(am), MathF.Sin(am)))); continue; }
+                int steps = Math.Max(1, (int)MathF.Ceiling(MathF.Abs(da) / step));
                 for (int k = 0; k <= steps; k++)
                 {
                     float a = a0 + da * k / steps;
@@ -160,14 +163,14 @@ public sealed class MeshBuilder
     }
 
     /// <summary>A rounded slab centred on the origin: size on each axis, corner radius in the ground plane, edge rounding.</summary>
-    public static MeshBuilder RoundedSlab(Vector3 size, float corner, float bevel, int segments = 32)
+    public static MeshBuilder RoundedSlab(Vector3 size, float corner, float bevel, int segments = 20)
     {
         float hx = size.X / 2 - corner, hz = size.Z / 2 - corner, h = size.Y / 2;
         corner = MathF.Max(corner, bevel);
         var corners = new List<Vector2> { new(-hx, -hz), new(hx, -hz), new(hx, hz), new(-hx, hz) };
-        var prof = new List<Vector2> { new(0, -h), new(corner - bevel, -h) };
-        Arc(prof, new Vector2(corner - bevel, -h + bevel), bevel, -90, 0, 4);
-        Arc(prof, new Vector2(corner - bevel, h - bevel), bevel, 0, 90, 5);
+        // Seen from above only: no underside.
+        var prof = new List<Vector2> { new(corner, -h) };
+        Arc(prof, new Vector2(corner - bevel, h - bevel), bevel, 0, 90, 2);
         prof.Add(new Vector2(0, h));
         return Swept(corners, prof, segments);
     }
@@ -211,13 +214,13 @@ public sealed class MeshBuilder
     public static MeshBuilder Flat(IReadOnlyList<Vector2> triangles, float lift = 0f)
     {
         var mb = new MeshBuilder();
-        for (int i = 0; i + 2 < triangles.Count; i += 3)
+        var seen = new Dictionary<Vector2, int>();
+        int V(Vector2 p)
         {
-            int a = mb.Add(new(triangles[i].X, lift, -triangles[i].Y), Vector3.UnitY);
-            int b = mb.Add(new(triangles[i + 1].X, lift, -triangles[i + 1].Y), Vector3.UnitY);
-            int c = mb.Add(new(triangles[i + 2].X, lift, -triangles[i + 2].Y), Vector3.UnitY);
-            mb.Tri(a, b, c);
+            if (!seen.TryGetValue(p, out int i)) seen[p] = i = mb.Add(new(p.X, lift, -p.Y), Vector3.UnitY);
+            return i;
         }
+        for (int i = 0; i + 2 < triangles.Count; i += 3) mb.Tri(V(triangles[i]), V(triangles[i + 1]), V(triangles[i + 2]));
         return mb;
     }
 }

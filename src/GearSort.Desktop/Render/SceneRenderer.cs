@@ -22,17 +22,17 @@ public readonly record struct GameViewport(int X, int Y, int Width, int Height, 
 public sealed unsafe class SceneRenderer : IDisposable
 {
     readonly Gfx gfx;
-    readonly Dictionary<string, Mesh> meshes = new();
-    Mesh plane, gearStatic, tableMesh;
+    readonly Dictionary<string, SourceMesh> meshes = new();
+    Mesh plane, tableMesh;
     Vector2 tableSize;
-    readonly Mesh[] symbolMeshes = new Mesh[Symbols.Count];
-    // The gear's body on the CPU, for deforming it between its bones.
-    Vector3[] gearP, gearN;
+    readonly SourceMesh[] symbolMeshes = new SourceMesh[Symbols.Count];
+    readonly LitBatch batch;
+    // The gear's body, weighted between its two bones by height.
+    SourceMesh gear;
     float[] gearW;
-    float[] deformBuf;
-    readonly Mesh[] gearDynamic = new Mesh[6];
-    int gearDynamicNext;
+    Vector3[] deformed;
     public int DeformedThisFrame;
+    public LitBatch Batch => batch;
 
     /// <summary>Gear body: rest height of the moving bone, and the symbol's spot on top (slot space).</summary>
     const float GearHeight = 0.18f, GearTop = 0.17f;
@@ -54,39 +54,38 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         this.gfx = gfx;
         // Tiles, plates and the rest are made once; their sizes are in the owning object's space.
-        meshes["tile"] = MeshBuilder.RoundedSlab(new Vector3(0.94f, 0.2f, 0.94f), 0.16f, 0.05f).Upload();
-        meshes["plate"] = Plate().Upload();
-        meshes["tray"] = MeshBuilder.RoundedSlab(new Vector3(1f, 1f, 1f), 0.18f, 0.12f).Upload();
-        meshes["cube"] = MeshBuilder.Box().Upload();
-        meshes["cylinder"] = MeshBuilder.Swept(new[] { Vector2.Zero },
-            new List<Vector2> { new(0, -0.5f), new(0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0.5f) }, 28).Upload();
-        meshes["sphere"] = MeshBuilder.Sphere().Upload();
-        meshes["cone"] = MeshBuilder.Swept(new[] { Vector2.Zero },
-            new List<Vector2> { new(0, -0.5f), new(0.5f, -0.5f), new(0.5f, -0.5f), new(0, 0.5f) }, 28).Upload();
+        batch = new LitBatch(gfx);
+        meshes["tile"] = new SourceMesh(MeshBuilder.RoundedSlab(new Vector3(0.94f, 0.2f, 0.94f), 0.16f, 0.05f, 16));
+        meshes["plate"] = new SourceMesh(Plate());
+        // The tray: a low shelf whose top sits where the plate on offer rests (0.3 below the plate's centre, less its foot).
+        meshes["tray"] = new SourceMesh(MeshBuilder.RoundedSlab(new Vector3(2.1f, 0.26f, 1.45f), 0.4f, 0.08f));
+        meshes["cube"] = new SourceMesh(MeshBuilder.Box());
+        meshes["cylinder"] = new SourceMesh(MeshBuilder.Swept(new[] { Vector2.Zero },
+            new List<Vector2> { new(0, -0.5f), new(0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0.5f) }, 28));
+        meshes["sphere"] = new SourceMesh(MeshBuilder.Sphere());
+        meshes["cone"] = new SourceMesh(MeshBuilder.Swept(new[] { Vector2.Zero },
+            new List<Vector2> { new(0, -0.5f), new(0.5f, -0.5f), new(0.5f, -0.5f), new(0, 0.5f) }, 28));
         plane = MeshBuilder.Plane().Upload();
 
-        var gear = Gear();
-        gearP = gear.P.ToArray(); gearN = gear.N.ToArray();
-        gearW = gearP.Select(p => Math.Clamp(p.Y / GearHeight, 0f, 1f)).Select(w => w * w * (3 - 2 * w)).ToArray();
-        deformBuf = new float[gearP.Length * 3];
-        gearStatic = gear.Upload();
-        for (int i = 0; i < gearDynamic.Length; i++) gearDynamic[i] = gear.Upload(dynamic: true);
-        for (int s = 0; s < Symbols.Count; s++) symbolMeshes[s] = MeshBuilder.Flat(Symbols.Triangles(s)).Upload();
+        gear = new SourceMesh(Gear());
+        gearW = gear.P.Select(p => Math.Clamp(p.Y / GearHeight, 0f, 1f)).Select(w => w * w * (3 - 2 * w)).ToArray();
+        deformed = new Vector3[gear.P.Length];
+        for (int s = 0; s < Symbols.Count; s++) symbolMeshes[s] = new SourceMesh(MeshBuilder.Flat(Symbols.Triangles(s)));
     }
 
     /// <summary>A dish on a low foot, with a thin raised rim; gears stand on its face at height 0.06.</summary>
     static MeshBuilder Plate()
     {
-        var p = new List<Vector2> { new(0, -0.165f), new(0.3f, -0.165f), new(0.3f, -0.165f) };
-        MeshBuilder.Arc(p, new Vector2(0.3f, -0.135f), 0.03f, -90, 0, 3);
-        p.Add(new Vector2(0.36f, -0.08f));
+        // The underside is never seen from the camera's side, so the body starts at the foot's edge.
+        var p = new List<Vector2> { new(0.3f, -0.165f) };
+        p.Add(new Vector2(0.33f, -0.125f));
         p.Add(new Vector2(0.5f, -0.01f));
-        MeshBuilder.Arc(p, new Vector2(0.54f, 0.055f), 0.035f, -60, 90, 7);
+        MeshBuilder.Arc(p, new Vector2(0.54f, 0.055f), 0.035f, -60, 90, 3);
         p.Add(new Vector2(0.52f, 0.075f));
         p.Add(new Vector2(0.505f, 0.058f));
         p.Add(new Vector2(0.505f, 0.058f));
         p.Add(new Vector2(0.0f, 0.058f));
-        return MeshBuilder.Swept(new[] { Vector2.Zero }, p, 48);
+        return MeshBuilder.Swept(new[] { Vector2.Zero }, p, 30);
     }
 
     /// <summary>
@@ -105,13 +104,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Corner points of the slice, inset by the corner radius: the tip, then the outer arc.
         var corners = new List<Vector2> { Polar(r0 + corner, 0) };
         float inner = half - corner / (r1 - corner) * 57.3f;
-        for (int i = 0; i <= 6; i++) corners.Add(Polar(r1 - corner, -inner + 2 * inner * i / 6));
-        var prof = new List<Vector2> { new(0, 0), new(corner - 0.005f, 0f) };
-        MeshBuilder.Arc(prof, new Vector2(corner - 0.02f, 0.02f), 0.02f, -90, 0, 2);
-        prof.Add(new Vector2(corner, GearTop - 0.05f));
-        MeshBuilder.Arc(prof, new Vector2(corner - 0.04f, GearTop - 0.04f), 0.04f, 0, 90, 5);
+        for (int i = 0; i <= 4; i++) corners.Add(Polar(r1 - corner, -inner + 2 * inner * i / 4));
+        // Its foot stands on the plate and is never seen: the body starts at the side.
+        var prof = new List<Vector2> { new(corner, 0f) };
+        MeshBuilder.Arc(prof, new Vector2(corner - 0.045f, GearTop - 0.045f), 0.045f, 0, 90, 2);
         prof.Add(new Vector2(0, GearTop));
-        return MeshBuilder.Swept(corners, prof, 28, capLift: 0.022f);
+        return MeshBuilder.Swept(corners, prof, 14, capLift: 0.022f);
     }
 
     Mesh TableMesh(Vector2 size)
@@ -172,15 +170,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             var o = objects[i];
             if (o && o.transform.parent == null && o.activeSelf && o.GetComponent<Canvas>() == null) roots.Add(o.transform);
         }
+        batch.BeginFrame();
         foreach (var r in roots) Visit(r, Matrix4x4.Identity, now);
+        batch.Flush();
 
         // See-through things last, without writing depth.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        foreach (var (world, alpha) in shadows)
-            gfx.DrawTextured(plane, gfx.ShadowMaterial, world, new RlColor(60, 35, 20, (int)(alpha * 255)));
-        foreach (var (world, color) in glows)
-            gfx.DrawTextured(plane, gfx.GlowMaterial, world, color);
+        Rlgl.SetTexture(gfx.SoftShadow.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var (world, alpha) in shadows) FlatQuad(world, new RlColor(60, 35, 20, (int)(alpha * 255)));
+        Rlgl.End();
+        Rlgl.SetTexture(gfx.Glow.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var (world, color) in glows) FlatQuad(world, color);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
         DrawTrails(now);
         foreach (var (fx, world) in worldParticles) Particles.DrawWorld(fx, world, camRight, camUp, now, gfx.Glow);
         Rlgl.DrawRenderBatchActive();
@@ -277,12 +282,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 var node = go.GetComponent<GridNode>();
                 if (node != null && node.IsSelected) colour = Gfx.Mix(colour, new PColor(1f, 0.98f, 0.9f), 0.55f);
-                gfx.DrawLit(meshes["tile"], world, Gfx.ToRl(colour), 0.12f);
+                batch.Add(meshes["tile"], world, Gfx.ToRl(colour), 0.12f);
                 return;
             }
             case "plate":
             {
-                gfx.DrawLit(meshes["plate"], world, Gfx.ToRl(colour), 0.35f);
+                batch.Add(meshes["plate"], world, Gfx.ToRl(colour), 0.35f);
                 // A soft contact shadow on the board below; it fades and spreads as the plate rises.
                 var p = world.Translation;
                 float scale = new Vector3(world.M11, world.M12, world.M13).Length();
@@ -298,7 +303,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             default:
             {
                 if (!meshes.TryGetValue(mr.mesh ?? "cube", out var mesh)) mesh = meshes["cube"];
-                gfx.DrawLit(mesh, world, Gfx.ToRl(colour), mr.mesh == "sphere" ? 0.5f : 0.15f);
+                batch.Add(mesh, world, Gfx.ToRl(colour), mr.mesh == "sphere" ? 0.5f : 0.15f);
                 return;
             }
         }
@@ -321,25 +326,21 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (len > 0.22f) offset *= 0.22f / len;
         }
         var body = Gfx.ToRl(colour);
-        bool deformed = offset.LengthSquared() > 1e-6f || MathF.Abs(rot.W) < 0.99999f;
-        if (deformed)
+        bool bent = offset.LengthSquared() > 1e-6f || MathF.Abs(rot.W) < 0.99999f;
+        if (bent)
         {
-            var mesh = gearDynamic[gearDynamicNext];
-            gearDynamicNext = (gearDynamicNext + 1) % gearDynamic.Length;
             var rest = new Vector3(0, GearHeight, 0);
-            for (int i = 0; i < gearP.Length; i++)
+            var src = gear.P;
+            for (int i = 0; i < src.Length; i++)
             {
-                var v = gearP[i];
-                float wgt = gearW[i];
+                var v = src[i];
                 var moved = Vector3.Transform(v - rest, rot) + rest + offset;
-                var d = v + (moved - v) * wgt;
-                deformBuf[i * 3] = d.X; deformBuf[i * 3 + 1] = d.Y; deformBuf[i * 3 + 2] = d.Z;
+                deformed[i] = v + (moved - v) * gearW[i];
             }
-            Raylib.UpdateMeshBuffer(mesh, 0, new ReadOnlySpan<float>(deformBuf), 0);
-            gfx.DrawLit(mesh, world, body, 0.85f);
+            batch.AddDeformed(gear, deformed, world, body, 0.85f);
             DeformedThisFrame++;
         }
-        else gfx.DrawLit(gearStatic, world, body, 0.85f);
+        else batch.Add(gear, world, body, 0.85f);
 
         int symbol = mat?.symbol ?? -1;
         if (symbol < 0) return;
@@ -349,7 +350,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         float scale = new Vector3(world.M11, world.M12, world.M13).Length();
         float s = 0.1f * scale;
         var m = Matrix4x4.CreateScale(s, s, s) * Matrix4x4.CreateTranslation(p);
-        gfx.DrawLit(symbolMeshes[symbol % Symbols.Count], m, Gfx.ToRl(Gfx.SymbolColour(colour)), 0.3f);
+        batch.Add(symbolMeshes[symbol % Symbols.Count], m, Gfx.ToRl(Gfx.SymbolColour(colour)), 0.3f);
     }
 
     void TrackTrail(TrailEffect tr, Vector3 pos, double now)
@@ -403,6 +404,18 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>A unit quad on the ground plane of the given placement, facing up.</summary>
+    static void FlatQuad(Matrix4x4 m, RlColor c)
+    {
+        var a = Vector3.Transform(new Vector3(-0.5f, 0, -0.5f), m); var b = Vector3.Transform(new Vector3(-0.5f, 0, 0.5f), m);
+        var d = Vector3.Transform(new Vector3(0.5f, 0, 0.5f), m); var e = Vector3.Transform(new Vector3(0.5f, 0, -0.5f), m);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(d.X, d.Y, d.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(e.X, e.Y, e.Z);
+    }
+
     static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, PColor col, float alpha0, float alpha1)
     {
         var c0 = Gfx.ToRl(col, alpha0); var c1 = Gfx.ToRl(col, alpha1);
@@ -414,10 +427,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var m in meshes.Values) Raylib.UnloadMesh(m);
-        Raylib.UnloadMesh(plane); Raylib.UnloadMesh(gearStatic);
-        foreach (var m in gearDynamic) Raylib.UnloadMesh(m);
-        foreach (var m in symbolMeshes) Raylib.UnloadMesh(m);
+        batch.Dispose();
+        Raylib.UnloadMesh(plane);
         if (tableSize != default) Raylib.UnloadMesh(tableMesh);
     }
 }

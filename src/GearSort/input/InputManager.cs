@@ -40,3 +40,12 @@ public class InputManager : Component, IBeginDragHandler, IDragHandler, IEndDrag
 
     public void OnEndDrag(PointerEventData e) { }
 }
+
+/// <summary>An empty stretch of screen under every interface: passes its drags on to the swipe detector.</summary>
+public class SwipeSurface : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    static InputManager Target => InputManager.Instance != null && InputManager.Instance.isActiveAndEnabled ? InputManager.Instance : null;
+    public void OnBeginDrag(PointerEventData e) => Target?.OnBeginDrag(e);
+    public void OnDrag(PointerEventData e) => Target?.OnDrag(e);
+    public void OnEndDrag(PointerEventData e) => Target?.OnEndDrag(e);
+}

@@ -32,7 +32,7 @@ public class Sounds : Component
 
     public void PlayOneShot(SoundType type)
     {
-        var def = definitions.FirstOrDefault(d => d.type == type);
+        var def = definitions.FirstOrDefault(d => d != null && d.type == type);
         if (def == null) return;
         PlayOneShotClip(def.clip);
     }
@@ -55,8 +55,8 @@ public class ClipHolder : Component
     void UpdateDictionary()
     {
         for (int i = 0; i < audioClips.Count; i++)
-            // A repeated name keeps its first clip.
-            clipDictionary.TryAdd(audioClips[i].name, i);
+            // A repeated name keeps its first clip; an empty slot holds no name.
+            if (audioClips[i] != null) clipDictionary.TryAdd(audioClips[i].name, i);
     }
 
     /// <summary>The clip of that name; null (plays nothing) for a name that is not held.</summary>

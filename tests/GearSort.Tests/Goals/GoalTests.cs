@@ -148,17 +148,20 @@ public class GoalTests
     }
 
     [Fact]
-    public void During_the_intro_the_ray_meets_the_shape_behind_the_enlarged_panel()
+    public void During_the_intro_the_shape_stays_home_and_leaves_the_cells_in_reach()
     {
-        var game = new TestGame(With(Level(goals: new() { new(2, 3), new(4, 1) }))).Start();
+        var game = new TestGame(With(Level(goals: new() { new(2, 3) }))).Start();
         game.Host.Frames(2);
-        var goals = game.GM._goalManager;
-        foreach (var g in goals._goals)
+        var cam = Camera.main;
+        foreach (var cell in game.GM.gridNodes)
         {
-            var icon = g.image.transform.position;
-            Assert.True(Physics.Raycast(Camera.main.ScreenPointToRay(icon), out var hit, GoalManager.GoalRayLength));
-            Assert.Equal("GoalBackplane", hit.gameObject.name);
+            var p = cam.WorldToScreenPoint(cell.transform.position);
+            Assert.True(Physics.Raycast(cam.ScreenPointToRay(p), out var hit, 100f));
+            Assert.Same(cell.gameObject, hit.gameObject);
         }
+        var home = GameObject.Find("GoalPanel").transform.position;
+        Assert.True(Physics.Raycast(cam.ScreenPointToRay(home), out var back, GoalManager.GoalRayLength));
+        Assert.Equal("GoalBackplane", back.gameObject.name);
     }
 
     [Fact]

@@ -77,6 +77,29 @@ public class PlacementTests
     }
 
     [Fact]
+    public void A_plate_taken_again_on_its_way_back_follows_the_pointer_and_lands_on_its_cell()
+    {
+        var full = Enumerable.Range(0, 6).Select(y => At(3, y, 6 + y % 2)).ToList();
+        var game = Start(Level(moves: 10, placed: full, tray: new() { Plate((2, 1)) }));
+        var plate = game.Ready();
+        game.Hold(game.ServeScreen(), game.OverColumn(3));
+        game.Host.Release(game.OverColumn(3));
+        game.Host.Frames(3);
+        Assert.True(plate.transform.localPosition.Length() > 0.3f);
+
+        // Caught at once: the return gives way to the hand.
+        game.Hold(game.OverColumn(3), game.OverColumn(0), frames: 2);
+        Assert.Equal(game.ColumnX(0), plate.transform.position.X, 2);
+        game.Host.Frames(12);
+        Assert.Equal(game.ColumnX(0), plate.transform.position.X, 2);
+        game.Host.Release(game.OverColumn(0));
+        game.Host.Seconds(0.6);
+        Assert.Same(plate, game.Cell(0, 0).assignedGearBox);
+        var rest = game.Cell(0, 0).transform.position + new Vector3(0, 0.3f, 0);
+        Assert.True(Vector3.Distance(rest, plate.transform.position) < 1e-3f);
+    }
+
+    [Fact]
     public void A_press_and_release_in_one_frame_does_nothing_but_a_short_tap_anywhere_over_a_column_drops()
     {
         var game = Start(Level(moves: 10, tray: new() { Plate((2, 1)), Plate((3, 1)) }));
@@ -326,11 +349,22 @@ public class PlacementTests
     {
         var game = Start(Level());
         game.Host.Frame();
-        var from = new Vector2(270, 420);
-        game.Host.Drag(from, from + new Vector2(dx, dy));
+        var gm = game.GM;
         var input = InputManager.Instance;
-        Assert.True(input.draggingStarted);
-        Assert.Equal(from, input.startPos);
-        Assert.Equal(expected, input.direction);
+        Assert.Equal(InputManager.Direction.None, input.direction);
+        Assert.False(input.draggingStarted);
+        // Over the board, and from a control of the game screen (a drag is no click).
+        var restart = game.Control("RestartButton").GetComponent<RectTransform>().ScreenRect.center;
+        foreach (var from in new[] { new Vector2(270, 420), restart })
+        {
+            input.direction = InputManager.Direction.None;
+            game.Host.Drag(from, from + new Vector2(dx, dy));
+            Assert.True(input.draggingStarted);
+            Assert.Equal(from, input.startPos);
+            Assert.Equal(from + new Vector2(dx, dy), input.endPos);
+            Assert.Equal(expected, input.direction);
+        }
+        game.Host.Frames(5);
+        Assert.Same(gm, GameManager.Instance);
     }
 }

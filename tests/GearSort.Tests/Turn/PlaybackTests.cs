@@ -129,6 +129,9 @@ public class PlaybackTests
         Assert.Equal(0f, ResultPopup.appearDelay);
         game.Host.Seconds(2);
         Assert.Equal(shown + 1, ResultPopup.ShownCount);
+        // No delay: the popup comes up (with its sound) at once.
+        var sound = Assert.Single(Played(game, SoundType.Fail));
+        Assert.InRange(sound - t0 - failed, 0, 2 * Frame);
     }
 
     [Theory]
@@ -157,12 +160,16 @@ public class PlaybackTests
         var game = Board(level, settle: 2.5);
         int shown = ResultPopup.ShownCount;
         Assert.True(At(game, 2, 1) == null);
+        double t0 = game.Host.Time;
         Drop(game, 2, NewPlate(game, Plate((0, 1))));
-        game.Host.Seconds(1.0);
-        Assert.Equal(shown, ResultPopup.ShownCount);
-        game.Host.Seconds(0.5);
-        Assert.Equal(shown + 1, ResultPopup.ShownCount);
+        double failed = TimeWhen(game, () => ResultPopup.ShownCount > shown) - t0;
+        Assert.InRange(failed, 1.41, 1.41 + 2 * Frame);
         Assert.False(ResultPopup.LastResult);
+        // The standing delay of a second before the popup comes up.
+        game.Host.Seconds(1.5);
+        var sound = Assert.Single(Played(game, SoundType.Fail));
+        Assert.InRange(sound - t0 - failed, 1.0, 1.0 + 2 * Frame);
+        Assert.Equal(shown + 1, ResultPopup.ShownCount);
     }
 
     [Fact]

@@ -144,6 +144,25 @@ public class RemovalTests
     }
 
     [Fact]
+    public void A_completing_plate_that_falls_a_row_before_it_leaves_its_cell_completes_once()
+    {
+        var game = Board(((1, 0), Plate((3, 1))), ((1, 1), Plate((0, 5))), ((3, 0), Plate((3, 1), (5, 1))), ((3, 1), Plate((0, 1), (4, 1))));
+        var gm = game.GM;
+        var falling = At(game, 1, 1);
+        // The bottom plate empties and pops; just before that the plate above fills up and starts its completion.
+        At(game, 1, 0).TransferGearsById(3, At(game, 3, 0));
+        game.Host.Seconds(0.55);
+        At(game, 3, 1).TransferGearsById(0, falling);
+        Assert.True(game.Host.Until(() => At(game, 1, 0) == falling, 1));
+        game.Host.Seconds(5);
+        Assert.True(falling == null);
+        Assert.Single(Played(game, SoundType.Match));
+        Assert.Equal(2, gm.PoppedMoneyAmount);
+        Assert.Equal(1, gm._goalManager.GoalsDone[0]);
+        Assert.True(At(game, 1, 0) == null);
+    }
+
+    [Fact]
     public void A_plate_that_comes_out_full_in_the_tray_completes_once_it_stands_on_a_cell()
     {
         var game = Board(TestContent.Level(goals: new() { new(2, 1) }, maxCakes: 6, uniqueProb: 100, colours: new() { 2 }));

@@ -104,7 +104,7 @@ public class TransferTests
         Assert.Equal(cfg.traverseTime, landed[0], 1);
         Assert.Equal(cfg.gearDelay, landed[1] - landed[0], 3);
         Assert.Equal(light + 2, Pulses(game, HapticPulse.Light));
-        Assert.Empty(game.GM.visualActiveDic.Where(f => f.Value));
+        Assert.DoesNotContain(game.GM.visualActiveDic, f => f.Value);
         Assert.Equal(2, game.GM.visualActiveDic.Count);
         AssertSettled(receiver);
     }

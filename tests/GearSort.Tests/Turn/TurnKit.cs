@@ -12,7 +12,6 @@ public static class TurnKit
     public static TestGame Board(LevelConf level, int seed = 1, double settle = 1.6)
     {
         var game = new TestGame(With(level), seed).Start();
-        AddSounds(game);
         game.Host.Seconds(settle);
         return game;
     }
@@ -20,18 +19,8 @@ public static class TurnKit
     public static TestGame Board(params ((int x, int y) at, PresetPlate plate)[] plates) =>
         Board(Level(placed: plates.Select(p => new PrePlacedPlate(p.at, p.plate)).ToList()));
 
-    /// <summary>A sound source whose clips are named after their kinds, so the recorder shows what played.</summary>
-    public static void AddSounds(TestGame game)
-    {
-        var go = new GameObject("Sounds");
-        go.AddComponent<AudioSource>();
-        var sounds = go.AddComponent<Sounds>();
-        foreach (SoundType t in Enum.GetValues<SoundType>())
-            sounds.definitions.Add(new Sounds.SoundDefinition(t, new AudioClip(t.ToString())));
-    }
-
     public static List<double> Played(TestGame game, SoundType type) =>
-        game.Host.Audio.Played.Where(p => p.clip == type.ToString()).Select(p => p.time).ToList();
+        game.Host.Audio.Played.Where(p => p.clip == GearSort.Content.GameScene.ClipName(type)).Select(p => p.time).ToList();
 
     public static int Pulses(TestGame game, HapticPulse kind) => game.Host.Engine.HapticsLog.Count(p => p == kind);
 
