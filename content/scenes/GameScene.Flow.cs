@@ -57,22 +57,31 @@ public static partial class GameScene
             // The backdrop takes every press that misses the panel, so nothing below reacts.
             selector.bgr = Picture("Backdrop", go.transform, Vector2.Zero, new Vector2(4000, 1000), null, new Color(0, 0, 0, 0.7f));
 
-            var panel = Picture("Panel", go.transform, new Vector2(0, -10), new Vector2(470, 740), new Sprite("panel"), PanelColor);
+            var panel = Picture("Panel", go.transform, new Vector2(0, -10), new Vector2(470, 700), new Sprite("panel"), PanelColor);
             panel.cornerRadius = 28;
             selector.insideBgr = panel.rect;
 
-            var title = Label("Title", panel.transform, new Vector2(0, 318), new Vector2(300, 60), "LEVELS", 40, InkColor);
+            var title = Label("Title", panel.transform, new Vector2(0, 288), new Vector2(300, 60), "LEVELS", 40, InkColor);
             title.outline = false;
 
-            var close = Picture("Close", panel.transform, new Vector2(196, 322), new Vector2(52, 52), null, CloseColor);
+            var close = Picture("Close", panel.transform, new Vector2(196, 292), new Vector2(52, 52), null, CloseColor);
             close.cornerRadius = 26;
             close.gameObject.AddComponent<Button>().onClick = selector.hideClass;
             Label("X", close.transform, new Vector2(0, 1), new Vector2(40, 40), "X", 28, Color.White).outline = false;
 
-            // The window the list scrolls in; transparent, but it catches presses between entries.
-            var view = Picture("List", panel.transform, new Vector2(0, -45), new Vector2(430, 590), null, new Color(1, 1, 1, 0));
+            // The window the list scrolls in, four rows high; transparent, but it catches presses between entries.
+            var view = Picture("List", panel.transform, new Vector2(0, -59), new Vector2(430, 4 * 134 - 14), null, new Color(1, 1, 1, 0));
             selector.viewport = view.rect;
             selector.contents = new GameObject("Contents", view.transform).transform;
+
+            var track = Picture("ScrollTrack", panel.transform, new Vector2(216, -59), new Vector2(6, 4 * 134 - 14), null, new Color(0.25f, 0.22f, 0.3f, 0.12f));
+            track.cornerRadius = 3;
+            track.raycastTarget = false;
+            var thumb = Picture("Thumb", track.transform, Vector2.Zero, new Vector2(6, 100), null, new Color(0.25f, 0.22f, 0.3f, 0.45f));
+            thumb.cornerRadius = 3;
+            thumb.raycastTarget = false;
+            selector.scrollTrack = track.rect;
+            selector.scrollThumb = thumb.rect;
         });
     }
 

@@ -19,19 +19,8 @@ public static class LegacyScene
 {
     public const string Name = "Legacy";
 
-    /// <summary>
-    /// Where the level texts lie next to the built program: under "content", or straight in the output folder
-    /// when the build copies content files without that prefix.
-    /// </summary>
-    public static string LevelsDirectory
-    {
-        get
-        {
-            var inContent = Path.Combine(AppContext.BaseDirectory, "content", "legacy", "Levels");
-            var flat = Path.Combine(AppContext.BaseDirectory, "legacy", "Levels");
-            return Directory.Exists(inContent) || !Directory.Exists(flat) ? inContent : flat;
-        }
-    }
+    /// <summary>Where the level texts lie next to the built program.</summary>
+    public static string LevelsDirectory => Path.Combine(AppContext.BaseDirectory, "content", "legacy", "Levels");
 
     public static void Install(Engine engine, string levelsDirectory = null)
     {
