@@ -303,7 +303,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var c = sr.color;
             float size = sr.sprite?.name == "highlight" ? 1.32f : 1f;
             var m = Matrix4x4.CreateScale(size, 1, size) * world;
-            glows.Add((m, Gfx.ToRl(new PColor(1f, 0.97f, 0.85f, c.a * 0.9f))));
+            glows.Add((m, Gfx.ToRl(new PColor(c.r, 0.97f * c.g, 0.85f * c.b, c.a * 0.9f))));
         }
 
         var tm = go.GetComponent<TextMesh>();

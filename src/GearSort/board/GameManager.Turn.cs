@@ -15,7 +15,9 @@ public partial class GameManager
         Searched?.Invoke(inputCoordinate);
         var start = TableModel.Generate(gridNodes);
         start.ExplodeFilledNodes();
+        long t0 = SearchTimed != null ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         var result = MoveSearch.Search(start, inputCoordinate);
+        SearchTimed?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         if (result.DepthCap > 0) maxMovesInOneCalculation = result.DepthCap;
         LastSearch = result;
         if (result.Best != null)
@@ -26,6 +28,9 @@ public partial class GameManager
 
     /// <summary>Raised by every search with the grid position that started it, for tools and tests.</summary>
     public event Action<Vector2> Searched;
+
+    /// <summary>Hears how long each search took, in milliseconds (the simulator listens).</summary>
+    public static Action<double> SearchTimed;
 
     /// <summary>What the last search found, for tools and tests.</summary>
     public SearchResult LastSearch { get; private set; }

@@ -210,7 +210,7 @@ public class ResultTests
         Assert.Equal("4", again.GM.moneyText.text);
     }
 
-    [Fact(Skip = "needs the move search")]
+    [Fact]
     public void A_level_won_through_a_transfer_chain_played_with_the_pointer()
     {
         // One goal: a full plate of colour 0. Three gears wait on the board, three more come from the tray.

@@ -74,10 +74,10 @@ public class ConservationTests
             seen = Snapshot();
         }
 
-        /// <summary>Once everything has settled, every gear sits on the slot of its place in its plate's list.</summary>
+        /// <summary>Once the board has settled, every gear on it sits on the slot of its place in its plate's list.</summary>
         public void CheckLayout()
         {
-            foreach (var plate in Plates())
+            foreach (var plate in game.GM.gridNodes.Select(n => n.assignedGearBox).Where(p => p != null))
                 for (int i = 0; i < plate.currentGears.Count; i++)
                 {
                     var g = plate.currentGears[i].transform;

@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace GearSort;
+
+/// <summary>What one search found.</summary>
+public readonly struct SearchResult
+{
+    /// <summary>Last move of the chain to play, linked back to its first move; null when no chain is accepted.</summary>
+    public readonly GameManager.Move Best;
+    /// <summary>The depth cap the answer was found under; 0 when the board offered no move.</summary>
+    public readonly int DepthCap;
+    /// <summary>Chains evaluated by this call, over all its attempts.</summary>
+    public readonly long EvaluatedChains;
+
+    public SearchResult(GameManager.Move best, int depthCap, long evaluatedChains)
+    {
+        Best = best;
+        DepthCap = depthCap;
+        EvaluatedChains = evaluatedChains;
+    }
+}
+
+/// <summary>
+/// Finds the chain of transfers a plate's arrival sets off: every chain the breadth-first rules would
+/// consider (depth cap 10, or 3 when the first step offers 8 or more moves), scored where it ends,
+/// the lowest accepted score wins.
+///
+/// The tree is walked depth first on a compact board that is changed and restored in place, so an
+/// evaluated chain costs a few array writes and no allocation. Chains that reach the same board with
+/// the same transfers used at the same depth have the same continuations, so such a state is
+/// evaluated once and remembered. Among tied chains the first in breadth-first order wins.
+///
+/// Budget: the search runs inside the frame in which the plate lands, and boards full of mixed plates
+/// hold millions of chains, so the work is bounded. It is counted in evaluated chains rather than
+/// clock time so that a board always gives the same answer on every device. A search that passes
+/// <see cref="ChainBudget"/> chains is abandoned and redone under the next lower depth cap
+/// (10, then 3, 2, 1), and the first one that finishes decides. Cap 1 only looks at the first step
+/// and always finishes.
+/// </summary>
+public static partial class MoveSearch
+{
+    public const int DeepCap = 10;
+    public const int WideCap = 3;
+    /// <summary>First-step moves from which on the search is only <see cref="WideCap"/> deep.</summary>
+    public const int WideThreshold = 8;
+    /// <summary>Evaluated chains one attempt may spend; roughly 5 ms of the worst boards on a desktop.</summary>
+    public const long ChainBudget = 400_000;
+
+    [ThreadStatic] static Workspace workspace;
+
+    /// <summary>
+    /// Searches <paramref name="start"/>, a snapshot whose completed cells are already cleared,
+    /// for the chain to play after a plate arrived at <paramref name="inputCoordinate"/>.
+    /// The snapshot is not changed.
+    /// </summary>
+    public static SearchResult Search(GameManager.TableModel start, Vector2 inputCoordinate) =>
+        Search(start, inputCoordinate, ChainBudget);
+
+    internal static SearchResult Search(GameManager.TableModel start, Vector2 inputCoordinate, long budget)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        workspace ??= new Workspace();
+        return workspace.Run(start, inputCoordinate, budget, merge: true);
+    }
+
+    /// <summary>
+    /// The same search without merging of equal states: its chain count is the plain tree's.
+    /// <paramref name="firstCap"/> starts it under a given cap instead of the first step's.
+    /// </summary>
+    internal static SearchResult SearchWithoutMerging(GameManager.TableModel start, Vector2 inputCoordinate, long budget, int firstCap = 0)
+    {
+        ArgumentNullException.ThrowIfNull(start);
+        workspace ??= new Workspace();
+        return workspace.Run(start, inputCoordinate, budget, merge: false, firstCap);
+    }
+
+    /// <summary>The cap to retry with after an attempt under <paramref name="cap"/> ran out of budget: 10, 3, 2, 1.</summary>
+    internal static int NextLowerCap(int cap) => cap > WideCap ? WideCap : cap - 1;
+}
