@@ -5,7 +5,11 @@ namespace GearSort;
 /// <summary>What one search found.</summary>
 public readonly struct SearchResult
 {
-    /// <summary>Last move of the chain to play, linked back to its first move; null when no chain is accepted.</summary>
+    /// <summary>
+    /// Last move of the chain to play, linked back to its first move, with the chain's score;
+    /// null when no chain is accepted. The moves carry no board copies
+    /// (<see cref="GameManager.Move.TableStateBeforeMove"/> is null): playing them needs none.
+    /// </summary>
     public readonly GameManager.Move Best;
     /// <summary>The depth cap the answer was found under; 0 when the board offered no move.</summary>
     public readonly int DepthCap;
