@@ -83,7 +83,7 @@ public partial class GameManager
     /// A copy of the board that knows only gear counts, so a search can play transfers on it
     /// without touching the live plates. It has no gravity: a cleared cell stays empty.
     /// </summary>
-    public class TableModel
+    public partial class TableModel
     {
         public List<GridNodeModel> AllNodes = new();
 

@@ -1,0 +1,126 @@
+using System.Numerics;
+using GearSort.Platform;
+
+namespace GearSort.Content;
+
+public static partial class GameScene
+{
+    /// <summary>Distance from the top of the screen to the goal panel's centre, in design units.</summary>
+    public const float GoalPanelTop = 163f;
+    public const float GoalPanelHeight = 100f;
+    /// <summary>How far in front of the camera the shape behind the goal icons stands, in world units (the board is 30 away).</summary>
+    public const float GoalBackplaneDepth = 20f;
+
+    static partial void BuildGoals(GameSceneContext ctx)
+    {
+        var go = new GameObject("GoalManager");
+        var goals = go.AddComponent<GoalManager>();
+        goals.goalPrefab = GoalTemplate();
+
+        // The intro's backdrop: it hides the board while the goals are shown enlarged.
+        var back = Picture("GoalIntroBackdrop", ctx.Hud, Vector2.Zero, new Vector2(4000, 1200), new Sprite("panel"),
+            new Color(0.99f, 0.93f, 0.86f, 1f));
+        back.raycastTarget = false;
+        goals.backgroundImage = back;
+
+        var panel = Anchored("GoalPanel", ctx.Hud, new Vector2(0.5f, 1f), new Vector2(0, -GoalPanelTop));
+        var home = panel.gameObject.AddComponent<RectTransform>();
+        home.size = new Vector2(540, GoalPanelHeight);
+        var full = UI("GoalUIFull", panel, Vector2.Zero, new Vector2(540, GoalPanelHeight));
+        goals.GoalUIFull = full.transform;
+        var row = UI("Goals", full.transform, Vector2.Zero, new Vector2(520, GoalPanelHeight));
+        row.AddComponent<WidgetRow>();
+        goals.goalUI = row.transform;
+        goals.ReferancePoint = Anchored("GoalIntroPoint", ctx.Hud, new Vector2(0.5f, 0.5f), new Vector2(0, 80));
+
+        foreach (var x in new[] { 0.2f, 0.8f })
+        {
+            var spot = Anchored("Confetti", ctx.Hud, new Vector2(x, 0.78f), Vector2.Zero);
+            var fx = spot.gameObject.AddComponent<ParticleEffect>();
+            fx.kind = "confetti";
+            fx.duration = 2.5f;
+            fx.count = 80;
+            goals.Confettis.Add(fx);
+        }
+
+        BuildGoalBackplane(ctx, home);
+    }
+
+    /// <summary>A thin box facing the camera behind the goal panel, where the fly-to ray lands.</summary>
+    static void BuildGoalBackplane(GameSceneContext ctx, RectTransform panel)
+    {
+        var go = new GameObject("GoalBackplane") { layer = LayerMask.NameToLayer("Goal") };
+        go.AddComponent<BoxCollider>();
+        var plane = go.AddComponent<GoalBackplane>();
+        plane.panel = panel;
+        plane.depth = GoalBackplaneDepth;
+    }
+
+    static Prefab<Goal> GoalTemplate() => new("Goal", go =>
+    {
+        go.AddComponent<RectTransform>().size = new Vector2(96, GoalPanelHeight);
+        var goal = go.AddComponent<Goal>();
+        var back = Picture("Back", go.transform, new Vector2(0, 6), new Vector2(84, 84), new Sprite("goalback"), new Color(1f, 1f, 1f, 0.85f));
+        back.cornerRadius = 22;
+        back.raycastTarget = false;
+        goal.colorful = back;
+        var icon = Picture("Icon", go.transform, new Vector2(0, 12), new Vector2(60, 60), new Sprite("anycolour"), Color.White);
+        icon.raycastTarget = false;
+        goal.image = icon;
+        goal.amountText = Label("Amount", go.transform, new Vector2(0, -30), new Vector2(80, 34), "0", 28, new Color(0.25f, 0.22f, 0.3f));
+        goal.amountText.outline = false;
+        var mark = Picture("Mark", go.transform, new Vector2(0, -28), new Vector2(38, 38), new Sprite("check"), new Color(0.0f, 0.62f, 0.45f));
+        mark.raycastTarget = false;
+        mark.gameObject.SetActive(false);
+        goal.mark = mark.gameObject;
+    });
+}
+
+/// <summary>Lays its children out side by side, centred, at their designed size.</summary>
+public sealed class WidgetRow : Component
+{
+    public float spacing = 108f;
+    public float width = 520f;
+
+    protected internal override void Update() => Layout();
+
+    public void Layout()
+    {
+        int n = transform.childCount;
+        if (n == 0) return;
+        float step = Math.Min(spacing, width / n);
+        for (int i = 0; i < n; i++)
+        {
+            var c = transform.GetChild(i);
+            c.localPosition = new Vector3((i - (n - 1) / 2f) * step, 0f, 0f);
+            c.localRotation = Quaternion.Identity;
+            c.localScale = Vector3.One;
+        }
+    }
+}
+
+/// <summary>
+/// Keeps a thin box facing the camera behind the goal panel's place on screen, so that a ray through a goal icon
+/// meets it and nothing else. It stays at the panel's home while the intro shows the panel over the board: there
+/// it would stand in front of the cells.
+/// </summary>
+public sealed class GoalBackplane : Component
+{
+    public RectTransform panel;
+    public float depth = 20f;
+
+    protected internal override void Start() => Follow();
+    protected internal override void LateUpdate() => Follow();
+
+    public void Follow()
+    {
+        var cam = Camera.main;
+        var box = GetComponent<BoxCollider>();
+        if (cam == null || panel == null || box == null) return;
+        var (centre, size) = panel.ScreenRect;
+        transform.rotation = cam.transform.rotation;
+        transform.position = cam.ScreenToWorldPoint(new Vector3(centre, depth));
+        float unitsPerPixel = 2f * cam.orthographicSize / cam.pixelHeight;
+        box.size = new Vector3(size.X * unitsPerPixel, size.Y * unitsPerPixel, 0.1f);
+    }
+}

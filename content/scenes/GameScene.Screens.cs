@@ -1,0 +1,145 @@
+using System.Numerics;
+using GearSort.Platform;
+
+namespace GearSort.Content;
+
+public static partial class GameScene
+{
+    /// <summary>Covers the window in any shape (design units; the canvas is 960 high).</summary>
+    static readonly Vector2 FullScreen = new(8000, 8000);
+
+    static readonly Color PanelText = new(0.25f, 0.22f, 0.3f);
+    static readonly Color NextColour = new(0.33f, 0.70f, 0.45f);
+    static readonly Color RetryColour = new(0.93f, 0.55f, 0.30f);
+    static readonly Color ControlColour = new(1f, 1f, 1f, 0.95f);
+
+    public static readonly Sprite SettingsSprite = new("settings");
+    public static readonly Sprite RestartSprite = new("restart");
+    public static readonly Sprite CoinSprite = new("coin");
+    public static readonly Sprite ButtonSprite = new("button");
+    public static readonly Sprite PanelSprite = new("panel");
+    public static readonly Sprite ToggleOn = new("toggle_on");
+    public static readonly Sprite ToggleOff = new("toggle_off");
+
+    static partial void BuildScreens(GameSceneContext ctx)
+    {
+        var gm = ctx.GameManager;
+
+        // Settings at the left of the top band.
+        var settings = Anchored("SettingsControl", ctx.Hud, new Vector2(0f, 1f), new Vector2(50, -58));
+        Control("SettingsButton", settings, Vector2.Zero, new Vector2(64, 64), SettingsSprite, SettingsPopup.show);
+
+        // Restart beside the moves pill.
+        var moves = gm.MoveCountText != null ? gm.MoveCountText.transform.parent : ctx.Hud;
+        Control("RestartButton", moves, new Vector2(105, 0), new Vector2(56, 56), RestartSprite, gm.OnRestartClick);
+
+        // The money at the right of the top band: a coin, then the short form.
+        if (gm.moneyText != null)
+        {
+            var band = gm.moneyText.transform.parent;
+            var coin = Picture("Coin", band, new Vector2(232, 0), new Vector2(38, 38), CoinSprite, Color.White);
+            coin.raycastTarget = false;
+            gm.moneyText.transform.localPosition = new Vector3(150, 0, 0);
+        }
+    }
+
+    /// <summary>A picture that is a control bound to a handler.</summary>
+    static Button Control(string name, Transform parent, Vector2 pos, Vector2 size, Sprite sprite, Action onClick)
+    {
+        var image = Picture(name, parent, pos, size, sprite, ControlColour);
+        image.cornerRadius = size.Y / 2f;
+        var button = image.gameObject.AddComponent<Button>();
+        button.onClick = onClick;
+        return button;
+    }
+
+    static Button TextButton(string name, Transform parent, Vector2 pos, Vector2 size, string caption, Color colour, Action onClick)
+    {
+        var image = Picture(name, parent, pos, size, ButtonSprite, colour);
+        image.cornerRadius = size.Y / 2f;
+        var button = image.gameObject.AddComponent<Button>();
+        button.onClick = onClick;
+        Label("Caption", image.transform, Vector2.Zero, size, caption, 36, Color.White);
+        return button;
+    }
+
+    /// <summary>The root of a popup: its own canvas above the game screen, with a backdrop over everything.</summary>
+    static (Canvas canvas, Image backdrop) PopupRoot(GameObject go, int sortingOrder, Color backdrop)
+    {
+        var canvas = go.AddComponent<Canvas>();
+        canvas.sortingOrder = sortingOrder;
+        go.AddComponent<RectTransform>().size = new Vector2(540, 960);
+        // The backdrop catches presses, so nothing behind the popup can be used.
+        var bgr = Picture("Backdrop", go.transform, Vector2.Zero, FullScreen, null, backdrop);
+        return (canvas, bgr);
+    }
+
+    static Image Panel(Transform parent, Vector2 size)
+    {
+        var panel = Picture("Panel", parent, Vector2.Zero, size, PanelSprite, Color.White);
+        panel.cornerRadius = 36;
+        return panel;
+    }
+
+    static Text PanelLabel(string name, Transform parent, Vector2 pos, Vector2 size, string text, float fontSize)
+    {
+        var t = Label(name, parent, pos, size, text, fontSize, PanelText);
+        t.outline = false;
+        return t;
+    }
+
+    static partial void InstallScreenResources(Engine engine, GameContent content)
+    {
+        engine.Resources.AddTemplate(ResultPopup.TemplateName, new Prefab<ResultPopup>(ResultPopup.TemplateName, go =>
+        {
+            var popup = go.AddComponent<ResultPopup>();
+            var (_, bgr) = PopupRoot(go, 100, new Color(0f, 0f, 0f, 0f));
+            popup.bgr = bgr;
+            var panel = Panel(go.transform, new Vector2(440, 400));
+            popup.insideBgr = panel.rect;
+
+            var win = new GameObject("SuccessArea", panel.transform);
+            popup.successArea = win;
+            popup.successTitleText = PanelLabel("SuccessTitle", win.transform, new Vector2(0, 120), new Vector2(420, 60), "", 40);
+            PanelLabel("EarnedCaption", win.transform, new Vector2(0, 55), new Vector2(300, 36), "Earned", 26);
+            var coin = Picture("Coin", win.transform, new Vector2(-45, 5), new Vector2(48, 48), CoinSprite, Color.White);
+            coin.raycastTarget = false;
+            popup.earnedText = PanelLabel("Earned", win.transform, new Vector2(45, 5), new Vector2(110, 56), "0", 44);
+            popup.earnedText.alignment = TextAlign.Left;
+            popup.featureImage = Picture("FeatureImage", win.transform, new Vector2(0, 5), new Vector2(80, 80), null, Color.White);
+            popup.featureImage.gameObject.SetActive(false);
+            popup.textOfFeature = PanelLabel("FeatureText", win.transform, new Vector2(0, -45), new Vector2(380, 36), "", 24);
+            popup.textOfFeature.gameObject.SetActive(false);
+            TextButton("NextButton", win.transform, new Vector2(0, -120), new Vector2(240, 80), "Next", NextColour, popup.OnRestartClick);
+
+            var lose = new GameObject("FailArea", panel.transform);
+            popup.failArea = lose;
+            popup.failTitleText = PanelLabel("FailTitle", lose.transform, new Vector2(0, 120), new Vector2(420, 60), "", 40);
+            popup.failMoveLeftText = PanelLabel("FailMoveLeft", lose.transform, new Vector2(0, 30), new Vector2(380, 36), "Out of moves or room", 28);
+            popup.failMoveLeftText.color = new Color(0.5f, 0.48f, 0.55f);
+            TextButton("RetryButton", lose.transform, new Vector2(0, -120), new Vector2(240, 80), "Retry", RetryColour, popup.OnRestartClick);
+        }));
+
+        engine.Resources.AddTemplate(SettingsPopup.TemplateName, new Prefab<SettingsPopup>(SettingsPopup.TemplateName, go =>
+        {
+            var popup = go.AddComponent<SettingsPopup>();
+            PopupRoot(go, 90, new Color(0f, 0f, 0f, 0.6f));
+            var panel = Panel(go.transform, new Vector2(420, 420));
+            popup.insideBgr = panel.rect;
+            popup.checkSprites = new[] { ToggleOff, ToggleOn };
+            PanelLabel("Title", panel.transform, new Vector2(0, 150), new Vector2(380, 56), "Settings", 40);
+
+            PanelLabel("SoundLabel", panel.transform, new Vector2(-70, 65), new Vector2(200, 48), "Sound", 32).alignment = TextAlign.Left;
+            popup.soundImage = Picture("SoundSwitch", panel.transform, new Vector2(120, 65), new Vector2(96, 52), ToggleOn, Color.White);
+            popup.soundImage.gameObject.AddComponent<Button>().onClick = popup.onSoundClick;
+
+            PanelLabel("VibrateLabel", panel.transform, new Vector2(-70, -15), new Vector2(200, 48), "Vibration", 32).alignment = TextAlign.Left;
+            popup.vibrateImage = Picture("VibrateSwitch", panel.transform, new Vector2(120, -15), new Vector2(96, 52), ToggleOn, Color.White);
+            popup.vibrateImage.gameObject.AddComponent<Button>().onClick = popup.onVibrateClick;
+
+            TextButton("CloseButton", panel.transform, new Vector2(0, -110), new Vector2(200, 70), "Close", NextColour, popup.hideClass);
+            popup.versionText = PanelLabel("Version", panel.transform, new Vector2(0, -180), new Vector2(300, 30), "", 20);
+            popup.versionText.color = new Color(0.5f, 0.48f, 0.55f);
+        }));
+    }
+}

@@ -1,0 +1,266 @@
+using System.Numerics;
+using GearSort.Platform;
+
+namespace GearSort.Content;
+
+/// <summary>What the scene builders share while they build one game scene.</summary>
+public sealed class GameSceneContext
+{
+    public GameContent Content;
+    public GlobalConfig Config => Content.Config;
+    public Camera Camera;
+    public GameManager GameManager;
+    public Transform GridParent;
+    public Canvas Canvas;
+    public Transform Hud;
+    public Prefab<GearBox> PlatePrefab;
+    public Prefab<Gear> GearPrefab;
+    public Prefab<GridNode> CellPrefab;
+    /// <summary>World point where the tray serves its plate.</summary>
+    public Vector3 ServePoint;
+    /// <summary>World point to the side where new plates appear.</summary>
+    public Vector3 SpawnPoint;
+    /// <summary>Screen heights (design units from the centre, y up) of the board's middle and of the interface band's edge.</summary>
+    public float BoardMiddleY, InterfaceLineY;
+}
+
+/// <summary>Builds the game scene from the content: camera, board, controllers, templates and interface.</summary>
+public static partial class GameScene
+{
+    public const string Name = "Game";
+    /// <summary>Size of one cell in world units.</summary>
+    public const float CellSize = 1.3f;
+    public const float CameraPitch = 55f;
+    public const float CameraDistance = 30f;
+
+    public static readonly Material PlateMaterial = new("plate", new Color(0.97f, 0.95f, 0.92f));
+    public static readonly Material TileMaterial = new("tile", new Color(0.93f, 0.88f, 0.82f));
+
+    /// <summary>Registers the game's scenes and named templates with the world.</summary>
+    public static void Install(Engine engine, GameContent content)
+    {
+        engine.Scenes.Register(Name, () => Build(content));
+        InstallScreenResources(engine, content);
+        InstallFlowResources(engine, content);
+        InstallLegacy(engine, content);
+    }
+
+    // Each subsystem adds its part of the scene in its own file.
+    static partial void InstallScreenResources(Engine engine, GameContent content);
+    static partial void InstallFlowResources(Engine engine, GameContent content);
+    static partial void InstallLegacy(Engine engine, GameContent content);
+    static partial void BuildFlow(GameSceneContext ctx);
+    static partial void BuildTray(GameSceneContext ctx);
+    static partial void BuildInput(GameSceneContext ctx);
+    static partial void BuildGoals(GameSceneContext ctx);
+    static partial void BuildFeedback(GameSceneContext ctx);
+    static partial void BuildScreens(GameSceneContext ctx);
+    static partial void BuildServices(GameSceneContext ctx);
+
+    public static GameSceneContext Build(GameContent content)
+    {
+        var ctx = new GameSceneContext { Content = content };
+        BuildTemplates(ctx);
+        BuildCamera(ctx);
+        BuildCanvas(ctx);
+        BuildGameManager(ctx);
+        BuildServices(ctx);
+        BuildGoals(ctx);
+        BuildFeedback(ctx);
+        BuildTray(ctx);
+        BuildInput(ctx);
+        BuildScreens(ctx);
+        BuildFlow(ctx);
+        return ctx;
+    }
+
+    static Vector3 BoardCenter(GameContent c) =>
+        new((c.GridLevels.X - 1) / 2f * CellSize, c.Config.globalYLevel * CellSize, (c.GridLevels.Y - 1) / 2f * CellSize);
+
+    static void BuildCamera(GameSceneContext ctx)
+    {
+        var go = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = go.AddComponent<Camera>();
+        cam.orthographicSize = 7.3f;
+        cam.backgroundColor = new Color(0.99f, 0.93f, 0.86f);
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -CameraPitch * MathUtil.Deg2Rad);
+        go.transform.rotation = rot;
+        var forward = Vector3.Transform(-Vector3.UnitZ, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        // The board sits a little below the middle of the screen, under the goal panel.
+        var look = BoardCenter(ctx.Content) + up * 0.9f;
+        go.transform.position = look - forward * CameraDistance;
+        ctx.Camera = cam;
+
+        // Heights on screen (design units, 960 high, y up from the centre) of the board's middle and top edge.
+        float ppu = 960f / (2f * cam.orthographicSize);
+        float Screen(Vector3 w) => Vector3.Dot(w - look, up) * ppu;
+        ctx.BoardMiddleY = Screen(BoardCenter(ctx.Content));
+        var topEdge = new Vector3(0, ctx.Content.Config.globalYLevel * CellSize, -0.6f * CellSize);
+        ctx.InterfaceLineY = Screen(topEdge) + 10f;
+
+        // The tray: centred below the board's nearest row, new plates come in from the right.
+        float trayScreen = -960f * 0.5f + 960f * 0.085f;
+        float rowsDepth = (ctx.Content.GridLevels.Y - 1) * CellSize;
+        float z = rowsDepth + 0.6f * CellSize;
+        var serve = new Vector3(BoardCenter(ctx.Content).X, 0.3f, z);
+        // Slide the serve point along the ground until it sits at the tray's height on screen.
+        for (int i = 0; i < 40 && Screen(serve) > trayScreen; i++) serve.Z += 0.1f;
+        ctx.ServePoint = serve;
+        ctx.SpawnPoint = serve + new Vector3(6f, 0f, 0f);
+    }
+
+    static void BuildCanvas(GameSceneContext ctx)
+    {
+        var go = new GameObject("Canvas");
+        ctx.Canvas = go.AddComponent<Canvas>();
+        go.AddComponent<RectTransform>().size = new Vector2(540, 960);
+        var hud = new GameObject("Hud", go.transform);
+        ctx.Hud = hud.transform;
+    }
+
+    /// <summary>An interface element under parent at a design-unit position, with a size.</summary>
+    public static GameObject UI(string name, Transform parent, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name, parent);
+        go.transform.localPosition = new Vector3(pos, 0f);
+        go.AddComponent<RectTransform>().size = size;
+        return go;
+    }
+
+    public static Text Label(string name, Transform parent, Vector2 pos, Vector2 size, string text, float fontSize, Color color)
+    {
+        var go = UI(name, parent, pos, size);
+        var t = go.AddComponent<Text>();
+        t.text = text; t.fontSize = fontSize; t.color = color;
+        return t;
+    }
+
+    public static Image Picture(string name, Transform parent, Vector2 pos, Vector2 size, Sprite sprite, Color color)
+    {
+        var go = UI(name, parent, pos, size);
+        var i = go.AddComponent<Image>();
+        i.sprite = sprite; i.color = color;
+        return i;
+    }
+
+    /// <summary>A container pinned to a point of the screen (anchor 0..1 on each axis).</summary>
+    public static Transform Anchored(string name, Transform parent, Vector2 anchor, Vector2 offset)
+    {
+        var go = new GameObject(name, parent);
+        var a = go.AddComponent<UIAnchor>();
+        a.anchor = anchor; a.offset = offset;
+        return go.transform;
+    }
+
+    static void BuildGameManager(GameSceneContext ctx)
+    {
+        var gridParent = new GameObject("Grid");
+        gridParent.transform.localScale = new Vector3(CellSize);
+        ctx.GridParent = gridParent.transform;
+
+        var go = new GameObject("GameManager");
+        var gm = go.AddComponent<GameManager>();
+        go.transform.position = new Vector3(BoardCenter(ctx.Content).X, 0.3f, -3f * CellSize);
+        gm.config = ctx.Config;
+        gm.LevelConfigurations = ctx.Content.Levels;
+        gm.gridLevels = ctx.Content.GridLevels;
+        gm.gridParent = gridParent.transform;
+        gm.gridNodePrefab = ctx.CellPrefab;
+        gm.GearBoxPrefab = ctx.PlatePrefab;
+        gm.Canvas = ctx.Canvas.GetComponent<RectTransform>();
+        ctx.GameManager = gm;
+
+        var top = Anchored("TopBand", ctx.Hud, new Vector2(0.5f, 1f), new Vector2(0, -58));
+        gm.levelNoText = Label("LevelText", top, Vector2.Zero, new Vector2(240, 60), "Level", 40, Color.White);
+        gm.moneyText = Label("MoneyText", top, new Vector2(190, 0), new Vector2(120, 50), "0", 32, Color.White);
+        gm.moneyText.alignment = TextAlign.Right;
+        var moves = Anchored("MovesPill", ctx.Hud, new Vector2(0.5f, 1f), new Vector2(0, -240));
+        var pill = Picture("MovesBack", moves, Vector2.Zero, new Vector2(130, 60), new Sprite("pill"), new Color(1f, 1f, 1f, 0.9f));
+        pill.cornerRadius = 30;
+        pill.raycastTarget = false;
+        gm.MoveCountText = Label("MoveCountText", moves, new Vector2(0, 4), new Vector2(120, 50), "0", 36, new Color(0.25f, 0.22f, 0.3f));
+        gm.MoveCountText.outline = false;
+        gm.infinityIcon = Picture("InfinityIcon", moves, new Vector2(0, 4), new Vector2(60, 36), new Sprite("infinity"), new Color(0.25f, 0.22f, 0.3f));
+        gm.infinityIcon.enabled = false;
+        gm.infinityIcon.raycastTarget = false;
+
+        gm.clipHolder = go.AddComponent<ClipHolder>();
+    }
+
+    static void BuildTemplates(GameSceneContext ctx)
+    {
+        var config = ctx.Config;
+        ctx.CellPrefab = new Prefab<GridNode>("GridNode", go =>
+        {
+            go.tag = "TableGrid";
+            go.layer = LayerMask.NameToLayer("GridLayer");
+            var node = go.AddComponent<GridNode>();
+            var col = go.AddComponent<BoxCollider>();
+            col.size = new Vector3(1f, 0.2f, 1f);
+            var mr = go.AddComponent<MeshRenderer>();
+            mr.mesh = "tile";
+            mr.material = TileMaterial;
+            node.MeshRenderer = mr;
+            var hl = new GameObject("Highlight", go.transform);
+            hl.transform.localPosition = new Vector3(0f, 0.11f, 0f);
+            var sr = hl.AddComponent<SpriteRenderer>();
+            sr.sprite = new Sprite("highlight");
+            sr.color = new Color(1f, 1f, 1f, 0.8f);
+            sr.enabled = false;
+            node.highlight = sr;
+        });
+
+        ctx.GearPrefab = new Prefab<Gear>("Gear", go =>
+        {
+            var gear = go.AddComponent<Gear>();
+            var mesh = go.AddComponent<SkinnedMeshRenderer>();
+            mesh.mesh = "gear";
+            var stable = new GameObject("StableBone", go.transform);
+            var move = new GameObject("MoveBone", go.transform);
+            move.transform.localPosition = new Vector3(0f, 0.18f, 0f);
+            mesh.stableBone = stable.transform;
+            mesh.moveBone = move.transform;
+            gear.mesh = mesh;
+            var w = go.AddComponent<JellyWiggler>();
+            w.StableBone = stable.transform;
+            w.MoveBone = move.transform;
+            w.EndCurve = EndCurve;
+            w.WiggleCurve = WiggleCurve;
+            gear.Wiggler = w;
+        });
+
+        ctx.PlatePrefab = new Prefab<GearBox>("GearBox", go =>
+        {
+            var box = go.AddComponent<GearBox>();
+            var mr = go.AddComponent<MeshRenderer>();
+            mr.mesh = "plate";
+            mr.material = PlateMaterial;
+            box.gearPrefab = ctx.GearPrefab;
+            for (int i = 0; i < GearBox.Capacity; i++)
+            {
+                var slot = new GameObject($"Slot {i}", go.transform);
+                float a = i * 60f * MathUtil.Deg2Rad;
+                // Six pieces round the centre, like slices of a cake; slot 0 at the back, then clockwise seen from above.
+                slot.transform.localPosition = new Vector3(MathF.Sin(a) * 0.2f, 0.06f, -MathF.Cos(a) * 0.2f);
+                slot.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -a);
+                box.gearTransform.Add(slot.AddComponent<GearNode>());
+            }
+            var trail = new GameObject("Trail", go.transform);
+            trail.AddComponent<TrailEffect>();
+            trail.SetActive(false);
+            box.trail = trail;
+            var sparks = new GameObject("Sparks", go.transform);
+            box.Sparks = sparks.AddComponent<ParticleEffect>();
+            box.Sparks.kind = "sparks";
+        });
+    }
+
+    /// <summary>The settle after a drop: overshoots a little, then rests.</summary>
+    public static readonly AnimationCurve EndCurve = new(
+        new Keyframe(0f, 0f, 0f, 3f), new Keyframe(0.45f, 1.15f, 0f, 0f), new Keyframe(0.75f, 0.95f, 0f, 0f), new Keyframe(1f, 1f, 0f, 0f));
+
+    /// <summary>The wiggle: out and back to rest.</summary>
+    public static readonly AnimationCurve WiggleCurve = new(
+        new Keyframe(0f, 0f, 0f, 6f), new Keyframe(0.25f, 0.6f, 0f, 0f), new Keyframe(0.55f, -0.25f, 0f, 0f), new Keyframe(0.8f, 0.1f, 0f, 0f), new Keyframe(1f, 0f, 0f, 0f));
+}

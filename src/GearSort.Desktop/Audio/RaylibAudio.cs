@@ -1,0 +1,117 @@
+using System.Runtime.InteropServices;
+using GearSort.Platform;
+using Raylib_cs;
+
+namespace GearSort.Desktop.Audio;
+
+/// <summary>
+/// Sound through raylib. Clips are known by name: the game's effects are made at start-up; a clip that carries
+/// its own samples plays those. Without an audio device everything stays silent.
+/// </summary>
+public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
+{
+    const int Voices = 4;
+    readonly Dictionary<string, Sound[]> byName = new();
+    readonly Dictionary<AudioClip, Sound[]> bySamples = new();
+    readonly Dictionary<string, int> next = new();
+    readonly List<Sound> owned = new();
+    float volume = 1f;
+    public readonly bool Ready;
+    public int Played;
+
+    public RaylibAudio()
+    {
+        // The audio libraries print their search for a device on stderr; a machine without sound is no news.
+        using (new QuietStderr()) Raylib.InitAudioDevice();
+        Ready = Raylib.IsAudioDeviceReady();
+        if (!Ready) return;
+        foreach (var name in SoundSynth.Names) byName[name] = Load(SoundSynth.Make(name), SoundSynth.Rate);
+        Raylib.SetMasterVolume(volume);
+    }
+
+    Sound[] Load(float[] samples, int rate)
+    {
+        var wave = new Wave
+        {
+            SampleCount = (uint)samples.Length, SampleRate = (uint)rate, SampleSize = 32, Channels = 1,
+            Data = (void*)Marshal.AllocHGlobal(samples.Length * sizeof(float)),
+        };
+        try
+        {
+            new Span<float>(wave.Data, samples.Length).Clear();
+            samples.CopyTo(new Span<float>(wave.Data, samples.Length));
+            var main = Raylib.LoadSoundFromWave(wave);
+            owned.Add(main);
+            var voices = new Sound[Voices];
+            voices[0] = main;
+            // Aliases share the samples, so the same effect can overlap itself.
+            for (int i = 1; i < Voices; i++) voices[i] = Raylib.LoadSoundAlias(main);
+            return voices;
+        }
+        finally { Marshal.FreeHGlobal((IntPtr)wave.Data); }
+    }
+
+    public float ListenerVolume
+    {
+        get => volume;
+        set { volume = Math.Clamp(value, 0f, 1f); if (Ready) Raylib.SetMasterVolume(volume); }
+    }
+
+    public void PlayOneShot(AudioClip clip, float volumeScale)
+    {
+        if (!Ready || clip == null) return;
+        Sound[] voices;
+        if (clip.samples != null && clip.samples.Length > 0)
+        {
+            if (!bySamples.TryGetValue(clip, out voices)) bySamples[clip] = voices = Load(clip.samples, clip.sampleRate);
+        }
+        else if (clip.name == null || !byName.TryGetValue(clip.name, out voices)) return;
+        string key = clip.name ?? "";
+        int v = next.GetValueOrDefault(key);
+        next[key] = (v + 1) % Voices;
+        var s = voices[v];
+        Raylib.SetSoundVolume(s, Math.Clamp(volumeScale, 0f, 1f));
+        Raylib.PlaySound(s);
+        Played++;
+    }
+
+    public void Dispose()
+    {
+        if (!Ready) return;
+        foreach (var voices in byName.Values.Concat(bySamples.Values))
+            for (int i = 1; i < voices.Length; i++) Raylib.UnloadSoundAlias(voices[i]);
+        foreach (var s in owned) Raylib.UnloadSound(s);
+        Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>Points the process's stderr at /dev/null for a moment (Linux and macOS; a no-op elsewhere).</summary>
+sealed class QuietStderr : IDisposable
+{
+    [DllImport("libc", SetLastError = true)] static extern int dup(int fd);
+    [DllImport("libc", SetLastError = true)] static extern int dup2(int fd, int fd2);
+    [DllImport("libc", SetLastError = true)] static extern int open([MarshalAs(UnmanagedType.LPStr)] string path, int flags);
+    [DllImport("libc", SetLastError = true)] static extern int close(int fd);
+    readonly int saved = -1;
+
+    public QuietStderr()
+    {
+        if (OperatingSystem.IsWindows() || Environment.GetEnvironmentVariable("GEARSORT_AUDIO_DEBUG") == "1") return;
+        try
+        {
+            Console.Error.Flush();
+            int nul = open("/dev/null", 1);
+            if (nul < 0) return;
+            saved = dup(2);
+            dup2(nul, 2);
+            close(nul);
+        }
+        catch (Exception) { saved = -1; }
+    }
+
+    public void Dispose()
+    {
+        if (saved < 0) return;
+        try { dup2(saved, 2); close(saved); } catch (Exception) { }
+    }
+}

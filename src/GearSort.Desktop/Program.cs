@@ -1,0 +1,222 @@
+using System.Diagnostics;
+using System.Numerics;
+using GearSort;
+using GearSort.Content;
+using GearSort.Desktop;
+using GearSort.Desktop.Audio;
+using GearSort.Desktop.Render;
+using GearSort.Platform;
+using Raylib_cs;
+
+return GameProgram.Start(args);
+
+namespace GearSort.Desktop
+{
+    public static class GameProgram
+    {
+        public const string Title = "Gear Sort";
+
+        public static int Start(string[] args)
+        {
+            Options opts;
+            try { opts = Options.Parse(args); }
+            catch (OptionException e) { Console.Error.WriteLine($"gearsort: {e.Message}"); return 2; }
+            if (opts.Help) { Console.WriteLine(Options.Usage); return 0; }
+
+            GameContent content;
+            try { content = ContentLoader.Load(ContentLoader.DefaultDirectory); }
+            catch (ContentException e) { Console.Error.WriteLine(e.Message); return 2; }
+
+            if (opts.CheckScreenshot != null) return ScreenshotCheck.Run(opts.CheckScreenshot, content, opts.Level ?? 2);
+
+            var dataDir = DataFolder.Resolve(opts.DataDir);
+            var engine = new Engine
+            {
+                DevKeys = opts.Dev,
+                Prefs = new FilePreferenceStore(dataDir, Console.Error),
+                Analytics = new JsonLinesAnalytics(dataDir, Console.Error),
+            };
+            GameScene.Install(engine, content);
+            if (!engine.Scenes.Has(opts.Scene))
+            {
+                Console.Error.WriteLine($"gearsort: --scene: no scene named \"{opts.Scene}\" (known: {string.Join(", ", engine.Scenes.Names)})");
+                return 2;
+            }
+            if (opts.Level.HasValue) engine.Prefs.SetInt("SelectedLevelIndex", opts.Level.Value);
+            return new Game(engine, opts).Run();
+        }
+    }
+
+    /// <summary>The window: one engine step per drawn frame, then the world and the interface drawn from the scene.</summary>
+    public sealed class Game
+    {
+        readonly Engine engine;
+        readonly Options opts;
+        GameViewport viewport;
+        float requiredWidth;
+        (int w, int h, float req) fitted = (-1, -1, -1);
+
+        public Game(Engine engine, Options opts) { this.engine = engine; this.opts = opts; }
+
+        public int Run()
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            // The frame pacing is raylib's own (60 per second); a vertical sync on top of it can add a frame of waiting.
+            var flags = ConfigFlags.ResizableWindow;
+            if (!opts.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(opts.Width, opts.Height, GameProgram.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                Console.Error.WriteLine("gearsort: cannot open a window (is a display available? DISPLAY is " +
+                    (Environment.GetEnvironmentVariable("DISPLAY") ?? "not set") + ")");
+                return 1;
+            }
+            Raylib.SetWindowMinSize(200, 240);
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetTargetFPS(60);
+
+            var audio = new RaylibAudio();
+            engine.Audio = audio;
+            var gfx = new Gfx();
+            var fonts = new Fonts();
+            var scene = new SceneRenderer(gfx);
+            var ui = new UiRenderer(fonts, gfx);
+            var input = new WindowInput();
+            var stats = opts.Stats ? new FrameStats() : null;
+
+            UpdateViewport();
+            engine.MakeCurrent();
+            engine.LoadScene(opts.Scene);
+
+            var clock = Stopwatch.StartNew();
+            double lastFrame = 0;
+            int shot = 0;
+            var shots = opts.Shots.OrderBy(x => x.after).ToList();
+            while (!Raylib.WindowShouldClose())
+            {
+                double start = clock.Elapsed.TotalSeconds;
+                float dt = (float)Math.Min(0.1, start - lastFrame);
+                if (lastFrame == 0) dt = 1f / 60f;
+                double frameMs = (start - lastFrame) * 1000;
+                lastFrame = start;
+
+                UpdateViewport();
+                input.Poll(engine.Input, viewport);
+                double t0 = clock.Elapsed.TotalMilliseconds;
+                engine.MakeCurrent();
+                engine.Step(dt);
+                double updateMs = clock.Elapsed.TotalMilliseconds - t0;
+
+                Raylib.BeginDrawing();
+                // The gradient is drawn without depth, so the depth of the last frame must go or it hides this one's plates.
+                Raylib.ClearBackground(Raylib_cs.Color.Blank);
+                DrawFrame(scene, ui, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                if (shot < shots.Count && start >= shots[shot].after) Screenshot(scene, ui, shots[shot++].path);
+                double workMs = clock.Elapsed.TotalMilliseconds - t0;
+                Raylib.EndDrawing();
+                if (stats != null && lastFrame > 0 && frameMs < 10000) stats.Add(frameMs, workMs, updateMs);
+                if (opts.ExitAfter.HasValue && clock.Elapsed.TotalSeconds >= opts.ExitAfter.Value) break;
+            }
+
+            engine.Shutdown();
+            scene.Dispose();
+            fonts.Dispose();
+            gfx.Dispose();
+            audio.Dispose();
+            Raylib.CloseWindow();
+            if (stats != null) Console.WriteLine(stats.Report() + (audio.Ready ? $"; sound device ready, {audio.Played} effects played" : "; no sound device"));
+            return 0;
+        }
+
+        void DrawFrame(SceneRenderer scene, UiRenderer ui, GameViewport vp, int targetW, int targetH)
+        {
+            var cam = Platform.Camera.main;
+            var top = cam != null ? cam.backgroundColor : new Platform.Color(0.99f, 0.93f, 0.86f);
+            var bottom = new Platform.Color(0.98f, 0.82f, 0.72f);
+            Raylib.DrawRectangleGradientV(0, 0, targetW, targetH, Gfx.ToRl(top), Gfx.ToRl(bottom));
+            scene.Draw(engine, vp, targetW, targetH);
+            ui.DrawWorldTexts(scene.WorldTexts, vp);
+            ui.Draw(engine, vp);
+            scene.DrawOverlay(engine, vp, targetW, targetH);
+        }
+
+        /// <summary>A PNG of this frame, drawn again at twice the size and scaled down so that edges stay smooth.</summary>
+        void Screenshot(SceneRenderer scene, UiRenderer ui, string path)
+        {
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            const int k = 2;
+            var rt = Raylib.LoadRenderTexture(w * k, h * k);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(Raylib_cs.Color.Blank);
+            DrawFrame(scene, ui, viewport with { Scale = k }, w * k, h * k);
+            Raylib.EndTextureMode();
+            var img = Raylib.LoadImageFromTexture(rt.Texture);
+            Raylib.ImageFlipVertical(ref img);
+            Raylib.ImageResize(ref img, w, h);
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                if (!Raylib.ExportImage(img, path)) Console.Error.WriteLine($"gearsort: could not write the screenshot {path}");
+            }
+            catch (Exception e) { Console.Error.WriteLine($"gearsort: could not write the screenshot {path}: {e.Message}"); }
+            Raylib.UnloadImage(img);
+            Raylib.UnloadRenderTexture(rt);
+        }
+
+        /// <summary>
+        /// The game is laid out for its window's height. A window narrower than the board (or the interface) allows
+        /// gets the game in a band across its full width, centred, so that the board always stays whole and the
+        /// camera, the pointer and the interface agree.
+        /// </summary>
+        void UpdateViewport()
+        {
+            int w = Math.Max(1, Raylib.IsWindowReady() ? Raylib.GetScreenWidth() : opts.Width);
+            int h = Math.Max(1, Raylib.IsWindowReady() ? Raylib.GetScreenHeight() : opts.Height);
+            requiredWidth = BoardWidth();
+            if (fitted == (w, h, requiredWidth)) return;
+            fitted = (w, h, requiredWidth);
+            int vh = FitHeight(w, h, requiredWidth);
+            viewport = new GameViewport(0, (h - vh) / 2, w, vh, 1f);
+            engine.ScreenWidth = w;
+            engine.ScreenHeight = vh;
+        }
+
+        /// <summary>The tallest band (at most the window's height) in which the interface and the board fit across.</summary>
+        public static int FitHeight(int w, int h, float boardWidth)
+        {
+            // The interface is designed 540 units across for a height of 960.
+            int max = Math.Min(h, (int)(w * 960L / 540));
+            if (boardWidth <= 0) return max;
+            bool Fits(int hv) => 2f * GameManager.OrthographicSizeFor(w, hv) * w / hv >= boardWidth;
+            if (Fits(max)) return max;
+            int lo = 1, hi = max;
+            while (lo < hi)
+            {
+                int mid = (lo + hi + 1) / 2;
+                if (Fits(mid)) lo = mid; else hi = mid - 1;
+            }
+            return lo;
+        }
+
+        /// <summary>Width in world units that must stay in view: the board's cells and the table round them.</summary>
+        float BoardWidth()
+        {
+            var gm = GameManager.Instance;
+            var cam = Platform.Camera.main;
+            if (ReferenceEquals(gm, null) || !gm || gm.gridNodes.Count == 0 || cam == null) return 0;
+            var right = cam.viewRight; var c = cam.transform.position;
+            float extent = 0, cell = 1;
+            foreach (var n in gm.gridNodes)
+            {
+                if (!n) continue;
+                extent = MathF.Max(extent, MathF.Abs(Vector3.Dot(n.transform.position - c, right)));
+                cell = n.transform.lossyScale.X;
+            }
+            // Half a cell on each side, the table's rim and a little air.
+            return MathF.Round((2 * extent + cell + 0.8f) * 100) / 100;
+        }
+    }
+}

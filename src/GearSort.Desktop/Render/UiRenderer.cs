@@ -1,0 +1,411 @@
+using System.Numerics;
+using GearSort.Platform;
+using Raylib_cs;
+using PColor = GearSort.Platform.Color;
+using Transform = GearSort.Platform.Transform;
+using RlColor = Raylib_cs.Color;
+using PImage = GearSort.Platform.Image;
+using PCamera = GearSort.Platform.Camera;
+
+namespace GearSort.Desktop.Render;
+
+/// <summary>Draws the screen-space interface: every canvas by its sorting order, images by sprite name, texts.</summary>
+public sealed class UiRenderer
+{
+    readonly Fonts fonts;
+    readonly Gfx gfx;
+    readonly List<Canvas> canvases = new();
+    GameViewport vp;
+    double now;
+
+    static readonly PColor Ink = new(0.25f, 0.22f, 0.31f);
+    static readonly PColor[] Rainbow =
+    {
+        new(0.90f, 0.62f, 0f), new(0.96f, 0.78f, 0.06f), new(0f, 0.62f, 0.45f), new(0.17f, 0.71f, 0.64f),
+        new(0.34f, 0.71f, 0.91f), new(0f, 0.45f, 0.70f), new(0.48f, 0.44f, 0.66f), new(0.8f, 0.47f, 0.65f), new(0.84f, 0.37f, 0f),
+    };
+
+    public UiRenderer(Fonts fonts, Gfx gfx) { this.fonts = fonts; this.gfx = gfx; }
+
+    float S => vp.Scale;
+
+    /// <summary>Engine pixels (y up, viewport origin) to target pixels (y down).</summary>
+    Vector2 ToTarget(Vector2 p) => new((vp.X + p.X) * S, (vp.Y + vp.Height - p.Y) * S);
+
+    public void DrawWorldTexts(IReadOnlyList<(TextMesh text, Vector3 pos)> texts, GameViewport viewport)
+    {
+        vp = viewport;
+        var cam = PCamera.main;
+        if (cam == null) return;
+        float ppu = vp.Height / (2f * cam.orthographicSize);
+        foreach (var (tm, pos) in texts)
+        {
+            var sp = cam.WorldToScreenPoint(pos);
+            var c = ToTarget(new Vector2(sp.X, sp.Y));
+            DrawText(tm.text, c, tm.size * ppu * S, tm.color, true, TextAlign.Center, 0);
+        }
+    }
+
+    public void Draw(Engine engine, GameViewport viewport)
+    {
+        vp = viewport;
+        now = engine.Clock.timeExact;
+        canvases.Clear();
+        var objects = engine.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o || o.transform.parent != null || !o.activeSelf) continue;
+            var c = o.GetComponent<Canvas>();
+            if (c != null && c.enabled) canvases.Add(c);
+        }
+        // Stable by sorting order: later canvases of equal order lie on top.
+        for (int i = 1; i < canvases.Count; i++)
+        {
+            var c = canvases[i]; int j = i - 1;
+            while (j >= 0 && canvases[j].sortingOrder > c.sortingOrder) { canvases[j + 1] = canvases[j]; j--; }
+            canvases[j + 1] = c;
+        }
+        foreach (var c in canvases) Visit(c.transform, c.scaleFactor);
+    }
+
+    void Visit(Transform t, float canvasScale)
+    {
+        var go = t.gameObject;
+        if (!go || !go.activeSelf) return;
+        var rect = go.GetComponent<RectTransform>();
+        if (rect != null)
+        {
+            var img = go.GetComponent<PImage>();
+            if (img != null && img.enabled && img.color.a > 0.003f) DrawImage(img, rect);
+            var txt = go.GetComponent<Text>();
+            if (txt != null && txt.enabled && txt.color.a > 0.003f && !string.IsNullOrEmpty(txt.text)) DrawLabel(txt, rect);
+        }
+        var fx = go.GetComponent<ParticleEffect>();
+        if (fx != null && fx.enabled && now >= fx.playedAt && now - fx.playedAt < fx.duration)
+        {
+            var p = t.position;
+            float unit = 60f * MathF.Abs(t.lossyScale.Y);
+            Particles.DrawScreen(fx, ToTarget(new Vector2(p.X, p.Y)), unit * S, now, gfx.Glow);
+        }
+        var ch = t.children;
+        for (int i = 0; i < ch.Count; i++) Visit(ch[i], canvasScale);
+    }
+
+    Rectangle TargetRect(RectTransform rect, out float unit)
+    {
+        var (c, size) = rect.ScreenRect;
+        unit = MathF.Abs(rect.transform.lossyScale.Y) * S;
+        var tl = ToTarget(new Vector2(c.X - size.X / 2, c.Y + size.Y / 2));
+        return new Rectangle(tl.X, tl.Y, size.X * S, size.Y * S);
+    }
+
+    void DrawLabel(Text txt, RectTransform rect)
+    {
+        var r = TargetRect(rect, out float unit);
+        float px = txt.fontSize * unit;
+        if (px < 2f) return;
+        var anchor = txt.alignment switch
+        {
+            TextAlign.Left => new Vector2(r.X, r.Y + r.Height / 2),
+            TextAlign.Right => new Vector2(r.X + r.Width, r.Y + r.Height / 2),
+            _ => new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2),
+        };
+        DrawText(txt.text, anchor, px, txt.color, txt.outline, txt.alignment, r.Width);
+    }
+
+    /// <summary>Text anchored at a point (its left, centre or right, vertically centred), shrunk to fit a width when given.</summary>
+    void DrawText(string text, Vector2 anchor, float px, PColor colour, bool outline, TextAlign align, float maxWidth)
+    {
+        var size = fonts.Measure(text, px);
+        if (maxWidth > 0 && size.X > maxWidth * 1.02f)
+        {
+            px *= maxWidth / size.X;
+            size = fonts.Measure(text, px);
+        }
+        if (text.Contains('\n'))
+        {
+            // raylib starts every line of a block at its left edge; each line is placed on its own to keep the alignment.
+            var lines = text.Split('\n');
+            float pitch = px * 1.1f, top = anchor.Y - (px + pitch * (lines.Length - 1)) / 2;
+            for (int i = 0; i < lines.Length; i++)
+                DrawLine(lines[i], new Vector2(anchor.X, top + i * pitch + px / 2), px, colour, outline, align);
+            return;
+        }
+        DrawLine(text, anchor, px, colour, outline, align);
+    }
+
+    void DrawLine(string text, Vector2 anchor, float px, PColor colour, bool outline, TextAlign align)
+    {
+        var size = fonts.Measure(text, px);
+        float x = align switch { TextAlign.Left => anchor.X, TextAlign.Right => anchor.X - size.X, _ => anchor.X - size.X / 2 };
+        var pos = new Vector2(MathF.Round(x), MathF.Round(anchor.Y - size.Y / 2));
+        if (outline)
+        {
+            float o = MathF.Max(1f, px * 0.06f);
+            var dark = Gfx.ToRl(new PColor(0.28f, 0.16f, 0.2f, 0.5f * colour.a));
+            fonts.Draw(text, pos + new Vector2(0, px * 0.09f), px, Gfx.ToRl(new PColor(0.28f, 0.14f, 0.16f, 0.45f * colour.a)));
+            for (int i = 0; i < 8; i++)
+            {
+                float a = i * MathF.PI / 4;
+                fonts.Draw(text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, px, dark);
+            }
+        }
+        fonts.Draw(text, pos, px, Gfx.ToRl(colour));
+    }
+
+    void DrawImage(PImage img, RectTransform rect)
+    {
+        var r = TargetRect(rect, out float unit);
+        if (r.Width < 0.5f || r.Height < 0.5f) return;
+        var col = img.color;
+        var sprite = img.sprite;
+        if (sprite != null) col = new PColor(col.r * sprite.tint.r, col.g * sprite.tint.g, col.b * sprite.tint.b, col.a * sprite.tint.a);
+        float radius = img.cornerRadius * unit;
+        var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        float rad = MathF.Min(r.Width, r.Height) / 2;
+        // A colour's sprite carries its symbol: it is drawn as that colour's icon, whatever its name.
+        string kind = sprite == null ? null : sprite.symbol >= 0 && sprite.name != "check" ? "gear" : sprite.name;
+        switch (kind)
+        {
+            case "white":
+                Rounded(r, radius, col);
+                break;
+            case "pill":
+                Shadow(r, r.Height / 2, col.a, 3 * S);
+                Rounded(r, r.Height / 2, col);
+                break;
+            case "panel":
+                Shadow(r, radius > 0 ? radius : 26 * unit, col.a, 8 * S);
+                Rounded(r, radius > 0 ? radius : 26 * unit, col);
+                break;
+            case "button":
+            {
+                float br = radius > 0 ? radius : r.Height * 0.32f;
+                float lip = MathF.Max(2, r.Height * 0.08f);
+                Shadow(r, br, col.a, 3 * S);
+                Rounded(new Rectangle(r.X, r.Y + lip, r.Width, r.Height), br, Gfx.Mix(col, PColor.Black, 0.22f).WithAlpha(col.a));
+                Rounded(r, br, col);
+                Rounded(new Rectangle(r.X + br * 0.4f, r.Y + r.Height * 0.1f, r.Width - br * 0.8f, r.Height * 0.34f), r.Height * 0.17f,
+                    new PColor(1, 1, 1, 0.18f * col.a));
+                break;
+            }
+            case "circle":
+                Raylib.DrawEllipse((int)centre.X, (int)centre.Y, r.Width / 2, r.Height / 2, Gfx.ToRl(col));
+                break;
+            case "highlight":
+                Raylib.DrawTexturePro(gfx.Glow, new Rectangle(0, 0, gfx.Glow.Width, gfx.Glow.Height), r, Vector2.Zero, 0, Gfx.ToRl(col));
+                break;
+            case "gear":
+                ColourIcon(centre, rad, sprite.tint.WithAlpha(1f), sprite.symbol, img.color.a);
+                break;
+            case "anycolour":
+                AnyColour(centre, rad, img.color.a);
+                break;
+            case "check":
+                Check(centre, rad, col);
+                break;
+            case "coin":
+                Coin(centre, rad, col);
+                break;
+            case "infinity":
+                Infinity(centre, r.Width / 2, r.Height / 2, col);
+                break;
+            case "toggle_on":
+            case "toggle_off":
+                Toggle(r, sprite.name == "toggle_on", col.a);
+                break;
+            case "settings":
+            case "restart":
+            case "levels":
+                Badge(centre, rad, col, sprite.name);
+                break;
+            case "hand":
+                Hand(r, col);
+                break;
+            default:
+                Rounded(r, radius, col);
+                break;
+        }
+    }
+
+    static void Rounded(Rectangle r, float radius, PColor c)
+    {
+        var rc = Gfx.ToRl(c);
+        if (radius <= 0.5f) { Raylib.DrawRectangleRec(r, rc); return; }
+        float m = MathF.Min(r.Width, r.Height);
+        Raylib.DrawRectangleRounded(r, Math.Clamp(2 * radius / m, 0f, 1f), 12, rc);
+    }
+
+    static void Shadow(Rectangle r, float radius, float alpha, float offset)
+    {
+        for (int i = 3; i >= 1; i--)
+        {
+            float g = i * offset * 0.7f;
+            var sr = new Rectangle(r.X - g * 0.5f, r.Y - g * 0.5f + offset, r.Width + g, r.Height + g);
+            Rounded(sr, radius + g * 0.5f, new PColor(0.3f, 0.15f, 0.1f, 0.07f * alpha));
+        }
+    }
+
+    void Disc(Vector2 c, float r, PColor col) => Raylib.DrawCircleSector(c, r, 0, 360, Math.Clamp((int)(r * 0.8f), 16, 64), Gfx.ToRl(col));
+
+    /// <summary>A colour's icon: a disc in its colour with its symbol on top.</summary>
+    void ColourIcon(Vector2 c, float r, PColor tint, int symbol, float alpha)
+    {
+        Disc(c + new Vector2(0, r * 0.08f), r * 1.02f, new PColor(0.2f, 0.1f, 0.1f, 0.22f * alpha));
+        Disc(c, r, Gfx.Mix(tint, PColor.Black, 0.18f).WithAlpha(alpha));
+        Disc(c - new Vector2(0, r * 0.04f), r * 0.9f, tint.WithAlpha(alpha));
+        Disc(c - new Vector2(r * 0.3f, r * 0.34f), r * 0.22f, new PColor(1, 1, 1, 0.25f * alpha));
+        Symbol(c, r * 0.52f, symbol, Gfx.SymbolColour(tint).WithAlpha(alpha));
+    }
+
+    public static void Symbol(Vector2 c, float r, int symbol, PColor col)
+    {
+        var tris = Symbols.Triangles(symbol);
+        var rc = Gfx.ToRl(col);
+        for (int i = 0; i + 2 < tris.Length; i += 3)
+        {
+            var a = c + new Vector2(tris[i].X, -tris[i].Y) * r;
+            var b = c + new Vector2(tris[i + 1].X, -tris[i + 1].Y) * r;
+            var d = c + new Vector2(tris[i + 2].X, -tris[i + 2].Y) * r;
+            float cross = (b.X - a.X) * (d.Y - a.Y) - (b.Y - a.Y) * (d.X - a.X);
+            if (cross > 0) (b, d) = (d, b);
+            Raylib.DrawTriangle(a, b, d, rc);
+        }
+    }
+
+    void AnyColour(Vector2 c, float r, float alpha)
+    {
+        Disc(c + new Vector2(0, r * 0.08f), r * 1.02f, new PColor(0.2f, 0.1f, 0.1f, 0.22f * alpha));
+        float step = 360f / Rainbow.Length;
+        for (int i = 0; i < Rainbow.Length; i++)
+            Raylib.DrawRing(c, r * 0.62f, r, i * step - 90, (i + 1) * step - 90 + 0.6f, 8, Gfx.ToRl(Rainbow[i].WithAlpha(alpha)));
+        Disc(c, r * 0.64f, new PColor(1, 1, 1, alpha));
+        Symbol(c, r * 0.42f, 4, Ink.WithAlpha(alpha));
+    }
+
+    void Check(Vector2 c, float r, PColor col)
+    {
+        var green = new PColor(0.18f, 0.68f, 0.36f, col.a);
+        Disc(c + new Vector2(0, r * 0.08f), r, new PColor(0.1f, 0.2f, 0.1f, 0.25f * col.a));
+        Disc(c, r, green);
+        var w = Gfx.ToRl(new PColor(1, 1, 1, col.a));
+        float t = r * 0.2f;
+        var p0 = c + new Vector2(-0.45f, 0.02f) * r; var p1 = c + new Vector2(-0.12f, 0.36f) * r; var p2 = c + new Vector2(0.5f, -0.34f) * r;
+        Raylib.DrawLineEx(p0, p1, t, w); Raylib.DrawLineEx(p1, p2, t, w);
+        Raylib.DrawCircleV(p0, t / 2, w); Raylib.DrawCircleV(p1, t / 2, w); Raylib.DrawCircleV(p2, t / 2, w);
+    }
+
+    void Coin(Vector2 c, float r, PColor col)
+    {
+        float a = col.a;
+        Disc(c + new Vector2(0, r * 0.1f), r, new PColor(0.55f, 0.35f, 0f, 0.9f * a));
+        Disc(c, r, new PColor(0.85f, 0.6f, 0.05f, a));
+        Disc(c, r * 0.8f, new PColor(0.98f, 0.78f, 0.1f, a));
+        Raylib.DrawRing(c, r * 0.56f, r * 0.66f, 0, 360, 32, Gfx.ToRl(new PColor(0.86f, 0.62f, 0.04f, a)));
+        Disc(c - new Vector2(r * 0.3f, r * 0.32f), r * 0.16f, new PColor(1, 1, 0.9f, 0.7f * a));
+    }
+
+    void Infinity(Vector2 c, float hw, float hh, PColor col)
+    {
+        var rc = Gfx.ToRl(col);
+        float thick = MathF.Max(2, hh * 0.34f);
+        float a = hw - thick / 2;
+        Vector2 prev = default;
+        const int n = 48;
+        for (int i = 0; i <= n; i++)
+        {
+            float t = MathF.Tau * i / n;
+            float s = MathF.Sin(t), co = MathF.Cos(t), d = 1 + s * s;
+            var p = c + new Vector2(a * co / d, a * s * co / d * 1.6f * (hh / hw) * 1.4f);
+            if (i > 0) Raylib.DrawLineEx(prev, p, thick, rc);
+            Raylib.DrawCircleV(p, thick / 2, rc);
+            prev = p;
+        }
+    }
+
+    void Toggle(Rectangle r, bool on, float alpha)
+    {
+        var track = on ? new PColor(0.2f, 0.7f, 0.42f, alpha) : new PColor(0.72f, 0.68f, 0.72f, alpha);
+        float h = MathF.Min(r.Height, r.Width * 0.56f);
+        var tr = new Rectangle(r.X + (r.Width - h * 1.8f) / 2, r.Y + (r.Height - h) / 2, h * 1.8f, h);
+        Rounded(tr, h / 2, track);
+        float k = h * 0.42f;
+        var kc = new Vector2(on ? tr.X + tr.Width - h / 2 : tr.X + h / 2, tr.Y + h / 2);
+        Disc(kc + new Vector2(0, k * 0.12f), k, new PColor(0, 0, 0, 0.2f * alpha));
+        Disc(kc, k, new PColor(1, 1, 1, alpha));
+    }
+
+    void Badge(Vector2 c, float r, PColor col, string glyph)
+    {
+        Disc(c + new Vector2(0, r * 0.1f), r, new PColor(0.3f, 0.15f, 0.1f, 0.22f * col.a));
+        Disc(c, r, col);
+        var ink = (Gfx.Luminance(col) > 0.5f ? Ink : PColor.White).WithAlpha(col.a);
+        var ic = Gfx.ToRl(ink);
+        switch (glyph)
+        {
+            case "settings":
+            {
+                float ro = r * 0.5f;
+                for (int i = 0; i < 8; i++)
+                {
+                    float ang = i * 45f;
+                    Raylib.DrawRectanglePro(new Rectangle(c.X, c.Y, r * 0.2f, r * 0.3f), new Vector2(r * 0.1f, r * 0.3f + ro * 0.55f), ang, ic);
+                }
+                Raylib.DrawRing(c, r * 0.18f, ro, 0, 360, 32, ic);
+                break;
+            }
+            case "restart":
+            {
+                float ro = r * 0.55f, th = r * 0.17f;
+                Raylib.DrawRing(c, ro - th, ro, -30, 250, 32, ic);
+                float a = -30 * MathF.PI / 180f;
+                var tip = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * (ro - th / 2);
+                var tangent = new Vector2(-MathF.Sin(a), MathF.Cos(a));
+                var normal = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                var p1 = tip + normal * th * 1.4f; var p2 = tip - normal * th * 1.4f; var p3 = tip - tangent * th * 1.9f;
+                TriangleAnyWinding(p1, p2, p3, ic);
+                break;
+            }
+            default:
+            {
+                float s = r * 0.28f, g = r * 0.08f;
+                for (int i = 0; i < 4; i++)
+                {
+                    float x = c.X + (i % 2 == 0 ? -s - g / 2 : g / 2), y = c.Y + (i / 2 == 0 ? -s - g / 2 : g / 2);
+                    Raylib.DrawRectangleRounded(new Rectangle(x, y, s, s), 0.4f, 4, ic);
+                }
+                break;
+            }
+        }
+    }
+
+    static void TriangleAnyWinding(Vector2 a, Vector2 b, Vector2 c, RlColor col)
+    {
+        float cross = (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+        if (cross > 0) (b, c) = (c, b);
+        Raylib.DrawTriangle(a, b, c, col);
+    }
+
+    void Hand(Rectangle r, PColor col)
+    {
+        // A pointing hand: index finger up, palm below, drawn white on a dark edge.
+        float w = r.Width, h = r.Height;
+        var fill = new PColor(1, 1, 1, col.a);
+        var edge = new PColor(0.2f, 0.15f, 0.22f, 0.85f * col.a);
+        var shadow = new PColor(0.1f, 0.05f, 0.1f, 0.25f * col.a);
+        Rectangle Finger(float x0, float y0, float x1, float y1) => new(r.X + x0 * w, r.Y + y0 * h, (x1 - x0) * w, (y1 - y0) * h);
+        var parts = new[]
+        {
+            (Finger(0.34f, 0.02f, 0.56f, 0.62f), 0.11f * w),
+            (Finger(0.52f, 0.36f, 0.72f, 0.66f), 0.1f * w),
+            (Finger(0.68f, 0.42f, 0.86f, 0.7f), 0.09f * w),
+            (Finger(0.12f, 0.46f, 0.38f, 0.72f), 0.1f * w),
+            (Finger(0.22f, 0.5f, 0.86f, 0.98f), 0.2f * w),
+        };
+        float e = MathF.Max(1.5f, w * 0.045f);
+        foreach (var (p, rr) in parts) Rounded(new Rectangle(p.X + e, p.Y + e * 1.6f, p.Width, p.Height), rr, shadow);
+        foreach (var (p, rr) in parts) Rounded(new Rectangle(p.X - e, p.Y - e, p.Width + 2 * e, p.Height + 2 * e), rr + e, edge);
+        foreach (var (p, rr) in parts) Rounded(p, rr, fill);
+    }
+}

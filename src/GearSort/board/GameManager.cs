@@ -1,0 +1,194 @@
+using System.Numerics;
+using GearSort.Platform;
+
+namespace GearSort;
+
+/// <summary>The game scene's controller: level selection, the grid, the preset plates and the turn state.</summary>
+public partial class GameManager : Component
+{
+    public static GameManager Instance;
+
+    internal GoalManager _goalManager;
+    internal ComboManager _comboManager;
+    internal GearPlayer _GearPlayer;
+    public static bool GameFinished;
+
+    // General Management
+    public GlobalConfig config;
+    public Text moneyText;
+    public Text levelNoText;
+    public ClipHolder clipHolder;
+
+    // Gear Sort
+    public int maxMovesInOneCalculation;
+    public List<GridNode> gridNodes = new();
+    public List<Transform> tableSlots = new();
+    public Prefab<GridNode> gridNodePrefab;
+    public Vector2 gridLevels;
+    public Transform gridParent;
+    public int extraHardness;
+    public GearTable gearTable;
+
+    // Levels
+    public List<LevelConf> LevelConfigurations = new();
+    public LevelConf CurrentLevelConf;
+    public int MoveCount;
+    public Dictionary<Guid, bool> visualActiveDic = new();
+    public bool IsSorting;
+    public int IsMoving;
+    public FTUE ftue;
+    public Text MoveCountText;
+    public Image infinityIcon;
+    public Coroutine Check;
+    public List<(int x, int y)> directions = new() { (0, 1), (0, -1), (-1, 0), (1, 0) };
+    public Prefab<GearBox> GearBoxPrefab;
+    public int PoppedMoneyAmount;
+    public RectTransform Canvas;
+    public Prefab<FloatingText> MoneyPrefab;
+
+    public GoalManager GoalManager => _goalManager;
+    public ComboManager ComboManager => _comboManager;
+    public GearPlayer GearPlayer => _GearPlayer;
+
+    /// <summary>The stored 1-based number of the level to play.</summary>
+    public static int selectedIndex
+    {
+        get => PlayerPrefs.GetInt("SelectedLevelIndex", 1);
+        set => PlayerPrefs.SetInt("SelectedLevelIndex", value);
+    }
+
+    public static int GetLevelIndex() => selectedIndex;
+
+    public static void NextLevel() => selectedIndex = selectedIndex + 1;
+
+    protected internal override void Awake()
+    {
+        Application.targetFrameRate = 60;
+        Instance = this;
+        SelectLevel();
+        MoveCount = CurrentLevelConf.MoveCount;
+        SetMoveCount();
+        Haptics.Enabled = CurrentGame.vibrate;
+        CurrentGame.SoundFx = CurrentGame.SoundFx;
+        ResultPopup.appearDelay = 1.0f;
+    }
+
+    protected internal override void Start()
+    {
+        if (levelNoText != null) levelNoText.text = "Level " + selectedIndex;
+        CurrentGame.money = CurrentGame.money;
+        PoppedMoneyAmount = 0;
+        PlixAnalytics.LevelStarted(selectedIndex);
+        GenerateGrid();
+        PlacePlates();
+        GameFinished = false;
+    }
+
+    protected internal override void Update()
+    {
+        if (Engine.Current.DevKeys)
+        {
+            if (Input.GetKeyDown(Key.A)) { if (_GearPlayer != null) _GearPlayer.canPlay = false; ResultPopup.Show(true); }
+            if (Input.GetKeyDown(Key.S)) { if (_GearPlayer != null) _GearPlayer.canPlay = false; ResultPopup.Show(false); }
+        }
+        var cam = Camera.main;
+        if (cam != null) cam.orthographicSize = OrthographicSizeFor(Screen.width, Screen.height);
+    }
+
+    /// <summary>7.3 for screens less than twice as high as wide, else 7.0.</summary>
+    public static float OrthographicSizeFor(int width, int height)
+    {
+        int q = width == 0 ? 0 : height / width;
+        return q < 2 ? 7.3f : 7.0f;
+    }
+
+    /// <summary>Index into the level list for a stored level number.</summary>
+    public static int LevelEntryIndex(int stored, int count)
+    {
+        // A stored number below 1 plays the first level.
+        if (stored < 1) return 0;
+        if (stored > count)
+        {
+            // Past the end, the eleventh level from the end is replayed; short lists replay their last.
+            return count > 10 ? count - 11 : count - 1;
+        }
+        return stored - 1;
+    }
+
+    void SelectLevel()
+    {
+        int n = LevelConfigurations.Count;
+        if (n == 0) return;
+        CurrentLevelConf = LevelConfigurations[LevelEntryIndex(selectedIndex, n)];
+    }
+
+    public void OnRestartClick() => SceneTransition.Reload(0f);
+
+    public void SetMoveCount()
+    {
+        if (MoveCount >= 0)
+        {
+            if (MoveCountText != null) MoveCountText.text = MoveCount.ToString();
+        }
+        else
+        {
+            if (MoveCountText != null) MoveCountText.enabled = false;
+            if (infinityIcon != null) infinityIcon.enabled = true;
+        }
+    }
+
+    public void GenerateGrid()
+    {
+        int w = (int)gridLevels.X, h = (int)gridLevels.Y;
+        if (w * h <= 0) return;
+        int x = 0, y = 0;
+        for (int k = 1; w * h > k - 1; k++)
+        {
+            var node = GameObject.Instantiate(gridNodePrefab, Vector3.Zero, Quaternion.Identity);
+            node.gameObject.name = $"GridNode ({k})";
+            node.transform.SetParent(gridParent, true);
+            node.Init(new Vector2(x, y));
+            gridNodes.Add(node);
+            x++;
+            if (x >= w) { x = 0; y++; }
+        }
+    }
+
+    void PlacePlates()
+    {
+        if (CurrentLevelConf.PrePlacedPlates == null) return;
+        foreach (var p in CurrentLevelConf.PrePlacedPlates)
+        {
+            var plate = GameObject.Instantiate(GearBoxPrefab, transform.position, Quaternion.Identity);
+            plate.GeneratPresettedPlate(p.Plate);
+            var pos = new Vector2(p.GridPosition.x, p.GridPosition.y);
+            var cell = gridNodes.FirstOrDefault(n => n.gridPos == pos);
+            if (cell != null) cell.AssignGearBox(plate);
+        }
+    }
+
+    /// <summary>The first cell at the grid position, or null.</summary>
+    public GridNode GetNodeByCord(Vector2 cord)
+    {
+        foreach (var n in gridNodes) if (n.gridPos == cord) return n;
+        return null;
+    }
+
+    public bool IsBoardActive => IsSorting || IsMoving != 0;
+
+    /// <summary>Marks the board busy for the given seconds; overlapping calls stack.</summary>
+    public void SetMoving(float time) => StartCoroutine(SetMovingCR(time));
+
+    System.Collections.IEnumerator SetMovingCR(float time)
+    {
+        IsMoving += 1;
+        yield return new WaitForSeconds(time);
+        IsMoving -= 1;
+    }
+
+    public void MakeMove()
+    {
+        MoveCount -= 1;
+        SetMoveCount();
+    }
+}

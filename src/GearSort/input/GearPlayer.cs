@@ -1,0 +1,257 @@
+using System.Numerics;
+using GearSort.Platform;
+
+namespace GearSort;
+
+/// <summary>
+/// Placement input: the held pointer drags the tray's plate sideways over a column, which lights up, and the
+/// release drops it into the lowest free cell of that column. The pointer is tracked every frame; placement runs
+/// every physics step. The arrow keys and Space or Enter do the same through the same rules.
+/// </summary>
+public class GearPlayer : Component
+{
+    public enum PlayerState { Idle = 0, Item = 1 }
+
+    public PlayerState _playerState = PlayerState.Idle;
+    public bool _mouseButtonDownFlag;
+    public bool _mouseButtonUpFlag;
+    public GameObject _selectedItem;
+    public GameObject raycastPlane;
+    public Vector3 fingerOffset;
+    public bool clickStarted;
+    public float clickTime;
+    public float clickDeltaThreshold = 0.1f;
+    /// <summary>Its screen height is where the placement ray is cast, so only the pointer's x matters.</summary>
+    public RectTransform middleReferance;
+    /// <summary>A held pointer at or above its screen height is over the interface and is ignored.</summary>
+    public RectTransform UIReferance;
+    public bool canPlay;
+    public float speed;
+    public GridNode SelectedGridNode;
+    public GridNode SelectedNeighborGridNode;
+    public GearTable GearTable;
+    public bool doubleflag;
+    public int currentlyHighlightedColumnIndex;
+
+    const float RayLength = 500f;
+    static readonly int GridMask = LayerMask.GetMask("GridLayer");
+
+    // Keyboard play: steps and drops wait for the next physics step, which may not come in every frame.
+    int pendingKeySteps;
+    bool pendingKeyDrop;
+    /// <summary>The column the keyboard holds the plate over; -1 when the keyboard holds nothing.</summary>
+    int keyboardColumn = -1;
+
+    public PlayerState State => _playerState;
+    public bool HeldByKeyboard => keyboardColumn >= 0;
+
+    static GameManager GM => GameManager.Instance;
+
+    protected internal override void Start()
+    {
+        GM._GearPlayer = this;
+        canPlay = true;
+    }
+
+    protected internal override void Update()
+    {
+        if (Input.GetMouseButtonDown(0))
+        {
+            clickTime = 0f;
+            clickStarted = true;
+            _mouseButtonDownFlag = true;
+            clickTime += Time.deltaTime;
+        }
+        else if (clickStarted)
+        {
+            clickTime += Time.deltaTime;
+        }
+        if (Input.GetMouseButtonUp(0))
+        {
+            clickStarted = false;
+            _mouseButtonUpFlag = true;
+        }
+        ReadKeys();
+    }
+
+    void ReadKeys()
+    {
+        if (Input.GetKeyDown(Key.Left)) pendingKeySteps--;
+        if (Input.GetKeyDown(Key.Right)) pendingKeySteps++;
+        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter)) pendingKeyDrop = true;
+        if (Input.GetKeyDown(Key.Escape)) SettingsPopup.Toggle();
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        var table = GearTable;
+        var gm = GM;
+        if (!canPlay || table == null || table.CurrentGearBox == null || gm == null || gm.IsSorting || gm.IsMoving != 0)
+        {
+            // Keys pressed while nothing can be placed are dropped, as a press would be.
+            pendingKeySteps = 0;
+            pendingKeyDrop = false;
+            return;
+        }
+
+        if (clickStarted)
+        {
+            // The pointer takes over from the keyboard.
+            keyboardColumn = -1;
+            pendingKeySteps = 0;
+            pendingKeyDrop = false;
+            PointerHeld(table);
+            return;
+        }
+
+        if (pendingKeySteps != 0 || pendingKeyDrop)
+        {
+            KeyboardStep(table);
+            if (!pendingKeyDrop) return;
+            pendingKeyDrop = false;
+            keyboardColumn = -1;
+        }
+        else if (keyboardColumn >= 0)
+        {
+            // Lifted by the keyboard: it waits over its column for the next key.
+            return;
+        }
+
+        if (_playerState == PlayerState.Item && !Release(table)) return;
+        HighlightColumn(false, 0);
+    }
+
+    void PointerHeld(GearTable table)
+    {
+        var cam = Camera.main;
+        if (cam == null) return;
+        var pointer = Input.mousePosition;
+        if (UIReferance != null && pointer.Y >= UIReferance.transform.position.Y) return;
+        float rayY = middleReferance != null ? middleReferance.transform.position.Y : pointer.Y;
+        var ray = cam.ScreenPointToRay(new Vector3(pointer.X, rayY, 0f));
+        if (!Physics.Raycast(ray, out var hit, RayLength, GridMask)) return;
+
+        var cell = hit.gameObject.CompareTag("TableGrid") ? hit.gameObject.GetComponent<GridNode>() : null;
+        if (cell != null)
+        {
+            PickUp();
+            HighlightColumn(true, (int)cell.gridPos.X);
+            _playerState = PlayerState.Item;
+        }
+        else if (_playerState != PlayerState.Item)
+        {
+            return;
+        }
+
+        float x = cam.ScreenToWorldPoint(pointer).X;
+        Follow(table.CurrentGearBox, x);
+    }
+
+    void PickUp()
+    {
+        if (_playerState != PlayerState.Idle) return;
+        Sounds.Play(SoundType.Click);
+        Haptics.Light();
+    }
+
+    /// <summary>Puts the plate at world x at once; its gears lag behind the motion.</summary>
+    void Follow(GearBox plate, float x)
+    {
+        GearTable.StopReposition();
+        var p = plate.transform.position;
+        plate.MoveStart(new Vector3(x - p.X, 0f, 0f), 0.002f, 0.005f);
+        plate.transform.position = new Vector3(x, p.Y, p.Z);
+    }
+
+    /// <summary>The release of a held plate. False when the tutorial refused it: the highlight is left alone.</summary>
+    bool Release(GearTable table)
+    {
+        var gm = GM;
+        if (!FTUE.FtueDone && gm.ftue != null)
+        {
+            if (currentlyHighlightedColumnIndex != gm.ftue.GetCurrentColumn())
+            {
+                _playerState = PlayerState.Idle;
+                table.RepositionGear();
+                return false;
+            }
+            gm.ftue.done = true;
+        }
+
+        GridNode target = null;
+        foreach (var n in gm.gridNodes)
+        {
+            if (n.assignedGearBox != null || (int)n.gridPos.X != currentlyHighlightedColumnIndex) continue;
+            if (target == null || n.gridPos.Y < target.gridPos.Y) target = n;
+        }
+        if (target == null)
+        {
+            // A full column: the plate goes back and stays picked up.
+            table.RepositionGear();
+            return true;
+        }
+
+        _playerState = PlayerState.Idle;
+        var plate = table.TakeGearBox();
+        plate.MoveEnd();
+        target.AssignGearBox(plate);
+        gm.MakeMove();
+        Sounds.Play(SoundType.Drop);
+        Haptics.Medium();
+        if (gm._comboManager != null) gm._comboManager.ComboCalculation(true, Vector3.Zero);
+        return true;
+    }
+
+    /// <summary>Arrow keys move the offered plate from column to column; the first one lifts it.</summary>
+    void KeyboardStep(GearTable table)
+    {
+        var plate = table.CurrentGearBox;
+        int steps = pendingKeySteps;
+        pendingKeySteps = 0;
+        int column = keyboardColumn >= 0 ? keyboardColumn : NearestColumn(plate.transform.position.X);
+        if (column < 0) return;
+        column = Math.Clamp(column + steps, 0, ColumnCount() - 1);
+
+        PickUp();
+        HighlightColumn(true, column);
+        _playerState = PlayerState.Item;
+        keyboardColumn = column;
+        var cell = FirstCellOfColumn(column);
+        if (cell != null) Follow(plate, cell.transform.position.X);
+    }
+
+    int ColumnCount()
+    {
+        int n = 0;
+        foreach (var c in GM.gridNodes) n = Math.Max(n, (int)c.gridPos.X + 1);
+        return n;
+    }
+
+    GridNode FirstCellOfColumn(int column)
+    {
+        foreach (var c in GM.gridNodes) if ((int)c.gridPos.X == column) return c;
+        return null;
+    }
+
+    int NearestColumn(float x)
+    {
+        int best = -1;
+        float bestDistance = float.MaxValue;
+        foreach (var c in GM.gridNodes)
+        {
+            float d = MathF.Abs(c.transform.position.X - x);
+            if (d < bestDistance) { bestDistance = d; best = (int)c.gridPos.X; }
+        }
+        return best;
+    }
+
+    /// <summary>Lights every cell of a column (clearing the one lit before), or clears the lit column.</summary>
+    public void HighlightColumn(bool toggle, int column)
+    {
+        var nodes = GM.gridNodes;
+        foreach (var n in nodes) if ((int)n.gridPos.X == currentlyHighlightedColumnIndex) n.ToggleSelection(false);
+        if (!toggle) return;
+        currentlyHighlightedColumnIndex = column;
+        foreach (var n in nodes) if ((int)n.gridPos.X == column) n.ToggleSelection(true);
+    }
+}

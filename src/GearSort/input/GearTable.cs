@@ -1,0 +1,112 @@
+using System.Collections;
+using GearSort.Platform;
+
+namespace GearSort;
+
+/// <summary>
+/// The tray: offers one plate at a time whenever it is empty and the board is at rest, the level's preset plates
+/// first and random ones after. A new plate slides from the spawn point to the serve point before it is offered.
+/// </summary>
+public class GearTable : Component
+{
+    [Serializable]
+    public sealed class GearboxConf
+    {
+        public List<int> ColorID = new();
+        public List<int> Amount = new();
+        public (int color, int amount) GetGear(int i) => (ColorID[i], Amount[i]);
+    }
+
+    public Prefab<GearBox> gearBoxPrefab;
+    public Transform spawn;
+    public Transform ServePoint;
+    public GearBox CurrentGearBox;
+    public int indexCount;
+    public List<GameManager.PresetPlate> _plates = new();
+    /// <summary>Set by the goals' intro once the goal panel has been shown; the tray waits for it.</summary>
+    public bool UıFinished;
+
+    const float RepositionTime = 0.2f;
+    GlobalConfig config;
+    Tween reposition;
+    // A plate sliding in; the loop must not start another before it is offered.
+    bool making;
+
+    /// <summary>How many plates the tray has made (tests read it).</summary>
+    public int MadeCount { get; private set; }
+
+    protected internal override void Start() => StartCoroutine(StartUp());
+
+    IEnumerator StartUp()
+    {
+        var gm = GameManager.Instance;
+        gm.gearTable = this;
+        yield return new WaitUntil(() => UıFinished);
+        yield return new WaitForEndOfFrame();
+        config = gm.config;
+        indexCount = 0;
+        _plates = gm.CurrentLevelConf.PresettedPlates ?? new List<GameManager.PresetPlate>();
+        while (true)
+        {
+            yield return new WaitUntil(() => CurrentGearBox == null && !making && !gm.IsSorting && gm.IsMoving == 0
+                && gm.MoveCount != 0 && !GameManager.GameFinished);
+            if (_plates.Count > 0 && indexCount < _plates.Count)
+            {
+                StartCoroutine(GeneratePresettedGear(config, _plates[indexCount]));
+                indexCount++;
+            }
+            else
+            {
+                StartCoroutine(GenerateGear(config));
+            }
+            yield return new WaitForSeconds(config.gearBoxSpawnMoveSpeed);
+        }
+    }
+
+    /// <summary>Makes a plate with random contents and brings it to the serve point.</summary>
+    public IEnumerator GenerateGear(GlobalConfig config) => Spawn(config, plate => plate.Init());
+
+    /// <summary>Makes a plate from a preset and brings it to the serve point.</summary>
+    public IEnumerator GeneratePresettedGear(GlobalConfig config, GameManager.PresetPlate plate) =>
+        Spawn(config, box => box.GeneratPresettedPlate(plate));
+
+    IEnumerator Spawn(GlobalConfig config, Action<GearBox> fill)
+    {
+        making = true;
+        MadeCount++;
+        var plate = GameObject.Instantiate(gearBoxPrefab, spawn.position, System.Numerics.Quaternion.Identity, ServePoint);
+        fill(plate);
+        // A plate that holds nothing cannot be brought in (its sparks take the first gear's colour).
+        if (plate != null && plate.currentGears.Count > 0)
+            plate.MoveTo(ServePoint.position, config.gearBoxSpawnMoveSpeed, Ease.Linear);
+        yield return new WaitForSeconds(config.gearBoxSpawnMoveSpeed);
+        making = false;
+        CurrentGearBox = plate;
+    }
+
+    /// <summary>Hands the plate on offer to the caller; the tray is empty afterwards.</summary>
+    public GearBox TakeGearBox()
+    {
+        var plate = CurrentGearBox;
+        CurrentGearBox = null;
+        StopReposition();
+        return plate;
+    }
+
+    /// <summary>Sends the plate on offer back to the serve point.</summary>
+    public void RepositionGear()
+    {
+        var plate = CurrentGearBox;
+        if (plate == null) return;
+        // Asked again every physics step while a release cannot place the plate: let the first return finish.
+        if (reposition != null && reposition.IsActive && reposition.Target == plate.transform) return;
+        reposition = plate.transform.TweenLocalMove(System.Numerics.Vector3.Zero, RepositionTime);
+    }
+
+    /// <summary>Stops a return under way, so that the plate follows the player's hand instead.</summary>
+    public void StopReposition()
+    {
+        reposition?.Kill();
+        reposition = null;
+    }
+}

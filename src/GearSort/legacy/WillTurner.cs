@@ -1,0 +1,19 @@
+using GearSort.Platform;
+
+namespace GearSort.Legacy;
+
+/// <summary>Turns its object steadily about its own axes while activated.</summary>
+public class WillTurner : Component
+{
+    public bool isActivated;
+    internal float spinSpeedX = 50f;
+    internal float spinSpeedY = 50f;
+    internal float spinSpeedZ = 50f;
+
+    protected internal override void Update()
+    {
+        if (!isActivated) return;
+        float dt = Time.deltaTime;
+        transform.Rotate(spinSpeedX * dt, spinSpeedY * dt, spinSpeedZ * dt);
+    }
+}

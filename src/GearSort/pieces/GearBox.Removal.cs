@@ -1,0 +1,92 @@
+using System.Collections;
+using System.Numerics;
+using GearSort.Platform;
+
+namespace GearSort;
+
+public partial class GearBox
+{
+    bool leaving;
+    bool goalCounted;
+
+    /// <summary>True once the plate has started its removal: it gives and takes no more gears.</summary>
+    public bool IsLeaving => leaving;
+
+    /// <summary>The cell this plate stands on, or null (in the tray, or not yet placed).</summary>
+    public GridNode Cell => GetComponentInParent<GridNode>();
+
+    /// <summary>Starts the removal of a plate that is empty or holds six gears of one colour.</summary>
+    public void CheckGearBoxEmptyOrFull()
+    {
+        // A plate leaves once, however often its content is checked.
+        if (leaving) return;
+        if (currentGears.Count == 0)
+        {
+            leaving = true;
+            StartCoroutine(DestroyBoxCR(false, -1, false));
+            return;
+        }
+        foreach (var (colour, count) in GetColorIDs())
+        {
+            if (count != Capacity) continue;
+            // A plate that comes out full in the tray is completed once it stands on a cell: the cell's
+            // arrival checks it again. Completing it in the tray would hand out a goal without a move.
+            if (Cell == null) return;
+            leaving = true;
+            StartCoroutine(DestroyBoxCR(true, colour, true));
+            return;
+        }
+    }
+
+    /// <summary>The removal: a full plate pays, rises spinning, frees its cell and flies to its goal; an empty one pops.</summary>
+    IEnumerator DestroyBoxCR(bool turn, int finishedColor, bool isBlasted)
+    {
+        var cfg = Config;
+        var gm = GameManager.Instance;
+        float flyDuration = Vector3.Distance(transform.position, cfg.flyPosition) / 5f;
+        float wait = cfg.riseTime + cfg.hangTime + cfg.traverseTime + cfg.mainDestroyDelay;
+        gm.SetMoving(wait + (turn ? flyDuration * 0.25f + cfg.dissappearDuration : 0.08f));
+        yield return new WaitForSeconds(wait);
+
+        if (!turn)
+        {
+            transform.TweenScale(1.2f, 0.04f).SetEase(Ease.OutBack);
+            yield return new WaitForSeconds(0.04f);
+            transform.TweenScale(0f, 0.04f);
+            yield return new WaitForSeconds(0.04f);
+            Haptics.Light();
+            // Destroying the plate frees its cell.
+            GameObject.Destroy(gameObject);
+            yield break;
+        }
+
+        gm.PopMoney(transform.position);
+        Haptics.Success();
+        Sounds.Play(SoundType.Match);
+        isActivated = true;
+        transform.TweenMoveY(transform.position.Y + 1f, cfg.dissappearDuration).SetEase(cfg.captureRiseEase);
+        var cell = Cell;
+        if (cell != null && cell.assignedGearBox == this) cell.assignedGearBox = null;
+        yield return new WaitForSeconds(cfg.dissappearDuration);
+
+        if (isBlasted && Alive(gm._comboManager)) gm._comboManager.ComboCalculation(false, transform.position);
+        var goals = gm._goalManager;
+        var target = Alive(goals) ? goals.FindFinishedGoalPos(finishedColor) : cfg.flyPosition;
+        transform.TweenMove(target, flyDuration).SetEase(cfg.flyEase).OnComplete(() =>
+        {
+            // A very short flight can land before the count below; the plate still counts, once.
+            CountGoal(finishedColor);
+            GameObject.Destroy(gameObject);
+        });
+        yield return new WaitForSeconds(flyDuration - 0.05f);
+        CountGoal(finishedColor);
+    }
+
+    void CountGoal(int finishedColor)
+    {
+        if (goalCounted) return;
+        goalCounted = true;
+        var goals = GameManager.Instance._goalManager;
+        if (Alive(goals)) goals.GoalFinished(finishedColor);
+    }
+}

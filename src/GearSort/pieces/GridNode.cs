@@ -1,0 +1,52 @@
+using System.Collections;
+using System.Numerics;
+using GearSort.Platform;
+
+namespace GearSort;
+
+/// <summary>A cell of the grid: holds at most one plate and pulls down the plate above when it empties.</summary>
+public class GridNode : Component
+{
+    public MeshRenderer MeshRenderer;
+    bool isSelected;
+    public Vector2 gridPos;
+    public GearBox assignedGearBox;
+    public SpriteRenderer highlight;
+
+    public bool IsSelected => isSelected;
+
+    public void Init(Vector2 _gridPos)
+    {
+        gridPos = _gridPos;
+        transform.localPosition = new Vector3(gridPos.X, GameManager.Instance.config.globalYLevel, gridPos.Y);
+    }
+
+    public void AssignGearBox(GearBox gearBox)
+    {
+        assignedGearBox = gearBox;
+        gearBox.transform.SetParent(transform, true);
+        gearBox.Move(transform.position + new Vector3(0f, 0.3f, 0f), 0.4f, gridPos);
+        StartCoroutine(FallToGrid());
+    }
+
+    public IEnumerator FallToGrid()
+    {
+        yield return new WaitUntil(() => assignedGearBox == null);
+        var above = new Vector2(gridPos.X, gridPos.Y + 1);
+        GridNode upper = null;
+        foreach (var n in GameManager.Instance.gridNodes)
+            if (n.gridPos == above) { upper = n; break; }
+        if (upper != null && upper.assignedGearBox != null)
+        {
+            var plate = upper.assignedGearBox;
+            AssignGearBox(plate);
+            upper.assignedGearBox = null;
+        }
+    }
+
+    public void ToggleSelection(bool toggle)
+    {
+        isSelected = toggle;
+        if (highlight != null) highlight.enabled = toggle;
+    }
+}

@@ -1,0 +1,239 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace GearSort.Platform;
+
+/// <summary>
+/// The preference store of integers kept in one file, prefs.json, in the player's data folder.
+/// Every change is written to a temporary file, flushed to disk and renamed over the save, so a crash or a
+/// power cut leaves either the old save or the new one, never half of one. A save that cannot be read is
+/// kept aside under a new name, never overwritten; the game starts on the defaults and says so once.
+/// Nothing here throws to the caller: when the folder cannot be written the game plays on from memory.
+/// </summary>
+public sealed class FilePreferenceStore : IPreferenceStore
+{
+    public const string FileName = "prefs.json";
+    public const string TempSuffix = ".tmp";
+    public const string CorruptInfix = ".corrupt-";
+    /// <summary>A save of a few keys is a hundred bytes; anything this large is not ours.</summary>
+    public const long MaxBytes = 1024 * 1024;
+
+    readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    readonly string folder;
+    readonly TextWriter errors;
+    readonly Func<DateTime> now;
+    bool saving = true;
+    bool toldUnsaved;
+
+    /// <summary>Runs after the temporary file is on disk and before it replaces the save (tests look in between).</summary>
+    internal Action BeforeRename;
+
+    public FilePreferenceStore(string folder, TextWriter errors) : this(folder, errors, null) { }
+
+    internal FilePreferenceStore(string folder, TextWriter errors, Func<DateTime> now)
+    {
+        this.folder = folder ?? "";
+        this.errors = errors ?? TextWriter.Null;
+        this.now = now ?? (() => DateTime.Now);
+        SavePath = Path.Combine(this.folder, FileName);
+        try { Open(); }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the player still gets a game; only saving is lost, and we say so.
+            values.Clear();
+            saving = false;
+            TellUnsaved(e.Message);
+        }
+    }
+
+    public string SavePath { get; }
+    string TempPath => SavePath + TempSuffix;
+
+    /// <summary>False when changes stay in memory because the data folder cannot be used.</summary>
+    public bool Saving => saving;
+
+    public int GetInt(string key, int defaultValue = 0) =>
+        key != null && values.TryGetValue(key, out var v) ? v : defaultValue;
+
+    public bool HasKey(string key) => key != null && values.ContainsKey(key);
+
+    public void SetInt(string key, int value)
+    {
+        if (key == null) return;
+        if (values.TryGetValue(key, out var old) && old == value) return;
+        values[key] = value;
+        Write();
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (key != null && values.Remove(key)) Write();
+    }
+
+    void Open()
+    {
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (IsFileError(e))
+        {
+            saving = false;
+            TellUnsaved(e.Message);
+            return;
+        }
+
+        // A temporary file left by an interrupted save never replaced the save, so the save is intact.
+        TryDelete(TempPath);
+
+        if (File.Exists(SavePath)) ReadSave();
+
+        if (saving && !CanWrite(out var why))
+        {
+            saving = false;
+            TellUnsaved(why);
+        }
+    }
+
+    void ReadSave()
+    {
+        byte[] data;
+        try
+        {
+            long length = new FileInfo(SavePath).Length;
+            if (length > MaxBytes) { KeepAside($"{length / (1024 * 1024)} MiB, larger than a save can be"); return; }
+            data = File.ReadAllBytes(SavePath);
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            KeepAside($"cannot be read ({OneLine(e.Message)})");
+            return;
+        }
+
+        var fault = Parse(data, values);
+        if (fault != null)
+        {
+            values.Clear();
+            KeepAside(fault);
+        }
+    }
+
+    /// <summary>Fills values from a save; returns what is wrong with it, or null.</summary>
+    static string Parse(byte[] data, Dictionary<string, int> into)
+    {
+        if (data.All(b => b == ' ' || b == '\t' || b == '\r' || b == '\n')) return "empty";
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(data, new JsonDocumentOptions { MaxDepth = 8 }); }
+        catch (JsonException e) { return $"not valid JSON (line {(e.LineNumber ?? 0) + 1})"; }
+        using (doc)
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return "not a JSON object of settings";
+            foreach (var p in root.EnumerateObject())
+            {
+                if (into.ContainsKey(p.Name)) return $"\"{Short(p.Name)}\" is given twice";
+                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
+                    return $"\"{Short(p.Name)}\" is not a whole number";
+                into[p.Name] = v;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Moves an unreadable save out of the way under a name of its own, so nothing is lost.</summary>
+    void KeepAside(string fault)
+    {
+        string stamp = now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string baseName = FileName + CorruptInfix + stamp;
+        string name = baseName;
+        for (int n = 2; File.Exists(Path.Combine(folder, name)) || Directory.Exists(Path.Combine(folder, name)); n++)
+            name = baseName + "-" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(SavePath, Path.Combine(folder, name), overwrite: false);
+            Tell($"{SavePath}: {fault}; kept it as {name} and started on the default settings");
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            // Saving now would overwrite the player's file, so this session stays in memory.
+            saving = false;
+            toldUnsaved = true;
+            Tell($"{SavePath}: {fault}, and it could not be kept aside ({OneLine(e.Message)}); playing on the default settings, progress will not be saved");
+        }
+    }
+
+    bool CanWrite(out string why)
+    {
+        why = null;
+        try
+        {
+            using (new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None)) { }
+            File.Delete(TempPath);
+            return true;
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            why = OneLine(e.Message);
+            return false;
+        }
+    }
+
+    void Write()
+    {
+        if (!saving) return;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var bytes = Serialize();
+            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(flushToDisk: true);
+            }
+            BeforeRename?.Invoke();
+            File.Move(TempPath, SavePath, overwrite: true);
+        }
+        catch (Exception e)
+        {
+            // The save on disk is the previous one, whole; keep playing from memory and try again on the next change.
+            TryDelete(TempPath);
+            TellUnsaved(OneLine(e.Message));
+        }
+    }
+
+    byte[] Serialize()
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            foreach (var key in values.Keys.OrderBy(k => k, StringComparer.Ordinal)) w.WriteNumber(key, values[key]);
+            w.WriteEndObject();
+        }
+        ms.WriteByte((byte)'\n');
+        return ms.ToArray();
+    }
+
+    void TellUnsaved(string why)
+    {
+        if (toldUnsaved) return;
+        toldUnsaved = true;
+        Tell($"{folder}: cannot write the data folder ({OneLine(why)}); progress will not be saved");
+    }
+
+    void Tell(string line)
+    {
+        try { errors.WriteLine(line); }
+        catch (Exception) { /* nowhere left to say it */ }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) when (IsFileError(e)) { }
+    }
+
+    static bool IsFileError(Exception e) =>
+        e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException;
+
+    static string OneLine(string s) => string.Join(" ", (s ?? "").Split(new[] { '\r', '\n' }, StringSplitOptions.RemoveEmptyEntries)).Trim();
+
+    static string Short(string s) => s.Length > 24 ? s[..24] + "..." : s;
+}

@@ -1,0 +1,123 @@
+using GearSort.Platform;
+
+namespace GearSort;
+
+/// <summary>
+/// The end-of-level screen. Showing a success is when the level counts as won: the money popped in the level is
+/// credited and the stored level advances before the player touches anything. The button only reports and reloads.
+/// Only the first result of a scene is shown.
+/// </summary>
+public partial class ResultPopup : Component
+{
+    public const string TemplateName = "ResultPopup";
+
+    public static bool IsActive;
+    /// <summary>Delay before the popup appears; set by the game scene and by the failure checks.</summary>
+    public static float appearDelay;
+    /// <summary>How many results were shown since the world started (tests read it).</summary>
+    public static int ShownCount;
+    public static bool LastResult;
+
+    public Image bgr;
+    public RectTransform insideBgr;
+    public Text successTitleText;
+    public Text failTitleText;
+    public Text earnedText;
+    public Text failMoveLeftText;
+    public GameObject successArea;
+    public GameObject failArea;
+    int earnedCoins;
+    bool success;
+    public Image featureImage;
+    public Text textOfFeature;
+
+    const float BackdropAlpha = 0.86f;
+    const float BackdropTime = 0.2f;
+    const float PanelTime = 0.3f;
+
+    // The level this popup is about, as its title shows it.
+    int level;
+    bool reported;
+
+    public bool Success => success;
+    public int EarnedCoins => earnedCoins;
+
+    public static void Show(bool success)
+    {
+        if (GameManager.GameFinished) return;
+        GameManager.GameFinished = true;
+        ShownCount++;
+        LastResult = success;
+        var popup = create();
+        if (popup != null) popup.ShowClass(success);
+        else IsActive = true;
+    }
+
+    static ResultPopup create()
+    {
+        var template = Resources.Load(TemplateName);
+        if (template == null) return null;
+        var go = GameObject.Instantiate(template);
+        go.name = TemplateName;
+        return go.GetComponent<ResultPopup>();
+    }
+
+    public void ShowClass(bool success)
+    {
+        IsActive = true;
+        this.success = success;
+        level = GameManager.selectedIndex;
+        if (success)
+        {
+            successArea?.SetActive(true);
+            failArea?.SetActive(false);
+            if (successTitleText != null) successTitleText.text = "Level " + level + " Complete!";
+            var gm = GameManager.Instance;
+            earnedCoins = Alive(gm) ? gm.PoppedMoneyAmount : 0;
+            if (earnedText != null) earnedText.text = earnedCoins.ToString();
+            CurrentGame.money = CurrentGame.money + earnedCoins;
+            GameManager.selectedIndex = level + 1;
+        }
+        else
+        {
+            successArea?.SetActive(false);
+            failArea?.SetActive(true);
+            if (failTitleText != null) failTitleText.text = "Level " + level + " Failed";
+            earnedCoins = 0;
+        }
+
+        if (insideBgr != null) insideBgr.transform.localScale = System.Numerics.Vector3.Zero;
+        if (bgr != null)
+        {
+            bgr.color = new Color(0f, 0f, 0f, 0f);
+            bgr.TweenFade(BackdropAlpha, BackdropTime).SetUpdate(true).SetDelay(appearDelay)
+                .OnStart(() => Sounds.Play(success ? SoundType.Complete : SoundType.Fail));
+        }
+        else
+        {
+            Sounds.Play(success ? SoundType.Complete : SoundType.Fail);
+        }
+        if (insideBgr != null)
+            insideBgr.transform.TweenScale(1f, PanelTime).SetEase(Ease.OutBack).SetUpdate(true).SetDelay(appearDelay);
+    }
+
+    /// <summary>The button: reports the result and reloads the scene, which starts the level now stored.</summary>
+    public void OnRestartClick()
+    {
+        // A second press during the reload would report the level twice.
+        if (reported) return;
+        reported = true;
+        IsActive = false;
+        if (success) PlixAnalytics.LevelCompleted(level);
+        else PlixAnalytics.LevelFailed(GameManager.selectedIndex);
+        SceneTransition.Reload(0f);
+    }
+
+    public void hideClass()
+    {
+        IsActive = false;
+        if (insideBgr == null) { GameObject.Destroy(gameObject); return; }
+        insideBgr.transform.TweenScale(0f, PanelTime).SetEase(Ease.InBack).SetUpdate(true)
+            .OnComplete(() => GameObject.Destroy(gameObject));
+    }
+}

@@ -1,0 +1,105 @@
+using GearSort.Platform;
+
+namespace GearSort;
+
+/// <summary>The settings screen: the sound and vibration switches and the version. Placement is off while it is open.</summary>
+public class SettingsPopup : Component
+{
+    public const string TemplateName = "SettingsPopup";
+
+    public RectTransform insideBgr;
+    /// <summary>Index 0: the off picture; index 1: the on picture.</summary>
+    public Sprite[] checkSprites = new Sprite[2];
+    public Image soundImage;
+    public Image vibrateImage;
+    public Text versionText;
+#pragma warning disable CS0169 // carried by the template, no behaviour
+    bool soundFxState;
+    bool showCountdown;
+#pragma warning restore CS0169
+
+    const float PanelTime = 0.3f;
+    bool closing;
+
+    /// <summary>The popup that is open and not closing, if any.</summary>
+    public static SettingsPopup Open
+    {
+        get
+        {
+            foreach (var p in Engine.Current.FindAll<SettingsPopup>()) if (!p.closing) return p;
+            return null;
+        }
+    }
+
+    public bool IsClosing => closing;
+
+    public static void show()
+    {
+        var player = GameManager.Instance != null ? GameManager.Instance._GearPlayer : null;
+        if (player != null) player.canPlay = false;
+        var popup = create();
+        if (popup != null) popup.showClass();
+    }
+
+    /// <summary>Opens the popup, or closes the one that is open. Not while a result is up: closing would let the player place again.</summary>
+    public static void Toggle()
+    {
+        if (GameManager.GameFinished) return;
+        var open = Open;
+        if (open != null) open.hideClass();
+        else if (Engine.Current.Find<SettingsPopup>() == null) show();
+    }
+
+    static SettingsPopup create()
+    {
+        var template = Resources.Load(TemplateName);
+        if (template == null) return null;
+        var go = GameObject.Instantiate(template);
+        go.name = TemplateName;
+        return go.GetComponent<SettingsPopup>();
+    }
+
+    public void showClass()
+    {
+        if (versionText != null) versionText.text = Application.version;
+        ShowSwitch(vibrateImage, CurrentGame.vibrate);
+        ShowSwitch(soundImage, CurrentGame.SoundFx);
+        if (insideBgr != null)
+        {
+            insideBgr.transform.localScale = new System.Numerics.Vector3(0.9f);
+            insideBgr.transform.TweenScale(1f, PanelTime).SetEase(Ease.OutBack).SetUpdate(true);
+        }
+    }
+
+    void ShowSwitch(Image image, bool on)
+    {
+        if (image != null && checkSprites != null && checkSprites.Length >= 2) image.sprite = checkSprites[on ? 1 : 0];
+    }
+
+    public void onSoundClick()
+    {
+        CurrentGame.SoundFx = !CurrentGame.SoundFx;
+        ShowSwitch(soundImage, CurrentGame.SoundFx);
+    }
+
+    public void onVibrateClick()
+    {
+        CurrentGame.vibrate = !CurrentGame.vibrate;
+        ShowSwitch(vibrateImage, CurrentGame.vibrate);
+    }
+
+    public void hideClass()
+    {
+        if (closing) return;
+        closing = true;
+        if (insideBgr == null) { Closed(); return; }
+        insideBgr.transform.TweenScale(0f, PanelTime).SetEase(Ease.InBack).SetUpdate(true).OnComplete(Closed);
+    }
+
+    void Closed()
+    {
+        var player = GameManager.Instance != null ? GameManager.Instance._GearPlayer : null;
+        if (player != null) player.canPlay = true;
+        GameObject.Destroy(gameObject);
+    }
+}

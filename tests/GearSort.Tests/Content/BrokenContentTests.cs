@@ -1,0 +1,190 @@
+using System.Text.Json.Nodes;
+using GearSort.Content;
+
+namespace GearSort.Tests.Content;
+
+/// <summary>The shipped content with one thing broken: each gives one line naming the file, the item and the fault.</summary>
+public class BrokenContentTests
+{
+    const string L = ContentLoader.LevelsFile, C = ContentLoader.ConfigFile;
+
+    static JsonNode J(string json) => JsonNode.Parse(json);
+
+    static readonly Dictionary<string, (Action<ContentFolder> breakIt, string message)> Cases = new()
+    {
+        ["preset of seven gears"] = (f => f.EditLevel(3, l => l["PresettedPlates"][0]["Entry"] =
+                J("""[{"ColorID":2,"ColorAmount":4},{"ColorID":1,"ColorAmount":3}]""")),
+            "levels.json: level 3: PresettedPlates[0]: holds 7 gears, a plate holds at most 6"),
+        ["pre-placed plate of seven gears"] = (f => f.EditLevel(5, l => l["PrePlacedPlates"][1]["Plate"]["Entry"][0]["ColorAmount"] = 7),
+            "levels.json: level 5: PrePlacedPlates[1].Plate: holds 7 gears, a plate holds at most 6"),
+        ["tray plate of six of one colour"] = (f => f.EditLevel(2, l => l["PresettedPlates"][0]["Entry"][0]["ColorAmount"] = 6),
+            "levels.json: level 2: PresettedPlates[0]: six gears of one colour would complete in the tray"),
+        ["plate without gears"] = (f => f.EditLevel(2, l => l["PresettedPlates"][0]["Entry"] = J("[]")),
+            "levels.json: level 2: PresettedPlates[0]: holds no gears"),
+        ["goal colour 12"] = (f => f.EditLevel(2, l => l["Goals"][0]["ColorId"] = 12),
+            "levels.json: level 2: Goals[0].ColorId: 12 is not a colour (-1 for any, or 0 to 8)"),
+        ["goal of no plates"] = (f => f.EditLevel(2, l => l["Goals"][1]["ColorAmount"] = 0),
+            "levels.json: level 2: Goals[1].ColorAmount: 0 is out of range (1 and more)"),
+        ["goal colour never offered"] = (f => f.EditLevel(2, l => l["Goals"][1]["ColorId"] = 7),
+            "levels.json: level 2: Goals[1].ColorId: colour 7 never comes to the board (not in AvailableColors or any preset plate)"),
+        ["two goals of one colour"] = (f => f.EditLevel(2, l => l["Goals"][1]["ColorId"] = 0),
+            "levels.json: level 2: Goals[1].ColorId: colour 0 already has a goal (Goals[0]); only the first one would count"),
+        ["any-colour goal with nothing left to count"] = (f => f.EditLevel(4, l => { l["AvailableColors"] = J("[3]"); l.Remove("PresettedPlates"); }),
+            "levels.json: level 4: Goals[1].ColorId: -1 counts colours without a goal of their own, but every colour of this level has one"),
+        ["no goals"] = (f => f.EditLevel(6, l => l["Goals"] = J("[]")),
+            "levels.json: level 6: Goals: empty, a level without goals can never be won"),
+        ["colour outside the table"] = (f => f.EditLevel(9, l => l["AvailableColors"][2] = 9),
+            "levels.json: level 9: AvailableColors[2]: 9 is not a colour (0 to 8)"),
+        ["no colours offered"] = (f => f.EditLevel(7, l => l["AvailableColors"] = J("[]")),
+            "levels.json: level 7: AvailableColors: empty, a level needs at least one colour"),
+        ["seven gears per random plate"] = (f => f.EditLevel(2, l => l["MaxCakeCountPerPlate"] = 7),
+            "levels.json: level 2: MaxCakeCountPerPlate: 7 is out of range (1 to 6)"),
+        ["probability over 100"] = (f => f.EditLevel(11, l => l["UniqueColorProb"] = 101),
+            "levels.json: level 11: UniqueColorProb: 101 is out of range (0 to 100)"),
+        ["no moves"] = (f => f.EditLevel(1, l => l["MoveCount"] = 0),
+            "levels.json: level 1: MoveCount: 0 is out of range (-1 for unlimited, or 1 and more)"),
+        ["position outside the grid"] = (f => f.EditLevel(5, l => l["PrePlacedPlates"][0]["GridPosition"] = J("[5, 0]")),
+            "levels.json: level 5: PrePlacedPlates[0].GridPosition: (5, 0) is outside the 5 x 6 grid"),
+        ["two plates on one cell"] = (f => f.EditLevel(5, l => l["PrePlacedPlates"][2]["GridPosition"] = J("[1, 0]")),
+            "levels.json: level 5: PrePlacedPlates[2].GridPosition: (1, 0) already holds PrePlacedPlates[1]"),
+        ["position of one number"] = (f => f.EditLevel(5, l => l["PrePlacedPlates"][0]["GridPosition"] = J("[1]")),
+            "levels.json: level 5: PrePlacedPlates[0].GridPosition: expected [x, y], two whole numbers, found a list"),
+        ["missing field"] = (f => f.EditLevel(7, l => l.Remove("MoveCount")),
+            "levels.json: level 7: MoveCount: missing"),
+        ["missing field of a plate entry"] = (f => f.EditLevel(1, l => l["PresettedPlates"][1]["Entry"][0].AsObject().Remove("ColorAmount")),
+            "levels.json: level 1: PresettedPlates[1].Entry[0].ColorAmount: missing"),
+        ["misspelt field"] = (f => f.EditLevel(8, l => { l["Movecount"] = l["MoveCount"].DeepClone(); l.Remove("MoveCount"); }),
+            "levels.json: level 8: \"Movecount\": unknown field (did you mean \"MoveCount\"?)"),
+        ["field given twice"] = (f => f.ReplaceOnce(L, "\"MoveCount\": 15,", "\"MoveCount\": 15, \"MoveCount\": 30,"),
+            "levels.json: level 1: MoveCount: given twice"),
+        ["string where a number belongs"] = (f => f.EditLevel(4, l => l["UniqueColorProb"] = "forty"),
+            "levels.json: level 4: UniqueColorProb: expected a whole number, found the text \"forty\""),
+        ["fraction where a whole number belongs"] = (f => f.EditLevel(4, l => l["MoveCount"] = 12.5),
+            "levels.json: level 4: MoveCount: expected a whole number, found 12.5"),
+        ["number where a list belongs"] = (f => f.EditLevel(3, l => l["Goals"] = 3),
+            "levels.json: level 3: Goals: expected a list, found the number 3"),
+        ["huge number"] = (f => f.ReplaceOnce(L, "\"MoveCount\": 15,", "\"MoveCount\": 99999999999,"),
+            "levels.json: level 1: MoveCount: 99999999999 is too large (at most 2147483647)"),
+        ["number past floating range"] = (f => f.ReplaceOnce(L, "\"UniqueColorProb\": 40,", "\"UniqueColorProb\": -1e400,"),
+            "levels.json: level 1: UniqueColorProb: -1e400 is too small (at least -2147483648)"),
+        ["huge duration"] = (f => f.ReplaceOnce(C, "\"hangTime\": 0.1,", "\"hangTime\": 1e39,"),
+            "config.json: hangTime: 1e39 is too large for a number"),
+        ["many-megabyte file"] = (f => f.Write(L, File.ReadAllText(f.PathOf(L)) + new string(' ', 5 * 1024 * 1024)),
+            "levels.json: 5 MiB is too large for a content file (at most 4 MiB)"),
+        ["deep nesting"] = (f => f.Write(L, "{\"levels\":\n" + new string('[', 5000) + new string(']', 5000) + "}"),
+            "levels.json: line 2: nested deeper than 32 levels"),
+        ["not JSON"] = (f => f.Write(C, "colours: orange, blue\n"),
+            "config.json: line 1: not valid JSON ('c' is an invalid start of a value)"),
+        ["cut short"] = (f => f.Write(L, string.Join("\n", File.ReadAllLines(f.PathOf(L)).Take(20))),
+            "levels.json: line 20: not valid JSON (the file ends before every { and [ is closed)"),
+        ["trailing comma"] = (f => f.ReplaceOnce(L, "\"tutorialColumns\": [2, 1, 3],", "\"tutorialColumns\": [2, 1, 3,],"),
+            "levels.json: line 3: not valid JSON (a comma before a closing bracket; content files are plain JSON)"),
+        ["comment"] = (f => f.ReplaceOnce(C, "\"riseTime\": 0.1,", "\"riseTime\": 0.1, // quicker\n"),
+            "config.json: line 35: not valid JSON (a comment; content files are plain JSON)"),
+        ["empty file"] = (f => f.Write(C, "  \n"),
+            "config.json: the file is empty"),
+        ["fewer than 11 levels"] = (f => f.Edit(L, root => { var ls = root["levels"].AsArray(); while (ls.Count > 10) ls.RemoveAt(ls.Count - 1); }),
+            "levels.json: levels: holds 10 levels, the game needs at least 11"),
+        ["grid of no columns"] = (f => f.Edit(L, root => root["gridLevels"]["x"] = 0),
+            "levels.json: gridLevels.x: 0 is out of range (1 to 12)"),
+        ["grid of half a row"] = (f => f.Edit(L, root => root["gridLevels"]["y"] = 5.5),
+            "levels.json: gridLevels.y: expected a whole number, found 5.5"),
+        ["tutorial column outside the grid"] = (f => f.Edit(L, root => root["tutorialColumns"] = J("[2, 1, 7]")),
+            "levels.json: tutorialColumns[2]: column 7 is outside the grid (0 to 4)"),
+        ["two tutorial steps"] = (f => f.Edit(L, root => root["tutorialColumns"] = J("[2, 1]")),
+            "levels.json: tutorialColumns: holds 2 columns, the tutorial needs at least 3"),
+        ["unknown easing"] = (f => f.Edit(C, root => root["traverseEase"] = "Fast"),
+            "config.json: traverseEase: \"Fast\" is not an easing name"),
+        ["easing in the wrong case"] = (f => f.Edit(C, root => root["flyEase"] = "inoutcubic"),
+            "config.json: flyEase: \"inoutcubic\" is not an easing name (did you mean \"InOutCubic\"?)"),
+        ["easing by number"] = (f => f.Edit(C, root => root["flyEase"] = "6"),
+            "config.json: flyEase: \"6\" is not an easing name"),
+        ["negative duration"] = (f => f.Edit(C, root => root["traverseTime"] = -0.3),
+            "config.json: traverseTime: -0.3 is out of range (0 to 10 seconds)"),
+        ["bad hex colour"] = (f => f.Edit(C, root => root["colors"][3]["hex"] = "#F0E44G"),
+            "config.json: colors[3].hex: \"#F0E44G\" is not a colour (#RRGGBB or #RRGGBBAA)"),
+        ["unknown symbol"] = (f => f.Edit(C, root => root["colors"][2]["symbol"] = "blob"),
+            "config.json: colors[2].symbol: \"blob\" is not a symbol (circle, triangle, square, diamond, star, heart, cross, hexagon, crescent)"),
+        ["symbol used twice"] = (f => f.Edit(C, root => root["colors"][5]["symbol"] = "circle"),
+            "config.json: colors[5].symbol: \"circle\" is already the symbol of colors[0]"),
+        ["ten colours"] = (f => f.Edit(C, root => root["colors"].AsArray().Add(J("""{"name":"grey","hex":"#888888","symbol":"star"}"""))),
+            "config.json: colors: holds 10 colours, at most 9 (one per symbol)"),
+        ["materials listed apart from the colours"] = (f => f.Edit(C, root => root["materials"] = J("[]")),
+            "config.json: materials: made from colors, leave it out"),
+        ["missing colour table"] = (f => f.Edit(C, root => root.Remove("colors")),
+            "config.json: colors: missing"),
+        ["four combo materials"] = (f => f.Edit(C, root => root["FloatingTextmat"].AsArray().RemoveAt(4)),
+            "config.json: FloatingTextmat: holds 4 materials, the combo texts need 5 (combos 2 to 6)"),
+        ["curve that never arrives"] = (f => f.Edit(C, root => root["FallingEase"][2]["value"] = 0.9),
+            "config.json: FallingEase[2]: a curve ends at time 1 with value 1"),
+        ["curve keys out of order"] = (f => f.Edit(C, root => root["FallingEase"][1]["time"] = 1.5),
+            "config.json: FallingEase[2].time: 1 does not come after the previous key's 1.5"),
+        ["switch given as a number"] = (f => f.Edit(C, root => root["alwaysTurn"] = 1),
+            "config.json: alwaysTurn: expected true or false, found the number 1"),
+        ["missing file"] = (f => File.Delete(f.PathOf(C)),
+            null), // names the folder, checked below
+    };
+
+    public static TheoryData<string> CaseNames()
+    {
+        var d = new TheoryData<string>();
+        foreach (var k in Cases.Keys) d.Add(k);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(CaseNames))]
+    public void Each_broken_file_gives_its_one_line(string name)
+    {
+        var (breakIt, expected) = Cases[name];
+        using var folder = new ContentFolder();
+        breakIt(folder);
+        if (expected == null) expected = $"config.json: not found in {folder.Dir}";
+
+        var e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder.Dir));
+        Assert.Equal(expected, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+        Assert.Equal(new[] { expected }, ContentLoader.Validate(folder.Dir));
+    }
+
+    [Fact]
+    public void Validate_lists_every_fault_and_Load_stops_at_the_first()
+    {
+        using var folder = new ContentFolder();
+        folder.Edit(C, root => root["traverseEase"] = "Fast");
+        folder.EditLevel(3, l => { l["MaxCakeCountPerPlate"] = 0; l["Goals"][0]["ColorId"] = 12; });
+        folder.EditLevel(12, l => l.Remove("AvailableColors"));
+
+        var faults = ContentLoader.Validate(folder.Dir);
+        Assert.Equal(new[]
+        {
+            "config.json: traverseEase: \"Fast\" is not an easing name",
+            "levels.json: level 3: MaxCakeCountPerPlate: 0 is out of range (1 to 6)",
+            "levels.json: level 3: Goals[0].ColorId: 12 is not a colour (-1 for any, or 0 to 8)",
+            "levels.json: level 12: AvailableColors: missing",
+        }, faults);
+        Assert.Equal(faults[0], Assert.Throws<ContentException>(() => ContentLoader.Load(folder.Dir)).Message);
+    }
+
+    [Fact]
+    public void A_missing_folder_names_both_files()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "gearsort-nothing-" + Guid.NewGuid().ToString("N"));
+        Assert.Equal(new[] { $"config.json: not found in {dir}", $"levels.json: not found in {dir}" }, ContentLoader.Validate(dir));
+    }
+
+    [Fact]
+    public void A_file_of_garbage_bytes_is_refused_cleanly()
+    {
+        using var folder = new ContentFolder();
+        var rng = new Random(7);
+        var bytes = new byte[20000];
+        rng.NextBytes(bytes);
+        bytes[0] = (byte)'{';
+        File.WriteAllBytes(folder.PathOf(L), bytes);
+        var e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder.Dir));
+        Assert.StartsWith("levels.json: line ", e.Message);
+        Assert.Contains("not valid JSON", e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+}

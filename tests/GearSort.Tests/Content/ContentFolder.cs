@@ -1,0 +1,44 @@
+using System.Text.Json.Nodes;
+using GearSort.Content;
+
+namespace GearSort.Tests.Content;
+
+/// <summary>A copy of the shipped content in a temporary folder, to be broken one thing at a time.</summary>
+public sealed class ContentFolder : IDisposable
+{
+    public readonly string Dir = Path.Combine(Path.GetTempPath(), "gearsort-content-" + Guid.NewGuid().ToString("N"));
+
+    public ContentFolder()
+    {
+        Directory.CreateDirectory(Dir);
+        foreach (var f in new[] { ContentLoader.LevelsFile, ContentLoader.ConfigFile })
+            File.Copy(Path.Combine(ContentLoader.DefaultDirectory, f), Path.Combine(Dir, f));
+    }
+
+    public string PathOf(string file) => Path.Combine(Dir, file);
+
+    public void Edit(string file, Action<JsonObject> change)
+    {
+        var root = JsonNode.Parse(File.ReadAllText(PathOf(file))).AsObject();
+        change(root);
+        File.WriteAllText(PathOf(file), root.ToJsonString());
+    }
+
+    public void EditLevel(int number, Action<JsonObject> change) =>
+        Edit(ContentLoader.LevelsFile, root => change(root["levels"][number - 1].AsObject()));
+
+    public void ReplaceOnce(string file, string what, string with)
+    {
+        var text = File.ReadAllText(PathOf(file));
+        int at = text.IndexOf(what, StringComparison.Ordinal);
+        if (at < 0) throw new InvalidOperationException($"{what} is not in {file}");
+        Write(file, text[..at] + with + text[(at + what.Length)..]);
+    }
+
+    public void Write(string file, string text) => File.WriteAllText(PathOf(file), text);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Dir, recursive: true); } catch (IOException) { }
+    }
+}

@@ -1,0 +1,182 @@
+using System.Text;
+using GearSort.Platform;
+
+namespace GearSort.Tests.Saves;
+
+public class PreferenceStoreTests
+{
+    static readonly DateTime Stamp = new(2026, 12, 23, 14, 15, 0);
+    const string Aside = "prefs.json.corrupt-20261223-141500";
+
+    static FilePreferenceStore Open(TempFolder f, StringWriter errors) => new(f.Dir, errors, () => Stamp);
+
+    [Fact]
+    public void Values_survive_a_restart_and_a_missing_file_means_the_defaults()
+    {
+        using var f = new TempFolder();
+        var errors = new StringWriter();
+        var first = Open(f, errors);
+        Assert.Equal(0, first.GetInt("money"));
+        Assert.Equal(1, first.GetInt("vibrate", 1));
+        Assert.False(first.HasKey("money"));
+        Assert.Empty(f.Files()); // nothing written until something changes
+
+        first.SetInt("money", 1500);
+        first.SetInt("SelectedLevelIndex", 4);
+        first.SetInt("FtueDone", 1);
+        first.DeleteKey("FtueDone");
+
+        var second = Open(f, errors);
+        Assert.Equal(1500, second.GetInt("money"));
+        Assert.Equal(4, second.GetInt("SelectedLevelIndex"));
+        Assert.False(second.HasKey("FtueDone"));
+        Assert.Equal(new[] { "prefs.json" }, f.Files());
+        Assert.Equal("", errors.ToString());
+    }
+
+    public static TheoryData<string, byte[]> DamagedSaves() => new()
+    {
+        { "empty", Array.Empty<byte>() },
+        { "truncated", Encoding.UTF8.GetBytes("{\n  \"money\": 1500,\n  \"Selected") },
+        { "binary garbage", new byte[] { 0x7B, 0x00, 0xFF, 0xFE, 0x13, 0x37 } },
+        { "huge", Encoding.UTF8.GetBytes("{\"money\": 1" + new string(' ', 1024 * 1024) + "}") },
+        { "a list", Encoding.UTF8.GetBytes("[1, 2, 3]") },
+        { "null", Encoding.UTF8.GetBytes("null") },
+        { "text value", Encoding.UTF8.GetBytes("{\"money\": \"lots\"}") },
+        { "fraction", Encoding.UTF8.GetBytes("{\"money\": 15.5}") },
+        { "past int range", Encoding.UTF8.GetBytes("{\"money\": 99999999999}") },
+        { "nested", Encoding.UTF8.GetBytes("{\"money\": {\"coins\": 3}}") },
+        { "key twice", Encoding.UTF8.GetBytes("{\"money\": 3, \"money\": 900}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedSaves))]
+    public void A_damaged_save_is_kept_aside_the_game_starts_on_the_defaults_and_says_so_once(string kind, byte[] bytes)
+    {
+        using var f = new TempFolder();
+        File.WriteAllBytes(f.PathOf("prefs.json"), bytes);
+        var errors = new StringWriter();
+
+        var store = Open(f, errors);
+        Assert.Equal(0, store.GetInt("money"));
+        Assert.False(store.HasKey("money"));
+        Assert.True(store.Saving);
+
+        // The player's file is untouched under its new name and a fresh save takes its place.
+        Assert.Equal(new[] { Aside }, f.Files());
+        Assert.Equal(bytes, File.ReadAllBytes(f.PathOf(Aside)));
+        store.SetInt("money", 2);
+        store.SetInt("money", 4);
+        Assert.Equal(new[] { "prefs.json", Aside }, f.Files());
+        Assert.Equal(bytes, File.ReadAllBytes(f.PathOf(Aside)));
+        Assert.Equal(4, Open(f, new StringWriter()).GetInt("money"));
+
+        var line = Assert.Single(Lines.Of(errors));
+        Assert.StartsWith(f.PathOf("prefs.json") + ": ", line);
+        Assert.EndsWith($"; kept it as {Aside} and started on the default settings", line);
+        _ = kind;
+    }
+
+    [Fact]
+    public void A_second_damaged_save_never_overwrites_the_first_one_kept_aside()
+    {
+        using var f = new TempFolder();
+        File.WriteAllText(f.PathOf("prefs.json"), "first");
+        Open(f, new StringWriter());
+        File.WriteAllText(f.PathOf("prefs.json"), "second");
+        var errors = new StringWriter();
+        Open(f, errors);
+
+        Assert.Equal(new[] { Aside, Aside + "-2" }, f.Files());
+        Assert.Equal("first", File.ReadAllText(f.PathOf(Aside)));
+        Assert.Equal("second", File.ReadAllText(f.PathOf(Aside + "-2")));
+        Assert.Contains("kept it as " + Aside + "-2", errors.ToString());
+    }
+
+    [Fact]
+    public void While_a_save_is_being_written_the_previous_one_stays_whole_on_disk()
+    {
+        using var f = new TempFolder();
+        var store = Open(f, new StringWriter());
+        store.SetInt("money", 10);
+        string before = File.ReadAllText(f.PathOf("prefs.json"));
+
+        string seenSave = null, seenTemp = null;
+        store.BeforeRename = () =>
+        {
+            seenSave = File.ReadAllText(f.PathOf("prefs.json"));
+            seenTemp = File.ReadAllText(f.PathOf("prefs.json.tmp"));
+        };
+        store.SetInt("money", 20);
+
+        Assert.Equal(before, seenSave);
+        Assert.Contains("\"money\": 20", seenTemp);
+        Assert.Equal(new[] { "prefs.json" }, f.Files());
+        Assert.Equal(20, Open(f, new StringWriter()).GetInt("money"));
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_an_interrupted_save_is_ignored_and_cleaned()
+    {
+        using var f = new TempFolder();
+        Open(f, new StringWriter()).SetInt("money", 700);
+        // Power cut after half of the next save reached the temporary file, before the rename.
+        File.WriteAllText(f.PathOf("prefs.json.tmp"), "{\n  \"money\": 9");
+
+        var errors = new StringWriter();
+        var store = Open(f, errors);
+        Assert.Equal(700, store.GetInt("money"));
+        Assert.Equal(new[] { "prefs.json" }, f.Files());
+        Assert.Equal("", errors.ToString());
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_created_plays_on_in_memory_and_says_so_once()
+    {
+        using var f = new TempFolder();
+        File.WriteAllText(f.PathOf("blocker"), "a file where the folder should be");
+        string dir = Path.Combine(f.PathOf("blocker"), "gearsort");
+        var errors = new StringWriter();
+
+        var store = new FilePreferenceStore(dir, errors);
+        Assert.False(store.Saving);
+        store.SetInt("money", 5);
+        store.SetInt("money", 6);
+        store.DeleteKey("vibrate");
+        Assert.Equal(6, store.GetInt("money"));
+
+        var line = Assert.Single(Lines.Of(errors));
+        Assert.StartsWith(dir + ": cannot write the data folder (", line);
+        Assert.EndsWith("); progress will not be saved", line);
+    }
+
+    [Fact]
+    public void A_folder_that_stops_being_writable_keeps_the_game_going_and_says_so_once()
+    {
+        using var f = new TempFolder();
+        string dir = f.PathOf("data");
+        var errors = new StringWriter();
+        var store = new FilePreferenceStore(dir, errors);
+        store.SetInt("money", 1);
+        Assert.Equal("", errors.ToString());
+
+        Directory.Delete(dir, recursive: true);
+        File.WriteAllText(dir, "the folder is gone");
+        store.SetInt("money", 2);
+        store.SetInt("SoundFx", 0);
+
+        Assert.Equal(2, store.GetInt("money"));
+        Assert.Equal(0, store.GetInt("SoundFx", 1));
+        Assert.EndsWith("progress will not be saved", Assert.Single(Lines.Of(errors)));
+    }
+
+    [Fact]
+    public void The_save_is_plain_JSON_a_player_can_read()
+    {
+        using var f = new TempFolder();
+        var store = Open(f, new StringWriter());
+        store.SetInt("money", 12);
+        store.SetInt("SoundFx", 0);
+        Assert.Equal("{\n  \"SoundFx\": 0,\n  \"money\": 12\n}\n", File.ReadAllText(f.PathOf("prefs.json")).Replace("\r\n", "\n"));
+    }
+}
