@@ -57,22 +57,31 @@ public static partial class GameScene
             // The backdrop takes every press that misses the panel, so nothing below reacts.
             selector.bgr = Picture("Backdrop", go.transform, Vector2.Zero, new Vector2(4000, 1000), null, new Color(0, 0, 0, 0.7f));
 
-            var panel = Picture("Panel", go.transform, new Vector2(0, -10), new Vector2(470, 740), new Sprite("panel"), PanelColor);
+            var panel = Picture("Panel", go.transform, new Vector2(0, -10), new Vector2(470, 700), new Sprite("panel"), PanelColor);
             panel.cornerRadius = 28;
             selector.insideBgr = panel.rect;
 
-            var title = Label("Title", panel.transform, new Vector2(0, 318), new Vector2(300, 60), "LEVELS", 40, InkColor);
+            var title = Label("Title", panel.transform, new Vector2(0, 288), new Vector2(300, 60), "LEVELS", 40, InkColor);
             title.outline = false;
 
-            var close = Picture("Close", panel.transform, new Vector2(196, 322), new Vector2(52, 52), null, CloseColor);
+            var close = Picture("Close", panel.transform, new Vector2(196, 292), new Vector2(52, 52), null, CloseColor);
             close.cornerRadius = 26;
             close.gameObject.AddComponent<Button>().onClick = selector.hideClass;
             Label("X", close.transform, new Vector2(0, 1), new Vector2(40, 40), "X", 28, Color.White).outline = false;
 
-            // The window the list scrolls in; transparent, but it catches presses between entries.
-            var view = Picture("List", panel.transform, new Vector2(0, -45), new Vector2(430, 590), null, new Color(1, 1, 1, 0));
+            // The window the list scrolls in, four rows high; transparent, but it catches presses between entries.
+            var view = Picture("List", panel.transform, new Vector2(0, -59), new Vector2(430, 4 * 134 - 14), null, new Color(1, 1, 1, 0));
             selector.viewport = view.rect;
             selector.contents = new GameObject("Contents", view.transform).transform;
+
+            var track = Picture("ScrollTrack", panel.transform, new Vector2(216, -59), new Vector2(6, 4 * 134 - 14), null, new Color(0.25f, 0.22f, 0.3f, 0.12f));
+            track.cornerRadius = 3;
+            track.raycastTarget = false;
+            var thumb = Picture("Thumb", track.transform, Vector2.Zero, new Vector2(6, 100), null, new Color(0.25f, 0.22f, 0.3f, 0.45f));
+            thumb.cornerRadius = 3;
+            thumb.raycastTarget = false;
+            selector.scrollTrack = track.rect;
+            selector.scrollThumb = thumb.rect;
         });
     }
 
@@ -85,7 +94,7 @@ public static partial class GameScene
     // Beside the settings control in the top band's left corner; the level number is centred, the money right.
     static void BuildLevelsControl(GameSceneContext ctx)
     {
-        var corner = Anchored("LevelsControl", ctx.Hud, new Vector2(0f, 1f), new Vector2(124, -58));
+        var corner = Anchored("LevelsControl", ctx.Hud, new Vector2(0.5f, 1f), new Vector2(-146, -58));
         var button = Picture("LevelsButton", corner, Vector2.Zero, new Vector2(56, 56), new Sprite("levels"), Color.White);
         button.cornerRadius = 28;
         button.gameObject.AddComponent<Button>().onClick = LevelSelector.Show;
@@ -93,33 +102,36 @@ public static partial class GameScene
 
     static void BuildTutorial(GameSceneContext ctx)
     {
-        // The marker: a circle and a word over the column of the next drop, at the tray's height and depth.
+        // The marker: a glowing circle and a word on the ground between the board's edge and the tray, over the
+        // column of the next drop, so the plate covers it exactly when it is over that column.
         var serve = new GameObject("FtueServePoint");
-        serve.transform.position = ctx.ServePoint;
+        serve.transform.position = new Vector3(ctx.ServePoint.X, 0.02f, ctx.ServePoint.Z - 0.95f * CellSize);
         var marker = new GameObject("FtueMarker");
-        marker.transform.position = ctx.ServePoint;
+        marker.transform.position = serve.transform.position;
         var circleGo = new GameObject("Circle", marker.transform);
-        circleGo.transform.localScale = new Vector3(1.2f);
+        circleGo.transform.localScale = new Vector3(2.2f);
         var circle = circleGo.AddComponent<SpriteRenderer>();
         circle.sprite = new Sprite("circle");
-        circle.color = new Color(1f, 0.85f, 0.35f, 1f);
+        circle.color = new Color(1f, 0.72f, 0.25f, 1f);
         var textGo = new GameObject("CircleText", marker.transform);
-        textGo.transform.localPosition = new Vector3(0f, 0.9f, 0f);
+        textGo.transform.localPosition = new Vector3(0f, 0.25f, 0f);
         var text = textGo.AddComponent<TextMesh>();
         text.text = "DROP HERE";
-        text.size = 0.4f;
+        text.size = 0.42f;
+        text.color = new Color(0.93f, 0.42f, 0.12f, 1f);
 
-        // The overlay: the hand that swings over the tray, and the hint shown while the player is not touching.
+        // The overlay: the hand that swings over the tray, and under the tray the hint shown while the player
+        // is not touching.
         float trayY = DesignHeightOf(ctx, ctx.ServePoint);
         var canvasGo = new GameObject("FtueCanvas");
         canvasGo.AddComponent<Canvas>().sortingOrder = TutorialSortingOrder;
         canvasGo.AddComponent<RectTransform>().size = new Vector2(540, 960);
-        var hint = UI("DragToMoveCanvas", canvasGo.transform, new Vector2(0, trayY + 78), new Vector2(260, 50));
-        var pill = Picture("Back", hint.transform, Vector2.Zero, new Vector2(260, 50), new Sprite("pill"), new Color(0.25f, 0.22f, 0.3f, 0.75f));
-        pill.cornerRadius = 25;
+        var hint = UI("DragToMoveCanvas", canvasGo.transform, new Vector2(0, trayY - 62), new Vector2(230, 40));
+        var pill = Picture("Back", hint.transform, Vector2.Zero, new Vector2(230, 40), new Sprite("pill"), new Color(0.25f, 0.22f, 0.3f, 0.75f));
+        pill.cornerRadius = 20;
         pill.raycastTarget = false;
-        Label("Text", hint.transform, new Vector2(0, 2), new Vector2(250, 44), "DRAG TO MOVE", 28, Color.White);
-        var hand = Picture("Hand", canvasGo.transform, new Vector2(0, trayY - 38), new Vector2(80, 96), new Sprite("hand"), Color.White);
+        Label("Text", hint.transform, new Vector2(0, 1), new Vector2(220, 36), "DRAG TO MOVE", 24, Color.White);
+        var hand = Picture("Hand", canvasGo.transform, new Vector2(0, trayY + 8), new Vector2(76, 92), new Sprite("hand"), Color.White);
         hand.raycastTarget = false;
 
         var ftueGo = new GameObject("FTUE");

@@ -19,19 +19,8 @@ public static class LegacyScene
 {
     public const string Name = "Legacy";
 
-    /// <summary>
-    /// Where the level texts lie next to the built program: under "content", or straight in the output folder
-    /// when the build copies content files without that prefix.
-    /// </summary>
-    public static string LevelsDirectory
-    {
-        get
-        {
-            var inContent = Path.Combine(AppContext.BaseDirectory, "content", "legacy", "Levels");
-            var flat = Path.Combine(AppContext.BaseDirectory, "legacy", "Levels");
-            return Directory.Exists(inContent) || !Directory.Exists(flat) ? inContent : flat;
-        }
-    }
+    /// <summary>Where the level texts lie next to the built program.</summary>
+    public static string LevelsDirectory => Path.Combine(AppContext.BaseDirectory, "content", "legacy", "Levels");
 
     public static void Install(Engine engine, string levelsDirectory = null)
     {
@@ -59,7 +48,7 @@ public static class LegacyScene
     public const float CameraDistance = 30f;
     public static readonly Vector3 Look = new(0f, 0f, 0.4f);
     public static readonly Vector3 TruckPosition = new(0.7f, 0f, 5.2f);
-    public static readonly Vector3 GrinderPosition = new(0f, 0.6f, -5.6f);
+    public static readonly Vector3 GrinderPosition = new(0f, 0.6f, -4.3f);
 
     static readonly Color Ink = new(0.25f, 0.22f, 0.3f);
     static readonly Material Ground = new("legacy ground", new Color(0.86f, 0.8f, 0.72f));
@@ -124,7 +113,7 @@ public static class LegacyScene
 
         var ground = new GameObject("Ground");
         ground.transform.position = new Vector3(0f, -0.35f, 0f);
-        ground.transform.localScale = new Vector3(9f, 0.2f, 17f);
+        ground.transform.localScale = new Vector3(16f, 0.2f, 32f);
         Mesh(ground, "cube", Ground);
         level.board = new GameObject("Board").transform;
         level.peopleRoot = new GameObject("People").transform;

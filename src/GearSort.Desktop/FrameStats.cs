@@ -31,6 +31,6 @@ public sealed class FrameStats
         int skip = Math.Min(n / 10, 30);
         var f = Summary(frame, n, skip); var w = Summary(work, n, skip); var u = Summary(update, n, skip);
         return FormattableString.Invariant(
-            $"frames drawn: {n}; frame time median {f.median:0.00} ms, 99th percentile {f.p99:0.00} ms; work per frame (update and drawing) median {w.median:0.00} ms, 99th percentile {w.p99:0.00} ms; game update median {u.median:0.000} ms, 99th percentile {u.p99:0.000} ms");
+            $"frames drawn: {n}; frame time median {f.median:0.00} ms, 99th percentile {f.p99:0.00} ms; work per frame (update and drawing) median {w.median:0.00} ms, 99th percentile {w.p99:0.00} ms; game update median {u.median:0.000} ms, 99th percentile {u.p99:0.000} ms; garbage collections {GC.CollectionCount(0)} (gen 0), {GC.CollectionCount(2)} (gen 2)");
     }
 }

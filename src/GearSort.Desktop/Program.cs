@@ -60,8 +60,9 @@ namespace GearSort.Desktop
 
         public int Run()
         {
-            Raylib.SetTraceLogLevel(opts.Dev ? TraceLogLevel.Warning : TraceLogLevel.Error);
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            // The frame pacing is raylib's own (60 per second); a vertical sync on top of it can add a frame of waiting.
+            var flags = ConfigFlags.ResizableWindow;
             if (!opts.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(opts.Width, opts.Height, GameProgram.Title);
@@ -108,6 +109,8 @@ namespace GearSort.Desktop
                 double updateMs = clock.Elapsed.TotalMilliseconds - t0;
 
                 Raylib.BeginDrawing();
+                // The gradient is drawn without depth, so the depth of the last frame must go or it hides this one's plates.
+                Raylib.ClearBackground(Raylib_cs.Color.Blank);
                 DrawFrame(scene, ui, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 if (shot < shots.Count && start >= shots[shot].after) Screenshot(scene, ui, shots[shot++].path);
                 double workMs = clock.Elapsed.TotalMilliseconds - t0;
@@ -122,7 +125,7 @@ namespace GearSort.Desktop
             gfx.Dispose();
             audio.Dispose();
             Raylib.CloseWindow();
-            if (stats != null) Console.WriteLine(stats.Report());
+            if (stats != null) Console.WriteLine(stats.Report() + (audio.Ready ? $"; sound device ready, {audio.Played} effects played" : "; no sound device"));
             return 0;
         }
 
@@ -135,6 +138,7 @@ namespace GearSort.Desktop
             scene.Draw(engine, vp, targetW, targetH);
             ui.DrawWorldTexts(scene.WorldTexts, vp);
             ui.Draw(engine, vp);
+            scene.DrawOverlay(engine, vp, targetW, targetH);
         }
 
         /// <summary>A PNG of this frame, drawn again at twice the size and scaled down so that edges stay smooth.</summary>

@@ -92,14 +92,14 @@ public static unsafe class ScreenshotCheck
         }
 
         // Goal icons: each shows its colour.
-        var icons = host.Engine.FindAll<PImage>().Where(i => i.isActiveAndEnabled && i.sprite != null && (i.sprite.name == "gear" || i.sprite.name == "anycolour") && i.rect != null).ToList();
+        var icons = host.Engine.FindAll<PImage>().Where(i => i.isActiveAndEnabled && i.sprite != null && (IsColourIcon(i.sprite) || i.sprite.name == "anycolour") && i.rect != null).ToList();
         if (icons.Count == 0) notes.Add("no goal icons in this scene to check");
         int good = 0;
         foreach (var icon in icons)
         {
             var (c, size) = icon.rect.ScreenRect;
             int x = (int)c.X, y = (int)(h - c.Y), r = (int)(Math.Min(size.X, size.Y) * 0.3f);
-            bool ok = icon.sprite.name == "gear" ? Fraction(At, x, y, r, icon.sprite.tint) >= 0.25f : Colourful(At, x, y, (int)(Math.Min(size.X, size.Y) * 0.45f));
+            bool ok = IsColourIcon(icon.sprite) ? Fraction(At, x, y, r, icon.sprite.tint) >= 0.25f : Colourful(At, x, y, (int)(Math.Min(size.X, size.Y) * 0.45f));
             if (ok) good++;
             else failures.Add($"the goal panel: the icon at ({x}, {y}) does not show its colour");
         }
@@ -110,6 +110,8 @@ public static unsafe class ScreenshotCheck
         Console.WriteLine(failures.Count == 0 ? $"check: {path}: passed" : $"check: {path}: {failures.Count} failed");
         return failures.Count == 0 ? 0 : 1;
     }
+
+    static bool IsColourIcon(Sprite s) => s.symbol >= 0 && s.name != "check";
 
     static float Brightness(PColor c) => (c.r + c.g + c.b) / 3;
 

@@ -51,10 +51,10 @@ void main() {
     // Powers by repeated squaring: a software renderer runs this for every sample.
     float s1 = max(dot(n, h), 0.0);
     float s2 = s1 * s1; float s4 = s2 * s2; float s8 = s4 * s4; float s16 = s8 * s8;
-    float spec = s16 * s8 * s4 * gl;
+    float shine = s16 * s8 * s4 * gl;
     float r1 = 1.0 - max(dot(n, toCamera), 0.0);
     float rim = r1 * r1 * r1 * 0.22 * gl;
-    col += key * spec * 0.55 + vec3(rim);
+    col += key * shine * 0.55 + vec3(rim);
     finalColor = vec4(col, colDiffuse.a);
 }";
 

@@ -60,8 +60,8 @@ public static class Particles
                 float speed = 1.2f + r2 * 1.6f;
                 float k = (1 - MathF.Exp(-5 * t)) / 5;
                 off = new Vector3(MathF.Cos(ang) * speed * k, 0.4f + r3 * 1.2f * k * 3, MathF.Sin(ang) * speed * k);
-                size = (0.08f + r3 * 0.06f) * (1 - lu);
-                col = PColor.Lerp(baseCol, PColor.White, 0.45f + r2 * 0.4f);
+                size = (0.11f + r3 * 0.07f) * (1 - lu);
+                col = PColor.Lerp(baseCol, PColor.White, 0.2f + r2 * 0.35f);
                 alpha = 1 - lu * lu;
                 return true;
             }
@@ -69,10 +69,10 @@ public static class Particles
             {
                 // A ring that opens out, with a twinkle.
                 float ang = i * MathF.Tau / Math.Max(1, fx.count) + r1 * 0.2f;
-                float rad = (0.3f + 1.3f * (1 - (1 - u) * (1 - u))) * (0.85f + r2 * 0.3f);
+                float rad = (0.4f + 2.1f * (1 - (1 - u) * (1 - u))) * (0.8f + r2 * 0.4f);
                 off = new Vector3(MathF.Cos(ang) * rad, MathF.Sin(ang) * rad * 0.8f + u * 0.4f, 0);
-                size = (0.16f + r3 * 0.08f) * (1 - u * 0.7f);
-                col = PColor.Lerp(baseCol, PColor.White, 0.3f + 0.3f * r4);
+                size = (0.12f + r3 * 0.08f) * (1 - u * 0.6f);
+                col = PColor.Lerp(baseCol, PColor.White, 0.1f + 0.25f * r4);
                 alpha = 1 - u;
                 return true;
             }

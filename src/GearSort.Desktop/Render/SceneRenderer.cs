@@ -23,6 +23,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     readonly Gfx gfx;
     readonly Dictionary<string, SourceMesh> meshes = new();
+    readonly Dictionary<Vector3, SourceMesh> sized = new();
     Mesh plane, tableMesh;
     Vector2 tableSize;
     readonly SourceMesh[] symbolMeshes = new SourceMesh[Symbols.Count];
@@ -57,8 +58,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         batch = new LitBatch(gfx);
         meshes["tile"] = new SourceMesh(MeshBuilder.RoundedSlab(new Vector3(0.94f, 0.2f, 0.94f), 0.16f, 0.05f, 16));
         meshes["plate"] = new SourceMesh(Plate());
-        // The tray: a low shelf whose top sits where the plate on offer rests (0.3 below the plate's centre, less its foot).
-        meshes["tray"] = new SourceMesh(MeshBuilder.RoundedSlab(new Vector3(2.1f, 0.26f, 1.45f), 0.4f, 0.08f));
+
         meshes["cube"] = new SourceMesh(MeshBuilder.Box());
         meshes["cylinder"] = new SourceMesh(MeshBuilder.Swept(new[] { Vector2.Zero },
             new List<Vector2> { new(0, -0.5f), new(0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0.5f) }, 28));
@@ -80,12 +80,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         var p = new List<Vector2> { new(0.3f, -0.165f) };
         p.Add(new Vector2(0.33f, -0.125f));
         p.Add(new Vector2(0.5f, -0.01f));
-        MeshBuilder.Arc(p, new Vector2(0.54f, 0.055f), 0.035f, -60, 90, 3);
+        MeshBuilder.Arc(p, new Vector2(0.54f, 0.055f), 0.035f, -60, 90, 2);
         p.Add(new Vector2(0.52f, 0.075f));
         p.Add(new Vector2(0.505f, 0.058f));
         p.Add(new Vector2(0.505f, 0.058f));
         p.Add(new Vector2(0.0f, 0.058f));
-        return MeshBuilder.Swept(new[] { Vector2.Zero }, p, 30);
+        return MeshBuilder.Swept(new[] { Vector2.Zero }, p, 26);
     }
 
     /// <summary>
@@ -141,21 +141,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         camForward = cam.viewDirection; camUp = cam.viewUp; camRight = cam.viewRight;
         double now = engine.Clock.timeExact;
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(vp.PxX, targetHeightPx - (vp.PxY + vp.PxH), vp.PxW, vp.PxH);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        double top = cam.orthographicSize, right = top * vp.Width / Math.Max(1, vp.Height);
-        Rlgl.Ortho(-right, right, -top, top, cam.nearClipPlane, cam.farClipPlane);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        var pos = cam.transform.position;
-        Rlgl.MultMatrixf(Raymath.MatrixLookAt(pos, pos + camForward, camUp));
-        Rlgl.EnableDepthTest();
-        gfx.SetCamera(-camForward);
+        BeginWorld(cam, vp, targetHeightPx);
+        overlay.Clear();
 
         shadows.Clear(); glows.Clear(); worldParticles.Clear(); texts.Clear();
+        frameDt = Math.Min(engine.Clock.deltaTime, 0.05f);
+        frameNow = now;
         foreach (var t in trails.Keys) trails[t].Seen = false;
 
         var gm = GameManager.Instance;
@@ -177,6 +168,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         // See-through things last, without writing depth.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
+        // Ribbons and sparks face the camera whichever way they were wound.
+        Rlgl.DisableBackfaceCulling();
         Rlgl.SetTexture(gfx.SoftShadow.Id);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var (world, alpha) in shadows) FlatQuad(world, new RlColor(60, 35, 20, (int)(alpha * 255)));
@@ -189,20 +182,74 @@ public sealed unsafe class SceneRenderer : IDisposable
         DrawTrails(now);
         foreach (var (fx, world) in worldParticles) Particles.DrawWorld(fx, world, camRight, camUp, now, gfx.Glow);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
         Rlgl.EnableDepthMask();
 
+        EndWorld(targetWidthPx, targetHeightPx);
+
+        // Forget springs of gears no longer drawn, and trails whose objects are gone.
+        if (engine.Clock.frameCount % 120 == 0)
+        {
+            springScratch.Clear();
+            foreach (var kv in springs) if (kv.Value.Seen != now || !kv.Key) springScratch.Add(kv.Key);
+            foreach (var k in springScratch) springs.Remove(k);
+        }
+        trailScratch.Clear();
+        foreach (var kv in trails) if (!kv.Value.Seen && (!kv.Key || now - kv.Value.Times[Math.Max(0, kv.Value.Count - 1)] > 2)) trailScratch.Add(kv.Key);
+        foreach (var t in trailScratch) trails.Remove(t);
+    }
+
+    void BeginWorld(PCamera cam, GameViewport vp, int targetHeightPx)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(vp.PxX, targetHeightPx - (vp.PxY + vp.PxH), vp.PxW, vp.PxH);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double top = cam.orthographicSize, right = top * vp.Width / Math.Max(1, vp.Height);
+        Rlgl.Ortho(-right, right, -top, top, cam.nearClipPlane, cam.farClipPlane);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        var pos = cam.transform.position;
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(pos, pos + camForward, camUp));
+        Rlgl.EnableDepthTest();
+        gfx.SetCamera(-camForward);
+    }
+
+    static void EndWorld(int targetWidthPx, int targetHeightPx)
+    {
+        Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableDepthTest();
         Rlgl.Viewport(0, 0, targetWidthPx, targetHeightPx);
-
-        // Forget trails whose objects are gone.
-        trailScratch.Clear();
-        foreach (var kv in trails) if (!kv.Value.Seen && (!kv.Key || now - kv.Value.Times[Math.Max(0, kv.Value.Count - 1)] > 2)) trailScratch.Add(kv.Key);
-        foreach (var t in trailScratch) trails.Remove(t);
     }
+
+    /// <summary>
+    /// Completed plates, drawn after the interface: they rise off the board and fly into their goal's icon,
+    /// over the panels rather than behind them. The board's depth is still there, and lies farther away.
+    /// </summary>
+    public void DrawOverlay(Engine engine, GameViewport vp, int targetWidthPx, int targetHeightPx)
+    {
+        var cam = PCamera.main;
+        if (cam == null || overlay.Count == 0) return;
+        BeginWorld(cam, vp, targetHeightPx);
+        overlayPass = true;
+        int keepShadows = shadows.Count, keepGlows = glows.Count, keepFx = worldParticles.Count, keepTexts = texts.Count;
+        foreach (var (t, parent) in overlay) Visit(t, parent, engine.Clock.timeExact);
+        batch.Flush();
+        overlayPass = false;
+        shadows.RemoveRange(keepShadows, shadows.Count - keepShadows);
+        glows.RemoveRange(keepGlows, glows.Count - keepGlows);
+        worldParticles.RemoveRange(keepFx, worldParticles.Count - keepFx);
+        texts.RemoveRange(keepTexts, texts.Count - keepTexts);
+        EndWorld(targetWidthPx, targetHeightPx);
+    }
+
+    readonly List<(Transform t, Matrix4x4 parent)> overlay = new();
+    bool overlayPass;
 
     void DrawTable(GameManager gm)
     {
@@ -236,6 +283,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!go.activeSelf || !go) return;
         var world = Local(t) * parent;
 
+        if (!overlayPass)
+        {
+            var box = go.GetComponent<GearBox>();
+            if (box != null && box.isActivated)
+            {
+                overlay.Add((t, parent));
+                PlateShadow(world);
+                return;
+            }
+        }
+
         var mr = go.GetComponent<MeshRenderer>();
         if (mr != null && mr.enabled) DrawMeshRenderer(go, mr, world);
 
@@ -245,7 +303,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             var c = sr.color;
             float size = sr.sprite?.name == "highlight" ? 1.32f : 1f;
             var m = Matrix4x4.CreateScale(size, 1, size) * world;
-            glows.Add((m, Gfx.ToRl(new PColor(1f, 0.97f, 0.85f, c.a * 0.9f))));
+            glows.Add((m, Gfx.ToRl(new PColor(c.r, 0.97f * c.g, 0.85f * c.b, c.a * 0.9f))));
         }
 
         var tm = go.GetComponent<TextMesh>();
@@ -259,6 +317,18 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var ch = t.children;
         for (int i = 0; i < ch.Count; i++) Visit(ch[i], world, now);
+    }
+
+    /// <summary>A soft contact shadow on the board below a plate; it fades and spreads as the plate rises.</summary>
+    void PlateShadow(Matrix4x4 world)
+    {
+        var p = world.Translation;
+        float scale = new Vector3(world.M11, world.M12, world.M13).Length();
+        float lift = MathF.Max(0, p.Y - 0.165f * scale - tileTopY);
+        float alpha = MathF.Max(0, 0.55f - lift * 0.45f) * MathF.Min(1, scale);
+        if (alpha <= 0.01f) return;
+        float s = (1.35f + lift * 0.35f) * scale;
+        shadows.Add((Matrix4x4.CreateScale(s, 1, s) * Matrix4x4.CreateTranslation(p.X + 0.05f, tileTopY + 0.004f, p.Z + 0.06f), alpha));
     }
 
     static PColor DefaultColour(string mesh) => mesh switch
@@ -288,16 +358,22 @@ public sealed unsafe class SceneRenderer : IDisposable
             case "plate":
             {
                 batch.Add(meshes["plate"], world, Gfx.ToRl(colour), 0.35f);
-                // A soft contact shadow on the board below; it fades and spreads as the plate rises.
-                var p = world.Translation;
-                float scale = new Vector3(world.M11, world.M12, world.M13).Length();
-                float lift = MathF.Max(0, p.Y - 0.165f * scale - tileTopY);
-                float alpha = MathF.Max(0, 0.55f - lift * 0.45f) * MathF.Min(1, scale);
-                if (alpha > 0.01f)
+                if (!overlayPass) PlateShadow(world);
+                return;
+            }
+            case "tray":
+            {
+                // A unit block stretched by its transform; made at its real size so that its corners stay round.
+                var size = new Vector3(new Vector3(world.M11, world.M12, world.M13).Length(), new Vector3(world.M21, world.M22, world.M23).Length(),
+                    new Vector3(world.M31, world.M32, world.M33).Length());
+                var key = new Vector3(MathF.Round(size.X, 2), MathF.Round(size.Y, 2), MathF.Round(size.Z, 2));
+                if (!sized.TryGetValue(key, out var tray))
                 {
-                    float s = (1.35f + lift * 0.35f) * scale;
-                    shadows.Add((Matrix4x4.CreateScale(s, 1, s) * Matrix4x4.CreateTranslation(p.X + 0.05f, tileTopY + 0.004f, p.Z + 0.06f), alpha));
+                    float corner = MathF.Min(0.35f, MathF.Min(key.X, key.Z) * 0.3f), bevel = MathF.Min(0.07f, key.Y * 0.3f);
+                    sized[key] = tray = new SourceMesh(MeshBuilder.RoundedSlab(Vector3.Max(key, new Vector3(0.01f)), corner, bevel, 24));
                 }
+                var unscaled = Matrix4x4.CreateScale(1 / MathF.Max(size.X, 1e-4f), 1 / MathF.Max(size.Y, 1e-4f), 1 / MathF.Max(size.Z, 1e-4f)) * world;
+                batch.Add(tray, unscaled, Gfx.ToRl(colour), 0.12f);
                 return;
             }
             default:
@@ -325,17 +401,30 @@ public sealed unsafe class SceneRenderer : IDisposable
             float len = offset.Length();
             if (len > 0.22f) offset *= 0.22f / len;
         }
+        // On top of the bones, a little inertia of our own: the soft body lags behind sudden starts and stops.
+        float squash = 0;
+        if (skin != null)
+        {
+            var lean = Jiggle(skin, world.Translation);
+            if (lean.LengthSquared() > 1e-7f && Matrix4x4.Invert(world, out var inv))
+            {
+                offset += Vector3.TransformNormal(lean, inv);
+                squash = MathF.Min(0.3f, lean.Length() * 2.2f);
+            }
+        }
         var body = Gfx.ToRl(colour);
         bool bent = offset.LengthSquared() > 1e-6f || MathF.Abs(rot.W) < 0.99999f;
         if (bent)
         {
             var rest = new Vector3(0, GearHeight, 0);
             var src = gear.P;
+            float sy = 1 - squash, sxz = 1 + squash * 0.35f;
             for (int i = 0; i < src.Length; i++)
             {
                 var v = src[i];
                 var moved = Vector3.Transform(v - rest, rot) + rest + offset;
-                deformed[i] = v + (moved - v) * gearW[i];
+                var d = v + (moved - v) * gearW[i];
+                deformed[i] = new Vector3(d.X * sxz, d.Y * sy, SquashCentreZ + (d.Z - SquashCentreZ) * sxz);
             }
             batch.AddDeformed(gear, deformed, world, body, 0.85f);
             DeformedThisFrame++;
@@ -351,6 +440,38 @@ public sealed unsafe class SceneRenderer : IDisposable
         float s = 0.1f * scale;
         var m = Matrix4x4.CreateScale(s, s, s) * Matrix4x4.CreateTranslation(p);
         batch.Add(symbolMeshes[symbol % Symbols.Count], m, Gfx.ToRl(Gfx.SymbolColour(colour)), 0.3f);
+    }
+
+    const float SquashCentreZ = -0.07f;
+
+    sealed class Spring { public Vector3 LastPos, LastVel, Offset, Vel; public double Seen; public bool Started; }
+    readonly Dictionary<SkinnedMeshRenderer, Spring> springs = new();
+    readonly List<SkinnedMeshRenderer> springScratch = new();
+    float frameDt;
+    double frameNow;
+
+    /// <summary>A damped spring per gear, kicked by changes of the gear's speed; returns the lean of its top, in world units.</summary>
+    Vector3 Jiggle(SkinnedMeshRenderer skin, Vector3 pos)
+    {
+        if (!springs.TryGetValue(skin, out var s)) { s = new Spring(); springs[skin] = s; }
+        s.Seen = frameNow;
+        if (frameDt <= 0) return s.Offset;
+        if (!s.Started) { s.Started = true; s.LastPos = pos; return Vector3.Zero; }
+        var vel = (pos - s.LastPos) / frameDt;
+        var dv = vel - s.LastVel;
+        s.LastPos = pos; s.LastVel = vel;
+        // Only sideways starts and stops: rising and falling read as a squash through the lean.
+        dv.Y = 0;
+        float kick = dv.Length();
+        if (kick > 60f) dv *= 60f / kick;
+        s.Vel -= dv * 0.045f;
+        const float k = 220f, c = 7.5f;
+        s.Vel += (-k * s.Offset - c * s.Vel) * frameDt;
+        s.Offset += s.Vel * frameDt;
+        float len = s.Offset.Length();
+        if (len > 0.11f) { s.Offset *= 0.11f / len; s.Vel *= 0.5f; }
+        if (len < 0.0005f && s.Vel.LengthSquared() < 1e-4f) { s.Offset = Vector3.Zero; s.Vel = Vector3.Zero; }
+        return s.Offset;
     }
 
     void TrackTrail(TrailEffect tr, Vector3 pos, double now)
@@ -382,7 +503,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var tr = kv.Key; var trail = kv.Value;
             if (trail.Count < 2) continue;
-            float life = Math.Max(0.05f, tr ? tr.time : 0.25f);
+            float life = Math.Max(0.35f, tr ? tr.time : 0.25f);
             var col = Gfx.Mix(trail.Colour, PColor.White, 0.35f);
             Rlgl.SetTexture(gfx.Glow.Id);
             Rlgl.Begin(DrawMode.Quads);
@@ -396,7 +517,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var side = Vector3.Cross(dir, camForward);
                 if (side.LengthSquared() < 1e-8f) continue;
                 side = Vector3.Normalize(side);
-                float w0 = 0.5f * a0, w1 = 0.5f * a1;
+                float w0 = 0.6f * MathF.Sqrt(a0), w1 = 0.6f * MathF.Sqrt(a1);
                 Quad(p0 - side * w0, p0 + side * w0, p1 + side * w1, p1 - side * w1, col, a0 * 0.7f, a1 * 0.7f);
             }
             Rlgl.End();

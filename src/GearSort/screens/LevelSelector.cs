@@ -21,21 +21,22 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
     public int columns = 3;
     public Vector2 itemSize = new(120, 120);
     public Vector2 spacing = new(14, 14);
-    /// <summary>Design units moved by one notch of the wheel.</summary>
-    public float wheelStep = 60f;
+    /// <summary>Optional: the bar beside the list and its thumb, which shows how much of the list is in view.</summary>
+    public RectTransform scrollTrack, scrollThumb;
 
     public readonly List<LevelSelectorItem> items = new();
     float scroll;
-    bool dragging;
+    bool dragging, closing;
     GearPlayer pausedPlayer;
     bool playerWasOn;
 
     public float Scroll => scroll;
-    public float MaxScroll => Math.Max(0f, ContentHeight - ViewportHeight);
+    /// <summary>The list moves by whole rows, so a row at the window's top edge is always whole.</summary>
+    public float RowPitch => itemSize.Y + spacing.Y;
+    public int VisibleRows => Math.Max(1, (int)((ViewportHeight + spacing.Y + 0.5f) / RowPitch));
+    public float MaxScroll => Math.Max(0, Rows - VisibleRows) * RowPitch;
     float ViewportHeight => viewport != null ? viewport.size.Y : 0f;
-    float PitchY => itemSize.Y + spacing.Y;
     int Rows => (items.Count + Math.Max(1, columns) - 1) / Math.Max(1, columns);
-    float ContentHeight => Rows == 0 ? 0f : Rows * PitchY - spacing.Y;
 
     /// <summary>Opens the list over the game screen.</summary>
     public static void Show()
@@ -68,6 +69,8 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
 
     public void hideClass()
     {
+        if (closing) return;
+        closing = true;
         insideBgr.transform.TweenScale(0f, 0.3f).SetEase(Ease.InBack).SetUpdate(true)
             .OnComplete(() => GameObject.Destroy(gameObject));
     }
@@ -84,7 +87,7 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
             item.gameObject.name = "Level " + (i + 1);
             int col = i % cols, row = i / cols;
             float x = (col - (cols - 1) / 2f) * (itemSize.X + spacing.X);
-            float y = -(row * PitchY + itemSize.Y / 2f);
+            float y = -(row * RowPitch + itemSize.Y / 2f);
             item.transform.localPosition = new Vector3(x, y, 0f);
             item.Init(i + 1);
             item.SetMark(storedLevel);
@@ -92,9 +95,9 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
             if (button != null) button.onClick = item.OnClick;
             items.Add(item);
         }
-        // Start with the current level in the middle of the window; past the last level, at the end.
+        // Start with the current level about the middle of the window; past the last level, at the end.
         int currentRow = storedLevel < 1 ? 0 : (Math.Min(storedLevel, count) - 1) / cols;
-        SetScroll(currentRow * PitchY + itemSize.Y / 2f - ViewportHeight / 2f);
+        SetScroll((currentRow - (VisibleRows - 1) / 2) * RowPitch);
     }
 
     /// <summary>Scrolls to the given offset from the top, kept inside the list.</summary>
@@ -111,9 +114,26 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
             bool inside = y + itemSize.Y / 2f <= half && y - itemSize.Y / 2f >= -half;
             item.gameObject.SetActive(inside);
         }
+        UpdateScrollBar();
     }
 
-    public void OnScroll(float amount) => SetScroll(scroll - amount * wheelStep);
+    void UpdateScrollBar()
+    {
+        if (scrollTrack == null || scrollThumb == null) return;
+        bool scrolls = MaxScroll > 0f;
+        scrollTrack.gameObject.SetActive(scrolls);
+        if (!scrolls) return;
+        float track = scrollTrack.size.Y;
+        float thumb = Math.Max(24f, track * VisibleRows / Rows);
+        scrollThumb.size = new Vector2(scrollThumb.size.X, thumb);
+        float travel = track - thumb;
+        scrollThumb.transform.localPosition = new Vector3(0f, travel / 2f - travel * scroll / MaxScroll, 0f);
+    }
+
+    /// <summary>One row per notch of the wheel.</summary>
+    public void OnScroll(float amount) => SetScroll(Snap(scroll - amount * RowPitch));
+
+    float Snap(float value) => MathF.Round(value / RowPitch) * RowPitch;
 
     public void OnBeginDrag(PointerEventData e) => dragging = viewport != null && viewport.Contains(e.pressPosition);
 
@@ -125,7 +145,11 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
         SetScroll(scroll + (pixelsPerUnit > 1e-6f ? e.delta.Y / pixelsPerUnit : e.delta.Y));
     }
 
-    public void OnEndDrag(PointerEventData e) => dragging = false;
+    public void OnEndDrag(PointerEventData e)
+    {
+        if (dragging) SetScroll(Snap(scroll));
+        dragging = false;
+    }
 
     // The board must not take a press meant for the list.
     void PausePlacement()

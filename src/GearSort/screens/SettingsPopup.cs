@@ -45,6 +45,9 @@ public class SettingsPopup : Component
     public static void Toggle()
     {
         if (GameManager.GameFinished) return;
+        // Over the level list the key backs out of the list: settings closed on top of it would turn placement back on under it.
+        var list = Engine.Current.Find<LevelSelector>();
+        if (list != null) { list.hideClass(); return; }
         var open = Open;
         if (open != null) open.hideClass();
         else if (Engine.Current.Find<SettingsPopup>() == null) show();

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using GearSort.Platform;
 using GearSort.Tests.Play;
 using static GearSort.Tests.TestContent;
@@ -14,32 +15,55 @@ public class AnalyticsTests
         game.Host.Frames(2);
     }
 
-    [Fact]
-    public void Every_scene_start_and_every_press_of_the_result_button_is_reported_with_its_level()
+    /// <summary>The log's lines as (event, level), each checked for its time stamp.</summary>
+    static List<(string, int)> Lines(string path)
     {
-        var game = new TestGame(With(Level(), Level(), Level(), Level()), level: 2).Start();
-        var events = ((RecordingAnalytics)game.Host.Engine.Analytics).Events;
-        game.Host.Frames(2);
-        Assert.Equal(new[] { ("level_started", 2) }, events);
+        if (!File.Exists(path)) return new();
+        return File.ReadAllLines(path).Select(l =>
+        {
+            var o = JsonNode.Parse(l).AsObject();
+            Assert.True(DateTime.TryParse(o["time"].GetValue<string>(), out _));
+            return (o["event"].GetValue<string>(), o["level"].GetValue<int>());
+        }).ToList();
+    }
 
-        // Shown is not reported; only the press is, then the next level starts.
-        ResultPopup.Show(true);
-        game.Host.Seconds(1.5);
-        Assert.Single(events);
-        Press(game, "NextButton");
-        Assert.Equal(new[] { ("level_started", 2), ("level_completed", 2), ("level_started", 3) }, events);
+    [Fact]
+    public void The_analytics_file_holds_a_line_for_every_scene_start_and_every_press_of_the_result_button()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "gearsort-analytics-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var game = new TestGame(With(Level(), Level(), Level(), Level()), level: 2);
+            var log = new JsonLinesAnalytics(folder, TextWriter.Null);
+            game.Host.Engine.Analytics = log;
+            game.Start();
+            game.Host.Frames(2);
+            Assert.Equal(new[] { ("level_started", 2) }, Lines(log.LogPath));
 
-        // A failure reports the level it failed, and the same level starts again.
-        ResultPopup.Show(false);
-        Press(game, "RetryButton");
-        Assert.Equal(new[] { ("level_failed", 3), ("level_started", 3) }, events.Skip(3));
+            // Shown is not reported; only the press is, then the next level starts.
+            ResultPopup.Show(true);
+            game.Host.Seconds(1.5);
+            Assert.Single(Lines(log.LogPath));
+            Press(game, "NextButton");
+            Assert.Equal(new[] { ("level_started", 2), ("level_completed", 2), ("level_started", 3) }, Lines(log.LogPath));
 
-        // The restart control starts the level again, through the same overlay.
-        game.GM.OnRestartClick();
-        Assert.True(game.Host.Until(() => game.Host.Engine.Find<SceneTransition>() == null, 3));
-        game.Host.Frames(2);
-        Assert.Equal(("level_started", 3), events[^1]);
-        Assert.Equal(6, events.Count);
+            // A failure reports the level it failed, and the same level starts again.
+            ResultPopup.Show(false);
+            Press(game, "RetryButton");
+            Assert.Equal(new[] { ("level_failed", 3), ("level_started", 3) }, Lines(log.LogPath).Skip(3));
+
+            // The restart control starts the level again, through the same overlay.
+            game.GM.OnRestartClick();
+            Assert.True(game.Host.Until(() => game.Host.Engine.Find<SceneTransition>() == null, 3));
+            game.Host.Frames(2);
+            var lines = Lines(log.LogPath);
+            Assert.Equal(6, lines.Count);
+            Assert.Equal(("level_started", 3), lines[^1]);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        }
     }
 
     sealed class Broken : IAnalyticsClient

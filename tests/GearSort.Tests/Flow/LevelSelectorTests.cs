@@ -93,26 +93,38 @@ public class LevelSelectorTests
         var shown = selector.items.Where(i => i.gameObject.activeSelf).Select(i => i.Index).ToList();
         Assert.Equal(Enumerable.Range(1, 12), shown);
 
-        // Wheel down moves the list up; far down stops at the end.
+        // The bar beside the list: its thumb at the top, a quarter of the track for four rows of ten.
+        Assert.True(selector.scrollTrack.gameObject.activeSelf);
+        float track = selector.scrollTrack.size.Y;
+        Assert.Equal(track * 4 / 10, selector.scrollThumb.size.Y, 2);
+        Assert.Equal((track - selector.scrollThumb.size.Y) / 2, selector.scrollThumb.transform.localPosition.Y, 2);
+
+        // Wheel down moves the list up a row a notch; far down stops at the end, the thumb at the bottom.
         host.Move(Centre(selector.viewport));
         host.Engine.Input.Scroll(-1f);
         host.Frame();
-        Assert.Equal(selector.wheelStep, selector.Scroll);
+        Assert.Equal(selector.RowPitch, selector.Scroll);
+        Assert.Equal(Enumerable.Range(4, 12), selector.items.Where(i => i.gameObject.activeSelf).Select(i => i.Index));
         for (int i = 0; i < 40; i++) host.Engine.Input.Scroll(-1f);
         host.Frame();
         Assert.Equal(selector.MaxScroll, selector.Scroll);
-        Assert.Contains(30, selector.items.Where(i => i.gameObject.activeSelf).Select(i => i.Index));
-        Assert.False(selector.items[0].gameObject.activeSelf);
+        Assert.Equal(Enumerable.Range(19, 12), selector.items.Where(i => i.gameObject.activeSelf).Select(i => i.Index));
+        Assert.Equal(-(track - selector.scrollThumb.size.Y) / 2, selector.scrollThumb.transform.localPosition.Y, 2);
 
-        // Dragging down pulls the list back towards its top; a drag is no click.
+        // Dragging down pulls the list back towards its top and settles on a whole row; a drag is no click.
         var from = Centre(selector.viewport);
-        float pixels = 200f;
-        float before = selector.Scroll;
-        host.Drag(from, from - new Vector2(0, pixels));
         float perUnit = selector.viewport.transform.lossyScale.Y;
-        Assert.Equal(before - pixels / perUnit, selector.Scroll, 2);
+        float before = selector.Scroll;
+        host.Press(from);
+        host.Frame();
+        for (int i = 1; i <= 10; i++) { host.Move(from - new Vector2(0, 20f * i)); host.Frame(); }
+        Assert.Equal(before - 200f / perUnit, selector.Scroll, 2);
+        host.Release(from - new Vector2(0, 200f));
+        host.Frames(3);
+        Assert.Equal(MathF.Round((before - 200f / perUnit) / selector.RowPitch) * selector.RowPitch, selector.Scroll, 3);
         Assert.Equal(1, GameManager.selectedIndex);
         Assert.Null(host.Engine.Find<SceneTransition>());
+        Assert.Equal(12, selector.items.Count(i => i.gameObject.activeSelf));
         foreach (var item in selector.items.Where(i => i.gameObject.activeSelf))
         {
             float y = item.transform.position.Y - selector.viewport.transform.position.Y;
@@ -137,6 +149,7 @@ public class LevelSelectorTests
         var small = Game(levels: 6, stored: 2);
         var few = Open(small);
         Assert.Equal(0f, few.MaxScroll);
+        Assert.False(few.scrollTrack.gameObject.activeSelf);
         small.Host.Engine.Input.Scroll(-3f);
         small.Host.Frame();
         Assert.Equal(0f, few.Scroll);
@@ -158,6 +171,16 @@ public class LevelSelectorTests
         Assert.Null(Selector(game.Host));
         Assert.True(player.canPlay);
         Assert.Null(game.Host.Engine.Find<SceneTransition>());
+
+        // Escape over the list closes the list and opens no settings over it.
+        Open(game);
+        game.Host.PressKey(Key.Escape);
+        game.Host.Frames(2);
+        game.Host.PressKey(Key.Escape);
+        game.Host.Seconds(0.4);
+        Assert.Null(Selector(game.Host));
+        Assert.Empty(game.Host.Engine.FindAll<SettingsPopup>());
+        Assert.True(player.canPlay);
 
         // A board switched off (a level already over) stays off.
         player.canPlay = false;
