@@ -45,6 +45,10 @@ public class SettingsPopup : Component
     public static void Toggle()
     {
         if (GameManager.GameFinished) return;
+        // Over the level list the key closes the list: settings opened and closed on top of it would switch
+        // placement back on while the list still covers the board.
+        var list = Engine.Current.Find<LevelSelector>();
+        if (list != null) { list.hideClass(); return; }
         var open = Open;
         if (open != null) open.hideClass();
         else if (Engine.Current.Find<SettingsPopup>() == null) show();
@@ -99,7 +103,8 @@ public class SettingsPopup : Component
     void Closed()
     {
         var player = GameManager.Instance != null ? GameManager.Instance._GearPlayer : null;
-        if (player != null) player.canPlay = true;
+        // A level that ended while the popup was closing stays over: no plate may be placed after its result.
+        if (player != null && !GameManager.GameFinished) player.canPlay = true;
         GameObject.Destroy(gameObject);
     }
 }
