@@ -56,6 +56,7 @@ public partial class GearBox
             yield return new WaitForSeconds(0.04f);
             Haptics.Light();
             // Destroying the plate frees its cell.
+            HandOverGears();
             GameObject.Destroy(gameObject);
             yield break;
         }
@@ -76,10 +77,33 @@ public partial class GearBox
         {
             // A very short flight can land before the count below; the plate still counts, once.
             CountGoal(finishedColor);
+            HandOverGears();
             GameObject.Destroy(gameObject);
         });
         yield return new WaitForSeconds(flyDuration - 0.05f);
         CountGoal(finishedColor);
+    }
+
+    /// <summary>
+    /// Before the plate is destroyed with everything under it: a gear stays under the plate that gave it until
+    /// its flight begins, so gears given away and still waiting go to the slots of the plates that hold them,
+    /// and gears this plate holds that have not flown in yet come along with it.
+    /// </summary>
+    void HandOverGears()
+    {
+        foreach (var g in currentGears)
+            if (Alive(g) && g.GetComponentInParent<GearBox>() != this) g.transform.SetParent(transform, true);
+        foreach (var g in gameObject.GetComponentsInChildren<Gear>())
+        {
+            if (currentGears.Contains(g)) continue;
+            foreach (var other in Engine.Current.FindAll<GearBox>())
+            {
+                int i = other.currentGears.IndexOf(g);
+                if (i < 0) continue;
+                g.transform.SetParent(other.gearTransform[i].transform, true);
+                break;
+            }
+        }
     }
 
     void CountGoal(int finishedColor)

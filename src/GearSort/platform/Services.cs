@@ -43,10 +43,15 @@ public static class Haptics
     public static void Medium() => Pulse(HapticPulse.Medium);
     public static void Success() => Pulse(HapticPulse.Success);
 
+    /// <summary>Most pulses the log keeps: it is a record for tests and tools, and a long game must not fill memory with it.</summary>
+    public const int LogLimit = 1024;
+
     static void Pulse(HapticPulse p)
     {
         var e = Engine.Current;
-        if (e.HapticsEnabled) e.HapticsLog.Add(p);
+        if (!e.HapticsEnabled) return;
+        if (e.HapticsLog.Count >= LogLimit) e.HapticsLog.RemoveRange(0, LogLimit / 2);
+        e.HapticsLog.Add(p);
     }
 }
 

@@ -47,6 +47,9 @@ public partial class ResultPopup : Component
     public static void Show(bool success)
     {
         if (GameManager.GameFinished) return;
+        // A level being left (restarted, or another one chosen) ends without a result: a win now would store
+        // the level after the one the player chose, and a failure would name the wrong level.
+        if (SceneTransition.Busy) return;
         GameManager.GameFinished = true;
         ShownCount++;
         LastResult = success;

@@ -102,7 +102,8 @@ public class SettingsPopup : Component
     void Closed()
     {
         var player = GameManager.Instance != null ? GameManager.Instance._GearPlayer : null;
-        if (player != null) player.canPlay = true;
+        // A level that ended while the popup was closing stays over: no plate may be placed after its result.
+        if (player != null && !GameManager.GameFinished) player.canPlay = true;
         GameObject.Destroy(gameObject);
     }
 }

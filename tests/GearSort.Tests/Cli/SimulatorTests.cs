@@ -62,7 +62,7 @@ public class SimulatorTests
         var level = Level(moves: 10, tray: Enumerable.Range(0, 10).Select(i => Plate((i % 3, 1))).ToList());
         var outcome = new Simulator(With(Level(), level)) { CheckInvariants = true }.Play(2, bot, seed: 3);
         Assert.StartsWith("after ", outcome.Fault);
-        Assert.EndsWith("plate stands on <0, 0> and <3, 0>", outcome.Fault);
+        Assert.EndsWith("plate stands on cell (0, 0) and cell (3, 0)", outcome.Fault);
         Assert.False(outcome.Finished);
     }
 
