@@ -45,7 +45,7 @@ public sealed class SoakCommand : ICommand
                 case "--memory": memory = true; break;
                 case "--wild": wild = true; break;
                 case "--content": contentDir = Value(args, ref i, a); break;
-                default: throw new UsageException($"unknown option \"{a}\" (try --help)");
+                default: throw new UsageException($"unknown option {Shown(a)} (try --help)");
             }
         }
 
@@ -56,6 +56,7 @@ public sealed class SoakCommand : ICommand
 
         var clock = Stopwatch.StartNew();
         var monkey = new Monkey(content, seed);
+        Sabotage?.Invoke(monkey);
         var samples = new List<Sample>();
         if (memory)
         {
@@ -107,6 +108,16 @@ public sealed class SoakCommand : ICommand
 
     static string Mib(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MiB";
 
+    /// <summary>An argument as an error line may show it: quoted, on one line, not too long.</summary>
+    static string Shown(string v)
+    {
+        var clean = new string(v.Select(c => char.IsControl(c) ? ' ' : c).ToArray());
+        return "\"" + (clean.Length > 40 ? clean[..40] + "..." : clean) + "\"";
+    }
+
+    /// <summary>For tests: a hand that breaks the game on purpose, to see a broken rule reported.</summary>
+    internal static Action<Monkey> Sabotage;
+
     static string Value(string[] args, ref int i, string option)
     {
         if (i + 1 >= args.Length) throw new UsageException($"{option}: a value is missing");
@@ -117,8 +128,8 @@ public sealed class SoakCommand : ICommand
     {
         var v = Value(args, ref i, option);
         if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d))
-            throw new UsageException($"{option}: \"{v}\" is not a number");
-        if (d < min || d > max) throw new UsageException($"{option}: {v} is out of range ({min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)})");
+            throw new UsageException($"{option}: {Shown(v)} is not a number");
+        if (d < min || d > max) throw new UsageException($"{option}: {Shown(v)} is out of range ({min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)})");
         return d;
     }
 
@@ -126,8 +137,8 @@ public sealed class SoakCommand : ICommand
     {
         var v = Value(args, ref i, option);
         if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
-            throw new UsageException($"{option}: \"{v}\" is not a whole number");
-        if (n < min || n > max) throw new UsageException($"{option}: {v} is out of range ({min} to {max})");
+            throw new UsageException($"{option}: {Shown(v)} is not a whole number");
+        if (n < min || n > max) throw new UsageException($"{option}: {Shown(v)} is out of range ({min} to {max})");
         return n;
     }
 }

@@ -22,7 +22,7 @@ public sealed class BoardInvariants
     public double MaxLockedSeconds = 5;
     /// <summary>Most frames in a row that game time may stand still (a scene change stops it for about a second).</summary>
     public int MaxStoppedFrames = 60 * 20;
-    /// <summary>Frames a board must stay quiet before every gear must sit in its slot.</summary>
+    /// <summary>Frames a board must stay quiet before every gear must sit in its slot (their slides take a few).</summary>
     public int SettleFrames = 30;
     /// <summary>How far off its slot a gear may rest.</summary>
     public float SlotTolerance = 1e-3f;
@@ -237,7 +237,7 @@ public sealed class BoardInvariants
         // A settled board: every gear sits in its slot.
         bool flying = gm.visualActiveDic.Values.Any(v => v);
         quietFrames = busy || flying || changing ? 0 : quietFrames + 1;
-        if (quietFrames == SettleFrames)
+        if (quietFrames >= SettleFrames)
         {
             var fault = CheckLayout(gm);
             if (fault != null) return fault;

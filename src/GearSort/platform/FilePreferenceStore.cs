@@ -118,9 +118,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
     /// <summary>Fills values from a save; returns what is wrong with it, or null.</summary>
     static string Parse(byte[] data, Dictionary<string, int> into)
     {
-        if (data.All(b => b == ' ' || b == '\t' || b == '\r' || b == '\n')) return "empty";
+        // A player who edits the save may leave a byte-order mark in front of it, as some editors do.
+        var json = new ReadOnlyMemory<byte>(data);
+        if (data.Length >= 3 && data[0] == 0xEF && data[1] == 0xBB && data[2] == 0xBF) json = json[3..];
+        if (IsBlank(json.Span)) return "empty";
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(data, new JsonDocumentOptions { MaxDepth = 8 }); }
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8 }); }
         catch (JsonException e) { return $"not valid JSON (line {(e.LineNumber ?? 0) + 1})"; }
         using (doc)
         {
@@ -135,6 +138,12 @@ public sealed class FilePreferenceStore : IPreferenceStore
             }
         }
         return null;
+    }
+
+    static bool IsBlank(ReadOnlySpan<byte> s)
+    {
+        foreach (var b in s) if (b != ' ' && b != '\t' && b != '\r' && b != '\n') return false;
+        return true;
     }
 
     /// <summary>Moves an unreadable save out of the way under a name of its own, so nothing is lost.</summary>

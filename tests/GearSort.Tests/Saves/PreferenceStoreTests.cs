@@ -47,6 +47,12 @@ public class PreferenceStoreTests
         { "past int range", Encoding.UTF8.GetBytes("{\"money\": 99999999999}") },
         { "nested", Encoding.UTF8.GetBytes("{\"money\": {\"coins\": 3}}") },
         { "key twice", Encoding.UTF8.GetBytes("{\"money\": 3, \"money\": 900}") },
+        { "many megabytes", Encoding.UTF8.GetBytes("{\"money\": 1" + new string('0', 8 * 1024 * 1024) + "}") },
+        { "deep nesting", Encoding.UTF8.GetBytes(new string('[', 100_000) + new string(']', 100_000)) },
+        { "nested past a save's depth", Encoding.UTF8.GetBytes("{\"money\": 3, \"x\": " + string.Concat(Enumerable.Repeat("{\"a\": ", 20)) + "1" + new string('}', 20) + "}") },
+        { "zero bytes", new byte[4096] },
+        { "UTF-16", Encoding.Unicode.GetPreamble().Concat(Encoding.Unicode.GetBytes("{\"money\": 1500}")).ToArray() },
+        { "garbage after the object", Encoding.UTF8.GetBytes("{\"money\": 1500} {") },
     };
 
     [Theory]
