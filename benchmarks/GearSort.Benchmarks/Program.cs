@@ -1,10 +1,18 @@
 using BenchmarkDotNet.Running;
 using GearSort.Benchmarks;
 
-if (args.Length > 0 && args[0] == "micro") { Micro.Run(); return; }
-if (args.Length > 0 && args[0] == "stats")
+// "stats [N]": every board of the benchmark sets timed one search at a time.
+// "worst [N]": the slowest searches among N random boards of every shape.
+// Anything else goes to BenchmarkDotNet (for instance --filter '*').
+switch (args.Length > 0 ? args[0] : "")
 {
-    Stats.Run(args.Length > 1 ? int.Parse(args[1]) : 500);
-    return;
+    case "stats":
+        Stats.Run(args.Length > 1 ? int.Parse(args[1]) : 500);
+        break;
+    case "worst":
+        Worst.Run(args.Length > 1 ? int.Parse(args[1]) : 20000);
+        break;
+    default:
+        BenchmarkSwitcher.FromAssembly(typeof(BoardSets).Assembly).Run(args);
+        break;
 }
-BenchmarkSwitcher.FromAssembly(typeof(BoardSets).Assembly).Run(args);

@@ -94,7 +94,7 @@ public static partial class GameScene
     // Beside the settings control in the top band's left corner; the level number is centred, the money right.
     static void BuildLevelsControl(GameSceneContext ctx)
     {
-        var corner = Anchored("LevelsControl", ctx.Hud, new Vector2(0f, 1f), new Vector2(124, -58));
+        var corner = Anchored("LevelsControl", ctx.Hud, new Vector2(0.5f, 1f), new Vector2(-146, -58));
         var button = Picture("LevelsButton", corner, Vector2.Zero, new Vector2(56, 56), new Sprite("levels"), Color.White);
         button.cornerRadius = 28;
         button.gameObject.AddComponent<Button>().onClick = LevelSelector.Show;

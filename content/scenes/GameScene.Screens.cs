@@ -25,8 +25,9 @@ public static partial class GameScene
     {
         var gm = ctx.GameManager;
 
-        // Settings at the left of the top band.
-        var settings = Anchored("SettingsControl", ctx.Hud, new Vector2(0f, 1f), new Vector2(50, -58));
+        // Settings at the left of the top band. Placed from the centre, as the money is, so that in a wide window
+        // the band stays together over the board instead of spreading to the window's corners.
+        var settings = Anchored("SettingsControl", ctx.Hud, new Vector2(0.5f, 1f), new Vector2(-220, -58));
         Control("SettingsButton", settings, Vector2.Zero, new Vector2(64, 64), SettingsSprite, SettingsPopup.show);
 
         // Restart beside the moves pill.

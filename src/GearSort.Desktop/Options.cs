@@ -43,7 +43,7 @@ Options:
   --help                 this text
 
 Play: drag the offered plate sideways with the mouse and let go over a column, or use Left/Right and
-Space/Enter. Escape opens the settings.";
+Space/Enter, which also answer Next or Retry. Escape opens the settings.";
 
     public static Options Parse(string[] args)
     {

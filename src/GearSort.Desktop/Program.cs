@@ -109,6 +109,8 @@ namespace GearSort.Desktop
                 double updateMs = clock.Elapsed.TotalMilliseconds - t0;
 
                 Raylib.BeginDrawing();
+                // The gradient is drawn without depth, so the depth of the last frame must go or it hides this one's plates.
+                Raylib.ClearBackground(Raylib_cs.Color.Blank);
                 DrawFrame(scene, ui, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 if (shot < shots.Count && start >= shots[shot].after) Screenshot(scene, ui, shots[shot++].path);
                 double workMs = clock.Elapsed.TotalMilliseconds - t0;

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Numerics;
 using GearSort.Content;
 using GearSort.Platform;
@@ -9,12 +8,20 @@ namespace GearSort.Cli.Simulation;
 public sealed class GameOutcome
 {
     public int Level;
+    public string Bot;
+    /// <summary>The game's number within its level and bot, from 0.</summary>
+    public int Game;
     public bool Won;
+    /// <summary>False when the game hit the simulator's time limit without a result.</summary>
     public bool Finished;
     public int MovesLeft;
     public int Drops;
+    /// <summary>Plates completed before the result was shown.</summary>
     public int Completions;
     public double GameSeconds;
+    /// <summary>The first broken board rule, when the rules were checked; null otherwise.</summary>
+    public string Fault;
+    /// <summary>Wall-clock time of every move search of the game, in milliseconds.</summary>
     public readonly List<double> SearchMs = new();
 }
 
@@ -33,42 +40,65 @@ public sealed class Simulator
 
     public Simulator(GameContent content) { this.content = content; }
 
+    public GameContent Content => content;
+
     /// <summary>Safety net: a level that has not ended after this much game time is reported unfinished.</summary>
     public double MaxGameSeconds = 1800;
 
+    /// <summary>Checks the board's rules after every frame (slower); the first broken one ends the game.</summary>
+    public bool CheckInvariants;
+
+    /// <summary>
+    /// The seed of one game: the same run seed, level and game number always give the same game,
+    /// whichever process plays it and whatever it played before. Both bots get the same seed, so
+    /// their games start from the same plates.
+    /// </summary>
+    public static int GameSeed(int runSeed, int level, int game)
+    {
+        ulong x = (ulong)(uint)runSeed * 0x9E3779B97F4A7C15UL ^ (ulong)(uint)level << 32 ^ (uint)game;
+        x ^= x >> 30; x *= 0xBF58476D1CE4E5B9UL;
+        x ^= x >> 27; x *= 0x94D049BB133111EBUL;
+        x ^= x >> 31;
+        return (int)(x & 0x7FFFFFFF);
+    }
+
     public GameOutcome Play(int level, IBot bot, int seed)
     {
+        if (level < 1 || level > content.Levels.Count)
+            throw new ArgumentOutOfRangeException(nameof(level), $"level {level} is not in the content (1 to {content.Levels.Count})");
         var host = new HeadlessHost(seed);
         var rng = new Random(seed ^ 0x5EED);
         GameScene.Install(host.Engine, content);
         host.Engine.Prefs.SetInt("SelectedLevelIndex", level);
+        // Level 1 turns the tutorial on again by itself; the bots follow its columns there.
         host.Engine.Prefs.SetInt("FtueDone", 1);
-        var outcome = new GameOutcome { Level = level };
+        var outcome = new GameOutcome { Level = level, Bot = bot.Name };
         var timings = outcome.SearchMs;
         GameManager.SearchTimed = ms => timings.Add(ms);
+        var invariants = CheckInvariants ? new BoardInvariants() : null;
         try
         {
             host.Load(GameScene.Name);
             int shownBefore = ResultPopup.ShownCount;
-            host.Frame();
             var gm = GameManager.Instance;
-            while (host.Time < MaxGameSeconds)
+            Step(host, gm, invariants, outcome);
+            while (host.Time < MaxGameSeconds && outcome.Fault == null)
             {
                 if (ResultPopup.ShownCount > shownBefore) break;
                 var table = gm.gearTable;
                 var player = gm._GearPlayer;
                 var offered = table?.CurrentGearBox;
-                if (offered == null || gm.IsBoardActive || player == null || !player.canPlay) { host.Frame(); continue; }
-                // Tutorial columns bind level 1 while it runs.
+                if (offered == null || gm.IsBoardActive || player == null || !player.canPlay) { Step(host, gm, invariants, outcome); continue; }
                 int column = bot.Choose(gm, offered, rng);
-                if (column < 0) { host.Frame(); continue; }
-                Drop(host, gm, column);
+                if (column < 0) { Step(host, gm, invariants, outcome); continue; }
+                Drop(host, gm, column, invariants, outcome);
                 outcome.Drops++;
             }
             outcome.Finished = ResultPopup.ShownCount > shownBefore;
             outcome.Won = outcome.Finished && ResultPopup.LastResult;
             outcome.MovesLeft = gm.MoveCount;
-            outcome.Completions = gm._goalManager?.GoalsDone.Values.Sum() ?? 0;
+            // The any-colour goal counts its plates a second time under -1.
+            outcome.Completions = gm._goalManager == null ? 0 : gm._goalManager.GoalsDone.Where(kv => kv.Key >= 0).Sum(kv => kv.Value);
             outcome.GameSeconds = host.Time;
         }
         finally
@@ -79,16 +109,32 @@ public sealed class Simulator
         return outcome;
     }
 
-    /// <summary>Presses over the column below the interface band, holds, and lets go.</summary>
-    public static void Drop(HeadlessHost host, GameManager gm, int column)
+    static void Step(HeadlessHost host, GameManager gm, BoardInvariants invariants, GameOutcome outcome)
     {
+        host.Frame();
+        if (invariants == null || outcome.Fault != null) return;
+        var fault = invariants.Check(gm);
+        if (fault != null) outcome.Fault = $"after {host.Time:0.00} s and {outcome.Drops} drops: {fault}";
+    }
+
+    /// <summary>Presses over the column below the interface band, holds, and lets go.</summary>
+    public static void Drop(HeadlessHost host, GameManager gm, int column) => Drop(host, gm, column, null, null);
+
+    static void Drop(HeadlessHost host, GameManager gm, int column, BoardInvariants invariants, GameOutcome outcome)
+    {
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+                if (outcome != null) Step(host, gm, invariants, outcome);
+                else host.Frame();
+        }
         var p = ColumnPoint(gm, column);
         host.Press(p);
-        host.Frames(3);
+        Frames(3);
         host.Move(p + new Vector2(1, 0));
-        host.Frames(3);
+        Frames(3);
         host.Release(p);
-        host.Frames(3);
+        Frames(3);
     }
 
     /// <summary>A screen point over the column, at the height of the board's nearest row.</summary>
@@ -101,37 +147,58 @@ public sealed class Simulator
         return new Vector2(s.X, s.Y);
     }
 
-    public static IEnumerable<int> OpenColumns(GameManager gm)
+    public static List<int> OpenColumns(GameManager gm)
     {
         int w = (int)gm.gridLevels.X;
+        var open = new List<int>(w);
         for (int x = 0; x < w; x++)
-            if (gm.gridNodes.Any(n => (int)n.gridPos.X == x && n.assignedGearBox == null)) yield return x;
+            if (LandingCell(gm, x) != null) open.Add(x);
+        return open;
     }
 
-    public static GridNode LandingCell(GameManager gm, int column) =>
-        gm.gridNodes.Where(n => (int)n.gridPos.X == column && n.assignedGearBox == null).OrderBy(n => n.gridPos.Y).FirstOrDefault();
+    /// <summary>The cell a plate dropped into the column lands on: its lowest free one.</summary>
+    public static GridNode LandingCell(GameManager gm, int column)
+    {
+        GridNode best = null;
+        foreach (var n in gm.gridNodes)
+            if ((int)n.gridPos.X == column && n.assignedGearBox == null && (best == null || n.gridPos.Y < best.gridPos.Y)) best = n;
+        return best;
+    }
+
+    /// <summary>The column the tutorial insists on, or -1 when no tutorial runs.</summary>
+    public static int TutorialColumn(GameManager gm) =>
+        gm.ftue != null && !FTUE.FtueDone ? gm.ftue.GetCurrentColumn() : -1;
 }
 
+/// <summary>Drops into any column with a free cell, each as likely: a floor under what a person achieves.</summary>
 public sealed class RandomBot : IBot
 {
     public string Name => "random";
 
     public int Choose(GameManager gm, GearBox offered, Random rng)
     {
-        var open = Simulator.OpenColumns(gm).ToList();
-        if (gm.ftue != null && !FTUE.FtueDone) return gm.ftue.GetCurrentColumn();
+        int tutorial = Simulator.TutorialColumn(gm);
+        if (tutorial >= 0) return tutorial;
+        var open = Simulator.OpenColumns(gm);
         return open.Count == 0 ? -1 : open[rng.Next(open.Count)];
     }
 }
 
-/// <summary>Prefers the column whose landing cell has neighbours sharing the plate's colours.</summary>
+/// <summary>
+/// Prefers the column whose landing cell has neighbours sharing the plate's colours, the more gears
+/// shared the better; among equals the lower landing cell, so the board fills evenly. It looks one
+/// drop ahead and no further: a ceiling that an attentive person reaches and a planner would pass.
+/// </summary>
 public sealed class GreedyBot : IBot
 {
     public string Name => "greedy";
 
+    static readonly Vector2[] Neighbours = { new(0, 1), new(0, -1), new(-1, 0), new(1, 0) };
+
     public int Choose(GameManager gm, GearBox offered, Random rng)
     {
-        if (gm.ftue != null && !FTUE.FtueDone) return gm.ftue.GetCurrentColumn();
+        int tutorial = Simulator.TutorialColumn(gm);
+        if (tutorial >= 0) return tutorial;
         var colours = offered.GetColorIDs();
         int best = -1;
         double bestScore = double.NegativeInfinity;
@@ -139,10 +206,9 @@ public sealed class GreedyBot : IBot
         {
             var cell = Simulator.LandingCell(gm, x);
             double score = 0;
-            foreach (var d in new[] { new Vector2(0, 1), new Vector2(0, -1), new Vector2(-1, 0), new Vector2(1, 0) })
+            foreach (var d in Neighbours)
             {
-                var n = gm.GetNodeByCord(cell.gridPos + d);
-                var plate = n?.assignedGearBox;
+                var plate = gm.GetNodeByCord(cell.gridPos + d)?.assignedGearBox;
                 if (plate == null) continue;
                 foreach (var (c, count) in plate.GetColorIDs())
                     foreach (var (oc, ocount) in colours)
@@ -155,4 +221,16 @@ public sealed class GreedyBot : IBot
         }
         return best;
     }
+}
+
+public static class Bots
+{
+    public static readonly string[] Names = { "random", "greedy" };
+
+    public static IBot ByName(string name) => name switch
+    {
+        "random" => new RandomBot(),
+        "greedy" => new GreedyBot(),
+        _ => null,
+    };
 }

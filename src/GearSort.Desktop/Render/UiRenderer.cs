@@ -123,6 +123,21 @@ public sealed class UiRenderer
             px *= maxWidth / size.X;
             size = fonts.Measure(text, px);
         }
+        if (text.Contains('\n'))
+        {
+            // raylib starts every line of a block at its left edge; each line is placed on its own to keep the alignment.
+            var lines = text.Split('\n');
+            float pitch = px * 1.1f, top = anchor.Y - (px + pitch * (lines.Length - 1)) / 2;
+            for (int i = 0; i < lines.Length; i++)
+                DrawLine(lines[i], new Vector2(anchor.X, top + i * pitch + px / 2), px, colour, outline, align);
+            return;
+        }
+        DrawLine(text, anchor, px, colour, outline, align);
+    }
+
+    void DrawLine(string text, Vector2 anchor, float px, PColor colour, bool outline, TextAlign align)
+    {
+        var size = fonts.Measure(text, px);
         float x = align switch { TextAlign.Left => anchor.X, TextAlign.Right => anchor.X - size.X, _ => anchor.X - size.X / 2 };
         var pos = new Vector2(MathF.Round(x), MathF.Round(anchor.Y - size.Y / 2));
         if (outline)

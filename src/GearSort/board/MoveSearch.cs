@@ -32,14 +32,17 @@ public readonly struct SearchResult
 /// The tree is walked depth first on a compact board that is changed and restored in place, so an
 /// evaluated chain costs a few array writes and no allocation. Chains that reach the same board with
 /// the same transfers used at the same depth have the same continuations, so such a state is
-/// evaluated once and remembered. Among tied chains the first in breadth-first order wins.
+/// evaluated once and remembered. Among tied chains the first found in breadth-first order (moves
+/// taken by cell, direction and colour) wins.
 ///
 /// Budget: the search runs inside the frame in which the plate lands, and boards full of mixed plates
 /// hold millions of chains, so the work is bounded. It is counted in evaluated chains rather than
 /// clock time so that a board always gives the same answer on every device. A search that passes
 /// <see cref="ChainBudget"/> chains is abandoned and redone under the next lower depth cap
 /// (10, then 3, 2, 1), and the first one that finishes decides. Cap 1 only looks at the first step
-/// and always finishes.
+/// and always finishes. Most chains of a wide board are last moves, scored in a few nanoseconds, so
+/// a wide board spends the whole budget in about 10 ms on a desktop; a board of few first moves whose
+/// chains run 10 deep has to play out nearly every chain and spends it in three to five times that.
 /// </summary>
 public static partial class MoveSearch
 {
@@ -47,8 +50,8 @@ public static partial class MoveSearch
     public const int WideCap = 3;
     /// <summary>First-step moves from which on the search is only <see cref="WideCap"/> deep.</summary>
     public const int WideThreshold = 8;
-    /// <summary>Evaluated chains one attempt may spend; roughly 5 ms of the worst boards on a desktop.</summary>
-    public const long ChainBudget = 400_000;
+    /// <summary>Evaluated chains one attempt may spend.</summary>
+    public const long ChainBudget = 300_000;
 
     [ThreadStatic] static Workspace workspace;
 

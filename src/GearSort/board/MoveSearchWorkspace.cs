@@ -11,10 +11,10 @@ public static partial class MoveSearch
     ///
     /// Cells are numbered in snapshot order; colours by their identifiers (or densely, in ascending
     /// order, on a board with identifiers outside 0 to 63), at 64 amounts per cell.
-    /// A slot is a cell and one of its four directions (up, down, left, right, in that order);
-    /// for every slot the workspace keeps the colours that could move across it right now,
-    /// and a bit set of the slots that have any, so the moves of a state are read off directly
-    /// and only the slots around the two cells of a move are refreshed when it is played.
+    /// A slot is a cell and one of its four directions (up, down, left, right, in that order).
+    /// For every slot the workspace keeps the colours that can move across it right now, and a bit
+    /// set of the slots that have any, so the moves of a state are read off directly. Playing a
+    /// move changes only the few slot bits it affects, logged so that they can be put back.
     /// </summary>
     sealed class Workspace
     {
@@ -41,7 +41,8 @@ public static partial class MoveSearch
         ulong[] movable = new ulong[0]; // per slot: colours that can move across it now
         ulong[] live = new ulong[0];    // bit per slot: any colour movable
         int cellTerms, inputCell;
-        ulong hash1, hash2;             // of the difference from the start board, used transfers included
+        // Keys of the difference from the start board: amounts (added up) and transfers used (xor).
+        ulong amountKey1, amountKey2, usedKey1, usedKey2;
 
         int gridCells = -1, edges;
         Link[] links = new Link[0];     // per edge: its two cells and the slots from each to the other
@@ -59,23 +60,17 @@ public static partial class MoveSearch
         bool aborted, remember;
         readonly int[] line = new int[(DeepCap + 1) * DeepCap]; // per depth: best continuation found below it
         readonly int[] lineLength = new int[DeepCap + 1];
-        readonly Undo[] undo = new Undo[DeepCap + 1];
-        readonly ulong[] depthKey1 = new ulong[DeepCap + 1], depthKey2 = new ulong[DeepCap + 1];
+        readonly Undo[] undo = new Undo[DeepCap + 2];
+        ulong[] liveUndo = new ulong[0];                      // per depth: the live words before its move
+        readonly int[] slotLogSlot = new int[(DeepCap + 2) * 32];
+        readonly ulong[] slotLogValue = new ulong[(DeepCap + 2) * 32];
+        int slotLogTop;
         readonly Memo memo = new();
 
         struct Undo
         {
-            public int AmountFrom, AmountTo, HeldFrom, HeldTo, TermFrom, TermTo, CellTerms;
-            public ulong PresentFrom, PresentTo, Hash1, Hash2;
-        }
-
-        public Workspace()
-        {
-            for (int d = 0; d <= DeepCap; d++)
-            {
-                depthKey1[d] = Mix1(((ulong)d << 10) | 0xE);
-                depthKey2[d] = Mix2(((ulong)d << 10) | 0xE);
-            }
+            public int AmountFrom, AmountTo, HeldFrom, HeldTo, TermFrom, TermTo, CellTerms, SlotMark;
+            public ulong PresentFrom, PresentTo, AmountKey1, AmountKey2, UsedKey1, UsedKey2;
         }
 
         public SearchResult Run(GameManager.TableModel start, Vector2 input, long chainBudget, bool merge, int firstCap = 0)
@@ -246,7 +241,8 @@ public static partial class MoveSearch
             inputCell = -1;
             for (int i = 0; i < cells && inputCell < 0; i++)
                 if (pos[i] == input) inputCell = i;
-            hash1 = hash2 = 0;
+            amountKey1 = amountKey2 = usedKey1 = usedKey2 = 0;
+            slotLogTop = 0;
         }
 
         /// <summary>Leaves every amount at zero for the next board: each amount set has its colour's bit set.</summary>
@@ -280,6 +276,7 @@ public static partial class MoveSearch
             links = new Link[size * 2];
             movable = new ulong[size * 4];
             live = new ulong[(size * 4 + 63) >> 6];
+            liveUndo = new ulong[(DeepCap + 2) * ((size * 4 + 63) >> 6)];
             gridCells = -1;
         }
 
@@ -320,7 +317,6 @@ public static partial class MoveSearch
         int Expand(int depth)
         {
             int length = depth + 1;
-            bool atCap = length == cap;
             int best = Unscored;
             int row = depth * DeepCap;
             lineLength[depth] = 0;
@@ -331,7 +327,6 @@ public static partial class MoveSearch
                 {
                     int s = (w << 6) + BitOperations.TrailingZeroCount(slotBits);
                     slotBits &= slotBits - 1;
-                    int from = s >> 2, to = neighbour[s];
                     ulong colourBits = movable[s];
                     while (colourBits != 0)
                     {
@@ -342,63 +337,14 @@ public static partial class MoveSearch
                             aborted = true;
                             return Unscored;
                         }
-
-                        ulong bit = 1UL << c;
-                        int givenBefore = amount[(from << 6) + c], takenBefore = amount[(to << 6) + c];
-                        int moved = Math.Min(givenBefore, Capacity - held[to]);
-                        int takenAfter = takenBefore + moved;
-                        bool completes = takenAfter == Capacity && present[to] == bit;
-                        int termFrom = TermWith(from, c, givenBefore - moved);
-                        int termTo = completes ? 0 : TermWith(to, c, takenAfter);
-                        int delta = termFrom + termTo - term[from] - term[to];
-                        // Score if the chain ends here; it is accepted only if the board got no worse.
-                        int ending = delta - (completes ? CompletionWeight : 0) <= 0
-                            ? cellTerms + delta + LengthWeight * length + (to == inputCell ? 0 : 1)
-                              + CompletionWeight * (CompletionOffset - (completes ? 1 : 0))
-                            : Unscored;
-
-                        int value, tailFrom = -1, tailLength = 0;
-                        Memo.Entry hit = default;
-                        if (atCap)
-                        {
-                            value = ending;
-                        }
-                        else
-                        {
-                            int e = edge[s];
-                            ulong key1 = hash1 ^ Z1(from, c, givenBefore) ^ Z1(from, c, givenBefore - moved)
-                                ^ Z1(to, c, takenBefore) ^ (completes ? 0 : Z1(to, c, takenAfter)) ^ U1(e, c);
-                            ulong key2 = hash2 ^ Z2(from, c, givenBefore) ^ Z2(from, c, givenBefore - moved)
-                                ^ Z2(to, c, takenBefore) ^ (completes ? 0 : Z2(to, c, takenAfter)) ^ U2(e, c);
-                            ulong probe1 = key1 ^ depthKey1[length], probe2 = key2 ^ depthKey2[length];
-                            if (remember && memo.TryGet(probe1, probe2, out hit))
-                            {
-                                if (hit.Ends) value = ending;
-                                else { value = hit.Best; tailLength = hit.Length; }
-                            }
-                            else
-                            {
-                                Play(length, s, from, to, c, moved, completes, termFrom, termTo, delta, key1, key2);
-                                bool ends = !AnyMovable();
-                                if (ends) value = ending;
-                                else
-                                {
-                                    value = Expand(length);
-                                    tailFrom = length * DeepCap;
-                                    tailLength = value == Unscored ? 0 : lineLength[length];
-                                }
-                                Restore(length, s, from, to, c);
-                                if (aborted) return Unscored;
-                                if (remember) memo.Store(probe1, probe2, ends, value, line, tailFrom, tailLength);
-                            }
-                        }
-
+                        int value = Child(length, s, c);
+                        if (aborted) return Unscored;
                         if (value < best)
                         {
                             best = value;
                             line[row] = (s << 6) | c;
-                            if (tailFrom >= 0) Array.Copy(line, tailFrom, line, row + 1, tailLength);
-                            else if (tailLength > 0) hit.CopyTail(line, row + 1, tailLength);
+                            if (tailRow >= 0) Array.Copy(line, tailRow, line, row + 1, tailLength);
+                            else if (tailLength > 0) memo.CopyTail(tailEntry, line, row + 1, tailLength);
                             lineLength[depth] = 1 + tailLength;
                         }
                     }
@@ -407,7 +353,89 @@ public static partial class MoveSearch
             return best;
         }
 
-        void Play(int depth, int s, int from, int to, int c, int moved, bool completes, int termFrom, int termTo, int delta, ulong key1, ulong key2)
+        // Where the best continuation below the last child lies: a depth's line, or a memo entry.
+        int tailRow, tailLength, tailEntry;
+
+        /// <summary>The best accepted score of the chain that ends with move (slot s, colour c) or continues it.</summary>
+        int Child(int length, int s, int c)
+        {
+            int from = s >> 2, to = neighbour[s];
+            ulong bit = 1UL << c;
+            int givenBefore = amount[(from << 6) + c], takenBefore = amount[(to << 6) + c];
+            int moved = Math.Min(givenBefore, Capacity - held[to]);
+            int takenAfter = takenBefore + moved;
+            bool completes = takenAfter == Capacity && present[to] == bit;
+            bool atCap = length == cap;
+            tailRow = -1;
+            tailLength = 0;
+
+            // Look the resulting state up first: its memory access overlaps the scoring below.
+            int entry = -1;
+            ulong a1 = 0, a2 = 0, u1 = 0, u2 = 0, probe1 = 0, probe2 = 0;
+            if (!atCap && remember)
+            {
+                ulong kf1 = CellKey1(from, c), kt1 = CellKey1(to, c);
+                ulong kf2 = CellKey2(from, c), kt2 = CellKey2(to, c);
+                a1 = amountKey1 - (ulong)moved * kf1;
+                a2 = amountKey2 - (ulong)moved * kf2;
+                if (completes)
+                {
+                    a1 -= (ulong)takenBefore * kt1;
+                    a2 -= (ulong)takenBefore * kt2;
+                }
+                else
+                {
+                    a1 += (ulong)moved * kt1;
+                    a2 += (ulong)moved * kt2;
+                }
+                int e = edge[s];
+                u1 = usedKey1 ^ EdgeKey1(e, c);
+                u2 = usedKey2 ^ EdgeKey2(e, c);
+                probe1 = a1 ^ u1 ^ DepthKeys1[length];
+                probe2 = a2 ^ u2 ^ DepthKeys2[length];
+                entry = memo.Find(probe1, probe2);
+            }
+
+            int termFrom = TermWith(from, c, givenBefore - moved);
+            int termTo = completes ? 0 : TermWith(to, c, takenAfter);
+            int delta = termFrom + termTo - term[from] - term[to];
+            // Score if the chain ends here; it is accepted only if the board got no worse.
+            int ending = delta - (completes ? CompletionWeight : 0) <= 0
+                ? cellTerms + delta + LengthWeight * length + (to == inputCell ? 0 : 1)
+                  + CompletionWeight * (CompletionOffset - (completes ? 1 : 0))
+                : Unscored;
+            if (atCap) return ending;
+            if (entry >= 0)
+            {
+                ref var hit = ref memo.At(entry);
+                if (hit.Ends) return ending;
+                tailEntry = entry;
+                tailLength = hit.Length;
+                return hit.Best;
+            }
+
+            Play(length, s, from, to, c, moved, completes, termFrom, termTo, delta, a1, a2, u1, u2);
+            int value;
+            bool ends = !AnyMovable();
+            if (ends) value = ending;
+            else value = Expand(length);
+            Restore(length, s, from, to, c);
+            if (aborted) return Unscored;
+            int row = -1, rowLength = 0;
+            if (!ends && value != Unscored)
+            {
+                row = length * DeepCap;
+                rowLength = lineLength[length];
+            }
+            if (remember) memo.Store(probe1, probe2, ends, value, line, row, rowLength);
+            tailRow = row;
+            tailLength = rowLength;
+            return value;
+        }
+
+        /// <summary>Plays a move as the <paramref name="depth"/>th of the chain, logging what it changes.</summary>
+        void Play(int depth, int s, int from, int to, int c, int moved, bool completes, int termFrom, int termTo, int delta,
+            ulong a1, ulong a2, ulong u1, ulong u2)
         {
             ref var u = ref undo[depth];
             int iFrom = (from << 6) + c, iTo = (to << 6) + c;
@@ -415,12 +443,17 @@ public static partial class MoveSearch
             u.HeldFrom = held[from]; u.HeldTo = held[to];
             u.TermFrom = term[from]; u.TermTo = term[to];
             u.PresentFrom = present[from]; u.PresentTo = present[to];
-            u.CellTerms = cellTerms; u.Hash1 = hash1; u.Hash2 = hash2;
+            u.CellTerms = cellTerms;
+            u.AmountKey1 = amountKey1; u.AmountKey2 = amountKey2; u.UsedKey1 = usedKey1; u.UsedKey2 = usedKey2;
+            u.SlotMark = slotLogTop;
+            for (int w = 0, at = depth * slotWords; w < slotWords; w++) liveUndo[at + w] = live[w];
 
             ulong bit = 1UL << c;
+            bool fromWasFull = held[from] == Capacity;
             amount[iFrom] -= moved;
             held[from] -= moved;
-            if (amount[iFrom] == 0) present[from] &= ~bit;
+            bool fromLost = amount[iFrom] == 0;
+            if (fromLost) present[from] &= ~bit;
             if (completes)
             {
                 amount[iTo] = 0;
@@ -435,39 +468,92 @@ public static partial class MoveSearch
             term[from] = termFrom;
             term[to] = termTo;
             cellTerms += delta;
+            amountKey1 = a1; amountKey2 = a2; usedKey1 = u1; usedKey2 = u2;
             used[edge[s]] |= bit;
-            hash1 = key1;
-            hash2 = key2;
-            Refresh(from);
-            Refresh(to);
+
+            // Only these slot bits can change: the colour across the edge just used, the colour the
+            // source gave up entirely, the slots into a source that was full and now has room, and
+            // the slots into a destination that is now full or cleared.
+            ClearBit(s, bit);
+            ClearBit(to * 4 + ((s & 3) ^ 1), bit);
+            if (fromLost || fromWasFull)
+                for (int d = 0; d < 4; d++)
+                {
+                    int y = neighbour[from * 4 + d];
+                    if (y < 0) continue;
+                    int inward = y * 4 + (d ^ 1);
+                    if (fromLost) ClearBit(from * 4 + d, bit);
+                    if (fromWasFull) Recompute(inward, y, from);
+                    else ClearBit(inward, bit);
+                }
+            if (completes || held[to] == Capacity)
+                for (int d = 0; d < 4; d++)
+                {
+                    int y = neighbour[to * 4 + d];
+                    if (y < 0) continue;
+                    Zero(y * 4 + (d ^ 1));
+                    if (completes) Zero(to * 4 + d);
+                }
         }
 
         void Restore(int depth, int s, int from, int to, int c)
         {
             ref var u = ref undo[depth];
+            while (slotLogTop > u.SlotMark)
+            {
+                slotLogTop--;
+                movable[slotLogSlot[slotLogTop]] = slotLogValue[slotLogTop];
+            }
+            for (int w = 0, at = depth * slotWords; w < slotWords; w++) live[w] = liveUndo[at + w];
             amount[(from << 6) + c] = u.AmountFrom; amount[(to << 6) + c] = u.AmountTo;
             held[from] = u.HeldFrom; held[to] = u.HeldTo;
             term[from] = u.TermFrom; term[to] = u.TermTo;
             present[from] = u.PresentFrom; present[to] = u.PresentTo;
-            cellTerms = u.CellTerms; hash1 = u.Hash1; hash2 = u.Hash2;
+            cellTerms = u.CellTerms;
+            amountKey1 = u.AmountKey1; amountKey2 = u.AmountKey2; usedKey1 = u.UsedKey1; usedKey2 = u.UsedKey2;
             used[edge[s]] &= ~(1UL << c);
-            Refresh(from);
-            Refresh(to);
         }
 
-        /// <summary>Recomputes every slot that leaves or enters cell x.</summary>
-        void Refresh(int x)
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        void Log(int s, ulong old)
         {
-            int baseSlot = x * 4;
-            for (int d = 0; d < 4; d++)
-            {
-                int y = neighbour[baseSlot + d];
-                if (y < 0) continue;
-                SetMovable(baseSlot + d, x, y);
-                SetMovable(y * 4 + (d ^ 1), y, x);
-            }
+            slotLogSlot[slotLogTop] = s;
+            slotLogValue[slotLogTop] = old;
+            slotLogTop++;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        void ClearBit(int s, ulong bit)
+        {
+            ulong old = movable[s];
+            if ((old & bit) == 0) return;
+            Log(s, old);
+            movable[s] = old & ~bit;
+            if (old == bit) live[s >> 6] &= ~(1UL << (s & 63));
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        void Zero(int s)
+        {
+            ulong old = movable[s];
+            if (old == 0) return;
+            Log(s, old);
+            movable[s] = 0;
+            live[s >> 6] &= ~(1UL << (s & 63));
+        }
+
+        void Recompute(int s, int from, int to)
+        {
+            ulong old = movable[s];
+            ulong bits = held[to] < Capacity ? present[from] & present[to] & ~used[edge[s]] : 0;
+            if (bits == old) return;
+            Log(s, old);
+            movable[s] = bits;
+            if (bits != 0) live[s >> 6] |= 1UL << (s & 63);
+            else live[s >> 6] &= ~(1UL << (s & 63));
+        }
+
+        /// <summary>Sets a slot from scratch (at set-up, when nothing needs putting back).</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         void SetMovable(int s, int from, int to)
         {
@@ -534,13 +620,14 @@ public static partial class MoveSearch
                         ? cellTerms + delta + LengthWeight * length + (to == inputCell ? 0 : 1)
                           + CompletionWeight * (CompletionOffset - (completes ? 1 : 0))
                         : Unscored;
-                Play(played + 1, s, from, to, c, moved, completes, termFrom, termTo, delta, hash1, hash2);
+                Play(played + 1, s, from, to, c, moved, completes, termFrom, termTo, delta,
+                    amountKey1, amountKey2, usedKey1, usedKey2);
             }
             valid = valid && ending == score && (length == cap || !AnyMovable());
             for (int k = played - 1; k >= 0; k--)
             {
                 int code = line[k];
-                Restore(k + 1, code >> 6, (code >> 6) >> 2, neighbour[code >> 6], code & 63);
+                Restore(k + 1, code >> 6, code >> 8, neighbour[code >> 6], code & 63);
             }
             if (!valid) return null;
 
@@ -555,17 +642,36 @@ public static partial class MoveSearch
             return last;
         }
 
-        // Zobrist keys computed on the fly: one per (cell, colour, amount), per (edge, colour) used, per depth.
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        static ulong Z1(int cell, int c, int a) => a == 0 ? 0 : Mix1(((ulong)cell << 10) | ((ulong)c << 4) | (uint)a);
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        static ulong Z2(int cell, int c, int a) => a == 0 ? 0 : Mix2(((ulong)cell << 10) | ((ulong)c << 4) | (uint)a);
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        static ulong U1(int e, int c) => Mix1(((ulong)e << 10) | ((ulong)c << 4) | 0xF);
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        static ulong U2(int e, int c) => Mix2(((ulong)e << 10) | ((ulong)c << 4) | 0xF);
+        // Keys for memo look-ups: random per (cell, colour) and per (edge, colour), from tables for
+        // the usual grid sizes and colour counts and computed for anything larger.
+        const int KeyCells = 64, KeyEdges = 128, KeyColours = 16;
+        static readonly ulong[] CellKeys1 = Keys(KeyCells * KeyColours, 1, Mix1), CellKeys2 = Keys(KeyCells * KeyColours, 1, Mix2);
+        static readonly ulong[] EdgeKeys1 = Keys(KeyEdges * KeyColours, 2, Mix1), EdgeKeys2 = Keys(KeyEdges * KeyColours, 2, Mix2);
+        static readonly ulong[] DepthKeys1 = Keys(DeepCap + 1, 3, Mix1), DepthKeys2 = Keys(DeepCap + 1, 3, Mix2);
+
+        static ulong[] Keys(int n, int kind, Func<ulong, ulong> mix)
+        {
+            var keys = new ulong[n];
+            for (int i = 0; i < n; i++) keys[i] = mix(((ulong)i << 4) | (uint)kind);
+            return keys;
+        }
 
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static ulong CellKey1(int cell, int c) =>
+            cell < KeyCells && c < KeyColours ? CellKeys1[(cell << 4) | c] : Mix1(((ulong)(uint)((cell << 6) | c) << 4) | 1);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static ulong CellKey2(int cell, int c) =>
+            cell < KeyCells && c < KeyColours ? CellKeys2[(cell << 4) | c] : Mix2(((ulong)(uint)((cell << 6) | c) << 4) | 1);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static ulong EdgeKey1(int e, int c) =>
+            e < KeyEdges && c < KeyColours ? EdgeKeys1[(e << 4) | c] : Mix1(((ulong)(uint)((e << 6) | c) << 4) | 2);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        static ulong EdgeKey2(int e, int c) =>
+            e < KeyEdges && c < KeyColours ? EdgeKeys2[(e << 4) | c] : Mix2(((ulong)(uint)((e << 6) | c) << 4) | 2);
+
         static ulong Mix1(ulong x)
         {
             x = x * 0x9E3779B97F4A7C15UL + 0x632BE59BD9B4E019UL;
@@ -574,7 +680,6 @@ public static partial class MoveSearch
             return x ^ (x >> 31);
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         static ulong Mix2(ulong x)
         {
             x = x * 0xD6E8FEB86659FD93UL + 0x8CB92BA72F3D8DD7UL;
@@ -607,10 +712,6 @@ public static partial class MoveSearch
             public byte Length;
             public Tail Moves;
 
-            public readonly void CopyTail(int[] line, int at, int length)
-            {
-                for (int k = 0; k < length; k++) line[at + k] = Moves[k];
-            }
         }
 
         public void NextGeneration()
@@ -622,16 +723,20 @@ public static partial class MoveSearch
             }
         }
 
-        public bool TryGet(ulong key1, ulong key2, out Entry found)
+        /// <summary>The entry holding the state, or -1.</summary>
+        public int Find(ulong key1, ulong key2)
         {
-            ref var e = ref entries[(int)(key1 >> (64 - Bits))];
-            if (e.Generation == generation && e.Key1 == key1 && e.Key2 == key2)
-            {
-                found = e;
-                return true;
-            }
-            found = default;
-            return false;
+            int at = (int)(key1 >> (64 - Bits));
+            ref var e = ref entries[at];
+            return e.Key1 == key1 && e.Generation == generation && e.Key2 == key2 ? at : -1;
+        }
+
+        public ref Entry At(int index) => ref entries[index];
+
+        public void CopyTail(int index, int[] line, int at, int length)
+        {
+            ref var e = ref entries[index];
+            for (int k = 0; k < length; k++) line[at + k] = e.Moves[k];
         }
 
         public void Store(ulong key1, ulong key2, bool ends, int best, int[] line, int at, int length)

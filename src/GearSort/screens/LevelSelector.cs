@@ -26,7 +26,7 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
 
     public readonly List<LevelSelectorItem> items = new();
     float scroll;
-    bool dragging;
+    bool dragging, closing;
     GearPlayer pausedPlayer;
     bool playerWasOn;
 
@@ -69,6 +69,8 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
 
     public void hideClass()
     {
+        if (closing) return;
+        closing = true;
         insideBgr.transform.TweenScale(0f, 0.3f).SetEase(Ease.InBack).SetUpdate(true)
             .OnComplete(() => GameObject.Destroy(gameObject));
     }

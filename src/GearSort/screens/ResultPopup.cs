@@ -38,6 +38,8 @@ public partial class ResultPopup : Component
     // The level this popup is about, as its title shows it.
     int level;
     bool reported;
+    // Keys answer the button only once the panel is up, so a drop key held on from play cannot skip the result unseen.
+    bool shown;
 
     public bool Success => success;
     public int EarnedCoins => earnedCoins;
@@ -101,7 +103,16 @@ public partial class ResultPopup : Component
             Sounds.Play(success ? SoundType.Complete : SoundType.Fail);
         }
         if (insideBgr != null)
-            insideBgr.transform.TweenScale(1f, PanelTime).SetEase(Ease.OutBack).SetUpdate(true).SetDelay(appearDelay);
+            insideBgr.transform.TweenScale(1f, PanelTime).SetEase(Ease.OutBack).SetUpdate(true).SetDelay(appearDelay)
+                .OnComplete(() => shown = true);
+        else
+            shown = true;
+    }
+
+    /// <summary>Enter or Space presses the button, for players on the keyboard.</summary>
+    protected internal override void Update()
+    {
+        if (shown && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))) OnRestartClick();
     }
 
     /// <summary>The button: reports the result and reloads the scene, which starts the level now stored.</summary>

@@ -45,8 +45,7 @@ public class SettingsPopup : Component
     public static void Toggle()
     {
         if (GameManager.GameFinished) return;
-        // Over the level list the key closes the list: settings opened and closed on top of it would switch
-        // placement back on while the list still covers the board.
+        // Over the level list the key backs out of the list: settings closed on top of it would turn placement back on under it.
         var list = Engine.Current.Find<LevelSelector>();
         if (list != null) { list.hideClass(); return; }
         var open = Open;

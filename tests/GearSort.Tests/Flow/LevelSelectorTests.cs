@@ -172,6 +172,16 @@ public class LevelSelectorTests
         Assert.True(player.canPlay);
         Assert.Null(game.Host.Engine.Find<SceneTransition>());
 
+        // Escape over the list closes the list and opens no settings over it.
+        Open(game);
+        game.Host.PressKey(Key.Escape);
+        game.Host.Frames(2);
+        game.Host.PressKey(Key.Escape);
+        game.Host.Seconds(0.4);
+        Assert.Null(Selector(game.Host));
+        Assert.Empty(game.Host.Engine.FindAll<SettingsPopup>());
+        Assert.True(player.canPlay);
+
         // A board switched off (a level already over) stays off.
         player.canPlay = false;
         LevelSelector.Show();

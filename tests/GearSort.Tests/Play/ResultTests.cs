@@ -170,6 +170,31 @@ public class ResultTests
         Assert.True(game.Player().canPlay);
     }
 
+    [Theory]
+    [InlineData(true, Key.Enter, "level_completed", 3)]
+    [InlineData(false, Key.Space, "level_failed", 2)]
+    public void Enter_or_Space_presses_the_button_once_the_panel_is_up(bool success, Key key, string evt, int next)
+    {
+        var game = Start(Level(moves: 10, tray: new() { Plate((2, 1)) }));
+        game.Host.Frames(2);
+        var before = game.GM;
+        ResultPopup.appearDelay = 1f;
+        ResultPopup.Show(success);
+
+        // A key still pressed from play while the popup waits to appear does not skip it.
+        game.Press(key);
+        game.Host.Frames(10);
+        Assert.DoesNotContain(Events(game), e => e.evt == evt);
+        Assert.Same(before, GameManager.Instance);
+
+        var panel = Popup(game).insideBgr.transform;
+        Assert.True(game.Host.Until(() => panel.localScale == Vector3.One, 3));
+        game.Press(key);
+        Assert.True(game.Host.Until(() => GameManager.Instance != before && GameManager.Instance.levelNoText.text != "", 5), "the scene was not reloaded");
+        Assert.Equal((evt, LevelNo), Events(game).Single(e => e.evt == evt));
+        Assert.Equal("Level " + next, game.GM.levelNoText.text);
+    }
+
     [Fact]
     public void A_level_played_with_the_pointer_from_its_first_plate_to_the_success_popup_and_on_to_the_next()
     {

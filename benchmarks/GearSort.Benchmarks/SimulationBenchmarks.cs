@@ -1,0 +1,39 @@
+using BenchmarkDotNet.Attributes;
+using GearSort.Cli.Simulation;
+using GearSort.Content;
+
+namespace GearSort.Benchmarks;
+
+/// <summary>
+/// Simulated games of shipped levels, as <c>simulate</c> plays them: the real game headless at 1/60 s a frame
+/// with a bot on the pointer. A full <c>simulate --all</c> of 46 levels, two bots and 200 games is 18,400 of
+/// these spread over the machine's cores, and should stay within a few minutes.
+/// </summary>
+[MemoryDiagnoser, MedianColumn]
+// A game takes a tenth of a second or more: one call of ten games per iteration is plenty.
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
+public class SimulationBenchmarks
+{
+    const int Games = 10;
+    Simulator sim;
+    IBot bot;
+
+    [Params(2, 20, 45)] public int Level;
+    [Params("random", "greedy")] public string Bot;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        sim = new Simulator(ContentLoader.Load(ContentLoader.DefaultDirectory));
+        bot = Bots.ByName(Bot);
+    }
+
+    // The same ten games every time, so that each operation does the same work.
+    [Benchmark(Description = "one simulated game", OperationsPerInvoke = Games)]
+    public int Game()
+    {
+        int drops = 0;
+        for (int g = 0; g < Games; g++) drops += sim.Play(Level, bot, Simulator.GameSeed(1, Level, g)).Drops;
+        return drops;
+    }
+}

@@ -1,0 +1,68 @@
+using System.Globalization;
+
+namespace GearSort.Cli.Simulation;
+
+/// <summary>What the games of one level with one bot add up to.</summary>
+public sealed class LevelStats
+{
+    public int Level;
+    public string Bot;
+    public int Games;
+    public int Wins;
+    /// <summary>Games that hit the time limit without a result.</summary>
+    public int Unfinished;
+    /// <summary>Mean moves left over the won games; NaN without wins or with an unlimited budget.</summary>
+    public double MeanMovesLeftOnWins = double.NaN;
+    public double MeanCompletions;
+    public double MeanDrops;
+    public int Searches;
+    public double SearchMedianMs = double.NaN;
+    public double SearchWorstMs = double.NaN;
+    /// <summary>One line per game whose board broke a rule or whose code failed.</summary>
+    public readonly List<string> Faults = new();
+
+    public double WinRate => Games == 0 ? 0 : Wins / (double)Games;
+
+    public static LevelStats Of(int level, string bot, IReadOnlyList<GameOutcome> games, bool unlimitedMoves)
+    {
+        var s = new LevelStats { Level = level, Bot = bot, Games = games.Count };
+        if (games.Count == 0) return s;
+        var times = new List<double>();
+        double movesLeft = 0, completions = 0, drops = 0;
+        foreach (var g in games)
+        {
+            if (g.Won) { s.Wins++; movesLeft += g.MovesLeft; }
+            if (!g.Finished) s.Unfinished++;
+            completions += g.Completions;
+            drops += g.Drops;
+            times.AddRange(g.SearchMs);
+            if (g.Fault != null) s.Faults.Add($"level {level} {bot} game {g.Game}: {g.Fault}");
+        }
+        if (s.Wins > 0 && !unlimitedMoves) s.MeanMovesLeftOnWins = movesLeft / s.Wins;
+        s.MeanCompletions = completions / games.Count;
+        s.MeanDrops = drops / games.Count;
+        s.Searches = times.Count;
+        if (times.Count > 0)
+        {
+            times.Sort();
+            int n = times.Count;
+            s.SearchMedianMs = n % 2 == 1 ? times[n / 2] : (times[n / 2 - 1] + times[n / 2]) / 2;
+            s.SearchWorstMs = times[n - 1];
+        }
+        return s;
+    }
+
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public const string Header =
+        "level  bot     games   win %  moves left  completions   drops  search median  search worst  unfinished";
+
+    /// <summary>One row under <see cref="Header"/>.</summary>
+    public string Row() => string.Format(Inv,
+        "{0,5}  {1,-6} {2,6}  {3,6:0.0}  {4,10}  {5,11:0.00}  {6,6:0.0}  {7,13}  {8,12}  {9,10}",
+        Level, Bot, Games, WinRate * 100, Num(MeanMovesLeftOnWins, "0.0"), MeanCompletions, MeanDrops,
+        Ms(SearchMedianMs), Ms(SearchWorstMs), Unfinished);
+
+    static string Num(double v, string format) => double.IsNaN(v) ? "-" : v.ToString(format, Inv);
+    static string Ms(double v) => double.IsNaN(v) ? "-" : v.ToString("0.000", Inv) + " ms";
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+using System.Text;
+using GearSort.Content;
+
+namespace GearSort.Cli.Simulation;
+
+/// <summary>The designers' table of levels in Markdown: what each level asks and how the bots fared.</summary>
+public static class LevelTable
+{
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    public static string Markdown(GameContent content, IReadOnlyList<int> levels, IReadOnlyList<string> bots,
+        IReadOnlyDictionary<(int level, string bot), LevelStats> stats)
+    {
+        var sb = new StringBuilder();
+        sb.Append("| Level | New | Colours | Budget | Goals | On the board |");
+        foreach (var b in bots) sb.Append(' ').Append(Capital(b)).Append(" |");
+        sb.AppendLine();
+        sb.Append("|---:|---|---|---:|---|---:|");
+        foreach (var _ in bots) sb.Append("---:|");
+        sb.AppendLine();
+        foreach (int n in levels)
+        {
+            var l = content.Levels[n - 1];
+            sb.Append($"| {n} | {New(content, n)} | {Colours(content, l)} | {(l.MoveCount < 0 ? "unlimited" : l.MoveCount.ToString(Inv))} | {Goals(content, l)} | ");
+            int placed = l.PrePlacedPlates?.Count ?? 0;
+            sb.Append(placed == 0 ? "" : placed.ToString(Inv)).Append(" |");
+            foreach (var b in bots)
+                sb.Append(' ').Append(stats.TryGetValue((n, b), out var s) ? (s.WinRate * 100).ToString("0", Inv) + " %" : "").Append(" |");
+            sb.AppendLine();
+        }
+        return sb.ToString();
+    }
+
+    static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
+
+    static string Name(GameContent c, int id) => id >= 0 && id < c.Colors.Count ? c.Colors[id].Name : id.ToString(Inv);
+
+    /// <summary>Colours random plates draw from, each once; a colour listed twice is marked so.</summary>
+    static string Colours(GameContent c, GameManager.LevelConf l) =>
+        string.Join(", ", l.AvailableColors.GroupBy(x => x).OrderBy(g => g.Key)
+            .Select(g => g.Count() > 1 ? $"{Name(c, g.Key)} ×{g.Count()}" : Name(c, g.Key)));
+
+    static string Goals(GameContent c, GameManager.LevelConf l) =>
+        string.Join(", ", l.Goals.Select(g => $"{g.ColorAmount} {(g.ColorId < 0 ? "any" : Name(c, g.ColorId))}"));
+
+    static IEnumerable<int> ColoursOf(GameManager.LevelConf l)
+    {
+        foreach (int c in l.AvailableColors) yield return c;
+        foreach (var p in l.PresettedPlates ?? new()) foreach (var e in p.Entry) yield return e.ColorID;
+        foreach (var p in l.PrePlacedPlates ?? new()) foreach (var e in p.Plate.Entry) yield return e.ColorID;
+    }
+
+    /// <summary>What the level shows the player for the first time: colours, and the any-colour goal.</summary>
+    static string New(GameContent c, int n)
+    {
+        var seen = new HashSet<int>();
+        bool anyBefore = false;
+        for (int i = 0; i < n - 1; i++)
+        {
+            seen.UnionWith(ColoursOf(c.Levels[i]));
+            anyBefore |= c.Levels[i].Goals.Any(g => g.ColorId < 0);
+        }
+        var l = c.Levels[n - 1];
+        var parts = ColoursOf(l).Distinct().Where(x => !seen.Contains(x)).OrderBy(x => x).Select(x => Name(c, x)).ToList();
+        if (!anyBefore && l.Goals.Any(g => g.ColorId < 0)) parts.Add("any-colour goal");
+        return string.Join(", ", parts);
+    }
+}

@@ -1,0 +1,132 @@
+using GearSort.Cli;
+using GearSort.Cli.Simulation;
+using GearSort.Content;
+
+namespace GearSort.Tests.Cli;
+
+public class SimulateCommandTests
+{
+    static (int status, string output, string errors) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int status = Program.Run(args, output, errors);
+        return (status, output.ToString(), errors.ToString());
+    }
+
+    static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
+
+    [Fact]
+    public void The_report_has_a_row_per_level_and_bot_with_the_figures_in_their_columns()
+    {
+        var (status, output, errors) = Run("simulate", "--level", "2,3", "--games", "3", "--seed", "5", "--workers", "1", "--quiet");
+        Assert.True(status == 0, errors);
+        var lines = Lines(output);
+        Assert.StartsWith("simulate: levels 2-3, 3 games per level and bot (random, greedy), seed 5, content ", lines[0]);
+        Assert.Equal(LevelStats.Header, lines[1]);
+        Assert.Equal(6, lines.Length);
+        var rows = lines.Skip(2).Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToList();
+        Assert.Equal(new[] { ("2", "random"), ("2", "greedy"), ("3", "random"), ("3", "greedy") }, rows.Select(r => (r[0], r[1])));
+        foreach (var r in rows)
+        {
+            Assert.Equal("3", r[2]);
+            double win = double.Parse(r[3], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.Contains(win, new[] { 0.0, 33.3, 66.7, 100.0 });
+            Assert.True(r[4] == "-" || double.Parse(r[4], System.Globalization.CultureInfo.InvariantCulture) >= 0);
+            Assert.Equal("ms", r[8]);
+            Assert.Equal("ms", r[10]);
+            Assert.Equal("0", r[11]);
+        }
+        Assert.Equal("", errors);
+    }
+
+    [Fact]
+    public void Worker_processes_give_the_same_games_as_one_process()
+    {
+        // Search times are measured, not played, so they are left out of the comparison.
+        static string[] Played(string output) => Lines(output).Skip(1)
+            .Select(l => string.Join(' ', l.Split(' ', StringSplitOptions.RemoveEmptyEntries).Take(7))).ToArray();
+        var one = Run("simulate", "--level", "2-3", "--games", "4", "--seed", "9", "--workers", "1", "--quiet");
+        var three = Run("simulate", "--level", "2-3", "--games", "4", "--seed", "9", "--workers", "3", "--quiet");
+        Assert.True(three.status == 0, three.errors);
+        Assert.Equal(Played(one.output), Played(three.output));
+    }
+
+    [Fact]
+    public void Per_game_lines_show_each_game_with_its_seed_and_add_up_to_the_report()
+    {
+        var (status, output, _) = Run("simulate", "--level", "2", "--games", "4", "--seed", "3", "--bot", "greedy", "--workers", "1", "--quiet", "--per-game");
+        Assert.Equal(0, status);
+        var lines = Lines(output);
+        Assert.Equal("level\tbot\tgame\tseed\twon\tfinished\tmoves left\tdrops\tcompletions\tgame seconds", lines[0]);
+        var games = lines.Skip(1).Select(l => l.Split('\t')).ToList();
+        Assert.Equal(new[] { "0", "1", "2", "3" }, games.Select(g => g[2]));
+        Assert.All(games, g => Assert.Equal(Simulator.GameSeed(3, 2, int.Parse(g[2])).ToString(), g[3]));
+
+        var single = new Simulator(ContentLoader.Load(ContentLoader.DefaultDirectory)).Play(2, new GreedyBot(), Simulator.GameSeed(3, 2, 1));
+        Assert.Equal(new[] { single.Won ? "1" : "0", single.MovesLeft.ToString(), single.Drops.ToString() }, new[] { games[1][4], games[1][6], games[1][7] });
+    }
+
+    [Fact]
+    public void The_markdown_table_names_what_each_level_brings_and_the_win_rates()
+    {
+        var (status, output, _) = Run("simulate", "--level", "1-4", "--games", "2", "--workers", "1", "--quiet", "--markdown");
+        Assert.Equal(0, status);
+        var lines = Lines(output);
+        Assert.Equal("| Level | New | Colours | Budget | Goals | On the board | Random | Greedy |", lines[0]);
+        Assert.Equal(6, lines.Length);
+        var cells = lines.Skip(2).Select(l => l.Split('|').Select(c => c.Trim()).ToArray()).ToList();
+        var content = ContentLoader.Load(ContentLoader.DefaultDirectory);
+        for (int i = 0; i < 4; i++)
+        {
+            Assert.Equal((i + 1).ToString(), cells[i][1]);
+            Assert.Equal(content.Levels[i].MoveCount.ToString(), cells[i][4]);
+            Assert.Matches(@"^\d+ %$", cells[i][7]);
+            Assert.Matches(@"^\d+ %$", cells[i][8]);
+        }
+        Assert.Equal("orange, sky blue, green", cells[0][2]);
+        // The first any-colour goal and the first yellow are news; level 2 brings nothing new.
+        Assert.Equal("", cells[1][2]);
+        Assert.Contains("any-colour goal", cells[2][2]);
+        Assert.Equal("yellow", cells[3][2]);
+        Assert.Contains("any", cells[2][5]);
+    }
+
+    public static TheoryData<string[], string> BadArguments => new()
+    {
+        { new[] { "--games", "3" }, "gearsort-cli simulate: give the levels to play: --level N or --all" },
+        { new[] { "--level", "2", "--games", "many" }, "gearsort-cli simulate: --games: \"many\" is not a whole number" },
+        { new[] { "--level", "2", "--games", "0" }, "gearsort-cli simulate: --games: 0 is too small (at least 1)" },
+        { new[] { "--level", "0" }, "gearsort-cli simulate: --level: levels count from 1" },
+        { new[] { "--level", "7-3" }, "gearsort-cli simulate: --level: the range 7-3 runs backwards" },
+        { new[] { "--level", "two" }, "gearsort-cli simulate: --level: \"two\" is not a level, a range like 3-7 or a list like 1,4,9-12" },
+        { new[] { "--level", "999" }, "gearsort-cli simulate: --level: there is no level 999, the content has " },
+        { new[] { "--level", "2", "--all" }, "gearsort-cli simulate: give either --level or --all, not both" },
+        { new[] { "--all", "--bot", "clever" }, "gearsort-cli simulate: --bot: \"clever\" is not a bot (random, greedy or both)" },
+        { new[] { "--all", "--seed" }, "gearsort-cli simulate: --seed needs a value" },
+        { new[] { "--all", "--fast" }, "gearsort-cli simulate: unknown option \"--fast\" (try --help)" },
+        { new[] { "--all", "--workers", "-2" }, "gearsort-cli simulate: --workers: -2 is too small (at least 1)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void A_wrong_argument_is_one_line_with_status_2_and_nothing_played(string[] args, string message)
+    {
+        var (status, output, errors) = Run(new[] { "simulate" }.Concat(args).ToArray());
+        Assert.Equal(2, status);
+        Assert.Equal("", output);
+        var line = Assert.Single(Lines(errors));
+        Assert.StartsWith(message, line);
+    }
+
+    [Fact]
+    public void Broken_content_stops_the_run_with_the_games_own_message()
+    {
+        using var folder = new GearSort.Tests.Content.ContentFolder();
+        folder.EditLevel(2, l => l["MaxCakeCountPerPlate"] = 9);
+        var (status, output, errors) = Run("simulate", "--level", "2", "--content", folder.Dir, "--quiet");
+        Assert.Equal(2, status);
+        Assert.Equal("", output);
+        Assert.Equal("levels.json: level 2: MaxCakeCountPerPlate: 9 is out of range (1 to 6)", Assert.Single(Lines(errors)));
+    }
+}
