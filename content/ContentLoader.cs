@@ -190,6 +190,8 @@ public static class ContentLoader
         if (at < 0) at = m.IndexOf(" Path:", StringComparison.Ordinal);
         if (at >= 0) m = m[..at];
         m = m.TrimEnd('.', ' ');
+        // The reader quotes what it could not read, at times up to the end of the file: its start says enough.
+        m = System.Text.RegularExpressions.Regex.Replace(m, "'([^']{24})[^']+'", "'$1...'");
         // The commonest slips of hand editing, in plain words.
         if (m.Contains("trailing comma", StringComparison.OrdinalIgnoreCase)) return "a comma before a closing bracket; content files are plain JSON";
         if (m.StartsWith("'/' is an invalid start", StringComparison.Ordinal) || m.Contains("comment", StringComparison.OrdinalIgnoreCase))

@@ -129,13 +129,18 @@ public sealed class FilePreferenceStore : IPreferenceStore
         {
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "not a JSON object of settings";
-            foreach (var p in root.EnumerateObject())
+            try
             {
-                if (into.ContainsKey(p.Name)) return $"\"{Short(p.Name)}\" is given twice";
-                if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
-                    return $"\"{Short(p.Name)}\" is not a whole number";
-                into[p.Name] = v;
+                foreach (var p in root.EnumerateObject())
+                {
+                    if (into.ContainsKey(p.Name)) return $"\"{Short(p.Name)}\" is given twice";
+                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v))
+                        return $"\"{Short(p.Name)}\" is not a whole number";
+                    into[p.Name] = v;
+                }
             }
+            // A name that is not UTF-8: the reader finds out only when the name is read.
+            catch (InvalidOperationException) { return "a name in it is not UTF-8 text"; }
         }
         return null;
     }
@@ -244,5 +249,10 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     static string OneLine(string s) => string.Join(" ", (s ?? "").Split(new[] { '\r', '\n' }, StringSplitOptions.RemoveEmptyEntries)).Trim();
 
-    static string Short(string s) => s.Length > 24 ? s[..24] + "..." : s;
+    static string Short(string s)
+    {
+        // Said in one line, however the name was written.
+        s = new string(s.Select(c => char.IsControl(c) ? ' ' : c).ToArray());
+        return s.Length > 24 ? s[..24] + "..." : s;
+    }
 }

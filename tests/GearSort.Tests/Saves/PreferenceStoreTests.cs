@@ -53,6 +53,8 @@ public class PreferenceStoreTests
         { "zero bytes", new byte[4096] },
         { "UTF-16", Encoding.Unicode.GetPreamble().Concat(Encoding.Unicode.GetBytes("{\"money\": 1500}")).ToArray() },
         { "garbage after the object", Encoding.UTF8.GetBytes("{\"money\": 1500} {") },
+        { "a name that is not UTF-8", new byte[] { (byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}' } },
+        { "a line break in a name", Encoding.UTF8.GetBytes("{\"mo\\nney\": \"lots\"}") },
     };
 
     [Theory]

@@ -45,4 +45,47 @@ public class SaveEdgeTests
         // Nothing of the player's is touched.
         Assert.Equal("the player's own file", File.ReadAllText(Path.Combine(f.PathOf("prefs.json"), "inside")));
     }
+
+    [Fact]
+    public void A_save_broken_at_random_is_read_whole_or_kept_aside_whole_and_never_throws()
+    {
+        var rng = new Random(9);
+        var good = Encoding.UTF8.GetBytes("{\n  \"FtueDone\": 1,\n  \"SelectedLevelIndex\": 12,\n  \"money\": 1500\n}\n");
+        int keptAside = 0;
+        for (int round = 0; round < 300; round++)
+        {
+            var bytes = good.ToArray();
+            switch (rng.Next(3))
+            {
+                case 0: bytes = bytes[..rng.Next(bytes.Length)]; break;
+                case 1: for (int k = 1 + rng.Next(3); k > 0; k--) bytes[rng.Next(bytes.Length)] = (byte)rng.Next(256); break;
+                default:
+                    int at = rng.Next(bytes.Length);
+                    bytes = bytes[..at].Concat(Enumerable.Range(0, 1 + rng.Next(8)).Select(_ => (byte)rng.Next(256))).Concat(bytes[at..]).ToArray();
+                    break;
+            }
+            using var f = new TempFolder();
+            File.WriteAllBytes(f.PathOf("prefs.json"), bytes);
+            var errors = new StringWriter();
+            var store = new FilePreferenceStore(f.Dir, errors);
+            Assert.True(store.Saving);
+            var files = f.Files();
+            if (errors.ToString() == "")
+            {
+                // Read as it stands: nothing moved, nothing rewritten.
+                Assert.Equal(new[] { "prefs.json" }, files);
+                Assert.Equal(bytes, File.ReadAllBytes(f.PathOf("prefs.json")));
+            }
+            else
+            {
+                keptAside++;
+                Assert.Single(Lines.Of(errors));
+                Assert.Equal(0, store.GetInt("money"));
+                var aside = Assert.Single(files);
+                Assert.StartsWith("prefs.json.corrupt-", aside);
+                Assert.Equal(bytes, File.ReadAllBytes(f.PathOf(aside)));
+            }
+        }
+        Assert.True(keptAside > 150, $"only {keptAside} of 300 were kept aside");
+    }
 }
