@@ -95,7 +95,6 @@ public sealed class BoardInvariants
             if (cellOf.TryGetValue(plate, out var other)) return $"one plate stands on {Pos(other)} and {Pos(cell)}";
             cellOf[plate] = cell;
             if (plate.transform.parent != cell.transform) return $"the plate of {Pos(cell)} is not placed on it";
-            if (plate.IsLeaving && plate.currentGears.Count > 0) { /* a completion about to rise off its cell */ }
         }
 
         // Every plate: at most six gears, each held once; somewhere it belongs.
