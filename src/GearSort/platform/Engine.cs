@@ -220,8 +220,11 @@ public sealed class Engine
 
     void StepTriggers()
     {
+        // Most scenes have no trigger at all: find that out without gathering every collider each step.
+        bool anyTrigger = false;
+        foreach (var c in Colliders()) if (c.isTrigger && c.isActiveAndEnabled) { anyTrigger = true; break; }
+        if (!anyTrigger) { contacts.Clear(); return; }
         var cols = Colliders().Where(c => c.isActiveAndEnabled).ToList();
-        if (!cols.Any(c => c.isTrigger)) { contacts.Clear(); return; }
         var now = new HashSet<(Collider, Collider)>();
         for (int i = 0; i < cols.Count; i++)
         for (int j = i + 1; j < cols.Count; j++)
