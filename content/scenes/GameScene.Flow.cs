@@ -120,18 +120,18 @@ public static partial class GameScene
         text.size = 0.42f;
         text.color = new Color(0.93f, 0.42f, 0.12f, 1f);
 
-        // The overlay: the hand that swings over the tray, and under the tray the hint shown while the player
-        // is not touching.
-        float trayY = DesignHeightOf(ctx, ctx.ServePoint);
+        // The overlay, pinned to the bottom of the window: the hand that leads from the tray's plate towards the
+        // column, and under the tray the hint shown while the player is not touching.
         var canvasGo = new GameObject("FtueCanvas");
         canvasGo.AddComponent<Canvas>().sortingOrder = TutorialSortingOrder;
-        canvasGo.AddComponent<RectTransform>().size = new Vector2(540, 960);
-        var hint = UI("DragToMoveCanvas", canvasGo.transform, new Vector2(0, trayY - 62), new Vector2(230, 40));
-        var pill = Picture("Back", hint.transform, Vector2.Zero, new Vector2(230, 40), new Sprite("pill"), new Color(0.25f, 0.22f, 0.3f, 0.75f));
+        canvasGo.AddComponent<RectTransform>().size = new Vector2(DesignWidth, DesignHeight);
+        var bottom = Anchored("FtueBottom", canvasGo.transform, new Vector2(0.5f, 0f), Vector2.Zero);
+        var hint = UI("DragToMoveCanvas", bottom, new Vector2(0, 26), new Vector2(230, 40));
+        var pill = Picture("Back", hint.transform, Vector2.Zero, new Vector2(230, 40), new Sprite("pill"), new Color(0.25f, 0.22f, 0.3f, 0.85f));
         pill.cornerRadius = 20;
         pill.raycastTarget = false;
         Label("Text", hint.transform, new Vector2(0, 1), new Vector2(220, 36), "DRAG TO MOVE", 24, Color.White);
-        var hand = Picture("Hand", canvasGo.transform, new Vector2(0, trayY + 8), new Vector2(76, 92), new Sprite("hand"), Color.White);
+        var hand = Picture("Hand", bottom, new Vector2(0, BoardFrame.TrayHeight), new Vector2(76, 92), new Sprite("hand"), Color.White);
         hand.raycastTarget = false;
 
         var ftueGo = new GameObject("FTUE");

@@ -5,30 +5,18 @@ namespace GearSort.Content;
 
 public static partial class GameScene
 {
-    /// <summary>
-    /// The height of the placement ray: across the middle of the board, on the centre of a row. With an even
-    /// number of rows the board's middle falls between two rows of tiles, where the ray would meet nothing.
-    /// </summary>
-    static float PlacementRayY(GameSceneContext ctx)
-    {
-        int rows = (int)ctx.Content.GridLevels.Y;
-        if (rows % 2 != 0) return ctx.BoardMiddleY;
-        float ppu = 960f / (2f * ctx.Camera.orthographicSize);
-        float rowStep = CellSize * MathF.Sin(CameraPitch * MathUtil.Deg2Rad) * ppu;
-        return ctx.BoardMiddleY + rowStep / 2f;
-    }
-
     static partial void BuildInput(GameSceneContext ctx)
     {
         var go = new GameObject("GearPlayer");
         var player = go.AddComponent<GearPlayer>();
         player.GearTable = ctx.GameManager.gearTable;
         // Screen heights of the placement ray and of the interface band's lower edge.
-        player.middleReferance = UI("MiddleReferance", ctx.Canvas.transform, new Vector2(0, PlacementRayY(ctx)), new Vector2(10, 2))
+        player.middleReferance = UI("MiddleReferance", ctx.Canvas.transform, new Vector2(0, ctx.PlacementRayY), new Vector2(10, 2))
             .GetComponent<RectTransform>();
         player.UIReferance = UI("UIReferance", ctx.Canvas.transform, new Vector2(0, ctx.InterfaceLineY), new Vector2(10, 2))
             .GetComponent<RectTransform>();
         go.AddComponent<ClickController>();
+        go.AddComponent<LandingPreview>();
 
         // The swipe detector hears drags that start on any element of the game screen, and, through a
         // transparent layer under every interface, on empty screen.

@@ -21,7 +21,7 @@ public sealed class GameSceneContext
     /// <summary>World point to the side where new plates appear.</summary>
     public Vector3 SpawnPoint;
     /// <summary>Screen heights (design units from the centre, y up) of the board's middle and of the interface band's edge.</summary>
-    public float BoardMiddleY, InterfaceLineY;
+    public float BoardMiddleY, InterfaceLineY, PlacementRayY, TrayY;
 }
 
 /// <summary>Builds the game scene from the content: camera, board, controllers, templates and interface.</summary>
@@ -71,6 +71,7 @@ public static partial class GameScene
         BuildInput(ctx);
         BuildScreens(ctx);
         BuildFlow(ctx);
+        BuildFraming(ctx);
         return ctx;
     }
 
@@ -81,33 +82,23 @@ public static partial class GameScene
     {
         var go = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = go.AddComponent<Camera>();
-        cam.orthographicSize = 7.3f;
         cam.backgroundColor = new Color(0.99f, 0.93f, 0.86f);
-        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -CameraPitch * MathUtil.Deg2Rad);
-        go.transform.rotation = rot;
-        var forward = Vector3.Transform(-Vector3.UnitZ, rot);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        // The board sits a little below the middle of the screen, under the goal panel.
-        var look = BoardCenter(ctx.Content) + up * 0.9f;
-        go.transform.position = look - forward * CameraDistance;
+        go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -CameraPitch * MathUtil.Deg2Rad);
         ctx.Camera = cam;
 
-        // Heights on screen (design units, 960 high, y up from the centre) of the board's middle and top edge.
-        float ppu = 960f / (2f * cam.orthographicSize);
-        float Screen(Vector3 w) => Vector3.Dot(w - look, up) * ppu;
-        ctx.BoardMiddleY = Screen(BoardCenter(ctx.Content));
-        var topEdge = new Vector3(0, ctx.Content.Config.globalYLevel * CellSize, -0.6f * CellSize);
-        ctx.InterfaceLineY = Screen(topEdge) + 10f;
-
-        // The tray: centred below the board's nearest row, new plates come in from the right.
-        float trayScreen = -960f * 0.5f + 960f * 0.085f;
-        float rowsDepth = (ctx.Content.GridLevels.Y - 1) * CellSize;
-        float z = rowsDepth + 0.6f * CellSize;
-        var serve = new Vector3(BoardCenter(ctx.Content).X, 0.3f, z);
-        // Slide the serve point along the ground until it sits at the tray's height on screen.
-        for (int i = 0; i < 40 && Screen(serve) > trayScreen; i++) serve.Z += 0.1f;
-        ctx.ServePoint = serve;
-        ctx.SpawnPoint = serve + new Vector3(6f, 0f, 0f);
+        // The board between the interface at the top and the tray at the bottom, for the window as it is now;
+        // the framing keeps it so when the window changes.
+        var w = Math.Max(1, Engine.Current.ScreenWidth); var h = Math.Max(1, Engine.Current.ScreenHeight);
+        float scale = Canvas.ScaleFor(w, h);
+        var f = FrameFor(ctx.Content, new Vector2(w / scale, h / scale));
+        cam.orthographicSize = f.OrthographicSize;
+        go.transform.position = f.CameraPosition;
+        ctx.BoardMiddleY = f.BoardMiddleY;
+        ctx.InterfaceLineY = f.InterfaceLineY;
+        ctx.PlacementRayY = f.PlacementRayY;
+        ctx.TrayY = f.TrayY;
+        ctx.ServePoint = f.ServePoint;
+        ctx.SpawnPoint = f.SpawnPoint;
     }
 
     static void BuildCanvas(GameSceneContext ctx)

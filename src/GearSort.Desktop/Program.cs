@@ -53,8 +53,6 @@ namespace GearSort.Desktop
         readonly Engine engine;
         readonly Options opts;
         GameViewport viewport;
-        float requiredWidth;
-        (int w, int h, float req) fitted = (-1, -1, -1);
 
         public Game(Engine engine, Options opts) { this.engine = engine; this.opts = opts; }
 
@@ -166,57 +164,14 @@ namespace GearSort.Desktop
             Raylib.UnloadRenderTexture(rt);
         }
 
-        /// <summary>
-        /// The game is laid out for its window's height. A window narrower than the board (or the interface) allows
-        /// gets the game in a band across its full width, centred, so that the board always stays whole and the
-        /// camera, the pointer and the interface agree.
-        /// </summary>
+        /// <summary>The game fills the window: the interface fits the designed screen inside it, the board the space it leaves.</summary>
         void UpdateViewport()
         {
             int w = Math.Max(1, Raylib.IsWindowReady() ? Raylib.GetScreenWidth() : opts.Width);
             int h = Math.Max(1, Raylib.IsWindowReady() ? Raylib.GetScreenHeight() : opts.Height);
-            requiredWidth = BoardWidth();
-            if (fitted == (w, h, requiredWidth)) return;
-            fitted = (w, h, requiredWidth);
-            int vh = FitHeight(w, h, requiredWidth);
-            viewport = new GameViewport(0, (h - vh) / 2, w, vh, 1f);
+            viewport = new GameViewport(0, 0, w, h, 1f);
             engine.ScreenWidth = w;
-            engine.ScreenHeight = vh;
-        }
-
-        /// <summary>The tallest band (at most the window's height) in which the interface and the board fit across.</summary>
-        public static int FitHeight(int w, int h, float boardWidth)
-        {
-            // The interface is designed 540 units across for a height of 960.
-            int max = Math.Min(h, (int)(w * 960L / 540));
-            if (boardWidth <= 0) return max;
-            bool Fits(int hv) => 2f * GameManager.OrthographicSizeFor(w, hv) * w / hv >= boardWidth;
-            if (Fits(max)) return max;
-            int lo = 1, hi = max;
-            while (lo < hi)
-            {
-                int mid = (lo + hi + 1) / 2;
-                if (Fits(mid)) lo = mid; else hi = mid - 1;
-            }
-            return lo;
-        }
-
-        /// <summary>Width in world units that must stay in view: the board's cells and the table round them.</summary>
-        float BoardWidth()
-        {
-            var gm = GameManager.Instance;
-            var cam = Platform.Camera.main;
-            if (ReferenceEquals(gm, null) || !gm || gm.gridNodes.Count == 0 || cam == null) return 0;
-            var right = cam.viewRight; var c = cam.transform.position;
-            float extent = 0, cell = 1;
-            foreach (var n in gm.gridNodes)
-            {
-                if (!n) continue;
-                extent = MathF.Max(extent, MathF.Abs(Vector3.Dot(n.transform.position - c, right)));
-                cell = n.transform.lossyScale.X;
-            }
-            // Half a cell on each side, the table's rim and a little air.
-            return MathF.Round((2 * extent + cell + 0.8f) * 100) / 100;
+            engine.ScreenHeight = h;
         }
     }
 }

@@ -6,6 +6,7 @@ using Transform = GearSort.Platform.Transform;
 using RlColor = Raylib_cs.Color;
 using PCamera = GearSort.Platform.Camera;
 using PMaterial = GearSort.Platform.Material;
+using GearSort.Content;
 
 namespace GearSort.Desktop.Render;
 
@@ -161,8 +162,11 @@ public sealed unsafe class SceneRenderer : IDisposable
             var o = objects[i];
             if (o && o.transform.parent == null && o.activeSelf && o.GetComponent<Canvas>() == null) roots.Add(o.transform);
         }
+        preview = engine.Find<LandingPreview>();
+        if (preview != null && preview.Column < 0) preview = null;
         batch.BeginFrame();
         foreach (var r in roots) Visit(r, Matrix4x4.Identity, now);
+        DrawGhost();
         batch.Flush();
 
         // See-through things last, without writing depth.
@@ -234,7 +238,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void DrawOverlay(Engine engine, GameViewport vp, int targetWidthPx, int targetHeightPx)
     {
         var cam = PCamera.main;
-        if (cam == null || overlay.Count == 0) return;
+        if (cam == null) return;
+        DrawBlockedMark(cam, vp);
+        if (overlay.Count == 0) return;
         BeginWorld(cam, vp, targetHeightPx);
         overlayPass = true;
         int keepShadows = shadows.Count, keepGlows = glows.Count, keepFx = worldParticles.Count, keepTexts = texts.Count;
@@ -250,6 +256,53 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     readonly List<(Transform t, Matrix4x4 parent)> overlay = new();
     bool overlayPass;
+
+    // The landing preview: the lit column, and the ghost of the offered plate on the cell it would land in.
+    LandingPreview preview;
+    bool ghostPass;
+    /// <summary>How much of the ghost's own colour shows over the tile beneath (its opacity).</summary>
+    const float GhostOpacity = 0.38f;
+    static readonly PColor GhostUnder = new(0.9f, 0.84f, 0.78f);
+
+    void DrawGhost()
+    {
+        if (preview?.Cell == null || preview.Plate == null) return;
+        var cell = preview.Cell.transform;
+        var plate = preview.Plate.transform;
+        var at = cell.position + new Vector3(0f, 0.3f, 0f);
+        var world = Matrix4x4.CreateScale(plate.lossyScale * 0.94f) * Matrix4x4.CreateTranslation(at);
+        // A soft ring on the tile, under the ghost.
+        var ring = Matrix4x4.CreateScale(2.1f * cell.lossyScale.X, 1, 2.1f * cell.lossyScale.X) * Matrix4x4.CreateTranslation(cell.position.X, tileTopY + 0.006f, cell.position.Z);
+        glows.Add((ring, new RlColor(255, 150, 40, 255)));
+        ghostPass = true;
+        var ch = plate.children;
+        batch.Add(meshes["plate"], world, Gfx.ToRl(Ghost(GameScene.PlateMaterial.color)), 0.2f);
+        for (int i = 0; i < ch.Count; i++) Visit(ch[i], world, 0);
+        ghostPass = false;
+    }
+
+    static PColor Ghost(PColor c) => Gfx.Mix(GhostUnder, c, GhostOpacity).WithAlpha(1f);
+
+    /// <summary>Over a full column, a small "no" sign on the tile nearest the tray, drawn over the plates.</summary>
+    void DrawBlockedMark(PCamera cam, GameViewport vp)
+    {
+        if (preview == null || !preview.Blocked) return;
+        var gm = GameManager.Instance;
+        if (ReferenceEquals(gm, null) || !gm) return;
+        GridNode front = null;
+        foreach (var n in gm.gridNodes)
+            if (n && (int)n.gridPos.X == preview.Column && (front == null || n.gridPos.Y > front.gridPos.Y)) front = n;
+        if (front == null) return;
+        var sp = cam.WorldToScreenPoint(front.transform.position + new Vector3(0, 0.45f, 0.55f * front.transform.lossyScale.Z));
+        var c = new Vector2((vp.X + sp.X) * vp.Scale, (vp.Y + vp.Height - sp.Y) * vp.Scale);
+        float ppu = vp.Height / (2f * cam.orthographicSize) * vp.Scale;
+        float r = 0.36f * ppu;
+        Raylib.DrawCircleV(c + new Vector2(0, r * 0.1f), r * 1.05f, new RlColor(60, 20, 20, 70));
+        Raylib.DrawCircleV(c, r, new RlColor(255, 255, 255, 235));
+        Raylib.DrawRing(c, r * 0.72f, r * 0.92f, 0, 360, 40, new RlColor(200, 50, 40, 255));
+        var d = new Vector2(MathF.Cos(MathF.PI / 4), -MathF.Sin(MathF.PI / 4)) * r * 0.78f;
+        Raylib.DrawLineEx(c - d, c + d, r * 0.2f, new RlColor(200, 50, 40, 255));
+    }
 
     void DrawTable(GameManager gm)
     {
@@ -283,6 +336,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!go.activeSelf || !go) return;
         var world = Local(t) * parent;
 
+        if (ghostPass)
+        {
+            var gmr = go.GetComponent<MeshRenderer>();
+            if (gmr != null && gmr.enabled && gmr.mesh == "gear") DrawGear(null, gmr.material, Ghost(gmr.material?.color ?? PColor.White), world);
+            var gch = t.children;
+            for (int i = 0; i < gch.Count; i++) Visit(gch[i], world, now);
+            return;
+        }
+
         if (!overlayPass)
         {
             var box = go.GetComponent<GearBox>();
@@ -298,7 +360,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (mr != null && mr.enabled) DrawMeshRenderer(go, mr, world);
 
         var sr = go.GetComponent<SpriteRenderer>();
-        if (sr != null && sr.enabled)
+        if (sr != null && sr.enabled && !(preview != null && preview.Blocked && sr.sprite?.name == "highlight"))
         {
             var c = sr.color;
             float size = sr.sprite?.name == "highlight" ? 1.32f : 1f;
@@ -351,7 +413,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             case "tile":
             {
                 var node = go.GetComponent<GridNode>();
-                if (node != null && node.IsSelected) colour = Gfx.Mix(colour, new PColor(1f, 0.98f, 0.9f), 0.55f);
+                if (node != null && node.IsSelected)
+                    colour = preview != null && preview.Blocked
+                        ? Gfx.Mix(colour, new PColor(0.62f, 0.55f, 0.52f), 0.55f)
+                        : Gfx.Mix(colour, new PColor(1f, 1f, 0.97f), 0.85f);
                 batch.Add(meshes["tile"], world, Gfx.ToRl(colour), 0.12f);
                 return;
             }

@@ -4,14 +4,18 @@ namespace GearSort.Platform;
 
 /// <summary>
 /// A screen-space interface layer. Its transform sits at the screen's centre in pixels and is scaled so that
-/// the designed height (960 units) fills the window; children are laid out in design units around the centre.
+/// the designed screen (540 x 960 units) fits the window; children are laid out in design units around the centre.
 /// </summary>
 public sealed class Canvas : Component
 {
-    public float referenceHeight = 960f;
+    public const float ReferenceWidth = 540f, ReferenceHeight = 960f;
     public int sortingOrder;
 
-    public float scaleFactor => Math.Max(1, Engine.Current.ScreenHeight) / referenceHeight;
+    /// <summary>The designed screen fits the window whole: a narrow window gets more height, a wide one more width.</summary>
+    public float scaleFactor => ScaleFor(Engine.Current.ScreenWidth, Engine.Current.ScreenHeight);
+
+    public static float ScaleFor(int width, int height) =>
+        MathF.Min(Math.Max(1, height) / ReferenceHeight, Math.Max(1, width) / ReferenceWidth);
     /// <summary>The window's size in design units.</summary>
     public Vector2 designSize => new(Engine.Current.ScreenWidth / scaleFactor, Engine.Current.ScreenHeight / scaleFactor);
 
