@@ -20,6 +20,13 @@ public static partial class GameScene
             p.renderer = burst;
             p.Particle = burst;
             p._rectTransform = fx.transform;
+            // The words, 36 to 56 design units high on the designed screen, a little above the burst.
+            var words = new GameObject("Words", fx.transform);
+            words.transform.localPosition = new Vector3(0f, 0.5f, 0f);
+            p.label = words.AddComponent<TextMesh>();
+            p.labelSize = 36f / BoardFrame.DesignUnitsPerWorld;
+            p.labelGrowth = 5f / BoardFrame.DesignUnitsPerWorld;
+            p.labelMaxSize = 56f / BoardFrame.DesignUnitsPerWorld;
         });
 
         ctx.GameManager.MoneyPrefab = new Prefab<FloatingText>("MoneyText", t =>
@@ -28,11 +35,13 @@ public static partial class GameScene
             rect.size = new Vector2(120, 50);
             var label = t.AddComponent<Text>();
             label.text = "+2";
-            label.fontSize = 38;
-            label.color = new Color(1f, 0.82f, 0.25f);
+            label.fontSize = 36;
+            label.color = new Color(1f, 0.8f, 0.2f);
             var f = t.AddComponent<FloatingText>();
             f._rectTransform = rect;
             f.floatingText = label;
+            // Never over the counters at the top.
+            f.ceilingFromTop = BoardFrame.TopReserve + 4f;
         });
     }
 }

@@ -82,7 +82,25 @@ public static partial class GameScene
             thumb.raycastTarget = false;
             selector.scrollTrack = track.rect;
             selector.scrollThumb = thumb.rect;
+
+            // Keys: the focus starts on the level being played, and the list scrolls to keep it in view.
+            var nav = go.AddComponent<FocusNavigator>();
+            nav.onBack = selector.hideClass;
+            nav.initial = () => selector.items.FirstOrDefault(i => i && i.State == LevelSelectorItem.Mark.Current)?.GetComponent<Button>();
+            nav.onFocus = b => KeepInView(selector, b);
         });
+    }
+
+    /// <summary>Scrolls the list by whole rows until the focused entry is inside its window.</summary>
+    static void KeepInView(LevelSelector list, Button focused)
+    {
+        var item = focused.GetComponent<LevelSelectorItem>();
+        int index = item != null ? list.items.IndexOf(item) : -1;
+        if (index < 0) return;
+        int row = index / Math.Max(1, list.columns);
+        int first = (int)MathF.Round(list.Scroll / list.RowPitch);
+        if (row < first) list.SetScroll(row * list.RowPitch);
+        else if (row >= first + list.VisibleRows) list.SetScroll((row - list.VisibleRows + 1) * list.RowPitch);
     }
 
     static partial void BuildFlow(GameSceneContext ctx)
@@ -114,11 +132,11 @@ public static partial class GameScene
         circle.sprite = new Sprite("circle");
         circle.color = new Color(1f, 0.72f, 0.25f, 1f);
         var textGo = new GameObject("CircleText", marker.transform);
-        textGo.transform.localPosition = new Vector3(0f, 0.25f, 0f);
+        textGo.transform.localPosition = new Vector3(0f, 0.55f, 0f);
         var text = textGo.AddComponent<TextMesh>();
         text.text = "DROP HERE";
-        text.size = 0.42f;
-        text.color = new Color(0.93f, 0.42f, 0.12f, 1f);
+        text.size = 0.46f;
+        text.color = Color.White;
 
         // The overlay, pinned to the bottom of the window: the hand that leads from the tray's plate towards the
         // column, and under the tray the hint shown while the player is not touching.
@@ -134,6 +152,14 @@ public static partial class GameScene
         var hand = Picture("Hand", bottom, new Vector2(0, BoardFrame.TrayHeight), new Vector2(76, 92), new Sprite("hand"), Color.White);
         hand.raycastTarget = false;
 
+        // One caption a step, in a panel under the top interface, where the framing keeps room for it.
+        var top = Anchored("FtueTop", canvasGo.transform, new Vector2(0.5f, 1f), new Vector2(0, -(BoardFrame.TopReserve + CaptionReserve / 2f - 2f)));
+        var captionPanel = Picture("CaptionPanel", top, Vector2.Zero, new Vector2(480, 62), new Sprite("panel"), new Color(1f, 1f, 1f, 0.94f));
+        captionPanel.cornerRadius = 20;
+        captionPanel.raycastTarget = false;
+        var caption = Label("Caption", captionPanel.transform, Vector2.Zero, new Vector2(456, 56), "", 22, InkColor);
+        caption.outline = false;
+
         var ftueGo = new GameObject("FTUE");
         var ftue = ftueGo.AddComponent<FTUE>();
         ftue.FtueCanvas = canvasGo;
@@ -143,6 +169,15 @@ public static partial class GameScene
         ftue.Column = new List<int>(ctx.Content.TutorialColumns ?? new List<int>());
         ftue.servePostion = serve.transform;
         ftue.DragToMoveCanvas = hint;
+        ftue.CaptionPanel = captionPanel.gameObject;
+        ftue.Caption = caption;
+        ftue.HandCanvas = canvasGo.GetComponent<Canvas>();
+        ftue.Captions = new List<string>
+        {
+            "Drag the plate to the glowing column and let go.",
+            "Six gears of one colour complete a plate\nand count towards that colour's goal.",
+            "Meet every goal at the top to win the level.",
+        };
         ctx.GameManager.ftue = ftue;
     }
 

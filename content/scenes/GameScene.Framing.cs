@@ -22,8 +22,9 @@ public readonly record struct BoardFrame(
     public const float DesignUnitsPerWorld = GameScene.DesignHeight / (2f * 7.3f);
 
     /// <summary>The frame for a grid of cols x rows on a canvas of the given design size.</summary>
-    public static BoardFrame For(int cols, int rows, float cell, float groundY, float pitchDeg, float distance, Vector2 design)
+    public static BoardFrame For(int cols, int rows, float cell, float groundY, float pitchDeg, float distance, Vector2 design, float topExtra = 0f)
     {
+        float topReserve = TopReserve + topExtra;
         cols = Math.Max(1, cols); rows = Math.Max(1, rows);
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -pitchDeg * MathUtil.Deg2Rad);
         var forward = Vector3.Transform(-Vector3.UnitZ, rot);
@@ -34,12 +35,12 @@ public readonly record struct BoardFrame(
         // The board on screen: its cells, the table's rim round them and a little air; plates stand up off the far row.
         float halfW = cols * cell / 2f + 0.45f;
         float halfH = (rows * cell + 0.45f) * sin / 2f + 0.35f;
-        float availH = MathF.Max(40f, design.Y - TopReserve - BottomReserve);
+        float availH = MathF.Max(40f, design.Y - topReserve - BottomReserve);
         float availW = MathF.Max(40f, design.X - 16f);
         float k = MathF.Min(DesignUnitsPerWorld, MathF.Min(availH / (2f * halfH), availW / (2f * halfW)));
 
         // The board's centre in the middle of the space left for it.
-        float middle = (BottomReserve - TopReserve) / 2f;
+        float middle = (BottomReserve - topReserve) / 2f;
         var look = centre - up * (middle / k);
         var position = look - forward * distance;
         float Screen(Vector3 w) => Vector3.Dot(w - look, up) * k;
@@ -69,7 +70,8 @@ public sealed class BoardFraming : Component
     public Canvas canvas;
     public Transform serve, spawn, tray;
     public RectTransform placementRay, interfaceLine;
-    public float trayWidth;
+    /// <summary>Design units kept clear under the top interface for more (the tutorial's captions).</summary>
+    public float topExtra;
     Vector2 applied = new(-1, -1);
 
     public BoardFrame Current { get; private set; }
@@ -82,7 +84,7 @@ public sealed class BoardFraming : Component
         var cam = Camera.main;
         if (cam == null || canvas == null) return;
         var design = canvas.designSize;
-        var f = BoardFrame.For(columns, rows, cell, groundY, pitch, distance, design);
+        var f = BoardFrame.For(columns, rows, cell, groundY, pitch, distance, design, topExtra);
         Current = f;
         cam.orthographicSize = f.OrthographicSize;
         cam.transform.position = f.CameraPosition;
@@ -101,8 +103,15 @@ public static partial class GameScene
     /// <summary>The screen the interface is designed for, in design units.</summary>
     public const float DesignWidth = 540f, DesignHeight = 960f;
 
+    /// <summary>Room under the top interface for the tutorial's captions, while level 1 runs it.</summary>
+    public const float CaptionReserve = 72f;
+
+    static float TopExtra(GameContent c) =>
+        FTUE.Runs(GameManager.selectedIndex, c.TutorialColumns?.Count ?? 0) ? CaptionReserve : 0f;
+
     static BoardFrame FrameFor(GameContent c, Vector2 design) =>
-        BoardFrame.For((int)c.GridLevels.X, (int)c.GridLevels.Y, CellSize, c.Config.globalYLevel * CellSize, CameraPitch, CameraDistance, design);
+        BoardFrame.For((int)c.GridLevels.X, (int)c.GridLevels.Y, CellSize, c.Config.globalYLevel * CellSize, CameraPitch, CameraDistance,
+            design, TopExtra(c));
 
     /// <summary>Last of the build: it runs after the controller each frame, so its camera is the one drawn.</summary>
     static void BuildFraming(GameSceneContext ctx)
@@ -112,6 +121,7 @@ public static partial class GameScene
         f.columns = (int)ctx.Content.GridLevels.X;
         f.rows = (int)ctx.Content.GridLevels.Y;
         f.groundY = ctx.Config.globalYLevel * CellSize;
+        f.topExtra = TopExtra(ctx.Content);
         f.canvas = ctx.Canvas;
         f.serve = ctx.GameManager.gearTable?.ServePoint;
         f.spawn = ctx.GameManager.gearTable?.spawn;

@@ -119,6 +119,8 @@ public static partial class GameScene
             popup.failMoveLeftText = PanelLabel("FailMoveLeft", lose.transform, new Vector2(0, 30), new Vector2(380, 36), "Out of moves or room", 28);
             popup.failMoveLeftText.color = new Color(0.5f, 0.48f, 0.55f);
             TextButton("RetryButton", lose.transform, new Vector2(0, -120), new Vector2(240, 80), "Retry", RetryColour, popup.OnRestartClick);
+            // The ring shows on the one button; the popup answers Enter and Space itself, once its panel is up.
+            go.AddComponent<FocusNavigator>().pressKeys = false;
         }));
 
         engine.Resources.AddTemplate(SettingsPopup.TemplateName, new Prefab<SettingsPopup>(SettingsPopup.TemplateName, go =>
@@ -141,6 +143,7 @@ public static partial class GameScene
             TextButton("CloseButton", panel.transform, new Vector2(0, -110), new Vector2(200, 70), "Close", NextColour, popup.hideClass);
             popup.versionText = PanelLabel("Version", panel.transform, new Vector2(0, -180), new Vector2(300, 30), "", 20);
             popup.versionText.color = new Color(0.5f, 0.48f, 0.55f);
+            go.AddComponent<FocusNavigator>().onBack = popup.hideClass;
         }));
     }
 }

@@ -33,6 +33,9 @@ public static partial class GameScene
     public const float CameraPitch = 55f;
     public const float CameraDistance = 30f;
 
+    /// <summary>Text straight on the background.</summary>
+    public static readonly Color BandInk = new(0.25f, 0.2f, 0.29f);
+
     public static readonly Material PlateMaterial = new("plate", new Color(0.97f, 0.95f, 0.92f));
     public static readonly Material TileMaterial = new("tile", new Color(0.93f, 0.88f, 0.82f));
 
@@ -162,17 +165,23 @@ public static partial class GameScene
         gm.Canvas = ctx.Canvas.GetComponent<RectTransform>();
         ctx.GameManager = gm;
 
+        // Dark ink straight on the pale background: no outline needed for the contrast.
         var top = Anchored("TopBand", ctx.Hud, new Vector2(0.5f, 1f), new Vector2(0, -58));
-        gm.levelNoText = Label("LevelText", top, Vector2.Zero, new Vector2(240, 60), "Level", 40, Color.White);
-        gm.moneyText = Label("MoneyText", top, new Vector2(190, 0), new Vector2(120, 50), "0", 32, Color.White);
+        gm.levelNoText = Label("LevelText", top, Vector2.Zero, new Vector2(200, 60), "Level", 40, BandInk);
+        gm.levelNoText.outline = false;
+        gm.moneyText = Label("MoneyText", top, new Vector2(190, 0), new Vector2(120, 50), "0", 32, BandInk);
         gm.moneyText.alignment = TextAlign.Right;
+        gm.moneyText.outline = false;
         var moves = Anchored("MovesPill", ctx.Hud, new Vector2(0.5f, 1f), new Vector2(0, -240));
-        var pill = Picture("MovesBack", moves, Vector2.Zero, new Vector2(130, 60), new Sprite("pill"), new Color(1f, 1f, 1f, 0.9f));
-        pill.cornerRadius = 30;
+        var pill = Picture("MovesBack", moves, Vector2.Zero, new Vector2(136, 64), new Sprite("pill"), new Color(1f, 1f, 1f, 0.92f));
+        pill.cornerRadius = 32;
         pill.raycastTarget = false;
-        gm.MoveCountText = Label("MoveCountText", moves, new Vector2(0, 4), new Vector2(120, 50), "0", 36, new Color(0.25f, 0.22f, 0.3f));
+        // What the number counts, small above it.
+        var caption = Label("MovesCaption", moves, new Vector2(0, 17), new Vector2(120, 22), "Moves", 17, new Color(0.42f, 0.38f, 0.46f));
+        caption.outline = false;
+        gm.MoveCountText = Label("MoveCountText", moves, new Vector2(0, -7), new Vector2(120, 40), "0", 32, BandInk);
         gm.MoveCountText.outline = false;
-        gm.infinityIcon = Picture("InfinityIcon", moves, new Vector2(0, 4), new Vector2(60, 36), new Sprite("infinity"), new Color(0.25f, 0.22f, 0.3f));
+        gm.infinityIcon = Picture("InfinityIcon", moves, new Vector2(0, -7), new Vector2(54, 30), new Sprite("infinity"), BandInk);
         gm.infinityIcon.enabled = false;
         gm.infinityIcon.raycastTarget = false;
 

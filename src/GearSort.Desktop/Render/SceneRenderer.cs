@@ -165,7 +165,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         preview = engine.Find<LandingPreview>();
         if (preview != null && preview.Column < 0) preview = null;
         batch.BeginFrame();
-        foreach (var r in roots) Visit(r, Matrix4x4.Identity, now);
+        foreach (var r in roots) { flash = 0; Visit(r, Matrix4x4.Identity, now); }
+        flash = 0;
         DrawGhost();
         batch.Flush();
 
@@ -244,7 +245,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         BeginWorld(cam, vp, targetHeightPx);
         overlayPass = true;
         int keepShadows = shadows.Count, keepGlows = glows.Count, keepFx = worldParticles.Count, keepTexts = texts.Count;
-        foreach (var (t, parent) in overlay) Visit(t, parent, engine.Clock.timeExact);
+        foreach (var (t, parent) in overlay) { flash = 0; Visit(t, parent, engine.Clock.timeExact); }
         batch.Flush();
         overlayPass = false;
         shadows.RemoveRange(keepShadows, shadows.Count - keepShadows);
@@ -422,6 +423,9 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             case "plate":
             {
+                var box = go.GetComponent<GearBox>();
+                flash = box != null ? box.Flash : 0f;
+                if (flash > 0) colour = Gfx.Mix(colour, PColor.White, flash);
                 batch.Add(meshes["plate"], world, Gfx.ToRl(colour), 0.35f);
                 if (!overlayPass) PlateShadow(world);
                 return;
@@ -477,6 +481,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 squash = MathF.Min(0.3f, lean.Length() * 2.2f);
             }
         }
+        if (flash > 0) colour = Gfx.Mix(colour, PColor.White, flash * 0.85f);
         var body = Gfx.ToRl(colour);
         bool bent = offset.LengthSquared() > 1e-6f || MathF.Abs(rot.W) < 0.99999f;
         if (bent)
@@ -508,6 +513,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     const float SquashCentreZ = -0.07f;
+    // The white flash of the plate being drawn, which its gears share.
+    float flash;
 
     sealed class Spring { public Vector3 LastPos, LastVel, Offset, Vel; public double Seen; public bool Started; }
     readonly Dictionary<SkinnedMeshRenderer, Spring> springs = new();

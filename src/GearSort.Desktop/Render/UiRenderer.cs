@@ -19,6 +19,8 @@ public sealed class UiRenderer
     double now;
 
     static readonly PColor Ink = new(0.25f, 0.22f, 0.31f);
+    /// <summary>The rim round light text over the scene.</summary>
+    public static readonly PColor OutlineInk = new(0.27f, 0.15f, 0.19f);
     static readonly PColor[] Rainbow =
     {
         new(0.90f, 0.62f, 0f), new(0.96f, 0.78f, 0.06f), new(0f, 0.62f, 0.45f), new(0.17f, 0.71f, 0.64f),
@@ -66,7 +68,32 @@ public sealed class UiRenderer
             while (j >= 0 && canvases[j].sortingOrder > c.sortingOrder) { canvases[j + 1] = canvases[j]; j--; }
             canvases[j + 1] = c;
         }
-        foreach (var c in canvases) Visit(c.transform, c.scaleFactor);
+        foreach (var c in canvases)
+        {
+            Visit(c.transform, c.scaleFactor);
+            var nav = c.GetComponent<FocusNavigator>();
+            if (nav != null && nav.isActiveAndEnabled) FocusRing(nav);
+        }
+    }
+
+    static readonly PColor FocusColour = new(0f, 0.447f, 0.698f);
+
+    /// <summary>A rounded ring in a strong blue round the focused control, breathing gently.</summary>
+    void FocusRing(FocusNavigator nav)
+    {
+        var b = nav.Focused;
+        if (b == null || !b.gameObject.activeInHierarchy) return;
+        var rect = b.GetComponent<RectTransform>();
+        if (rect == null) return;
+        var r = TargetRect(rect, out float unit);
+        if (r.Width < 2 || r.Height < 2) return;
+        float pulse = 0.5f + 0.5f * MathF.Sin((float)nav.FocusedFor * MathF.Tau * 0.9f);
+        float gap = (4f + 2f * pulse) * unit, thick = 3f * unit;
+        var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+        var img = b.GetComponent<PImage>();
+        float radius = (img != null && img.cornerRadius > 0 ? img.cornerRadius * unit : MathF.Min(r.Width, r.Height) * 0.2f) + gap;
+        float m = MathF.Min(ring.Width, ring.Height);
+        Raylib.DrawRectangleRoundedLinesEx(ring, Math.Clamp(2 * radius / m, 0f, 1f), 16, thick, Gfx.ToRl(FocusColour.WithAlpha(0.85f + 0.15f * pulse)));
     }
 
     void Visit(Transform t, float canvasScale)
@@ -142,12 +169,14 @@ public sealed class UiRenderer
         var pos = new Vector2(MathF.Round(x), MathF.Round(anchor.Y - size.Y / 2));
         if (outline)
         {
-            float o = MathF.Max(1f, px * 0.06f);
-            var dark = Gfx.ToRl(new PColor(0.28f, 0.16f, 0.2f, 0.5f * colour.a));
-            fonts.Draw(text, pos + new Vector2(0, px * 0.09f), px, Gfx.ToRl(new PColor(0.28f, 0.14f, 0.16f, 0.45f * colour.a)));
-            for (int i = 0; i < 8; i++)
+            // A dark rim of about 2 px at the designed size and a soft drop below: light text then reads on
+            // the pale background and on any plate (the rim's edge, not the background, sets the contrast).
+            float o = MathF.Max(1.5f, px * 0.055f);
+            var dark = Gfx.ToRl(OutlineInk.WithAlpha(colour.a));
+            fonts.Draw(text, pos + new Vector2(0, px * 0.1f), px, Gfx.ToRl(new PColor(0.2f, 0.1f, 0.12f, 0.35f * colour.a)));
+            for (int i = 0; i < 12; i++)
             {
-                float a = i * MathF.PI / 4;
+                float a = i * MathF.PI / 6;
                 fonts.Draw(text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, px, dark);
             }
         }

@@ -34,6 +34,8 @@ public partial class ResultPopup : Component
     const float BackdropAlpha = 0.86f;
     const float BackdropTime = 0.2f;
     const float PanelTime = 0.3f;
+    /// <summary>How long the earned coins take to count up once the panel appears.</summary>
+    public const float CountUpTime = 0.6f;
 
     // The level this popup is about, as its title shows it.
     int level;
@@ -44,7 +46,24 @@ public partial class ResultPopup : Component
     public bool Success => success;
     public int EarnedCoins => earnedCoins;
 
-    public static void Show(bool success)
+    /// <summary>Why a level was lost, as the failure popup says it.</summary>
+    public enum LossReason { Unknown, OutOfMoves, NoRoom }
+
+    public static string ReasonText(LossReason reason) => reason switch
+    {
+        LossReason.OutOfMoves => "Out of moves",
+        LossReason.NoRoom => "No room left",
+        _ => "Level failed",
+    };
+
+    /// <summary>The reason of the failure shown last (tests read it).</summary>
+    public static LossReason LastReason;
+    LossReason reason;
+    public LossReason Reason => reason;
+
+    public static void Show(bool success) => Show(success, LossReason.Unknown);
+
+    public static void Show(bool success, LossReason reason)
     {
         if (GameManager.GameFinished) return;
         // A level being left (restarted, or another one chosen) ends without a result: a win now would store
@@ -53,8 +72,9 @@ public partial class ResultPopup : Component
         GameManager.GameFinished = true;
         ShownCount++;
         LastResult = success;
+        LastReason = success ? LossReason.Unknown : reason;
         var popup = create();
-        if (popup != null) popup.ShowClass(success);
+        if (popup != null) { popup.reason = LastReason; popup.ShowClass(success); }
         else IsActive = true;
     }
 
@@ -88,6 +108,7 @@ public partial class ResultPopup : Component
             successArea?.SetActive(false);
             failArea?.SetActive(true);
             if (failTitleText != null) failTitleText.text = "Level " + level + " Failed";
+            if (failMoveLeftText != null) failMoveLeftText.text = ReasonText(reason);
             earnedCoins = 0;
         }
 
@@ -104,6 +125,7 @@ public partial class ResultPopup : Component
         }
         if (insideBgr != null)
             insideBgr.transform.TweenScale(1f, PanelTime).SetEase(Ease.OutBack).SetUpdate(true).SetDelay(appearDelay)
+                .OnStart(() => { if (success) CountUp.Run(earnedText, earnedCoins, CountUpTime); })
                 .OnComplete(() => shown = true);
         else
             shown = true;
