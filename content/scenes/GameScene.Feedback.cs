@@ -20,13 +20,14 @@ public static partial class GameScene
             p.renderer = burst;
             p.Particle = burst;
             p._rectTransform = fx.transform;
-            // The words, 36 to 56 design units high on the designed screen, a little above the burst.
+            // The words, 40 to 60 design units high on the designed screen, a little above the burst.
             var words = new GameObject("Words", fx.transform);
             words.transform.localPosition = new Vector3(0f, 0.5f, 0f);
             p.label = words.AddComponent<TextMesh>();
-            p.labelSize = 36f / BoardFrame.DesignUnitsPerWorld;
+            p.labelSize = 40f / BoardFrame.DesignUnitsPerWorld;
             p.labelGrowth = 5f / BoardFrame.DesignUnitsPerWorld;
-            p.labelMaxSize = 56f / BoardFrame.DesignUnitsPerWorld;
+            p.labelMaxSize = 60f / BoardFrame.DesignUnitsPerWorld;
+            p.ceilingFromTop = BoardFrame.TopReserve + 8f;
         });
 
         ctx.GameManager.MoneyPrefab = new Prefab<FloatingText>("MoneyText", t =>

@@ -133,10 +133,14 @@ namespace GearSort.Desktop
             var top = cam != null ? cam.backgroundColor : new Platform.Color(0.99f, 0.93f, 0.86f);
             var bottom = new Platform.Color(0.98f, 0.82f, 0.72f);
             Raylib.DrawRectangleGradientV(0, 0, targetW, targetH, Gfx.ToRl(top), Gfx.ToRl(bottom));
+            // The world, the game screen's interface, the plates flying over it, the words that rise over
+            // everything on the board (money, combos, the tutorial's marker), then the popups on top.
             scene.Draw(engine, vp, targetW, targetH);
-            ui.DrawWorldTexts(scene.WorldTexts, vp);
-            ui.Draw(engine, vp);
+            ui.Draw(engine, vp, int.MinValue, UiRenderer.PopupLayer - 1);
             scene.DrawOverlay(engine, vp, targetW, targetH);
+            ui.DrawWorldTexts(scene.WorldTexts, vp);
+            ui.DrawRising(engine, vp);
+            ui.Draw(engine, vp, UiRenderer.PopupLayer, int.MaxValue);
         }
 
         /// <summary>A PNG of this frame, drawn again at twice the size and scaled down so that edges stay smooth.</summary>

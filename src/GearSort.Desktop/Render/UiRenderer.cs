@@ -6,6 +6,7 @@ using Transform = GearSort.Platform.Transform;
 using RlColor = Raylib_cs.Color;
 using PImage = GearSort.Platform.Image;
 using PCamera = GearSort.Platform.Camera;
+using FloatingText = GearSort.FloatingText;
 
 namespace GearSort.Desktop.Render;
 
@@ -48,18 +49,26 @@ public sealed class UiRenderer
         }
     }
 
-    public void Draw(Engine engine, GameViewport viewport)
+    /// <summary>Canvases from this sorting order up are popups, drawn over everything of the game screen.</summary>
+    public const int PopupLayer = 50;
+
+    readonly List<Transform> rising = new();
+    bool risingPass;
+
+    /// <summary>The canvases whose sorting order lies in the range, in order.</summary>
+    public void Draw(Engine engine, GameViewport viewport, int minOrder, int maxOrder)
     {
         vp = viewport;
         now = engine.Clock.timeExact;
         canvases.Clear();
+        if (minOrder == int.MinValue) rising.Clear();
         var objects = engine.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
             if (!o || o.transform.parent != null || !o.activeSelf) continue;
             var c = o.GetComponent<Canvas>();
-            if (c != null && c.enabled) canvases.Add(c);
+            if (c != null && c.enabled && c.sortingOrder >= minOrder && c.sortingOrder <= maxOrder) canvases.Add(c);
         }
         // Stable by sorting order: later canvases of equal order lie on top.
         for (int i = 1; i < canvases.Count; i++)
@@ -96,10 +105,22 @@ public sealed class UiRenderer
         Raylib.DrawRectangleRoundedLinesEx(ring, Math.Clamp(2 * radius / m, 0f, 1f), 16, thick, Gfx.ToRl(FocusColour.WithAlpha(0.85f + 0.15f * pulse)));
     }
 
+    /// <summary>The rising texts of the game screen (money), kept back from its pass so they show over the flying plates.</summary>
+    public void DrawRising(Engine engine, GameViewport viewport)
+    {
+        vp = viewport;
+        now = engine.Clock.timeExact;
+        risingPass = true;
+        foreach (var t in rising) if (t.gameObject && t.gameObject.activeInHierarchy) Visit(t, 1f);
+        risingPass = false;
+        rising.Clear();
+    }
+
     void Visit(Transform t, float canvasScale)
     {
         var go = t.gameObject;
         if (!go || !go.activeSelf) return;
+        if (!risingPass && go.GetComponent<FloatingText>() != null) { rising.Add(t); return; }
         var rect = go.GetComponent<RectTransform>();
         if (rect != null)
         {

@@ -13,6 +13,26 @@ public class ComboParticle : Component
     /// <summary>The words over the burst, "Combo ×N", growing with N from the smallest to the largest size (world units).</summary>
     public TextMesh label;
     public float labelSize = 0.55f, labelGrowth = 0.07f, labelMaxSize = 0.85f;
+    /// <summary>Design units from the top of the screen the words never rise into (0: no limit).</summary>
+    public float ceilingFromTop;
+    Vector3 labelHome;
+    bool homeKept;
+
+    /// <summary>Keeps the words under the counters at the top: lowered along the view when the burst rises too high.</summary>
+    protected internal override void LateUpdate()
+    {
+        var cam = Camera.main;
+        if (label == null || ceilingFromTop <= 0 || cam == null) return;
+        var t = label.transform;
+        if (!homeKept) { labelHome = t.localPosition; homeKept = true; }
+        t.localPosition = labelHome;
+        float scale = Canvas.ScaleFor(cam.pixelWidth, cam.pixelHeight);
+        float unitsPerPixel = 2f * cam.orthographicSize / cam.pixelHeight;
+        float half = label.size / unitsPerPixel * 0.6f;
+        float ceiling = cam.pixelHeight - ceilingFromTop * scale - half;
+        float y = cam.WorldToScreenPoint(t.position).Y;
+        if (y > ceiling) t.position -= cam.viewUp * ((y - ceiling) * unitsPerPixel);
+    }
 
     public void SetCombo(int multiplier)
     {
