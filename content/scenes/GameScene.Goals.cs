@@ -67,7 +67,7 @@ public static partial class GameScene
         go.AddComponent<RectTransform>().size = new Vector2(96, GoalPanelHeight);
         var goal = go.AddComponent<Goal>();
         // The card holds the icon and, inside its lower edge, the count still missing.
-        var back = Picture("Back", go.transform, Vector2.Zero, new Vector2(86, 98), new Sprite("goalback"), new Color(1f, 1f, 1f, 0.88f));
+        var back = Picture("Back", go.transform, new Vector2(0, 2), new Vector2(86, 94), new Sprite("goalback"), new Color(1f, 1f, 1f, 0.88f));
         back.cornerRadius = 22;
         back.raycastTarget = false;
         goal.colorful = back;

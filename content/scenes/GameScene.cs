@@ -172,7 +172,7 @@ public static partial class GameScene
         gm.moneyText = Label("MoneyText", top, new Vector2(190, 0), new Vector2(120, 50), "0", 32, BandInk);
         gm.moneyText.alignment = TextAlign.Right;
         gm.moneyText.outline = false;
-        var moves = Anchored("MovesPill", ctx.Hud, new Vector2(0.5f, 1f), new Vector2(0, -240));
+        var moves = Anchored("MovesPill", ctx.Hud, new Vector2(0.5f, 1f), new Vector2(0, -244));
         var pill = Picture("MovesBack", moves, Vector2.Zero, new Vector2(136, 64), new Sprite("pill"), new Color(1f, 1f, 1f, 0.92f));
         pill.cornerRadius = 32;
         pill.raycastTarget = false;

@@ -263,14 +263,17 @@ public sealed unsafe class SceneRenderer : IDisposable
     bool ghostPass;
     /// <summary>How much of the ghost's own colour shows over the tile beneath (its opacity).</summary>
     const float GhostOpacity = 0.38f;
-    static readonly PColor GhostUnder = new(0.9f, 0.84f, 0.78f);
+    // Warm, like the ring under it, so the ghost never passes for a plate that is really there.
+    static readonly PColor GhostUnder = new(1f, 0.78f, 0.5f);
 
     void DrawGhost()
     {
         if (preview?.Cell == null || preview.Plate == null) return;
         var cell = preview.Cell.transform;
         var plate = preview.Plate.transform;
-        var at = cell.position + new Vector3(0f, 0.3f, 0f);
+        // It hovers a little, breathing, over the cell it will land in.
+        float bob = 0.06f + 0.06f * MathF.Sin((float)frameNow * 5f);
+        var at = cell.position + new Vector3(0f, 0.3f + bob, 0f);
         var world = Matrix4x4.CreateScale(plate.lossyScale * 0.94f) * Matrix4x4.CreateTranslation(at);
         // A soft ring on the tile, under the ghost.
         var ring = Matrix4x4.CreateScale(2.1f * cell.lossyScale.X, 1, 2.1f * cell.lossyScale.X) * Matrix4x4.CreateTranslation(cell.position.X, tileTopY + 0.006f, cell.position.Z);

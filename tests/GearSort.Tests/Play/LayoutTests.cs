@@ -92,6 +92,28 @@ public class LayoutTests
         Assert.True(Camera.main.WorldToScreenPoint(game.GM.gearTable.ServePoint.position).Y < 0.2f * h);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void Goal_counts_sit_inside_their_cards_and_the_cards_clear_the_moves_pill(int goals)
+    {
+        var content = With(Level(moves: 10, goals: Enumerable.Range(0, goals).Select(i => new GameManager.GoalConf(i, 3)).ToList()));
+        var game = new TestGame(content, level: 2).Start();
+        game.Host.Seconds(2.2);
+        var pill = Rect(Named<RectTransform>(game, "MovesBack"));
+        foreach (var g in game.GM._goalManager._goals)
+        {
+            var card = Rect(g.colorful.rect);
+            var count = Rect(g.amountText.rect);
+            Assert.True(count.minY >= card.minY && count.maxY <= card.maxY && count.minX >= card.minX && count.maxX <= card.maxX,
+                $"count {count} leaves its card {card}");
+            Assert.True(card.minY > pill.maxY, $"card {card} over the moves pill {pill}");
+        }
+        // The pill says what it counts.
+        Assert.Equal("Moves", Named<Text>(game, "MovesCaption").text);
+    }
+
     static T Named<T>(TestGame game, string name) where T : Component =>
         game.Host.Engine.FindAll<T>().First(c => c.name == name);
 }
