@@ -13,7 +13,7 @@ public static partial class GameScene
         combos.floatingTextPrefab = new Prefab<ComboParticle>("ComboEffect", fx =>
         {
             var burst = fx.AddComponent<ParticleEffect>();
-            burst.kind = "combo";
+            burst.kind = ParticleKinds.Combo;
             burst.duration = 0.8f;
             burst.count = 30;
             var p = fx.AddComponent<ComboParticle>();

@@ -26,7 +26,7 @@ public static partial class GameScene
         go.AddComponent<RectTransform>().size = new Vector2(540, 960);
         var transition = go.AddComponent<SceneTransition>();
         // Wider than any window: the canvas is 960 units high and as wide as the window's shape makes it.
-        transition.image = Picture("White", go.transform, Vector2.Zero, new Vector2(4000, 1000), new Sprite("white"), Color.White);
+        transition.image = Picture("White", go.transform, Vector2.Zero, new Vector2(4000, 1000), new Sprite(Sprites.White), Color.White);
     });
 
     static Prefab<LevelSelector> LevelSelectorTemplate()
@@ -41,7 +41,7 @@ public static partial class GameScene
             entry.background = back;
             entry.titleText = Label("Title", go.transform, new Vector2(0, -2), new Vector2(110, 90), "LEVEL\n1", 26, InkColor);
             entry.titleText.outline = false;
-            var check = Picture("Passed", go.transform, new Vector2(42, 42), new Vector2(34, 34), new Sprite("check"), new Color(0.1f, 0.55f, 0.3f));
+            var check = Picture("Passed", go.transform, new Vector2(42, 42), new Vector2(34, 34), new Sprite(Sprites.Check), new Color(0.1f, 0.55f, 0.3f));
             check.raycastTarget = false;
             check.gameObject.SetActive(false);
             entry.passedMark = check.gameObject;
@@ -57,7 +57,7 @@ public static partial class GameScene
             // The backdrop takes every press that misses the panel, so nothing below reacts.
             selector.bgr = Picture("Backdrop", go.transform, Vector2.Zero, new Vector2(4000, 1000), null, new Color(0, 0, 0, 0.7f));
 
-            var panel = Picture("Panel", go.transform, new Vector2(0, -10), new Vector2(470, 700), new Sprite("panel"), PanelColor);
+            var panel = Picture("Panel", go.transform, new Vector2(0, -10), new Vector2(470, 700), new Sprite(Sprites.Panel), PanelColor);
             panel.cornerRadius = 28;
             selector.insideBgr = panel.rect;
 
@@ -113,7 +113,7 @@ public static partial class GameScene
     static void BuildLevelsControl(GameSceneContext ctx)
     {
         var corner = Anchored("LevelsControl", ctx.Hud, new Vector2(0.5f, 1f), new Vector2(-146, -58));
-        var button = Picture("LevelsButton", corner, Vector2.Zero, new Vector2(56, 56), new Sprite("levels"), Color.White);
+        var button = Picture("LevelsButton", corner, Vector2.Zero, new Vector2(56, 56), new Sprite(Sprites.Levels), Color.White);
         button.cornerRadius = 28;
         button.gameObject.AddComponent<Button>().onClick = LevelSelector.Show;
     }
@@ -129,7 +129,7 @@ public static partial class GameScene
         var circleGo = new GameObject("Circle", marker.transform);
         circleGo.transform.localScale = new Vector3(2.2f);
         var circle = circleGo.AddComponent<SpriteRenderer>();
-        circle.sprite = new Sprite("circle");
+        circle.sprite = new Sprite(Sprites.Circle);
         circle.color = new Color(1f, 0.72f, 0.25f, 1f);
         var textGo = new GameObject("CircleText", marker.transform);
         textGo.transform.localPosition = new Vector3(0f, 0.55f, 0f);
@@ -145,16 +145,16 @@ public static partial class GameScene
         canvasGo.AddComponent<RectTransform>().size = new Vector2(DesignWidth, DesignHeight);
         var bottom = Anchored("FtueBottom", canvasGo.transform, new Vector2(0.5f, 0f), Vector2.Zero);
         var hint = UI("DragToMoveCanvas", bottom, new Vector2(0, 26), new Vector2(230, 40));
-        var pill = Picture("Back", hint.transform, Vector2.Zero, new Vector2(230, 40), new Sprite("pill"), new Color(0.25f, 0.22f, 0.3f, 0.85f));
+        var pill = Picture("Back", hint.transform, Vector2.Zero, new Vector2(230, 40), new Sprite(Sprites.Pill), new Color(0.25f, 0.22f, 0.3f, 0.85f));
         pill.cornerRadius = 20;
         pill.raycastTarget = false;
         Label("Text", hint.transform, new Vector2(0, 1), new Vector2(220, 36), "DRAG TO MOVE", 24, Color.White);
-        var hand = Picture("Hand", bottom, new Vector2(0, BoardFrame.TrayHeight), new Vector2(76, 92), new Sprite("hand"), Color.White);
+        var hand = Picture("Hand", bottom, new Vector2(0, BoardFrame.TrayHeight), new Vector2(76, 92), new Sprite(Sprites.Hand), Color.White);
         hand.raycastTarget = false;
 
         // One caption a step, in a panel under the top interface, where the framing keeps room for it.
         var top = Anchored("FtueTop", canvasGo.transform, new Vector2(0.5f, 1f), new Vector2(0, -(BoardFrame.TopReserve + CaptionReserve / 2f - 2f)));
-        var captionPanel = Picture("CaptionPanel", top, Vector2.Zero, new Vector2(480, 62), new Sprite("panel"), new Color(1f, 1f, 1f, 0.94f));
+        var captionPanel = Picture("CaptionPanel", top, Vector2.Zero, new Vector2(480, 62), new Sprite(Sprites.Panel), new Color(1f, 1f, 1f, 0.94f));
         captionPanel.cornerRadius = 20;
         captionPanel.raycastTarget = false;
         var caption = Label("Caption", captionPanel.transform, Vector2.Zero, new Vector2(456, 56), "", 22, InkColor);

@@ -63,7 +63,7 @@ public readonly record struct BoardFrame(
 /// Keeps the camera, the tray and the placement input's reference heights fitted to the window's shape, every
 /// frame, after the scene's controller has set its own camera size.
 /// </summary>
-public sealed class BoardFraming : Component
+public sealed class BoardFraming : Component, IBoardView
 {
     public int columns, rows;
     public float cell = GameScene.CellSize, groundY, pitch = GameScene.CameraPitch, distance = GameScene.CameraDistance;
@@ -75,6 +75,22 @@ public sealed class BoardFraming : Component
     Vector2 applied = new(-1, -1);
 
     public BoardFrame Current { get; private set; }
+
+    // The board as the renderer draws it: the cells' extent, the table under them.
+    public bool HasBoard
+    {
+        get
+        {
+            var gm = GameManager.Instance;
+            return Alive(gm) && gm.gridNodes.Count > 0;
+        }
+    }
+    public Vector3 CellsMin => new(0f, groundY, 0f);
+    public Vector3 CellsMax => new((columns - 1) * cell, groundY, (rows - 1) * cell);
+    public float CellSize => cell;
+    /// <summary>A tile is 0.2 of a cell high, standing on the ground.</summary>
+    public float TileTop => groundY + 0.1f * cell;
+    public Material TableMaterial => GameScene.TableMaterial;
 
     protected internal override void Start() => Apply(force: true);
     protected internal override void Update() => Apply(force: false);

@@ -20,7 +20,7 @@ public static partial class GameScene
         goals.goalPrefab = GoalTemplate();
 
         // The intro's veil: the board shows through it while the goals are shown enlarged over it.
-        var back = Picture("GoalIntroBackdrop", ctx.Hud, Vector2.Zero, FullScreen, new Sprite("white"),
+        var back = Picture("GoalIntroBackdrop", ctx.Hud, Vector2.Zero, FullScreen, new Sprite(Sprites.White),
             new Color(0.99f, 0.93f, 0.86f, GoalManager.IntroVeilAlpha));
         back.raycastTarget = false;
         goals.backgroundImage = back;
@@ -43,7 +43,7 @@ public static partial class GameScene
         {
             var spot = Anchored("Confetti", layer.transform, new Vector2(x, 0.78f), Vector2.Zero);
             var fx = spot.gameObject.AddComponent<ParticleEffect>();
-            fx.kind = "confetti";
+            fx.kind = ParticleKinds.Confetti;
             fx.duration = 2.5f;
             fx.count = 80;
             goals.Confettis.Add(fx);
@@ -67,16 +67,16 @@ public static partial class GameScene
         go.AddComponent<RectTransform>().size = new Vector2(96, GoalPanelHeight);
         var goal = go.AddComponent<Goal>();
         // The card holds the icon and, inside its lower edge, the count still missing.
-        var back = Picture("Back", go.transform, new Vector2(0, 2), new Vector2(86, 94), new Sprite("goalback"), new Color(1f, 1f, 1f, 0.88f));
+        var back = Picture("Back", go.transform, new Vector2(0, 2), new Vector2(86, 94), new Sprite(Sprites.GoalBack), new Color(1f, 1f, 1f, 0.88f));
         back.cornerRadius = 22;
         back.raycastTarget = false;
         goal.colorful = back;
-        var icon = Picture("Icon", go.transform, new Vector2(0, 15), new Vector2(56, 56), new Sprite("anycolour"), Color.White);
+        var icon = Picture("Icon", go.transform, new Vector2(0, 15), new Vector2(56, 56), new Sprite(Sprites.AnyColour), Color.White);
         icon.raycastTarget = false;
         goal.image = icon;
         goal.amountText = Label("Amount", go.transform, new Vector2(0, -29), new Vector2(76, 30), "0", 26, BandInk);
         goal.amountText.outline = false;
-        var mark = Picture("Mark", go.transform, new Vector2(0, -28), new Vector2(32, 32), new Sprite("check"), new Color(0.0f, 0.62f, 0.45f));
+        var mark = Picture("Mark", go.transform, new Vector2(0, -28), new Vector2(32, 32), new Sprite(Sprites.Check), new Color(0.0f, 0.62f, 0.45f));
         mark.raycastTarget = false;
         mark.gameObject.SetActive(false);
         goal.mark = mark.gameObject;

@@ -13,13 +13,13 @@ public static partial class GameScene
     static readonly Color RetryColour = new(0.93f, 0.55f, 0.30f);
     static readonly Color ControlColour = new(1f, 1f, 1f, 0.95f);
 
-    public static readonly Sprite SettingsSprite = new("settings");
-    public static readonly Sprite RestartSprite = new("restart");
-    public static readonly Sprite CoinSprite = new("coin");
-    public static readonly Sprite ButtonSprite = new("button");
-    public static readonly Sprite PanelSprite = new("panel");
-    public static readonly Sprite ToggleOn = new("toggle_on");
-    public static readonly Sprite ToggleOff = new("toggle_off");
+    public static readonly Sprite SettingsSprite = new(Sprites.Settings);
+    public static readonly Sprite RestartSprite = new(Sprites.Restart);
+    public static readonly Sprite CoinSprite = new(Sprites.Coin);
+    public static readonly Sprite ButtonSprite = new(Sprites.Button);
+    public static readonly Sprite PanelSprite = new(Sprites.Panel);
+    public static readonly Sprite ToggleOn = new(Sprites.ToggleOn);
+    public static readonly Sprite ToggleOff = new(Sprites.ToggleOff);
 
     static partial void BuildScreens(GameSceneContext ctx)
     {

@@ -38,6 +38,8 @@ public static partial class GameScene
 
     public static readonly Material PlateMaterial = new("plate", new Color(0.97f, 0.95f, 0.92f));
     public static readonly Material TileMaterial = new("tile", new Color(0.93f, 0.88f, 0.82f));
+    /// <summary>The rounded table the cells stand on.</summary>
+    public static readonly Material TableMaterial = new("table", new Color(0.886f, 0.769f, 0.667f));
 
     /// <summary>Registers the game's scenes and named templates with the world.</summary>
     public static void Install(Engine engine, GameContent content)
@@ -173,7 +175,7 @@ public static partial class GameScene
         gm.moneyText.alignment = TextAlign.Right;
         gm.moneyText.outline = false;
         var moves = Anchored("MovesPill", ctx.Hud, new Vector2(0.5f, 1f), new Vector2(0, -244));
-        var pill = Picture("MovesBack", moves, Vector2.Zero, new Vector2(136, 64), new Sprite("pill"), new Color(1f, 1f, 1f, 0.92f));
+        var pill = Picture("MovesBack", moves, Vector2.Zero, new Vector2(136, 64), new Sprite(Sprites.Pill), new Color(1f, 1f, 1f, 0.92f));
         pill.cornerRadius = 32;
         pill.raycastTarget = false;
         // What the number counts, small above it.
@@ -181,7 +183,7 @@ public static partial class GameScene
         caption.outline = false;
         gm.MoveCountText = Label("MoveCountText", moves, new Vector2(0, -7), new Vector2(120, 40), "0", 32, BandInk);
         gm.MoveCountText.outline = false;
-        gm.infinityIcon = Picture("InfinityIcon", moves, new Vector2(0, -7), new Vector2(54, 30), new Sprite("infinity"), BandInk);
+        gm.infinityIcon = Picture("InfinityIcon", moves, new Vector2(0, -7), new Vector2(54, 30), new Sprite(Sprites.Infinity), BandInk);
         gm.infinityIcon.enabled = false;
         gm.infinityIcon.raycastTarget = false;
 
@@ -199,13 +201,13 @@ public static partial class GameScene
             var col = go.AddComponent<BoxCollider>();
             col.size = new Vector3(1f, 0.2f, 1f);
             var mr = go.AddComponent<MeshRenderer>();
-            mr.mesh = "tile";
+            mr.mesh = Meshes.Tile;
             mr.material = TileMaterial;
             node.MeshRenderer = mr;
             var hl = new GameObject("Highlight", go.transform);
             hl.transform.localPosition = new Vector3(0f, 0.11f, 0f);
             var sr = hl.AddComponent<SpriteRenderer>();
-            sr.sprite = new Sprite("highlight");
+            sr.sprite = new Sprite(Sprites.Highlight);
             sr.color = new Color(1f, 1f, 1f, 0.8f);
             sr.enabled = false;
             node.highlight = sr;
@@ -215,7 +217,7 @@ public static partial class GameScene
         {
             var gear = go.AddComponent<Gear>();
             var mesh = go.AddComponent<SkinnedMeshRenderer>();
-            mesh.mesh = "gear";
+            mesh.mesh = Meshes.Gear;
             var stable = new GameObject("StableBone", go.transform);
             var move = new GameObject("MoveBone", go.transform);
             move.transform.localPosition = new Vector3(0f, 0.18f, 0f);
@@ -234,7 +236,7 @@ public static partial class GameScene
         {
             var box = go.AddComponent<GearBox>();
             var mr = go.AddComponent<MeshRenderer>();
-            mr.mesh = "plate";
+            mr.mesh = Meshes.Plate;
             mr.material = PlateMaterial;
             box.gearPrefab = ctx.GearPrefab;
             for (int i = 0; i < GearBox.Capacity; i++)
@@ -252,7 +254,7 @@ public static partial class GameScene
             box.trail = trail;
             var sparks = new GameObject("Sparks", go.transform);
             box.Sparks = sparks.AddComponent<ParticleEffect>();
-            box.Sparks.kind = "sparks";
+            box.Sparks.kind = ParticleKinds.Sparks;
         });
     }
 

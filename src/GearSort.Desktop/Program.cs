@@ -85,7 +85,14 @@ namespace GearSort.Desktop
 
             UpdateViewport();
             engine.MakeCurrent();
-            engine.LoadScene(opts.Scene);
+            try { engine.LoadScene(opts.Scene); }
+            catch (ArgumentException e)
+            {
+                // A shape or picture the renderer cannot draw, named by the scene's content.
+                Console.Error.WriteLine($"gearsort: scene \"{opts.Scene}\": {e.Message}");
+                Raylib.CloseWindow();
+                return 2;
+            }
 
             var clock = Stopwatch.StartNew();
             double lastFrame = 0;

@@ -6,7 +6,7 @@ using Transform = GearSort.Platform.Transform;
 using RlColor = Raylib_cs.Color;
 using PImage = GearSort.Platform.Image;
 using PCamera = GearSort.Platform.Camera;
-using FloatingText = GearSort.FloatingText;
+
 
 namespace GearSort.Desktop.Render;
 
@@ -120,7 +120,7 @@ public sealed class UiRenderer
     {
         var go = t.gameObject;
         if (!go || !go.activeSelf) return;
-        if (!risingPass && go.GetComponent<FloatingText>() != null) { rising.Add(t); return; }
+        if (!risingPass && go.GetComponent<IRisingText>() != null) { rising.Add(t); return; }
         var rect = go.GetComponent<RectTransform>();
         if (rect != null)
         {
@@ -204,6 +204,9 @@ public sealed class UiRenderer
         fonts.Draw(text, pos, px, Gfx.ToRl(colour));
     }
 
+    /// <summary>How a colour's own sprite is drawn, whatever the colour is called.</summary>
+    const string ColourIcon = "colour icon";
+
     void DrawImage(PImage img, RectTransform rect)
     {
         var r = TargetRect(rect, out float unit);
@@ -215,21 +218,21 @@ public sealed class UiRenderer
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         float rad = MathF.Min(r.Width, r.Height) / 2;
         // A colour's sprite carries its symbol: it is drawn as that colour's icon, whatever its name.
-        string kind = sprite == null ? null : sprite.symbol >= 0 && sprite.name != "check" ? "gear" : sprite.name;
+        string kind = sprite == null ? null : sprite.symbol >= 0 && sprite.name != Sprites.Check ? ColourIcon : sprite.name;
         switch (kind)
         {
-            case "white":
+            case Sprites.White:
                 Rounded(r, radius, col);
                 break;
-            case "pill":
+            case Sprites.Pill:
                 Shadow(r, r.Height / 2, col.a, 3 * S);
                 Rounded(r, r.Height / 2, col);
                 break;
-            case "panel":
+            case Sprites.Panel:
                 Shadow(r, radius > 0 ? radius : 26 * unit, col.a, 8 * S);
                 Rounded(r, radius > 0 ? radius : 26 * unit, col);
                 break;
-            case "button":
+            case Sprites.Button:
             {
                 float br = radius > 0 ? radius : r.Height * 0.32f;
                 float lip = MathF.Max(2, r.Height * 0.08f);
@@ -240,37 +243,37 @@ public sealed class UiRenderer
                     new PColor(1, 1, 1, 0.18f * col.a));
                 break;
             }
-            case "circle":
+            case Sprites.Circle:
                 Raylib.DrawEllipse((int)centre.X, (int)centre.Y, r.Width / 2, r.Height / 2, Gfx.ToRl(col));
                 break;
-            case "highlight":
+            case Sprites.Highlight:
                 Raylib.DrawTexturePro(gfx.Glow, new Rectangle(0, 0, gfx.Glow.Width, gfx.Glow.Height), r, Vector2.Zero, 0, Gfx.ToRl(col));
                 break;
-            case "gear":
+            case ColourIcon:
                 ColourIcon(centre, rad, sprite.tint.WithAlpha(1f), sprite.symbol, img.color.a);
                 break;
-            case "anycolour":
+            case Sprites.AnyColour:
                 AnyColour(centre, rad, img.color.a);
                 break;
-            case "check":
+            case Sprites.Check:
                 Check(centre, rad, col);
                 break;
-            case "coin":
+            case Sprites.Coin:
                 Coin(centre, rad, col);
                 break;
-            case "infinity":
+            case Sprites.Infinity:
                 Infinity(centre, r.Width / 2, r.Height / 2, col);
                 break;
-            case "toggle_on":
-            case "toggle_off":
-                Toggle(r, sprite.name == "toggle_on", col.a);
+            case Sprites.ToggleOn:
+            case Sprites.ToggleOff:
+                Toggle(r, sprite.name == Sprites.ToggleOn, col.a);
                 break;
-            case "settings":
-            case "restart":
-            case "levels":
+            case Sprites.Settings:
+            case Sprites.Restart:
+            case Sprites.Levels:
                 Badge(centre, rad, col, sprite.name);
                 break;
-            case "hand":
+            case Sprites.Hand:
                 Hand(r, col);
                 break;
             default:
@@ -394,7 +397,7 @@ public sealed class UiRenderer
         var ic = Gfx.ToRl(ink);
         switch (glyph)
         {
-            case "settings":
+            case Sprites.Settings:
             {
                 float ro = r * 0.5f;
                 for (int i = 0; i < 8; i++)
@@ -405,7 +408,7 @@ public sealed class UiRenderer
                 Raylib.DrawRing(c, r * 0.18f, ro, 0, 360, 32, ic);
                 break;
             }
-            case "restart":
+            case Sprites.Restart:
             {
                 float ro = r * 0.55f, th = r * 0.17f;
                 Raylib.DrawRing(c, ro - th, ro, -30, 250, 32, ic);

@@ -5,7 +5,7 @@ using GearSort.Platform;
 namespace GearSort;
 
 /// <summary>A short text that rises and vanishes; on the interface it rises in screen pixels.</summary>
-public class FloatingText : Component
+public class FloatingText : Component, IRisingText
 {
     public RectTransform _rectTransform;
     public Text floatingText;

@@ -6,7 +6,7 @@ namespace GearSort;
 /// What a release would do now: while a column is lit (by the pointer or the keys), the cell the offered plate
 /// would land in, or that the column is full. The renderer draws a ghost of the plate on that cell.
 /// </summary>
-public class LandingPreview : Component
+public class LandingPreview : Component, IGhostView
 {
     /// <summary>The lit column, or -1 when none is lit.</summary>
     public int Column { get; private set; } = -1;
@@ -45,5 +45,25 @@ public class LandingPreview : Component
         Plate = column >= 0 ? plate : null;
         Cell = column >= 0 ? LandingCell(gm.gridNodes, column) : null;
         Blocked = column >= 0 && Cell == null;
+        Front = null;
+        if (!Alive(gm)) return;
+        foreach (var n in gm.gridNodes)
+        {
+            if (!Alive(n)) continue;
+            bool inColumn = column >= 0 && (int)n.gridPos.X == column;
+            n.Refused = Blocked && inColumn;
+            if (Blocked && inColumn && (Front == null || n.gridPos.Y > Front.gridPos.Y)) Front = n;
+        }
     }
+
+    /// <summary>Over a full column, its cell nearest the tray, where the refusal shows.</summary>
+    public GridNode Front { get; private set; }
+
+    /// <summary>How high over its cell the ghost stands: where the plate comes to rest.</summary>
+    public const float RestHeight = 0.3f;
+
+    public Transform GhostOf => Cell != null && Alive(Plate) ? Plate.transform : null;
+    public System.Numerics.Vector3 GhostAt => Cell != null ? Cell.transform.position + new System.Numerics.Vector3(0f, RestHeight, 0f) : default;
+    public Transform GhostCell => Cell != null ? Cell.transform : null;
+    public Transform RefusedCell => Front != null ? Front.transform : null;
 }

@@ -4,7 +4,7 @@ using GearSort.Platform;
 
 namespace GearSort;
 
-public partial class GearBox
+public partial class GearBox : IDrawnOverInterface, IFlashing, ITrailTint
 {
     bool leaving;
     bool goalCounted;
@@ -55,7 +55,7 @@ public partial class GearBox
             transform.TweenScale(0f, 0.04f);
             yield return new WaitForSeconds(0.04f);
             // A puff of pale dust where it stood.
-            Effects.Burst("puff", transform.position, null, PuffCount, 0.45f);
+            Effects.Burst(ParticleKinds.Puff, transform.position, null, PuffCount, 0.45f);
             Haptics.Light();
             // Destroying the plate frees its cell.
             HandOverGears();
@@ -109,6 +109,12 @@ public partial class GearBox
         }
     }
 
+    /// <summary>A completed plate rises off the board and flies over the interface to its goal.</summary>
+    public bool OverInterface => isActivated;
+
+    /// <summary>A trail without a material of its own takes the colour of the plate's first gear.</summary>
+    public Material TrailTint => currentGears.Count > 0 && Alive(currentGears[0]) ? currentGears[0].mesh?.material : null;
+
     /// <summary>Particles in a completion's ring, and in an emptied plate's puff.</summary>
     public const int BurstCount = 16, PuffCount = 8;
     /// <summary>How long the white flash of a completion lasts, and how big its scale punch grows the plate.</summary>
@@ -131,7 +137,7 @@ public partial class GearBox
     void Completed(int colour)
     {
         CompletedAt = Engine.Current.Clock.timeExact;
-        Effects.Burst("ring", transform.position, Config.GetColorById(colour), BurstCount, 0.4f);
+        Effects.Burst(ParticleKinds.Ring, transform.position, Config.GetColorById(colour), BurstCount, 0.4f);
         var t = transform;
         var rest = t.localScale;
         Tweens.To(() => 0f, u => t.localScale = rest * (1f + (PunchScale - 1f) * MathF.Sin(MathF.PI * u)), 1f, PunchTime, t)
