@@ -205,7 +205,7 @@ public sealed class UiRenderer
     }
 
     /// <summary>How a colour's own sprite is drawn, whatever the colour is called.</summary>
-    const string ColourIcon = "colour icon";
+    const string ColourIconKind = "colour icon";
 
     void DrawImage(PImage img, RectTransform rect)
     {
@@ -218,7 +218,7 @@ public sealed class UiRenderer
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         float rad = MathF.Min(r.Width, r.Height) / 2;
         // A colour's sprite carries its symbol: it is drawn as that colour's icon, whatever its name.
-        string kind = sprite == null ? null : sprite.symbol >= 0 && sprite.name != Sprites.Check ? ColourIcon : sprite.name;
+        string kind = sprite == null ? null : sprite.symbol >= 0 && sprite.name != Sprites.Check ? ColourIconKind : sprite.name;
         switch (kind)
         {
             case Sprites.White:
@@ -249,7 +249,7 @@ public sealed class UiRenderer
             case Sprites.Highlight:
                 Raylib.DrawTexturePro(gfx.Glow, new Rectangle(0, 0, gfx.Glow.Width, gfx.Glow.Height), r, Vector2.Zero, 0, Gfx.ToRl(col));
                 break;
-            case ColourIcon:
+            case ColourIconKind:
                 ColourIcon(centre, rad, sprite.tint.WithAlpha(1f), sprite.symbol, img.color.a);
                 break;
             case Sprites.AnyColour:
