@@ -120,7 +120,11 @@ namespace GearSort.Desktop
                 if (shot < shots.Count && start >= shots[shot].after) Screenshot(scene, ui, shots[shot++].path);
                 double workMs = clock.Elapsed.TotalMilliseconds - t0;
                 Raylib.EndDrawing();
-                if (stats != null && lastFrame > 0 && frameMs < 10000) stats.Add(frameMs, workMs, updateMs);
+                if (stats != null && lastFrame > 0 && frameMs < 10000)
+                {
+                    stats.Add(frameMs, workMs, updateMs);
+                    stats.Geometry(scene.Batch.DrawCalls, scene.Batch.Vertices);
+                }
                 if (opts.ExitAfter.HasValue && clock.Elapsed.TotalSeconds >= opts.ExitAfter.Value) break;
             }
 
