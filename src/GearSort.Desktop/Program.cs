@@ -42,7 +42,8 @@ namespace GearSort.Desktop
                 Console.Error.WriteLine($"gearsort: --scene: no scene named \"{opts.Scene}\" (known: {string.Join(", ", engine.Scenes.Names)})");
                 return 2;
             }
-            if (opts.Level.HasValue) engine.Prefs.SetInt("SelectedLevelIndex", opts.Level.Value);
+            // A level chosen on the command line is played, not reached: nothing is marked won.
+            if (opts.Level.HasValue) Progress.PlayLevel(engine.Prefs, opts.Level.Value);
             return new Game(engine, opts).Run();
         }
     }
@@ -137,8 +138,10 @@ namespace GearSort.Desktop
             Raylib.DrawRectangleGradientV(0, 0, targetW, targetH, Gfx.ToRl(top), Gfx.ToRl(bottom));
             scene.Draw(engine, vp, targetW, targetH);
             ui.DrawWorldTexts(scene.WorldTexts, vp);
-            ui.Draw(engine, vp);
+            // Plates flying to their goals pass over the top band but under every popup and its backdrop.
+            ui.Draw(engine, vp, toOrder: Platform.Canvas.PopupSortingOrder);
             scene.DrawOverlay(engine, vp, targetW, targetH);
+            ui.Draw(engine, vp, fromOrder: Platform.Canvas.PopupSortingOrder);
         }
 
         /// <summary>A PNG of this frame, drawn again at twice the size and scaled down so that edges stay smooth.</summary>
