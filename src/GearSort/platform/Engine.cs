@@ -4,10 +4,15 @@ namespace GearSort.Platform;
 /// The running world: objects and components, the clock, input, tweens, timed sequences, physics and services.
 /// One frame (<see cref="Step"/>): pending scene load; input; interface events; starts; physics steps
 /// (FixedUpdate) at the fixed rate; Update; tweens; timed sequences; LateUpdate; end-of-frame sequences.
+/// Every world keeps its own state; the static shortcuts (<see cref="Time"/>, <see cref="PlayerPrefs"/>, the game's
+/// singletons) reach the world that is current on the calling thread, so worlds on other threads never meet.
 /// </summary>
 public sealed class Engine
 {
-    public static Engine Current { get; private set; }
+    [ThreadStatic] static Engine current;
+
+    /// <summary>The world the static shortcuts reach on this thread: the last one made, made current, or stepping.</summary>
+    public static Engine Current => current;
 
     public readonly GameClock Clock = new();
     public readonly InputState Input = new();
@@ -39,11 +44,39 @@ public sealed class Engine
     {
         Scheduler = new CoroutineScheduler(this);
         Random = seed.HasValue ? new Random(seed.Value) : new Random();
-        Current = this;
+        current = this;
     }
 
-    /// <summary>Makes this world the one that the static shortcuts reach.</summary>
-    public void MakeCurrent() => Current = this;
+    /// <summary>Makes this world the one that the static shortcuts reach on this thread, until another is.</summary>
+    public void MakeCurrent() => current = this;
+
+    /// <summary>Makes this world current until the scope ends, then gives the thread back the world it had.</summary>
+    public CurrentScope Enter()
+    {
+        var previous = current;
+        current = this;
+        return new CurrentScope(previous);
+    }
+
+    public readonly struct CurrentScope : IDisposable
+    {
+        readonly Engine previous;
+        internal CurrentScope(Engine previous) { this.previous = previous; }
+        public void Dispose() => current = previous;
+    }
+
+    readonly WorldSlots slots = new();
+
+    /// <summary>This world's instance of a piece of shared state, made on first use.</summary>
+    public T State<T>() where T : class, new() => slots.Get<T>();
+
+    [ThreadStatic] static WorldSlots detached;
+
+    /// <summary>
+    /// The current world's instance of a piece of shared state. With no world on the thread a per-thread
+    /// stand-in holds it, so code that runs before any world exists still reads and writes one place.
+    /// </summary>
+    public static T Shared<T>() where T : class, new() => (current?.slots ?? (detached ??= new WorldSlots())).Get<T>();
 
     public IReadOnlyList<GameObject> Objects => objects;
     public int CoroutineCount => Scheduler.Count;
@@ -117,6 +150,7 @@ public sealed class Engine
     /// <summary>Replaces the current scene with a freshly built one at once.</summary>
     public void LoadScene(string name)
     {
+        using var scope = Enter();
         var build = Scenes.Get(name);
         foreach (var go in objects.ToArray())
             if (!go.destroyed && go.transform.parent == null && !go.dontDestroyOnLoad) GameObject.Destroy(go);
@@ -168,7 +202,7 @@ public sealed class Engine
     /// <summary>Runs one frame of the given real duration.</summary>
     public void Step(float realDelta)
     {
-        Current = this;
+        using var scope = Enter();
         Clock.Advance(realDelta);
         if (pendingLoad != null)
         {
@@ -252,9 +286,26 @@ public sealed class Engine
     /// <summary>Destroys everything, ends all sequences and tweens.</summary>
     public void Shutdown()
     {
+        using var scope = Enter();
         foreach (var go in objects.ToArray()) if (!go.destroyed && go.transform.parent == null) GameObject.Destroy(go);
         Scheduler.Clear();
         Tweens.KillAll();
         Compact();
+    }
+}
+
+/// <summary>One object per type, held by a world: the game's singletons and shared fields live here.</summary>
+sealed class WorldSlots
+{
+    static int count;
+    object[] items = new object[8];
+
+    static class Slot<T> { internal static readonly int Index = Interlocked.Increment(ref count) - 1; }
+
+    public T Get<T>() where T : class, new()
+    {
+        int i = Slot<T>.Index;
+        if (i >= items.Length) Array.Resize(ref items, Math.Max(i + 1, items.Length * 2));
+        return (T)(items[i] ??= new T());
     }
 }
