@@ -1,3 +1,7 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
 namespace GearSort.Platform;
 
 /// <summary>
@@ -34,6 +38,14 @@ public sealed class Engine
 
     readonly List<GameObject> objects = new();
     readonly List<Component> components = new();
+    // The components whose type does something each frame or physics step, in creation order: most
+    // components (slots, bones, labels) have no per-frame work, and visiting them all is most of a frame.
+    readonly List<Component> updaters = new(), fixedUpdaters = new(), lateUpdaters = new();
+    // Components by a type that was looked up, in creation order, kept up to date as components come.
+    readonly Dictionary<Type, List<Component>> byType = new();
+    readonly Dictionary<Type, List<Component>[]> indexesOf = new();
+    // Something was destroyed since the registries were last swept.
+    internal bool destroyedSinceCompact;
     readonly List<Component> pendingStart = new();
     int componentOrder;
     internal bool building;
@@ -84,15 +96,38 @@ public sealed class Engine
     internal void Register(GameObject go)
     {
         if (building) go.constructing = true;
+        go.world = this;
         objects.Add(go);
     }
 
-    internal void Unregister(GameObject go) { }
+    internal void Unregister(GameObject go) => destroyedSinceCompact = true;
 
     internal void RegisterComponent(Component c)
     {
         c.order = componentOrder++;
         components.Add(c);
+        var type = c.GetType();
+        var kind = ComponentKind.Of(type);
+        if (kind.Update) updaters.Add(c);
+        if (kind.FixedUpdate) fixedUpdaters.Add(c);
+        if (kind.LateUpdate) lateUpdaters.Add(c);
+        if (!indexesOf.TryGetValue(type, out var lists))
+        {
+            lists = byType.Where(kv => kv.Key.IsAssignableFrom(type)).Select(kv => kv.Value).ToArray();
+            indexesOf[type] = lists;
+        }
+        foreach (var l in lists) l.Add(c);
+    }
+
+    /// <summary>The components that are a T (destroyed ones included until the next sweep), in creation order.</summary>
+    List<Component> Index(Type t)
+    {
+        if (byType.TryGetValue(t, out var list)) return list;
+        list = new List<Component>();
+        foreach (var c in components) if (t.IsInstanceOfType(c)) list.Add(c);
+        byType[t] = list;
+        indexesOf.Clear();
+        return list;
     }
 
     internal void Wake(Component c)
@@ -127,10 +162,14 @@ public sealed class Engine
 
     public IEnumerable<T> FindAll<T>() where T : class
     {
-        foreach (var c in components) if (!c.destroyed && c is T t) yield return t;
+        foreach (var c in Index(typeof(T))) if (!c.destroyed) yield return Unsafe.As<T>(c);
     }
 
-    public T Find<T>() where T : class => FindAll<T>().FirstOrDefault();
+    public T Find<T>() where T : class
+    {
+        foreach (var c in Index(typeof(T))) if (!c.destroyed) return Unsafe.As<T>(c);
+        return null;
+    }
 
     public GameObject FindObject(string name) => objects.FirstOrDefault(o => !o.destroyed && o.name == name && o.activeInHierarchy);
 
@@ -141,8 +180,8 @@ public sealed class Engine
     {
         get
         {
-            foreach (var c in components)
-                if (!c.destroyed && c is Camera cam && cam.gameObject.activeInHierarchy && cam.gameObject.tag == "MainCamera") return cam;
+            foreach (var c in Index(typeof(Camera)))
+                if (!c.destroyed && c.gameObject.activeInHierarchy && c.gameObject.tag == "MainCamera") return (Camera)c;
             return null;
         }
     }
@@ -178,6 +217,8 @@ public sealed class Engine
 
     void RunStarts()
     {
+        // Components of inactive objects wait here, often for the whole scene: only sort them out when one can start.
+        if (!AnyReadyToStart()) return;
         while (pendingStart.Count > 0)
         {
             var batch = pendingStart.ToArray();
@@ -199,6 +240,12 @@ public sealed class Engine
         }
     }
 
+    bool AnyReadyToStart()
+    {
+        foreach (var c in pendingStart) if (c.destroyed || c.started || c.isActiveAndEnabled) return true;
+        return false;
+    }
+
     /// <summary>Runs one frame of the given real duration.</summary>
     public void Step(float realDelta)
     {
@@ -212,8 +259,18 @@ public sealed class Engine
             op.isDone = true;
         }
         Input.BeginFrame();
-        foreach (var c in FindAll<Canvas>().ToArray()) if (c.gameObject.activeInHierarchy) c.Layout();
-        foreach (var a in FindAll<UIAnchor>().ToArray()) if (a.isActiveAndEnabled) a.Layout();
+        var canvases = Index(typeof(Canvas));
+        for (int i = 0, n = canvases.Count; i < n; i++)
+        {
+            var c = canvases[i];
+            if (!c.destroyed && c.gameObject.activeInHierarchy) ((Canvas)c).Layout();
+        }
+        var anchors = Index(typeof(UIAnchor));
+        for (int i = 0, n = anchors.Count; i < n; i++)
+        {
+            var a = anchors[i];
+            if (a.isActiveAndEnabled) ((UIAnchor)a).Layout();
+        }
         EventSystem.Process(Input);
         RunStarts();
 
@@ -225,28 +282,37 @@ public sealed class Engine
             Clock.inFixedStep = true;
             try
             {
-                ForEachStarted(c => c.FixedUpdate());
+                RunPhase(fixedUpdaters, Phase.FixedUpdate);
                 StepTriggers();
             }
             finally { Clock.inFixedStep = false; }
         }
 
         RunStarts();
-        ForEachStarted(c => c.Update());
+        RunPhase(updaters, Phase.Update);
         Tweens.Update(Clock.deltaTime, Clock.unscaledDeltaTime);
         Scheduler.Resume(endOfFrame: false);
-        ForEachStarted(c => c.LateUpdate());
+        RunPhase(lateUpdaters, Phase.LateUpdate);
         Scheduler.Resume(endOfFrame: true);
         Compact();
     }
 
-    void ForEachStarted(Action<Component> a)
+    enum Phase { Update, FixedUpdate, LateUpdate }
+
+    // Components made during the pass wait for the next one.
+    static void RunPhase(List<Component> list, Phase phase)
     {
-        int n = components.Count;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = components[i];
-            if (c.started && !c.destroyed && c.enabled && c.gameObject.activeInHierarchy) a(c);
+            var c = list[i];
+            if (!c.started || c.destroyed || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+            switch (phase)
+            {
+                case Phase.Update: c.Update(); break;
+                case Phase.FixedUpdate: c.FixedUpdate(); break;
+                default: c.LateUpdate(); break;
+            }
         }
     }
 
@@ -256,7 +322,8 @@ public sealed class Engine
     {
         // Most scenes have no trigger at all: find that out without gathering every collider each step.
         bool anyTrigger = false;
-        foreach (var c in Colliders()) if (c.isTrigger && c.isActiveAndEnabled) { anyTrigger = true; break; }
+        var colliders = Index(typeof(Collider));
+        foreach (var c in colliders) if (!c.destroyed && ((Collider)c).isTrigger && c.isActiveAndEnabled) { anyTrigger = true; break; }
         if (!anyTrigger) { contacts.Clear(); return; }
         var cols = Colliders().Where(c => c.isActiveAndEnabled).ToList();
         var now = new HashSet<(Collider, Collider)>();
@@ -279,7 +346,14 @@ public sealed class Engine
 
     void Compact()
     {
-        components.RemoveAll(c => c.destroyed);
+        if (!destroyedSinceCompact) return;
+        destroyedSinceCompact = false;
+        static bool Gone(Component c) => c.destroyed;
+        components.RemoveAll(Gone);
+        updaters.RemoveAll(Gone);
+        fixedUpdaters.RemoveAll(Gone);
+        lateUpdaters.RemoveAll(Gone);
+        foreach (var l in byType.Values) l.RemoveAll(Gone);
         objects.RemoveAll(o => o.destroyed);
     }
 
@@ -307,5 +381,29 @@ sealed class WorldSlots
         int i = Slot<T>.Index;
         if (i >= items.Length) Array.Resize(ref items, Math.Max(i + 1, items.Length * 2));
         return (T)(items[i] ??= new T());
+    }
+}
+
+/// <summary>Which of the per-frame methods a component type overrides; worked out once a type.</summary>
+sealed class ComponentKind
+{
+    public bool Update, FixedUpdate, LateUpdate;
+
+    static readonly ConcurrentDictionary<Type, ComponentKind> kinds = new();
+
+    public static ComponentKind Of(Type t) => kinds.GetOrAdd(t, static t => new ComponentKind
+    {
+        Update = Overrides(t, nameof(Component.Update)),
+        FixedUpdate = Overrides(t, nameof(Component.FixedUpdate)),
+        LateUpdate = Overrides(t, nameof(Component.LateUpdate)),
+    });
+
+    static bool Overrides(Type t, string method)
+    {
+        for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
+            if (k.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .Any(m => m.Name == method && m.GetBaseDefinition().DeclaringType == typeof(Component)))
+                return true;
+        return false;
     }
 }

@@ -12,6 +12,8 @@ public sealed class GameObject : EngineObject
     bool _activeSelf = true;
     internal Scene scene;
     internal bool dontDestroyOnLoad;
+    /// <summary>The world the object was made in.</summary>
+    internal Engine world;
     /// <summary>True while a template builder fills the object; components wake once it is done.</summary>
     internal bool constructing;
 
@@ -130,7 +132,7 @@ public sealed class GameObject : EngineObject
         for (int i = transform.childCount - 1; i >= 0; i--) transform.GetChild(i).gameObject.DestroyRecursive();
         foreach (var c in components.ToArray()) c.DestroyNow();
         destroyed = true;
-        Engine.Current?.Unregister(this);
+        world?.Unregister(this);
     }
 
     public static void DontDestroyOnLoad(GameObject go) { go.transform.root.gameObject.dontDestroyOnLoad = true; }
