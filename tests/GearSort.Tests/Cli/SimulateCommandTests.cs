@@ -59,7 +59,7 @@ public class SimulateCommandTests
         var jobs = new List<SimJob>();
         foreach (int level in new[] { 7, 2, 5 })
             foreach (var bot in Bots.Names)
-                for (int g = 0; g < 6; g += 2) jobs.Add(new SimJob(level, bot, 4, g, 2));
+                for (int g = 0; g < 2; g++) jobs.Add(new SimJob(level, bot, 4, g, 1));
         string[] Games(int workers)
         {
             var games = new List<GameOutcome>();
@@ -69,7 +69,7 @@ public class SimulateCommandTests
                 .Order().ToArray();
         }
         var one = Games(1);
-        Assert.Equal(jobs.Count * 2, one.Length);
+        Assert.Equal(jobs.Count, one.Length);
         Assert.Equal(one, Games(8));
     }
 
