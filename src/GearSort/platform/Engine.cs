@@ -46,6 +46,8 @@ public sealed class Engine
     readonly Dictionary<Type, List<Component>[]> indexesOf = new();
     // Something was destroyed since the registries were last swept.
     internal bool destroyedSinceCompact;
+    /// <summary>Counts changes of objects' active switches, parents and lives, so answers worked out from them can be kept.</summary>
+    internal int hierarchyVersion;
     readonly List<Component> pendingStart = new();
     int componentOrder;
     internal bool building;
