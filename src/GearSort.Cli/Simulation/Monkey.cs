@@ -365,7 +365,7 @@ public sealed class Monkey
         Frames(1 + rng.Next(3));
     }
 
-    static readonly (int w, int h)[] Sizes = { (540, 960), (720, 1280), (960, 540), (400, 900), (1080, 1920), (300, 300) };
+    static readonly (int w, int h)[] Sizes = { (Design.Width, Design.Height), (720, 1280), (960, 540), (400, 900), (1080, 1920), (300, 300) };
 
     void Resize()
     {

@@ -31,7 +31,7 @@ public sealed class Engine
     public Random Random;
     public bool HapticsEnabled = true;
     public readonly List<HapticPulse> HapticsLog = new();
-    public int ScreenWidth = 540, ScreenHeight = 960;
+    public int ScreenWidth = Design.Width, ScreenHeight = Design.Height;
     /// <summary>Development shortcuts on the keyboard act only when this is set.</summary>
     public bool DevKeys;
     public TextWriter Errors = Console.Error;
