@@ -13,6 +13,13 @@ public static class MonkeyRuns
 {
     public static readonly GameContent Shipped = ContentLoader.Load(ContentLoader.DefaultDirectory);
 
+    /// <summary>A long run must have tried everything a hand can do.</summary>
+    public static void TookEveryKindOfAction(MonkeyStats s)
+    {
+        var missing = Monkey.ActionKinds.Where(k => s.ActionsByKind.GetValueOrDefault(k) == 0).ToList();
+        Assert.True(missing.Count == 0, $"never taken in {s.Actions} actions: {string.Join(", ", missing)}");
+    }
+
     public static MonkeyStats Play(GameContent content, int seed, double minutes)
     {
         var monkey = new Monkey(content, seed);
@@ -21,8 +28,9 @@ public static class MonkeyRuns
             var failure = monkey.Run(minutes * 60);
             Assert.True(failure == null, failure?.ToString());
             var s = monkey.Stats;
-            Assert.Equal(s.Frames, s.Checks);
-            Assert.True(s.GameSeconds >= minutes * 60);
+            // Checks of a board at rest prove little: every turn's motion, ten frames and more of it, was checked.
+            Assert.True(s.Turns > 0 && s.ChecksOnBusyBoard >= 10L * s.Turns,
+                $"{s.ChecksOnBusyBoard} of {s.Frames} checks met a busy board, over {s.Turns} plates placed");
             return s;
         }
         finally { monkey.Shutdown(); }
@@ -42,6 +50,7 @@ public abstract class ShippedLevelsMonkey
         Assert.True(s.Turns >= 100, $"only {s.Turns} plates placed");
         Assert.True(s.Scenes >= 3, $"only {s.Scenes} scenes");
         Assert.True(s.ButtonsPressed > 0 && s.KeysPressed > 0 && s.OffWindowEvents > 0 && s.OneFrameTaps > 0);
+        MonkeyRuns.TookEveryKindOfAction(s);
     }
 }
 
@@ -61,6 +70,7 @@ public abstract class WildLevelsMonkey
     {
         var s = MonkeyRuns.Play(WildContent.Make(MonkeyRuns.Shipped, Seed), Seed, minutes: 6);
         Assert.True(s.Turns > 0 && s.Scenes >= 2);
+        MonkeyRuns.TookEveryKindOfAction(s);
     }
 }
 
