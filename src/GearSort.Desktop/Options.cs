@@ -22,7 +22,7 @@ public sealed class Options
     public bool Help;
     public string CheckScreenshot;
     public bool NoMsaa;
-    public int Width = 540, Height = 960;
+    public int Width = GearSort.Platform.Design.Width, Height = GearSort.Platform.Design.Height;
 
     public const string Usage =
 @"Usage: dotnet run --project src/GearSort.Desktop -- [options]

@@ -190,8 +190,8 @@ namespace GearSort.Desktop
         /// <summary>The tallest band (at most the window's height) in which the interface and the board fit across.</summary>
         public static int FitHeight(int w, int h, float boardWidth)
         {
-            // The interface is designed 540 units across for a height of 960.
-            int max = Math.Min(h, (int)(w * 960L / 540));
+            // The interface is designed for the design width across the design height.
+            int max = Math.Min(h, (int)(w * (long)Design.Height / Design.Width));
             if (boardWidth <= 0) return max;
             bool Fits(int hv) => 2f * GameManager.OrthographicSizeFor(w, hv) * w / hv >= boardWidth;
             if (Fits(max)) return max;

@@ -6,12 +6,22 @@ namespace GearSort;
 /// <summary>The game scene's controller: level selection, the grid, the preset plates and the turn state.</summary>
 public partial class GameManager : Component
 {
-    public static GameManager Instance;
+    /// <summary>The fields every part of the game reaches through the class, one set per world.</summary>
+    sealed class Shared
+    {
+        public GameManager Instance;
+        public bool GameFinished;
+        public Action<double> SearchTimed;
+    }
+
+    static Shared World => Engine.Shared<Shared>();
+
+    public static GameManager Instance { get => World.Instance; set => World.Instance = value; }
 
     internal GoalManager _goalManager;
     internal ComboManager _comboManager;
     internal GearPlayer _GearPlayer;
-    public static bool GameFinished;
+    public static bool GameFinished { get => World.GameFinished; set => World.GameFinished = value; }
 
     // General Management
     public GlobalConfig config;

@@ -11,7 +11,7 @@ public sealed class HeadlessHost
     public const float FrameTime = 1f / 60f;
     public readonly Engine Engine;
 
-    public HeadlessHost(int? seed = 1, int width = 540, int height = 960)
+    public HeadlessHost(int? seed = 1, int width = Design.Width, int height = Design.Height)
     {
         Engine = new Engine(seed) { ScreenWidth = width, ScreenHeight = height };
     }

@@ -11,12 +11,15 @@ public partial class ResultPopup : Component
 {
     public const string TemplateName = "ResultPopup";
 
-    public static bool IsActive;
+    sealed class Shared { public bool IsActive; public float appearDelay; public int ShownCount; public bool LastResult; }
+    static Shared World => Engine.Shared<Shared>();
+
+    public static bool IsActive { get => World.IsActive; set => World.IsActive = value; }
     /// <summary>Delay before the popup appears; set by the game scene and by the failure checks.</summary>
-    public static float appearDelay;
+    public static float appearDelay { get => World.appearDelay; set => World.appearDelay = value; }
     /// <summary>How many results were shown since the world started (tests read it).</summary>
-    public static int ShownCount;
-    public static bool LastResult;
+    public static int ShownCount { get => World.ShownCount; set => World.ShownCount = value; }
+    public static bool LastResult { get => World.LastResult; set => World.LastResult = value; }
 
     public Image bgr;
     public RectTransform insideBgr;
