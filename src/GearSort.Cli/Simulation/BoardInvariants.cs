@@ -241,7 +241,8 @@ public sealed class BoardInvariants
 
         // A settled board: every gear sits in its slot.
         bool flying = gm.visualActiveDic.Values.Any(v => v);
-        quietFrames = busy || flying || changing ? 0 : quietFrames + 1;
+        // Behind a popup game time stands still, and a gear caught mid-motion is frozen where it is.
+        quietFrames = busy || flying || changing || clock.IsPaused ? 0 : quietFrames + 1;
         if (quietFrames >= SettleFrames)
         {
             var fault = CheckLayout(gm);
