@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using GearSort.Tests.Search;
+using GearSort.Testing;
 
 namespace GearSort.Benchmarks;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using GearSort.Platform;
-using GearSort.Tests.Search;
+using GearSort.Testing;
 
 namespace GearSort.Benchmarks;
 
