@@ -2,7 +2,9 @@ using BenchmarkDotNet.Running;
 using GearSort.Benchmarks;
 
 // "stats [N]": every board of the benchmark sets timed one search at a time.
-// "worst [N]": the slowest searches among N random boards of every shape.
+// "worst [N] [usual|narrow|rules]": the slowest searches among N random boards of a family of shapes.
+// "deep [POOL] [N]": the N narrow deep boards with the most work among POOL, before and now.
+// "same [N]": N boards of each family; counts those where the search plays another chain than before.
 // Anything else goes to BenchmarkDotNet (for instance --filter '*').
 switch (args.Length > 0 ? args[0] : "")
 {
@@ -10,7 +12,13 @@ switch (args.Length > 0 ? args[0] : "")
         Stats.Run(args.Length > 1 ? int.Parse(args[1]) : 500);
         break;
     case "worst":
-        Worst.Run(args.Length > 1 ? int.Parse(args[1]) : 20000);
+        Worst.Run(args.Length > 1 ? int.Parse(args[1]) : 20000, args.Length > 2 ? args[2] : "usual");
+        break;
+    case "deep":
+        DeepBoards.Run(args.Length > 1 ? int.Parse(args[1]) : 20000, args.Length > 2 ? int.Parse(args[2]) : 12);
+        break;
+    case "same":
+        Same.Run(args.Length > 1 ? int.Parse(args[1]) : 20000);
         break;
     default:
         BenchmarkSwitcher.FromAssembly(typeof(BoardSets).Assembly).Run(args);
