@@ -17,6 +17,13 @@ switch (args.Length > 0 ? args[0] : "")
     case "deep":
         DeepBoards.Run(args.Length > 1 ? int.Parse(args[1]) : 20000, args.Length > 2 ? int.Parse(args[2]) : 12);
         break;
+    case "spin":
+        // For a profiler: the two deep boards with the most work, searched over and over.
+        var spin = DeepBoards.Make(20000, 2);
+        var until = DateTime.UtcNow.AddSeconds(args.Length > 1 ? double.Parse(args[1]) : 10);
+        while (DateTime.UtcNow < until)
+            foreach (var b in spin) GearSort.MoveSearch.Search(b.Table, b.Input);
+        break;
     case "same":
         Same.Run(args.Length > 1 ? int.Parse(args[1]) : 20000);
         break;

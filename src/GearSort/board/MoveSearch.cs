@@ -38,11 +38,13 @@ public readonly struct SearchResult
 /// Budget: the search runs inside the frame in which the plate lands, and boards full of mixed plates
 /// hold millions of chains, so the work is bounded. It is counted in evaluated chains rather than
 /// clock time so that a board always gives the same answer on every device. A search that passes
-/// <see cref="ChainBudget"/> chains is abandoned and redone under the next lower depth cap
-/// (10, then 3, 2, 1), and the first one that finishes decides. Cap 1 only looks at the first step
-/// and always finishes. Most chains of a wide board are last moves, scored in a few nanoseconds, so
-/// a wide board spends the whole budget in about 10 ms on a desktop; a board of few first moves whose
-/// chains run 10 deep has to play out nearly every chain and spends it in three to five times that.
+/// its budget is abandoned and redone under the next lower depth cap (10, then 3, 2, 1), and the
+/// first one that finishes decides. Cap 1 only looks at the first step and always finishes. Most
+/// chains of a wide board are last moves, scored in a few nanoseconds, so a wide board spends
+/// <see cref="ChainBudget"/> chains in about 10 ms on a desktop; a board of few first moves whose
+/// chains run 10 deep plays out nearly every chain, at three to five times the cost of a chain, so
+/// an attempt 10 deep gets a third of the budget (<see cref="AttemptBudget"/>): together with the
+/// retry under cap 3 it stays inside a frame.
 /// </summary>
 public static partial class MoveSearch
 {
@@ -80,6 +82,13 @@ public static partial class MoveSearch
         workspace ??= new Workspace();
         return workspace.Run(start, inputCoordinate, budget, merge: false, firstCap);
     }
+
+    /// <summary>Share of the budget an attempt under <see cref="DeepCap"/> gets: one chain in three.</summary>
+    public const int DeepBudgetDivisor = 3;
+
+    /// <summary>Chains an attempt under <paramref name="cap"/> may spend out of a budget for wide attempts.</summary>
+    internal static long AttemptBudget(int cap, long budget) =>
+        cap > WideCap ? Math.Max(1, budget / DeepBudgetDivisor) : budget;
 
     /// <summary>The cap to retry with after an attempt under <paramref name="cap"/> ran out of budget: 10, 3, 2, 1.</summary>
     internal static int NextLowerCap(int cap) => cap > WideCap ? WideCap : cap - 1;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace GearSort;
 
@@ -81,11 +82,11 @@ public static partial class MoveSearch
             try
             {
                 remember = merge && cells * 4 <= 1024;
-                budget = chainBudget;
                 long total = 0;
                 cap = firstCap > 0 ? firstCap : firstMoves >= WideThreshold ? WideCap : DeepCap;
                 while (true)
                 {
+                    budget = AttemptBudget(cap, chainBudget);
                     count = 0;
                     aborted = false;
                     if (remember) memo.NextGeneration();
@@ -320,6 +321,7 @@ public static partial class MoveSearch
             int best = Unscored;
             int row = depth * DeepCap;
             lineLength[depth] = 0;
+            if (remember && length < cap) PrefetchChildren(length);
             for (int w = 0; w < slotWords; w++)
             {
                 ulong slotBits = live[w];
@@ -343,7 +345,9 @@ public static partial class MoveSearch
                         {
                             best = value;
                             line[row] = (s << 6) | c;
-                            if (tailRow >= 0) Array.Copy(line, tailRow, line, row + 1, tailLength);
+                            // Tails are a few moves long: a plain loop beats the call into Array.Copy.
+                            if (tailRow >= 0)
+                                for (int k = 0; k < tailLength; k++) line[row + 1 + k] = line[tailRow + k];
                             else if (tailLength > 0) memo.CopyTail(tailEntry, line, row + 1, tailLength);
                             lineLength[depth] = 1 + tailLength;
                         }
@@ -351,6 +355,39 @@ public static partial class MoveSearch
                 }
             }
             return best;
+        }
+
+        /// <summary>
+        /// Asks the processor for the memo entries of every child of this state before the first is looked up.
+        /// The memo is far larger than the caches, and on deep boards waiting for its entries one after the
+        /// other was a third of the search's time; fetched together, they arrive while the first child is worked on.
+        /// </summary>
+        void PrefetchChildren(int length)
+        {
+            if (!Sse.IsSupported) return;
+            ulong depthKey = DepthKeys1[length];
+            for (int w = 0; w < slotWords; w++)
+            {
+                ulong slotBits = live[w];
+                while (slotBits != 0)
+                {
+                    int s = (w << 6) + BitOperations.TrailingZeroCount(slotBits);
+                    slotBits &= slotBits - 1;
+                    int from = s >> 2, to = neighbour[s], e = edge[s];
+                    ulong colourBits = movable[s];
+                    while (colourBits != 0)
+                    {
+                        int c = BitOperations.TrailingZeroCount(colourBits);
+                        colourBits &= colourBits - 1;
+                        int givenBefore = amount[(from << 6) + c], takenBefore = amount[(to << 6) + c];
+                        int moved = Math.Min(givenBefore, Capacity - held[to]);
+                        bool completes = takenBefore + moved == Capacity && present[to] == 1UL << c;
+                        ulong a1 = amountKey1 - (ulong)moved * CellKey1(from, c)
+                            + (completes ? (ulong)(-takenBefore) : (ulong)moved) * CellKey1(to, c);
+                        memo.Prefetch(a1 ^ usedKey1 ^ EdgeKey1(e, c) ^ depthKey);
+                    }
+                }
+            }
         }
 
         // Where the best continuation below the last child lies: a depth's line, or a memo entry.
@@ -732,6 +769,16 @@ public static partial class MoveSearch
         }
 
         public ref Entry At(int index) => ref entries[index];
+
+        /// <summary>Starts loading the entry a key would be found in (both cache lines an entry may span).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public unsafe void Prefetch(ulong key1)
+        {
+            ref var e = ref entries[(int)(key1 >> (64 - Bits))];
+            byte* p = (byte*)Unsafe.AsPointer(ref e);
+            Sse.Prefetch0(p);
+            Sse.Prefetch0(p + sizeof(Entry) - 1);
+        }
 
         public void CopyTail(int index, int[] line, int at, int length)
         {
