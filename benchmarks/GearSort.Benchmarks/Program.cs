@@ -5,6 +5,8 @@ using GearSort.Benchmarks;
 // "worst [N] [usual|narrow|rules]": the slowest searches among N random boards of a family of shapes.
 // "deep [POOL] [N]": the N narrow deep boards with the most work among POOL, before and now.
 // "same [N]": N boards of each family; counts those where the search plays another chain than before.
+// "boards [N] [SEED]": N fresh random 5 x 7 boards at 80 % fill with 8 colours, one JSON line each, for the CLI's
+// search --batch.
 // Anything else goes to BenchmarkDotNet (for instance --filter '*').
 switch (args.Length > 0 ? args[0] : "")
 {
@@ -24,6 +26,13 @@ switch (args.Length > 0 ? args[0] : "")
         while (DateTime.UtcNow < until)
             foreach (var b in spin) GearSort.MoveSearch.Search(b.Table, b.Input);
         break;
+    case "boards":
+    {
+        var gen = new GearSort.Testing.BoardGenerator(new GearSort.Platform.Engine(args.Length > 2 ? int.Parse(args[2]) : 303).Random);
+        for (int i = 0; i < (args.Length > 1 ? int.Parse(args[1]) : 30); i++)
+            Console.WriteLine(BoardLines.Json(gen.RandomMixed(5, 7, 8, 0.8)));
+        break;
+    }
     case "same":
         Same.Run(args.Length > 1 ? int.Parse(args[1]) : 20000);
         break;

@@ -28,6 +28,8 @@ namespace GearSort.Desktop
             catch (ContentException e) { Console.Error.WriteLine(e.Message); return 2; }
 
             if (opts.CheckScreenshot != null) return ScreenshotCheck.Run(opts.CheckScreenshot, content, opts.Level ?? 2);
+            // The preset plates of a level are searched in its first frames and the first drop soon after.
+            MoveSearch.WarmUp();
 
             var dataDir = DataFolder.Resolve(opts.DataDir);
             var engine = new Engine

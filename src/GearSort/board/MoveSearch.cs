@@ -73,6 +73,30 @@ public static partial class MoveSearch
     }
 
     /// <summary>
+    /// Runs one search on a small board of this thread's, so that the search's code is compiled and its
+    /// workspace (with the memo, several megabytes) allocated before the first plate lands. Call it while
+    /// loading; it takes a few milliseconds once and about nothing after that.
+    /// </summary>
+    public static void WarmUp()
+    {
+        // Chains several moves deep, merged states and a completed plate: every part of the search runs.
+        var cells = new (int x, int y, (int colour, int count)[] runs)[]
+        {
+            (0, 0, new[] { (1, 3) }), (1, 0, new[] { (1, 2), (2, 1) }), (2, 0, new[] { (2, 3) }),
+            (0, 1, new[] { (2, 2), (3, 2) }), (1, 1, new[] { (3, 3) }), (2, 1, new[] { (1, 1), (3, 1) }),
+            (0, 2, new[] { (3, 1) }), (1, 2, new[] { (2, 2) }), (2, 2, Array.Empty<(int, int)>()),
+        };
+        var table = GameManager.TableModel.FromCells(cells.Select(c => (new Vector2(c.x, c.y), (IReadOnlyList<(int, int)>)c.runs)));
+        table.ExplodeFilledNodes();
+        workspace ??= new Workspace();
+        workspace.Reserve(LargestBoard);
+        Search(table, new Vector2(1, 0));
+    }
+
+    /// <summary>Cells of the largest grid levels may have (12 x 12), which <see cref="WarmUp"/> makes room for.</summary>
+    const int LargestBoard = 144;
+
+    /// <summary>
     /// The same search without merging of equal states: its chain count is the plain tree's.
     /// <paramref name="firstCap"/> starts it under a given cap instead of the first step's.
     /// </summary>

@@ -7,6 +7,11 @@ namespace GearSort;
 
 public static partial class MoveSearch
 {
+    // The search runs inside a frame from the first drop on: its methods are compiled fully optimised at their
+    // first call instead of starting on the runtime's quick, unoptimised code (which ran the first few dozen
+    // searches two to four times slower). WarmUp makes that first call during loading.
+    const MethodImplOptions Hot = MethodImplOptions.AggressiveOptimization;
+
     /// <summary>
     /// The compact board and the search state of one thread, reused from search to search.
     ///
@@ -74,6 +79,7 @@ public static partial class MoveSearch
             public ulong PresentFrom, PresentTo, AmountKey1, AmountKey2, UsedKey1, UsedKey2;
         }
 
+        [MethodImpl(Hot)]
         public SearchResult Run(GameManager.TableModel start, Vector2 input, long chainBudget, bool merge, int firstCap = 0)
         {
             int firstMoves = Load(start);
@@ -113,9 +119,21 @@ public static partial class MoveSearch
         }
 
         /// <summary>
+        /// Makes room for boards of up to <paramref name="n"/> cells and has the memory of the memo mapped,
+        /// so that the first real search pays for neither.
+        /// </summary>
+        public void Reserve(int n)
+        {
+            if (pos.Length < n) Grow(n);
+            if (amount.Length < n << 6) amount = new int[n << 6];
+            memo.Touch();
+        }
+
+        /// <summary>
         /// Reads which colours every cell holds and counts the moves of the first step. Most arrivals
         /// offer none, so the rest of the set-up waits for <see cref="Prepare"/>.
         /// </summary>
+        [MethodImpl(Hot)]
         int Load(GameManager.TableModel start)
         {
             var nodes = CollectionsMarshal.AsSpan(start.AllNodes);
@@ -150,6 +168,7 @@ public static partial class MoveSearch
         /// Colours are numbered by their identifiers when all are below 64; false when they have to be
         /// numbered densely first.
         /// </summary>
+        [MethodImpl(Hot)]
         bool ReadCells(ReadOnlySpan<GameManager.GridNodeModel> nodes, bool dense, ref bool sameGrid)
         {
             for (int i = 0; i < nodes.Length; i++)
@@ -206,6 +225,7 @@ public static partial class MoveSearch
         }
 
         /// <summary>The rest of the set-up once there is a move: amounts, scores, the movable colours of every slot.</summary>
+        [MethodImpl(Hot)]
         void Prepare(GameManager.TableModel start, Vector2 input)
         {
             var nodes = CollectionsMarshal.AsSpan(start.AllNodes);
@@ -247,6 +267,7 @@ public static partial class MoveSearch
         }
 
         /// <summary>Leaves every amount at zero for the next board: each amount set has its colour's bit set.</summary>
+        [MethodImpl(Hot)]
         void ClearAmounts()
         {
             for (int i = 0; i < cells; i++)
@@ -315,6 +336,7 @@ public static partial class MoveSearch
         /// The best accepted score of all chains that continue the current one (which is
         /// <paramref name="depth"/> moves long), with the moves to it in this depth's line.
         /// </summary>
+        [MethodImpl(Hot)]
         int Expand(int depth)
         {
             int length = depth + 1;
@@ -362,6 +384,7 @@ public static partial class MoveSearch
         /// The memo is far larger than the caches, and on deep boards waiting for its entries one after the
         /// other was a third of the search's time; fetched together, they arrive while the first child is worked on.
         /// </summary>
+        [MethodImpl(Hot)]
         void PrefetchChildren(int length)
         {
             if (!Sse.IsSupported) return;
@@ -394,6 +417,7 @@ public static partial class MoveSearch
         int tailRow, tailLength, tailEntry;
 
         /// <summary>The best accepted score of the chain that ends with move (slot s, colour c) or continues it.</summary>
+        [MethodImpl(Hot)]
         int Child(int length, int s, int c)
         {
             int from = s >> 2, to = neighbour[s];
@@ -471,6 +495,7 @@ public static partial class MoveSearch
         }
 
         /// <summary>Plays a move as the <paramref name="depth"/>th of the chain, logging what it changes.</summary>
+        [MethodImpl(Hot)]
         void Play(int depth, int s, int from, int to, int c, int moved, bool completes, int termFrom, int termTo, int delta,
             ulong a1, ulong a2, ulong u1, ulong u2)
         {
@@ -533,6 +558,7 @@ public static partial class MoveSearch
                 }
         }
 
+        [MethodImpl(Hot)]
         void Restore(int depth, int s, int from, int to, int c)
         {
             ref var u = ref undo[depth];
@@ -579,6 +605,7 @@ public static partial class MoveSearch
             live[s >> 6] &= ~(1UL << (s & 63));
         }
 
+        [MethodImpl(Hot)]
         void Recompute(int s, int from, int to)
         {
             ulong old = movable[s];
@@ -601,6 +628,7 @@ public static partial class MoveSearch
             else live[s >> 6] &= ~wordBit;
         }
 
+        [MethodImpl(Hot)]
         bool AnyMovable()
         {
             for (int w = 0; w < slotWords; w++)
@@ -609,6 +637,7 @@ public static partial class MoveSearch
         }
 
         /// <summary>Cell x's share of the score with colour c's amount set to a (0: absent).</summary>
+        [MethodImpl(Hot)]
         int TermWith(int x, int c, int a)
         {
             ulong bit = 1UL << c;
@@ -631,6 +660,7 @@ public static partial class MoveSearch
         /// the last one accepted and ending the chain, the score the one it was found with.
         /// Null if the check fails, which only a clash of memo keys could cause.
         /// </summary>
+        [MethodImpl(Hot)]
         GameManager.Move BuildChain(int score)
         {
             int length = lineLength[0];
@@ -751,6 +781,10 @@ public static partial class MoveSearch
 
         }
 
+        /// <summary>Writes every entry once, so that the operating system maps the table's pages now rather than mid-search.</summary>
+        public void Touch() => Array.Clear(entries);
+
+        [MethodImpl(Hot)]
         public void NextGeneration()
         {
             if (++generation == 0)
@@ -761,6 +795,7 @@ public static partial class MoveSearch
         }
 
         /// <summary>The entry holding the state, or -1.</summary>
+        [MethodImpl(Hot)]
         public int Find(ulong key1, ulong key2)
         {
             int at = (int)(key1 >> (64 - Bits));
@@ -780,12 +815,14 @@ public static partial class MoveSearch
             Sse.Prefetch0(p + sizeof(Entry) - 1);
         }
 
+        [MethodImpl(Hot)]
         public void CopyTail(int index, int[] line, int at, int length)
         {
             ref var e = ref entries[index];
             for (int k = 0; k < length; k++) line[at + k] = e.Moves[k];
         }
 
+        [MethodImpl(Hot)]
         public void Store(ulong key1, ulong key2, bool ends, int best, int[] line, int at, int length)
         {
             ref var e = ref entries[(int)(key1 >> (64 - Bits))];

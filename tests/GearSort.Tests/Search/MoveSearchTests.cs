@@ -214,6 +214,8 @@ public class MoveSearchTests
         var gen = new BoardGenerator(new Engine(8).Random);
         var boards = Enumerable.Range(0, 30).Select(_ => gen.RandomMixed(5, 6, 5, 0.6)).ToList();
         var first = boards.Select(b => MoveSearch.Search(b.Table, b.Input)).ToList();
+        // The warm-up of loading time grows the workspace and wipes the memo mid-game.
+        MoveSearch.WarmUp();
         // Again, in reverse order, so that every search follows a different one than before.
         for (int i = boards.Count - 1; i >= 0; i--)
         {
