@@ -33,6 +33,15 @@ switch (args.Length > 0 ? args[0] : "")
             Console.WriteLine(BoardLines.Json(gen.RandomMixed(5, 7, 8, 0.8)));
         break;
     }
+    case "chain-check":
+    {
+        // How much of the chain benchmark's frames a chain is playing in.
+        var host = GearSort.Benchmarks.FrameScenes.Start(GearSort.Benchmarks.FrameScenes.Chains());
+        int sorting = 0, moves = 0;
+        for (int i = 0; i < 241; i++) { host.Frame(); if (GearSort.GameManager.Instance.IsSorting) sorting++; if (GearSort.GameManager.Instance.IsBoardActive) moves++; }
+        Console.WriteLine($"241 frames: {sorting} with a chain playing, {moves} with the board busy");
+        break;
+    }
     case "same":
         Same.Run(args.Length > 1 ? int.Parse(args[1]) : 20000);
         break;
