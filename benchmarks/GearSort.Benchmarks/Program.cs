@@ -20,8 +20,8 @@ switch (args.Length > 0 ? args[0] : "")
         DeepBoards.Run(args.Length > 1 ? int.Parse(args[1]) : 20000, args.Length > 2 ? int.Parse(args[2]) : 12);
         break;
     case "spin":
-        // For a profiler: the two deep boards with the most work, searched over and over.
-        var spin = DeepBoards.Make(20000, 2);
+        // For a profiler: the two deep boards with the most work (or the mixed 5 x 7 boards), searched over and over.
+        var spin = args.Length > 2 && args[2] == "mixed" ? BoardSets.Make(BoardSets.Mixed, 200) : DeepBoards.Make(20000, 2);
         var until = DateTime.UtcNow.AddSeconds(args.Length > 1 ? double.Parse(args[1]) : 10);
         while (DateTime.UtcNow < until)
             foreach (var b in spin) GearSort.MoveSearch.Search(b.Table, b.Input);

@@ -117,6 +117,7 @@ namespace GearSort.Desktop
                 if (shot < shots.Count && start >= shots[shot].after) Screenshot(scene, ui, shots[shot++].path);
                 double workMs = clock.Elapsed.TotalMilliseconds - t0;
                 Raylib.EndDrawing();
+                stats?.FirstFrameDrawn();
                 if (stats != null && lastFrame > 0 && frameMs < 10000) stats.Add(frameMs, workMs, updateMs);
                 if (opts.ExitAfter.HasValue && clock.Elapsed.TotalSeconds >= opts.ExitAfter.Value) break;
             }

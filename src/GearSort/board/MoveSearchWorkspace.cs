@@ -9,7 +9,8 @@ public static partial class MoveSearch
 {
     // The search runs inside a frame from the first drop on: its methods are compiled fully optimised at their
     // first call instead of starting on the runtime's quick, unoptimised code (which ran the first few dozen
-    // searches two to four times slower). WarmUp makes that first call during loading.
+    // searches two to four times slower). WarmUp makes that first call during loading. Such a method is never
+    // inlined, so the small steps of the walk are marked for inlining instead and compiled inside their callers.
     const MethodImplOptions Hot = MethodImplOptions.AggressiveOptimization;
 
     /// <summary>
@@ -417,7 +418,7 @@ public static partial class MoveSearch
         int tailRow, tailLength, tailEntry;
 
         /// <summary>The best accepted score of the chain that ends with move (slot s, colour c) or continues it.</summary>
-        [MethodImpl(Hot)]
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         int Child(int length, int s, int c)
         {
             int from = s >> 2, to = neighbour[s];
@@ -495,7 +496,7 @@ public static partial class MoveSearch
         }
 
         /// <summary>Plays a move as the <paramref name="depth"/>th of the chain, logging what it changes.</summary>
-        [MethodImpl(Hot)]
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         void Play(int depth, int s, int from, int to, int c, int moved, bool completes, int termFrom, int termTo, int delta,
             ulong a1, ulong a2, ulong u1, ulong u2)
         {
@@ -558,7 +559,7 @@ public static partial class MoveSearch
                 }
         }
 
-        [MethodImpl(Hot)]
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         void Restore(int depth, int s, int from, int to, int c)
         {
             ref var u = ref undo[depth];
@@ -605,7 +606,7 @@ public static partial class MoveSearch
             live[s >> 6] &= ~(1UL << (s & 63));
         }
 
-        [MethodImpl(Hot)]
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         void Recompute(int s, int from, int to)
         {
             ulong old = movable[s];
@@ -628,7 +629,7 @@ public static partial class MoveSearch
             else live[s >> 6] &= ~wordBit;
         }
 
-        [MethodImpl(Hot)]
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         bool AnyMovable()
         {
             for (int w = 0; w < slotWords; w++)
@@ -637,7 +638,7 @@ public static partial class MoveSearch
         }
 
         /// <summary>Cell x's share of the score with colour c's amount set to a (0: absent).</summary>
-        [MethodImpl(Hot)]
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         int TermWith(int x, int c, int a)
         {
             ulong bit = 1UL << c;
@@ -795,7 +796,7 @@ public static partial class MoveSearch
         }
 
         /// <summary>The entry holding the state, or -1.</summary>
-        [MethodImpl(Hot)]
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int Find(ulong key1, ulong key2)
         {
             int at = (int)(key1 >> (64 - Bits));
@@ -815,14 +816,14 @@ public static partial class MoveSearch
             Sse.Prefetch0(p + sizeof(Entry) - 1);
         }
 
-        [MethodImpl(Hot)]
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void CopyTail(int index, int[] line, int at, int length)
         {
             ref var e = ref entries[index];
             for (int k = 0; k < length; k++) line[at + k] = e.Moves[k];
         }
 
-        [MethodImpl(Hot)]
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Store(ulong key1, ulong key2, bool ends, int best, int[] line, int at, int length)
         {
             ref var e = ref entries[(int)(key1 >> (64 - Bits))];
