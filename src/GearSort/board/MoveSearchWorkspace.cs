@@ -44,6 +44,7 @@ public static partial class MoveSearch
         ulong[] present = new ulong[0]; // per cell: colours held
         int[] held = new int[0];        // per cell: gears held
         int[] term = new int[0];        // per cell: its share of the score
+        int[] tops = new int[0];        // per cell: its two largest amounts and the colour of the largest (see Tops)
         ulong[] used = new ulong[0];    // per edge: colours this chain already moved across it
         ulong[] movable = new ulong[0]; // per slot: colours that can move across it now
         ulong[] live = new ulong[0];    // bit per slot: any colour movable
@@ -76,7 +77,7 @@ public static partial class MoveSearch
 
         struct Undo
         {
-            public int AmountFrom, AmountTo, HeldFrom, HeldTo, TermFrom, TermTo, CellTerms, SlotMark;
+            public int AmountFrom, AmountTo, HeldFrom, HeldTo, TermFrom, TermTo, TopsFrom, TopsTo, CellTerms, SlotMark;
             public ulong PresentFrom, PresentTo, AmountKey1, AmountKey2, UsedKey1, UsedKey2;
         }
 
@@ -248,6 +249,7 @@ public static partial class MoveSearch
                 term[i] = 1000 * k * k * k + 100 * (Capacity - largest);
                 cellTerms += term[i];
             }
+            for (int i = 0; i < cells; i++) tops[i] = Tops(i);
 
             Array.Clear(movable, 0, cells * 4);
             Array.Clear(live, 0, slotWords);
@@ -293,6 +295,7 @@ public static partial class MoveSearch
             Array.Resize(ref present, size);
             Array.Resize(ref held, size);
             Array.Resize(ref term, size);
+            Array.Resize(ref tops, size);
             neighbour = new int[size * 4];
             edge = new int[size * 4];
             used = new ulong[size * 2];
@@ -505,6 +508,7 @@ public static partial class MoveSearch
             u.AmountFrom = amount[iFrom]; u.AmountTo = amount[iTo];
             u.HeldFrom = held[from]; u.HeldTo = held[to];
             u.TermFrom = term[from]; u.TermTo = term[to];
+            u.TopsFrom = tops[from]; u.TopsTo = tops[to];
             u.PresentFrom = present[from]; u.PresentTo = present[to];
             u.CellTerms = cellTerms;
             u.AmountKey1 = amountKey1; u.AmountKey2 = amountKey2; u.UsedKey1 = usedKey1; u.UsedKey2 = usedKey2;
@@ -530,6 +534,8 @@ public static partial class MoveSearch
             }
             term[from] = termFrom;
             term[to] = termTo;
+            tops[from] = Tops(from);
+            tops[to] = Tops(to);
             cellTerms += delta;
             amountKey1 = a1; amountKey2 = a2; usedKey1 = u1; usedKey2 = u2;
             used[edge[s]] |= bit;
@@ -572,6 +578,7 @@ public static partial class MoveSearch
             amount[(from << 6) + c] = u.AmountFrom; amount[(to << 6) + c] = u.AmountTo;
             held[from] = u.HeldFrom; held[to] = u.HeldTo;
             term[from] = u.TermFrom; term[to] = u.TermTo;
+            tops[from] = u.TopsFrom; tops[to] = u.TopsTo;
             present[from] = u.PresentFrom; present[to] = u.PresentTo;
             cellTerms = u.CellTerms;
             amountKey1 = u.AmountKey1; amountKey2 = u.AmountKey2; usedKey1 = u.UsedKey1; usedKey2 = u.UsedKey2;
@@ -645,15 +652,34 @@ public static partial class MoveSearch
             ulong others = present[x] & ~bit;
             int kinds = BitOperations.PopCount(others) + (a > 0 ? 1 : 0);
             if (kinds == 0) return 0;
-            int largest = a;
-            int row = x << 6;
-            while (others != 0)
-            {
-                int o = BitOperations.TrailingZeroCount(others);
-                others &= others - 1;
-                if (amount[row + o] > largest) largest = amount[row + o];
-            }
+            // The largest amount of the other colours: the cell's largest, or its second if c is the largest.
+            int t = tops[x];
+            int largest = Math.Max(a, ((t >> 8) & 0xFF) == c ? t >> 16 : t & 0xFF);
             return 1000 * kinds * kinds * kinds + 100 * (Capacity - largest);
+        }
+
+        /// <summary>
+        /// Cell x's largest amount (bits 0 to 7), its colour (8 to 15; 255 for an empty cell) and the second
+        /// largest amount (16 on). Most chains of a wide board are last moves, which only score: with these a
+        /// cell's score is worked out without going through its colours.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        int Tops(int x)
+        {
+            int first = 0, firstColour = 0xFF, second = 0, row = x << 6;
+            for (ulong bits = present[x]; bits != 0; bits &= bits - 1)
+            {
+                int o = BitOperations.TrailingZeroCount(bits);
+                int a = amount[row + o];
+                if (a > first)
+                {
+                    second = first;
+                    first = a;
+                    firstColour = o;
+                }
+                else if (a > second) second = a;
+            }
+            return first | firstColour << 8 | second << 16;
         }
 
         /// <summary>
