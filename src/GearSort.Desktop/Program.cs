@@ -28,6 +28,8 @@ namespace GearSort.Desktop
             catch (ContentException e) { Console.Error.WriteLine(e.Message); return 2; }
 
             if (opts.CheckScreenshot != null) return ScreenshotCheck.Run(opts.CheckScreenshot, content, opts.Level ?? 2);
+            // The preset plates of a level are searched in its first frames and the first drop soon after.
+            MoveSearch.WarmUp();
 
             var dataDir = DataFolder.Resolve(opts.DataDir);
             var engine = new Engine
@@ -116,6 +118,7 @@ namespace GearSort.Desktop
                 if (shot < shots.Count && start >= shots[shot].after) Screenshot(scene, ui, shots[shot++].path);
                 double workMs = clock.Elapsed.TotalMilliseconds - t0;
                 Raylib.EndDrawing();
+                stats?.FirstFrameDrawn();
                 if (stats != null && lastFrame > 0 && frameMs < 10000) stats.Add(frameMs, workMs, updateMs);
                 if (opts.ExitAfter.HasValue && clock.Elapsed.TotalSeconds >= opts.ExitAfter.Value) break;
             }

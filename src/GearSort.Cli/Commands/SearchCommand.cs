@@ -50,6 +50,8 @@ public sealed class SearchCommand : ICommand
             return 0;
         }
 
+        // Compiled and allocated before the first board, so that its time is the search's alone.
+        MoveSearch.WarmUp();
         int lineNo = 0, boards = 0;
         double totalMs = 0;
         foreach (var line in File.ReadLines(path))
