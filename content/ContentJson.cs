@@ -19,17 +19,24 @@ internal static class ContentJson
         try
         {
             var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                faults.Add($"{file}: not found in {Path.GetFullPath(string.IsNullOrEmpty(directory) ? "." : directory)}");
-                return null;
-            }
-            if (info.Length > MaxFileBytes)
+            if (info.Exists && info.Length > MaxFileBytes)
             {
                 faults.Add($"{file}: {Mib(info.Length)} is too large for a content file (at most {Mib(MaxFileBytes)})");
                 return null;
             }
-            bytes = File.ReadAllBytes(path);
+            switch (BoundedFile.Read(path, MaxFileBytes, out bytes, out var what))
+            {
+                case BoundedFile.Outcome.NotFound:
+                    faults.Add($"{file}: not found in {Path.GetFullPath(string.IsNullOrEmpty(directory) ? "." : directory)}");
+                    return null;
+                case BoundedFile.Outcome.NotRegular:
+                    faults.Add($"{file}: {what}, not a regular file");
+                    return null;
+                case BoundedFile.Outcome.TooLarge:
+                    // The reported length was small, but the reading went on: a device or a file still growing.
+                    faults.Add($"{file}: more than {Mib(MaxFileBytes)} read, too large for a content file");
+                    return null;
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -57,6 +64,12 @@ internal static class ContentJson
                     faults.Add($"{file}: line {LineOf(data.Span, reader.TokenStartIndex)}: nested deeper than {MaxDepth} levels");
                     return null;
                 }
+                // Names are decoded only when they are looked at, and a name that cannot be decoded would throw there.
+                if (reader.TokenType == JsonTokenType.PropertyName && NameFault(ref reader) is { } nameFault)
+                {
+                    faults.Add($"{file}: line {LineOf(data.Span, reader.TokenStartIndex)}: {nameFault}");
+                    return null;
+                }
             }
         }
         catch (JsonException e)
@@ -74,6 +87,17 @@ internal static class ContentJson
         {
             faults.Add($"{file}: line {(e.LineNumber ?? 0) + 1}: not valid JSON ({Reason(e)})");
             return null;
+        }
+    }
+
+    static string NameFault(ref Utf8JsonReader reader)
+    {
+        try { reader.GetString(); return null; }
+        catch (InvalidOperationException e)
+        {
+            return e.InnerException is DecoderFallbackException
+                ? "a field name is not valid UTF-8 text"
+                : "a field name holds half of a \\u surrogate pair";
         }
     }
 

@@ -33,7 +33,7 @@ public sealed class ValidateCommand : ICommand
                     throw new UsageException($"unknown option \"{args[i]}\" (try --help)");
             }
         }
-        dir = Path.GetFullPath(dir ?? ContentLoader.DefaultDirectory);
+        dir = ContentOption.Resolve(dir);
 
         var faults = ContentLoader.Validate(dir);
         foreach (var f in faults) output.WriteLine(f);

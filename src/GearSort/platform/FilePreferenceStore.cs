@@ -24,6 +24,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
     readonly Func<DateTime> now;
     bool saving = true;
     bool toldUnsaved;
+    /// <summary>The last write failed (a full disk, a folder taken away); each change tries again.</summary>
+    bool writeFailing;
 
     /// <summary>Runs after the temporary file is on disk and before it replaces the save (tests look in between).</summary>
     internal Action BeforeRename;
@@ -83,7 +85,21 @@ public sealed class FilePreferenceStore : IPreferenceStore
         // A temporary file left by an interrupted save never replaced the save, so the save is intact.
         TryDelete(TempPath);
 
-        if (File.Exists(SavePath)) ReadSave();
+        // A folder that cannot be searched hides the save from File.Exists; the player must hear that it was not read.
+        // So does a loop of links.
+        try
+        {
+            File.GetAttributes(SavePath);
+            if (new FileInfo(SavePath).LinkTarget != null) File.ResolveLinkTarget(SavePath, returnFinalTarget: true);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { }
+        catch (Exception e) when (IsFileError(e))
+        {
+            LeaveAlone($"cannot be read ({OneLine(e.Message)})");
+            return;
+        }
+        if (Directory.Exists(SavePath)) LeaveAlone("a folder, not a regular file");
+        else if (File.Exists(SavePath)) ReadSave();
 
         if (saving && !CanWrite(out var why))
         {
@@ -99,7 +115,13 @@ public sealed class FilePreferenceStore : IPreferenceStore
         {
             long length = new FileInfo(SavePath).Length;
             if (length > MaxBytes) { KeepAside($"{length / (1024 * 1024)} MiB, larger than a save can be"); return; }
-            data = File.ReadAllBytes(SavePath);
+            switch (BoundedFile.Read(SavePath, MaxBytes, out data, out var what))
+            {
+                case BoundedFile.Outcome.NotFound: return;
+                // A pipe, a device or a folder is not a damaged save: it is left where it is, and nothing replaces it.
+                case BoundedFile.Outcome.NotRegular: LeaveAlone($"{what}, not a regular file"); return;
+                case BoundedFile.Outcome.TooLarge: KeepAside("more than 1 MiB read, larger than a save can be"); return;
+            }
         }
         catch (Exception e) when (IsFileError(e))
         {
@@ -173,6 +195,14 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
     }
 
+    /// <summary>A save that must not be touched: this session plays on the defaults, from memory.</summary>
+    void LeaveAlone(string fault)
+    {
+        saving = false;
+        toldUnsaved = true;
+        Tell($"{SavePath}: {fault}; left it as it is and playing on the default settings, progress will not be saved");
+    }
+
     bool CanWrite(out string why)
     {
         why = null;
@@ -203,12 +233,19 @@ public sealed class FilePreferenceStore : IPreferenceStore
             }
             BeforeRename?.Invoke();
             File.Move(TempPath, SavePath, overwrite: true);
+            if (writeFailing)
+            {
+                writeFailing = false;
+                Tell($"{folder}: saving again");
+            }
         }
         catch (Exception e)
         {
             // The save on disk is the previous one, whole; keep playing from memory and try again on the next change.
             TryDelete(TempPath);
-            TellUnsaved(OneLine(e.Message));
+            if (writeFailing) return;
+            writeFailing = true;
+            Tell($"{folder}: cannot write the data folder ({OneLine(e.Message)}); progress is kept in memory and saved at the next change that can be written");
         }
     }
 

@@ -61,12 +61,25 @@ public class ValidateCommandTests
 
     [Theory]
     [InlineData(new[] { "--content" }, "gearsort-cli validate: --content needs a value")]
-    [InlineData(new[] { "--strict" }, "gearsort-cli validate: unknown option \"--strict\" (try --help)")]
+    [InlineData(new[] { "--stirct" }, "gearsort-cli validate: unknown option \"--stirct\" (try --help)")]
+    [InlineData(new[] { "--content", "" }, "gearsort-cli validate: --content: the folder name is empty")]
+    [InlineData(new[] { "--content", "  " }, "gearsort-cli validate: --content: the folder name is empty")]
     public void A_wrong_argument_is_one_line_with_status_2(string[] args, string message)
     {
         var (status, output, errors) = Run(new[] { "validate" }.Concat(args).ToArray());
         Assert.Equal(2, status);
         Assert.Empty(output);
         Assert.Equal(message, Assert.Single(errors));
+    }
+
+    [Theory]
+    [InlineData("simulate")]
+    [InlineData("soak")]
+    public void An_empty_content_folder_name_is_one_line_for_every_command_that_reads_content(string command)
+    {
+        var (status, output, errors) = Run(command, "--content", "");
+        Assert.Equal(2, status);
+        Assert.Empty(output);
+        Assert.Equal($"gearsort-cli {command}: --content: the folder name is empty", Assert.Single(errors));
     }
 }

@@ -175,7 +175,35 @@ public class PreferenceStoreTests
 
         Assert.Equal(2, store.GetInt("money"));
         Assert.Equal(0, store.GetInt("SoundFx", 1));
-        Assert.EndsWith("progress will not be saved", Assert.Single(Lines.Of(errors)));
+        Assert.EndsWith("progress is kept in memory and saved at the next change that can be written", Assert.Single(Lines.Of(errors)));
+    }
+
+    [Fact]
+    public void Once_the_folder_can_be_written_again_the_next_change_saves_everything_and_says_so()
+    {
+        // A full disk freed, a folder put back: the line said the progress would be saved again, and it is.
+        using var f = new TempFolder();
+        string dir = f.PathOf("data");
+        var errors = new StringWriter();
+        var store = new FilePreferenceStore(dir, errors);
+        store.SetInt("money", 1);
+        Directory.Delete(dir, recursive: true);
+        File.WriteAllText(dir, "in the way");
+        store.SetInt("money", 2);
+        store.SetInt("SelectedLevelIndex", 9);
+
+        File.Delete(dir);
+        Directory.CreateDirectory(dir);
+        store.SetInt("money", 3);
+        Assert.True(store.Saving);
+        var reopened = new FilePreferenceStore(dir, new StringWriter());
+        Assert.Equal(3, reopened.GetInt("money"));
+        Assert.Equal(9, reopened.GetInt("SelectedLevelIndex"));
+
+        var lines = Lines.Of(errors);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith(dir + ": cannot write the data folder (", lines[0]);
+        Assert.Equal(dir + ": saving again", lines[1]);
     }
 
     [Fact]
