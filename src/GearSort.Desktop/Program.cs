@@ -30,6 +30,9 @@ namespace GearSort.Desktop
             if (opts.CheckScreenshot != null) return ScreenshotCheck.Run(opts.CheckScreenshot, content, opts.Level ?? 2);
 
             var dataDir = DataFolder.Resolve(opts.DataDir);
+            // Held until the window closes; two copies on one folder would each save over the other's progress.
+            using var claim = DataFolder.Claim(dataDir, out var busy);
+            if (claim == null) { Console.Error.WriteLine($"gearsort: {busy}"); return 1; }
             var engine = new Engine
             {
                 DevKeys = opts.Dev,
