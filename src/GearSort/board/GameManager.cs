@@ -59,7 +59,7 @@ public partial class GameManager : Component
 
     public static int GetLevelIndex() => selectedIndex;
 
-    public static void NextLevel() => selectedIndex = selectedIndex + 1;
+    public static void NextLevel() => selectedIndex = selectedIndex < int.MaxValue ? selectedIndex + 1 : int.MaxValue;
 
     protected internal override void Awake()
     {

@@ -80,8 +80,9 @@ public partial class ResultPopup : Component
             var gm = GameManager.Instance;
             earnedCoins = Alive(gm) ? gm.PoppedMoneyAmount : 0;
             if (earnedText != null) earnedText.text = earnedCoins.ToString();
-            CurrentGame.money = CurrentGame.money + earnedCoins;
-            GameManager.selectedIndex = level + 1;
+            CurrentGame.AddMoney(earnedCoins);
+            // The last number there is replays its level rather than wrapping round to a negative one.
+            GameManager.selectedIndex = level < int.MaxValue ? level + 1 : level;
         }
         else
         {
