@@ -165,7 +165,7 @@ public class BrokenContentTests
         File.Delete(path);
         switch (kind)
         {
-            case "a named pipe": Assert.True(System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit(10_000)); break;
+            case "a named pipe": SpecialFiles.Fifo(path); break;
             case "a character device": File.CreateSymbolicLink(path, "/dev/zero"); break;
             default: Directory.CreateDirectory(path); break;
         }

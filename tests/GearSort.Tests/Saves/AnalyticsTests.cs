@@ -65,7 +65,7 @@ public class AnalyticsTests
     {
         using var f = new TempFolder();
         string path = f.PathOf(JsonLinesAnalytics.FileName);
-        if (kind == "a named pipe") Assert.True(System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit(10_000));
+        if (kind == "a named pipe") SpecialFiles.Fifo(path);
         else File.CreateSymbolicLink(path, "/dev/null");
         var errors = new StringWriter();
         var log = new JsonLinesAnalytics(f.Dir, errors);

@@ -65,7 +65,7 @@ public class SaveEdgeTests
         string save = f.PathOf("prefs.json");
         switch (kind)
         {
-            case "a named pipe": Assert.Equal(0, System.Diagnostics.Process.Start("mkfifo", save)!.WaitForExitAsync().Wait(10_000) ? 0 : 1); break;
+            case "a named pipe": SpecialFiles.Fifo(save); break;
             case "a link to an endless device": File.CreateSymbolicLink(save, "/dev/zero"); break;
             default: File.CreateSymbolicLink(save, save); break;
         }
