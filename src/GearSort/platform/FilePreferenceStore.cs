@@ -219,12 +219,44 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
     }
 
+    readonly List<(Func<string, bool> keys, Func<int, int, int> combine)> merges = new();
+
+    /// <summary>
+    /// Keys whose stored value must never go back, whoever else wrote the save (another copy of the game, a
+    /// restored backup, a synced folder): before each write their values on disk are combined with those in
+    /// memory, combine(onDisk, inMemory), and a matching key that only the disk holds is taken as it is.
+    /// </summary>
+    public void MergeWithDisk(Func<string, bool> keys, Func<int, int, int> combine)
+    {
+        if (keys != null && combine != null) merges.Add((keys, combine));
+    }
+
+    /// <summary>Folds the progress in the save on disk into memory; a save that cannot be read now adds nothing.</summary>
+    void MergeFromDisk()
+    {
+        if (merges.Count == 0) return;
+        var disk = new Dictionary<string, int>(StringComparer.Ordinal);
+        try
+        {
+            if (BoundedFile.Read(SavePath, MaxBytes, out var data, out _) != BoundedFile.Outcome.Read || Parse(data, disk) != null) return;
+        }
+        catch (Exception e) when (IsFileError(e)) { return; }
+        foreach (var (key, onDisk) in disk)
+            foreach (var (keys, combine) in merges)
+            {
+                if (!keys(key)) continue;
+                values[key] = values.TryGetValue(key, out var mine) ? combine(onDisk, mine) : onDisk;
+                break;
+            }
+    }
+
     void Write()
     {
         if (!saving) return;
         try
         {
             Directory.CreateDirectory(folder);
+            MergeFromDisk();
             var bytes = Serialize();
             using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {

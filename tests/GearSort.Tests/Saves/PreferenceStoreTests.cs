@@ -215,4 +215,48 @@ public class PreferenceStoreTests
         store.SetInt("SoundFx", 0);
         Assert.Equal("{\n  \"SoundFx\": 0,\n  \"money\": 12\n}\n", File.ReadAllText(f.PathOf("prefs.json")).Replace("\r\n", "\n"));
     }
+
+    static FilePreferenceStore Progress(TempFolder f)
+    {
+        var store = new FilePreferenceStore(f.Dir, new StringWriter());
+        store.MergeWithDisk(k => k == "Highest", Math.Max);
+        store.MergeWithDisk(k => k.StartsWith("Won.", StringComparison.Ordinal), (disk, mine) => disk | mine);
+        return store;
+    }
+
+    [Fact]
+    public void Progress_written_by_another_store_of_the_same_folder_never_goes_back()
+    {
+        // Two writers of one save: one reached level 6, the other then won a level from 4 and saves 5.
+        using var f = new TempFolder();
+        File.WriteAllText(f.PathOf("prefs.json"), "{\"Highest\": 4, \"money\": 10}");
+        var a = Progress(f);
+        var b = Progress(f);
+        a.SetInt("Highest", 6);
+        a.SetInt("Won.5", 1);
+        b.SetInt("Won.4", 1);
+        b.SetInt("Highest", 5);
+        b.SetInt("money", 12);
+
+        var after = Progress(f);
+        Assert.Equal(6, after.GetInt("Highest"));
+        Assert.Equal(1, after.GetInt("Won.4"));
+        Assert.Equal(1, after.GetInt("Won.5"));
+        // The writer that merged plays on from the merged progress; other keys are the last writer's.
+        Assert.Equal(6, b.GetInt("Highest"));
+        Assert.Equal(12, after.GetInt("money"));
+    }
+
+    [Fact]
+    public void A_save_damaged_by_another_writer_adds_nothing_and_is_replaced_by_this_ones_progress()
+    {
+        using var f = new TempFolder();
+        var a = Progress(f);
+        a.SetInt("Highest", 3);
+        File.WriteAllText(f.PathOf("prefs.json"), "{\"Highest\": 9");
+        a.SetInt("Won.2", 1);
+        var after = Progress(f);
+        Assert.Equal(3, after.GetInt("Highest"));
+        Assert.Equal(1, after.GetInt("Won.2"));
+    }
 }
