@@ -246,7 +246,11 @@ internal sealed class ContentReader
         v = null;
         if (e.ValueKind != JsonValueKind.String) { TypeFault(e, path, "text"); return false; }
         try { v = e.GetString(); }
-        catch (InvalidOperationException) { Fault(path, "the text is not valid UTF-8"); return false; }
+        catch (InvalidOperationException ex)
+        {
+            Fault(path, ex.InnerException is DecoderFallbackException ? "the text is not valid UTF-8" : "the text holds half of a \\u surrogate pair");
+            return false;
+        }
         return true;
     }
 

@@ -162,7 +162,10 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 }
             }
             // A name that is not UTF-8: the reader finds out only when the name is read.
-            catch (InvalidOperationException) { return "a name in it is not UTF-8 text"; }
+            catch (InvalidOperationException e)
+            {
+                return e.InnerException is System.Text.DecoderFallbackException ? "a name in it is not UTF-8 text" : "a name in it holds half of a \\u surrogate pair";
+            }
         }
         return null;
     }

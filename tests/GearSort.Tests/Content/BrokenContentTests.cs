@@ -127,6 +127,8 @@ public class BrokenContentTests
             "config.json: line 7: a field name holds half of a \\u surrogate pair"),
         ["value not UTF-8"] = (f => f.ReplaceBytesOnce(C, "\"orange\""u8.ToArray(), [.. "\"ora"u8, 0xC3, 0x28, .. "nge\""u8]),
             "config.json: colors[0].name: the text is not valid UTF-8"),
+        ["value with a lone surrogate"] = (f => f.ReplaceOnce(C, "\"orange\"", "\"ora\\udc00nge\""),
+            "config.json: colors[0].name: the text holds half of a \\u surrogate pair"),
         ["missing file"] = (f => File.Delete(f.PathOf(C)),
             null), // names the folder, checked below
     };

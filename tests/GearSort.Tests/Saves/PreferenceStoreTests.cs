@@ -55,6 +55,7 @@ public class PreferenceStoreTests
         { "garbage after the object", Encoding.UTF8.GetBytes("{\"money\": 1500} {") },
         { "a name that is not UTF-8", new byte[] { (byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}' } },
         { "a line break in a name", Encoding.UTF8.GetBytes("{\"mo\\nney\": \"lots\"}") },
+        { "half a surrogate pair in a name", Encoding.UTF8.GetBytes("{\"mo\\ud800ney\": 5}") },
     };
 
     [Theory]
