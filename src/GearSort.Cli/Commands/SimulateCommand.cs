@@ -20,7 +20,9 @@ public sealed class SimulateCommand : ICommand
 
     const string Usage =
         "usage: gearsort-cli simulate (--level N | --all) [--games G] [--seed S] [--bot random|greedy|both]\n" +
-        "                             [--workers N] [--content DIR] [--markdown | --per-game] [--check] [--quiet]\n" +
+        "                             [--workers N] [--content DIR] [--markdown | --per-game] [--plot FILE.png|.svg]\n" +
+        "                             [--check] [--quiet] [--shard K/N --out FILE.json]\n" +
+        "       gearsort-cli simulate merge FILE.json... [--markdown | --per-game] [--plot FILE] [--content DIR]\n" +
         "  --level N      a level, a range 3-7 or a list 1,4,9-12\n" +
         "  --all          every level of the content\n" +
         "  --games G      games per level and bot (default 100)\n" +
@@ -30,7 +32,10 @@ public sealed class SimulateCommand : ICommand
         "  --content DIR  the content folder (default: the shipped content)\n" +
         "  --markdown     print the designers' table of docs/levels.md instead of the report\n" +
         "  --per-game     print one line per game instead of the report (to study budgets)\n" +
+        "  --plot FILE    draw each bot's win rate per level, the greedy bot's median game length and the stars\n" +
         "  --check        check the board's rules after every frame (slower)\n" +
+        "  --shard K/N    play only shard K of N (K from 0; default $GEARSORT_SHARD, else the whole run)\n" +
+        "  --out FILE     write the games played to FILE.json for merge instead of reporting\n" +
         "  --quiet        no progress bar";
 
     sealed class Options
@@ -43,10 +48,14 @@ public sealed class SimulateCommand : ICommand
         public int Workers = Environment.ProcessorCount;
         public string Content;
         public bool Markdown, PerGame, Check, Quiet, Serve, Help;
+        public Shard Shard = Shard.Whole;
+        public bool ShardGiven;
+        public string Out, Plot;
     }
 
     public int Run(string[] args, TextWriter output, TextWriter errors)
     {
+        if (args.Length > 0 && args[0] == "merge") return MergeCommand.Run(args[1..], output, errors);
         var o = Parse(args);
         if (o.Help) { output.WriteLine(Usage); return 0; }
 
@@ -63,19 +72,33 @@ public sealed class SimulateCommand : ICommand
         if (levels == null) throw new UsageException("give the levels to play: --level N or --all");
         foreach (int l in levels)
             if (l > count) throw new UsageException($"--level: there is no level {l}, the content has {count}");
+        var run = new RunInfo
+        {
+            Seed = o.Seed, Games = o.Games, Levels = levels, Bots = o.Bots, Check = o.Check,
+            Content = dir, ContentDigest = RunInfo.Digest(dir),
+        };
 
         var results = new Dictionary<(int, string), GameOutcome[]>();
         foreach (int l in levels) foreach (var b in o.Bots) results[(l, b)] = new GameOutcome[o.Games];
 
+        // Each shard plays one slice of the games of every level and bot; an unsharded run is the one shard 0/1.
+        var slices = new Dictionary<(int, string), (int first, int count)>();
+        foreach (int l in levels)
+            foreach (var b in o.Bots)
+                slices[(l, b)] = o.Shard.Games(ShardMerge.PairIndex(run, l, b), o.Games);
+
         // The longest levels are usually the last; starting them first keeps every worker busy to the end.
-        int totalGames = levels.Count * o.Bots.Count * o.Games;
+        int totalGames = slices.Values.Sum(s => s.count);
         int workers = Math.Max(1, o.Workers);
         int chunk = Math.Clamp((int)Math.Ceiling(totalGames / (workers * 4.0)), 1, MaxGamesPerJob);
         var jobs = new List<SimJob>();
         foreach (int l in levels.OrderByDescending(x => x))
             foreach (var b in o.Bots)
-                for (int g = 0; g < o.Games; g += chunk)
-                    jobs.Add(new SimJob(l, b, o.Seed, g, Math.Min(chunk, o.Games - g)));
+            {
+                var (first, n) = slices[(l, b)];
+                for (int g = first; g < first + n; g += chunk)
+                    jobs.Add(new SimJob(l, b, o.Seed, g, Math.Min(chunk, first + n - g)));
+            }
 
         bool terminal = ReferenceEquals(errors, Console.Error) && !Console.IsErrorRedirected;
         var progress = o.Quiet ? null : new ProgressBar(errors, totalGames, redraw: terminal);
@@ -85,7 +108,7 @@ public sealed class SimulateCommand : ICommand
             progress?.Advance();
         }
 
-        if (workers == 1 || jobs.Count == 1)
+        if (workers == 1 || jobs.Count <= 1)
         {
             foreach (var job in jobs) foreach (var g in job.Play(sim)) Take(g);
         }
@@ -103,29 +126,68 @@ public sealed class SimulateCommand : ICommand
         }
         progress?.Finish();
 
+        if (o.Out != null)
+        {
+            var file = new ShardFile { Shard = o.Shard.ToString(), Run = run };
+            foreach (int l in levels)
+                foreach (var b in o.Bots)
+                {
+                    var (first, n) = slices[(l, b)];
+                    for (int g = first; g < first + n; g++) file.Results.Add(GameRecord.Of(results[(l, b)][g]));
+                }
+            try { file.Write(o.Out); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"gearsort-cli simulate: {o.Out}: cannot be written ({e.Message})");
+                return 1;
+            }
+            output.WriteLine($"simulate: shard {o.Shard} of {Describe(levels)}, {file.Results.Count} games written to {o.Out}");
+            return 0;
+        }
+        return Report(run, content, results, o.Markdown, o.PerGame, o.Plot, output, errors);
+    }
+
+    /// <summary>
+    /// Prints what a run played: the report, the designers' table or one line per game, and draws the plot.
+    /// An unsharded run and the merge of a sharded one both end here, so they print the same.
+    /// </summary>
+    internal static int Report(RunInfo run, GameContent content, Dictionary<(int, string), GameOutcome[]> results,
+        bool markdown, bool perGame, string plot, TextWriter output, TextWriter errors)
+    {
+        var levels = run.Levels;
         var stats = new Dictionary<(int, string), LevelStats>();
         foreach (int l in levels)
-            foreach (var b in o.Bots)
-                stats[(l, b)] = LevelStats.Of(l, b, results[(l, b)], content.Levels[l - 1].MoveCount < 0);
+            foreach (var b in run.Bots)
+                stats[(l, b)] = LevelStats.Of(l, b, results[(l, b)], content.Levels[l - 1].MoveCount < 0, StarThresholds.Of(content.Levels[l - 1]));
 
-        if (o.PerGame)
+        if (perGame)
         {
             output.WriteLine("level\tbot\tgame\tseed\twon\tfinished\tmoves left\tdrops\tcompletions\tgame seconds");
             foreach (int l in levels)
-                foreach (var b in o.Bots)
+                foreach (var b in run.Bots)
                     foreach (var g in results[(l, b)])
-                        output.WriteLine(string.Join('\t', l, b, g.Game, Simulator.GameSeed(o.Seed, l, g.Game), g.Won ? 1 : 0, g.Finished ? 1 : 0,
+                        output.WriteLine(string.Join('\t', l, b, g.Game, Simulator.GameSeed(run.Seed, l, g.Game), g.Won ? 1 : 0, g.Finished ? 1 : 0,
                             g.MovesLeft, g.Drops, g.Completions, g.GameSeconds.ToString("0.00", CultureInfo.InvariantCulture)));
         }
-        else if (o.Markdown)
+        else if (markdown)
         {
-            output.Write(LevelTable.Markdown(content, levels, o.Bots, stats));
+            output.Write(LevelTable.Markdown(content, levels, run.Bots, stats));
         }
         else
         {
-            output.WriteLine($"simulate: {Describe(levels)}, {o.Games} games per level and bot ({string.Join(", ", o.Bots)}), seed {o.Seed}, content {dir}");
+            output.WriteLine($"simulate: {Describe(levels)}, {run.Games} games per level and bot ({string.Join(", ", run.Bots)}), seed {run.Seed}, content {run.Content}");
             output.WriteLine(LevelStats.Header);
-            foreach (int l in levels) foreach (var b in o.Bots) output.WriteLine(stats[(l, b)].Row());
+            foreach (int l in levels) foreach (var b in run.Bots) output.WriteLine(stats[(l, b)].Row());
+        }
+
+        if (plot != null)
+        {
+            try { LevelPlot.Save(plot, content, levels, run.Bots, stats); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"gearsort-cli simulate: {plot}: cannot be written ({e.Message})");
+                return 1;
+            }
         }
 
         var faults = stats.Values.SelectMany(s => s.Faults).ToList();
@@ -134,7 +196,7 @@ public sealed class SimulateCommand : ICommand
         return faults.Count > 0 ? 1 : 0;
     }
 
-    static string Describe(List<int> levels)
+    internal static string Describe(List<int> levels)
     {
         if (levels.Count == 1) return $"level {levels[0]}";
         bool run = levels.Zip(levels.Skip(1)).All(p => p.Second == p.First + 1);
@@ -171,6 +233,9 @@ public sealed class SimulateCommand : ICommand
                 case "--per-game": o.PerGame = true; break;
                 case "--check": o.Check = true; break;
                 case "--quiet": o.Quiet = true; break;
+                case "--shard": o.Shard = ShardOption(a, Value()); o.ShardGiven = true; break;
+                case "--out": o.Out = Value(); break;
+                case "--plot": o.Plot = PlotPath(a, Value()); break;
                 case WorkerPool.ServeFlag: o.Serve = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new UsageException($"unknown option \"{a}\" (try --help)");
@@ -178,8 +243,20 @@ public sealed class SimulateCommand : ICommand
         }
         if (o.All && o.Levels != null) throw new UsageException("give either --level or --all, not both");
         if (o.Markdown && o.PerGame) throw new UsageException("give either --markdown or --per-game, not both");
+        if (!o.ShardGiven && Environment.GetEnvironmentVariable(Shard.EnvironmentVariable) is { Length: > 0 } env && !o.Serve)
+            o.Shard = ShardOption(Shard.EnvironmentVariable, env);
+        if (!o.Shard.IsWhole && o.Out == null) throw new UsageException($"shard {o.Shard} needs --out FILE.json for its results");
+        if (o.Out != null && (o.Markdown || o.PerGame || o.Plot != null))
+            throw new UsageException("--out writes the games for simulate merge; give --markdown, --per-game or --plot to the merge");
         return o;
     }
+
+    internal static Shard ShardOption(string option, string value) =>
+        Shard.Parse(value, out var fault) ?? throw new UsageException($"{option}: {fault}");
+
+    internal static string PlotPath(string option, string value) =>
+        value.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || value.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)
+            ? value : throw new UsageException($"{option}: the file name must end in .png or .svg, got \"{value}\"");
 
     static int Whole(string option, string s, int min)
     {
