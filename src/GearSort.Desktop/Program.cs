@@ -34,8 +34,8 @@ namespace GearSort.Desktop
             {
                 DevKeys = opts.Dev,
                 Prefs = new FilePreferenceStore(dataDir, Console.Error),
-                Analytics = new JsonLinesAnalytics(dataDir, Console.Error),
             };
+            engine.Analytics = new JsonLinesAnalytics(dataDir, Console.Error, engine.Random);
             GameScene.Install(engine, content);
             if (!engine.Scenes.Has(opts.Scene))
             {
