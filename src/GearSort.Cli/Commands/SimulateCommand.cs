@@ -36,6 +36,8 @@ public sealed class SimulateCommand : ICommand
         "  --check        check the board's rules after every frame (slower)\n" +
         "  --shard K/N    play only shard K of N (K from 0; default $GEARSORT_SHARD, else the whole run)\n" +
         "  --out FILE     write the games played to FILE.json for merge instead of reporting\n" +
+        "  --logs DIR     also write made-up players' analytics logs built from the games (for report)\n" +
+        "  --players P    players in --logs (default 100); --pooled puts many players in each file\n" +
         "  --quiet        no progress bar";
 
     sealed class Options
@@ -50,7 +52,9 @@ public sealed class SimulateCommand : ICommand
         public bool Markdown, PerGame, Check, Quiet, Serve, Help;
         public Shard Shard = Shard.Whole;
         public bool ShardGiven;
-        public string Out, Plot;
+        public string Out, Plot, Logs;
+        public int Players = 100;
+        public bool Pooled;
     }
 
     public int Run(string[] args, TextWriter output, TextWriter errors)
@@ -125,6 +129,20 @@ public sealed class SimulateCommand : ICommand
             }
         }
         progress?.Finish();
+
+        if (o.Logs != null)
+        {
+            try
+            {
+                long lines = PlayerLogs.Write(o.Logs, o.Players, o.Seed, levels, o.Bots, results, o.Pooled);
+                errors.WriteLine($"simulate: {o.Players} players' analytics logs, {lines} lines, written to {o.Logs}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"gearsort-cli simulate: {o.Logs}: cannot be written ({e.Message})");
+                return 1;
+            }
+        }
 
         if (o.Out != null)
         {
@@ -236,6 +254,9 @@ public sealed class SimulateCommand : ICommand
                 case "--shard": o.Shard = ShardOption(a, Value()); o.ShardGiven = true; break;
                 case "--out": o.Out = Value(); break;
                 case "--plot": o.Plot = PlotPath(a, Value()); break;
+                case "--logs": o.Logs = Value(); break;
+                case "--players": o.Players = Whole(a, Value(), 1); break;
+                case "--pooled": o.Pooled = true; break;
                 case WorkerPool.ServeFlag: o.Serve = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new UsageException($"unknown option \"{a}\" (try --help)");
@@ -245,6 +266,7 @@ public sealed class SimulateCommand : ICommand
         if (o.Markdown && o.PerGame) throw new UsageException("give either --markdown or --per-game, not both");
         if (!o.ShardGiven && Environment.GetEnvironmentVariable(Shard.EnvironmentVariable) is { Length: > 0 } env && !o.Serve)
             o.Shard = ShardOption(Shard.EnvironmentVariable, env);
+        if (o.Logs != null && !o.Shard.IsWhole) throw new UsageException("--logs needs every game of the run: leave out --shard");
         if (!o.Shard.IsWhole && o.Out == null) throw new UsageException($"shard {o.Shard} needs --out FILE.json for its results");
         if (o.Out != null && (o.Markdown || o.PerGame || o.Plot != null))
             throw new UsageException("--out writes the games for simulate merge; give --markdown, --per-game or --plot to the merge");
