@@ -81,7 +81,7 @@ public static class LevelPlot
         plot.Axes.Bottom.Min = lo - 0.5;
         plot.Axes.Bottom.Max = hi + 0.5;
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
-        plot.ShowLegend(Alignment.LowerLeft);
+        plot.ShowLegend(Edge.Bottom);
         return plot;
     }
 
