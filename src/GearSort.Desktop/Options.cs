@@ -22,6 +22,11 @@ public sealed class Options
     public bool Help;
     public string CheckScreenshot;
     public bool NoMsaa;
+    /// <summary>The content folder; null for the one beside the program.</summary>
+    public string Content;
+    public bool Watch;
+    /// <summary>The seed of the game's generator; null for a new one each start.</summary>
+    public int? Seed;
     public int Width = 540, Height = 960;
 
     public const string Usage =
@@ -31,7 +36,12 @@ Options:
   --data-dir DIR         folder for the save file and the analytics log
                          (default: $GEARSORT_DATA, else $XDG_DATA_HOME/gearsort, else ~/.local/share/gearsort)
   --level N              start at level N (stored, as choosing a level does)
-  --dev                  development keys (A wins, S loses, T/U/Y wiggle the gears)
+  --dev                  development keys (A wins, S loses, T/U/Y wiggle the gears; F3 shows the level,
+                         the seed, the last turn's search time and the frame time)
+  --content DIR          read levels.json and config.json from DIR (default: the content beside the program)
+  --watch                when levels.json or config.json changes, check it and restart the level on it;
+                         a fault is shown in the window and the last good content stays
+  --seed N               seed of the game's random plates (default: a new one each start)
   --scene NAME           the scene to start (default: Game)
   --screenshot PATH      write a PNG of the window ...
   --after SECONDS        ... that many seconds after the start (default 3); repeat the pair for more pictures
@@ -67,6 +77,12 @@ Space/Enter, which also answer Next or Retry. Escape opens the settings.";
                     break;
                 case "--level": o.Level = WholeNumber(a, Value(), 1); break;
                 case "--dev": o.Dev = true; break;
+                case "--content":
+                    o.Content = Value();
+                    if (o.Content.Length == 0) throw new OptionException("--content needs a folder");
+                    break;
+                case "--watch": o.Watch = true; break;
+                case "--seed": o.Seed = WholeNumber(a, Value(), 0); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--screenshot":
                 {

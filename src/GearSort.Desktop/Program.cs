@@ -23,14 +23,21 @@ namespace GearSort.Desktop
             catch (OptionException e) { Console.Error.WriteLine($"gearsort: {e.Message}"); return 2; }
             if (opts.Help) { Console.WriteLine(Options.Usage); return 0; }
 
+            var contentDir = opts.Content != null ? Path.GetFullPath(opts.Content) : ContentLoader.DefaultDirectory;
+            if (opts.Content != null && !Directory.Exists(contentDir))
+            {
+                Console.Error.WriteLine($"gearsort: --content: no folder {opts.Content}");
+                return 2;
+            }
             GameContent content;
-            try { content = ContentLoader.Load(ContentLoader.DefaultDirectory); }
+            try { content = ContentLoader.Load(contentDir); }
             catch (ContentException e) { Console.Error.WriteLine(e.Message); return 2; }
 
             if (opts.CheckScreenshot != null) return ScreenshotCheck.Run(opts.CheckScreenshot, content, opts.Level ?? 2);
 
             var dataDir = DataFolder.Resolve(opts.DataDir);
-            var engine = new Engine
+            int seed = opts.Seed ?? Random.Shared.Next();
+            var engine = new Engine(seed)
             {
                 DevKeys = opts.Dev,
                 Prefs = new FilePreferenceStore(dataDir, Console.Error),
@@ -43,7 +50,8 @@ namespace GearSort.Desktop
                 return 2;
             }
             if (opts.Level.HasValue) engine.Prefs.SetInt("SelectedLevelIndex", opts.Level.Value);
-            return new Game(engine, opts).Run();
+            var watch = opts.Watch ? new ContentWatch(contentDir, content) : null;
+            return new Game(engine, opts) { Seed = seed, Watch = watch }.Run();
         }
     }
 
@@ -57,6 +65,9 @@ namespace GearSort.Desktop
         (int w, int h, float req) fitted = (-1, -1, -1);
 
         public Game(Engine engine, Options opts) { this.engine = engine; this.opts = opts; }
+
+        public int Seed;
+        public ContentWatch Watch;
 
         public int Run()
         {
@@ -84,6 +95,8 @@ namespace GearSort.Desktop
             var ui = new UiRenderer(fonts, gfx);
             var input = new WindowInput();
             var stats = opts.Stats ? new FrameStats() : null;
+            var overlay = new DevOverlay(fonts, Seed);
+            GameManager.SearchTimed = overlay.SearchTimed;
 
             UpdateViewport();
             engine.MakeCurrent();
@@ -105,20 +118,25 @@ namespace GearSort.Desktop
                 input.Poll(engine.Input, viewport);
                 double t0 = clock.Elapsed.TotalMilliseconds;
                 engine.MakeCurrent();
+                if (Watch != null && Watch.Poll(start, engine)) overlay.Reloaded(start);
                 engine.Step(dt);
                 double updateMs = clock.Elapsed.TotalMilliseconds - t0;
+                if (opts.Dev && Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Shown = !overlay.Shown;
+                overlay.Frame(frameMs);
 
                 Raylib.BeginDrawing();
                 // The gradient is drawn without depth, so the depth of the last frame must go or it hides this one's plates.
                 Raylib.ClearBackground(Raylib_cs.Color.Blank);
                 DrawFrame(scene, ui, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                if (shot < shots.Count && start >= shots[shot].after) Screenshot(scene, ui, shots[shot++].path);
+                overlay.Draw(engine, Watch, start, Raylib.GetRenderWidth(), 1f);
+                if (shot < shots.Count && start >= shots[shot].after) Screenshot(scene, ui, shots[shot++].path, overlay, start);
                 double workMs = clock.Elapsed.TotalMilliseconds - t0;
                 Raylib.EndDrawing();
                 if (stats != null && lastFrame > 0 && frameMs < 10000) stats.Add(frameMs, workMs, updateMs);
                 if (opts.ExitAfter.HasValue && clock.Elapsed.TotalSeconds >= opts.ExitAfter.Value) break;
             }
 
+            GameManager.SearchTimed = null;
             engine.Shutdown();
             scene.Dispose();
             fonts.Dispose();
@@ -142,7 +160,7 @@ namespace GearSort.Desktop
         }
 
         /// <summary>A PNG of this frame, drawn again at twice the size and scaled down so that edges stay smooth.</summary>
-        void Screenshot(SceneRenderer scene, UiRenderer ui, string path)
+        void Screenshot(SceneRenderer scene, UiRenderer ui, string path, DevOverlay overlay, double now)
         {
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             const int k = 2;
@@ -151,6 +169,7 @@ namespace GearSort.Desktop
             Raylib.BeginTextureMode(rt);
             Raylib.ClearBackground(Raylib_cs.Color.Blank);
             DrawFrame(scene, ui, viewport with { Scale = k }, w * k, h * k);
+            overlay.Draw(engine, Watch, now, w * k, k);
             Raylib.EndTextureMode();
             var img = Raylib.LoadImageFromTexture(rt.Texture);
             Raylib.ImageFlipVertical(ref img);

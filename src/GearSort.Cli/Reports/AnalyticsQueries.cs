@@ -18,30 +18,32 @@ public static class AnalyticsQueries
     /// its own file.
     /// </summary>
     public static string Setup(string files) => $$"""
-        -- Every line of every file, kept as text.
-        CREATE OR REPLACE TEMP TABLE lines AS
-        SELECT filename AS file, line,
-               CASE WHEN json_valid(line) THEN line END AS j
-        FROM read_csv({{files}}, columns = {'line': 'VARCHAR'}, header = false, delim = E'\x01', quote = '',
-                      escape = '', auto_detect = false, filename = true, max_line_size = 16777216)
-        WHERE line IS NOT NULL AND trim(line) <> '';
-
-        -- The lines read as events; what is not one of the game's lines stays with a reason.
+        -- Every line of every file, read as text, so that a malformed one is counted and named instead of
+        -- skipped; only a malformed line keeps its text.
         CREATE OR REPLACE TEMP TABLE events AS
-        SELECT file, line,
-               json_extract_string(j, '$.event') AS event,
-               CASE WHEN json_type(j, '$.level') IN ('BIGINT', 'UBIGINT') THEN TRY_CAST(json_extract(j, '$.level') AS INTEGER) END AS level,
-               TRY_CAST(json_extract_string(j, '$.time') AS TIMESTAMP) AS time,
-               COALESCE(json_extract_string(j, '$.install'), 'file:' || file) AS player,
-               COALESCE(json_extract_string(j, '$.start'), 'file:' || file) AS start,
-               CASE
-                   WHEN j IS NULL THEN 'not JSON'
-                   WHEN json_type(j) <> 'OBJECT' THEN 'not a JSON object'
-                   WHEN json_extract_string(j, '$.event') IS NULL THEN 'no "event"'
-                   WHEN json_type(j, '$.level') NOT IN ('BIGINT', 'UBIGINT') OR json_type(j, '$.level') IS NULL THEN 'no whole "level"'
-                   WHEN TRY_CAST(json_extract_string(j, '$.time') AS TIMESTAMP) IS NULL THEN 'no "time"'
-               END AS fault
-        FROM lines;
+        WITH lines AS (
+            SELECT filename AS file, line, CASE WHEN json_valid(line) THEN line END AS j
+            FROM read_csv({{files}}, columns = {'line': 'VARCHAR'}, header = false, delim = E'\x01', quote = '',
+                          escape = '', auto_detect = false, filename = true, max_line_size = 16777216)
+            WHERE line IS NOT NULL AND trim(line) <> ''),
+        parsed AS (
+            SELECT file, line,
+                   json_extract_string(j, '$.event') AS event,
+                   CASE WHEN json_type(j, '$.level') IN ('BIGINT', 'UBIGINT') THEN TRY_CAST(json_extract(j, '$.level') AS INTEGER) END AS level,
+                   TRY_CAST(json_extract_string(j, '$.time') AS TIMESTAMP) AS time,
+                   COALESCE(json_extract_string(j, '$.install'), 'file:' || file) AS player,
+                   COALESCE(json_extract_string(j, '$.start'), 'file:' || file) AS start,
+                   CASE
+                       WHEN j IS NULL THEN 'not JSON'
+                       WHEN json_type(j) <> 'OBJECT' THEN 'not a JSON object'
+                       WHEN json_extract_string(j, '$.event') IS NULL THEN 'no "event"'
+                       WHEN json_type(j, '$.level') IS NULL OR json_type(j, '$.level') NOT IN ('BIGINT', 'UBIGINT') THEN 'no whole "level"'
+                       WHEN TRY_CAST(json_extract_string(j, '$.time') AS TIMESTAMP) IS NULL THEN 'no "time"'
+                   END AS fault
+            FROM lines)
+        SELECT file, event, level, time, player, start, fault,
+               CASE WHEN fault IS NOT NULL THEN left(line, 200) END AS line
+        FROM parsed;
 
         -- The level events in each player's order; a result at the same instant as a start belongs before it.
         CREATE OR REPLACE TEMP TABLE plays AS
@@ -92,8 +94,8 @@ public static class AnalyticsQueries
 
     /// <summary>What was read: lines, players, and the lines that were not the game's.</summary>
     public const string Totals = """
-        SELECT (SELECT count(DISTINCT file) FROM lines) AS files,
-               (SELECT count(*) FROM lines) AS lines,
+        SELECT (SELECT count(DISTINCT file) FROM events) AS files,
+               (SELECT count(*) FROM events) AS lines,
                (SELECT count(DISTINCT player) FROM events WHERE fault IS NULL) AS players,
                (SELECT count(DISTINCT player) FROM events WHERE fault IS NULL AND player LIKE 'file:%') AS players_by_file,
                (SELECT count(*) FROM events WHERE fault IS NOT NULL) AS malformed;

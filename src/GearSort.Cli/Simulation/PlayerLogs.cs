@@ -25,12 +25,14 @@ public static class PlayerLogs
         long lines = 0;
         const int PlayersPerPooledFile = 10000;
         TextWriter pool = null;
+        // One generator hands out the install ids, so no two players share one however many there are.
+        var ids = new Random(seed);
         try
         {
             for (int p = 0; p < players; p++)
             {
                 var sb = new StringBuilder();
-                var install = Play(sb, p, seed, levels, bots, results, out long written);
+                var install = Play(sb, p, seed, JsonLinesAnalytics.NewId(ids), levels, bots, results, out long written);
                 lines += written;
                 if (pooled)
                 {
@@ -54,12 +56,11 @@ public static class PlayerLogs
         return lines;
     }
 
-    static string Play(StringBuilder sb, int p, int seed, IReadOnlyList<int> levels, IReadOnlyList<string> bots,
+    static string Play(StringBuilder sb, int p, int seed, string install, IReadOnlyList<int> levels, IReadOnlyList<string> bots,
         IReadOnlyDictionary<(int level, string bot), GameOutcome[]> results, out long written)
     {
         long lines = 0;
         var rng = new Random(Simulator.GameSeed(seed, 0x1065, p));
-        string install = JsonLinesAnalytics.NewId(rng);
         string start = JsonLinesAnalytics.NewId(rng);
         // Most players play about as well as the greedy bot; some as the random one.
         string bot = bots.Count == 1 || rng.NextDouble() < 0.75 ? bots[^1] : bots[0];
