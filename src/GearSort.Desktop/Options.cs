@@ -27,6 +27,8 @@ public sealed class Options
     public bool Watch;
     /// <summary>The seed of the game's generator; null for a new one each start.</summary>
     public int? Seed;
+    /// <summary>Where to write the icon cut from the start of the level; the game then closes.</summary>
+    public string WriteIcon;
     public int Width = 540, Height = 960;
 
     public const string Usage =
@@ -49,6 +51,7 @@ Options:
   --stats                print frames drawn and the median and 99th-percentile frame time at exit
   --size WxH             window size in pixels (default 540x960)
   --no-msaa              no antialiasing
+  --write-icon DIR       draw the program's icon (the plate on offer) as gearsort.png and gearsort.ico in DIR
   --check-screenshot PNG check a screenshot of the start of a level (used by the smoke test) and exit
   --help                 this text
 
@@ -82,6 +85,7 @@ Space/Enter, which also answer Next or Retry. Escape opens the settings.";
                     if (o.Content.Length == 0) throw new OptionException("--content needs a folder");
                     break;
                 case "--watch": o.Watch = true; break;
+                case "--write-icon": o.WriteIcon = Value(); break;
                 case "--seed": o.Seed = WholeNumber(a, Value(), 0); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--screenshot":

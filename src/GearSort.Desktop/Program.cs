@@ -84,6 +84,7 @@ namespace GearSort.Desktop
                 return 1;
             }
             Raylib.SetWindowMinSize(200, 240);
+            WindowIcon.Apply();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
 
@@ -130,6 +131,7 @@ namespace GearSort.Desktop
                 DrawFrame(scene, ui, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 overlay.Draw(engine, Watch, start, Raylib.GetRenderWidth(), 1f);
                 if (shot < shots.Count && start >= shots[shot].after) Screenshot(scene, ui, shots[shot++].path, overlay, start);
+                if (opts.WriteIcon != null && start >= 2.5 && Icon(scene, ui)) break;
                 double workMs = clock.Elapsed.TotalMilliseconds - t0;
                 Raylib.EndDrawing();
                 if (stats != null && lastFrame > 0 && frameMs < 10000) stats.Add(frameMs, workMs, updateMs);
@@ -183,6 +185,40 @@ namespace GearSort.Desktop
             catch (Exception e) { Console.Error.WriteLine($"gearsort: could not write the screenshot {path}: {e.Message}"); }
             Raylib.UnloadImage(img);
             Raylib.UnloadRenderTexture(rt);
+        }
+
+        /// <summary>The icon: the plate on offer, cut from this frame drawn at four times the size.</summary>
+        bool Icon(SceneRenderer scene, UiRenderer ui)
+        {
+            var plate = GameManager.Instance?.gearTable?.CurrentGearBox;
+            var cam = Platform.Camera.main;
+            if (ReferenceEquals(plate, null) || !plate || cam == null) return false;
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            const int k = 4;
+            var rt = Raylib.LoadRenderTexture(w * k, h * k);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(Raylib_cs.Color.Blank);
+            DrawFrame(scene, ui, viewport with { Scale = k }, w * k, h * k);
+            Raylib.EndTextureMode();
+            var img = Raylib.LoadImageFromTexture(rt.Texture);
+            Raylib.ImageFlipVertical(ref img);
+            var s = cam.WorldToScreenPoint(plate.transform.position);
+            var centre = new Vector2(viewport.X + s.X, viewport.Y + viewport.Height - s.Y) * k;
+            // A plate and its gears fill about a tenth of the design height.
+            float side = viewport.Height * 0.1f * k;
+            try
+            {
+                WindowIcon.Write(img, centre - new Vector2(0, side * 0.04f), side, opts.WriteIcon);
+                Console.WriteLine($"gearsort: icon written to {Path.Combine(opts.WriteIcon, WindowIcon.PngName)} and {WindowIcon.IcoName}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"gearsort: --write-icon: {opts.WriteIcon}: cannot be written ({e.Message})");
+            }
+            Raylib.UnloadImage(img);
+            Raylib.UnloadRenderTexture(rt);
+            return true;
         }
 
         /// <summary>
