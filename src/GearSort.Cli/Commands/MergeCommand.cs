@@ -1,4 +1,6 @@
+using System.CommandLine;
 using GearSort.Cli.Simulation;
+using GearSort.CommandLineKit;
 using GearSort.Content;
 
 namespace GearSort.Cli.Commands;
@@ -6,43 +8,24 @@ namespace GearSort.Cli.Commands;
 /// <summary><c>simulate merge</c>: the shards of a run put together, printed as the unsharded run prints.</summary>
 public static class MergeCommand
 {
-    public const string Usage =
-        "usage: gearsort-cli simulate merge FILE.json... [--markdown | --per-game] [--plot FILE.png|.svg] [--content DIR]\n" +
-        "  FILE.json      the files that simulate --shard K/N --out wrote, every shard of one run once\n" +
-        "  --markdown     print the designers' table instead of the report\n" +
-        "  --per-game     print one line per game instead of the report\n" +
-        "  --plot FILE    draw the win rates, as simulate --plot does\n" +
-        "  --content DIR  the content the shards played (default: the folder they name, else the shipped content)";
-
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
+    public static Command Define(TextWriter output, TextWriter errors)
     {
-        var files = new List<string>();
-        bool markdown = false, perGame = false;
-        string plot = null, contentDir = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            string Value()
-            {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new UsageException($"{a} needs a value");
-                return args[++i];
-            }
-            switch (a)
-            {
-                case "--markdown": markdown = true; break;
-                case "--per-game": perGame = true; break;
-                case "--plot": plot = SimulateCommand.PlotPath(a, Value()); break;
-                case "--content": contentDir = Value(); break;
-                case "--help": case "-h": output.WriteLine(Usage); return 0;
-                default:
-                    if (a.StartsWith("-", StringComparison.Ordinal)) throw new UsageException($"merge: unknown option \"{a}\" (try --help)");
-                    files.Add(a);
-                    break;
-            }
-        }
-        if (files.Count == 0) throw new UsageException("merge: give the shard files (FILE.json...)");
-        if (markdown && perGame) throw new UsageException("merge: give either --markdown or --per-game, not both");
+        var files = new Argument<string[]>("FILE.json") { Description = "the files that simulate --shard K/N --out wrote, every shard of one run once", Arity = ArgumentArity.ZeroOrMore };
+        var markdown = Args.Flag("--markdown", "print the designers' table instead of the report");
+        var perGame = Args.Flag("--per-game", "print one line per game instead of the report");
+        var plot = Args.Option("--plot", "FILE", "draw the win rates, as simulate --plot does", v => SimulateCommand.PlotPath("--plot", v));
+        var content = new Option<string>("--content") { Description = "the content the shards played (default: the folder they name, else the shipped content)", HelpName = "DIR" };
+        var cmd = new Command("merge", "print what the whole run prints from the files of its shards") { files, markdown, perGame, plot, content };
+        cmd.SetAction(r => Run(r.GetValue(files) ?? Array.Empty<string>(), r.GetValue(markdown), r.GetValue(perGame), r.GetValue(plot), r.GetValue(content), output, errors));
+        return cmd;
+    }
+
+    static int Run(string[] files, bool markdown, bool perGame, string plot, string contentDir, TextWriter output, TextWriter errors)
+    {
+        var unknown = files.FirstOrDefault(f => f.StartsWith("--", StringComparison.Ordinal));
+        if (unknown != null) throw new UsageException($"unknown option \"{unknown}\" (try --help)");
+        if (files.Length == 0) throw new UsageException("give the shard files (FILE.json...)");
+        if (markdown && perGame) throw new UsageException("give either --markdown or --per-game, not both");
 
         ShardMerge.Merged merged;
         try { merged = ShardMerge.Merge(files.Select(f => (f, ShardFile.Read(f))).ToList()); }

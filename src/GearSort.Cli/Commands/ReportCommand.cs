@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Diagnostics;
+using GearSort.CommandLineKit;
 using System.Globalization;
 using DuckDB.NET.Data;
 using GearSort.Cli.Reports;
@@ -14,35 +16,21 @@ public sealed class ReportCommand : ICommand
     public string Name => "report";
     public string Summary => "per-level figures from players' analytics logs (PATH... files or folders)";
 
-    const string Usage =
-        "usage: gearsort-cli report PATH... [--plot FILE.png|.svg] [--sql]\n" +
-        "  PATH          an analytics log (JSON lines) or a folder, searched for *.jsonl files\n" +
-        "  --plot FILE   draw the funnel (players per level) and the win rate per level\n" +
-        "  --sql         print the queries, with the files filled in, instead of running them";
-
-    public int Run(string[] args, TextWriter output, TextWriter errors)
+    public Command Define(TextWriter output, TextWriter errors)
     {
-        var paths = new List<string>();
-        string plot = null;
-        bool sql = false;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            switch (a)
-            {
-                case "--help": case "-h": output.WriteLine(Usage); return 0;
-                case "--sql": sql = true; break;
-                case "--plot":
-                    if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new UsageException("--plot needs a value");
-                    plot = SimulateCommand.PlotPath(a, args[++i]);
-                    break;
-                default:
-                    if (a.StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"unknown option \"{a}\" (try --help)");
-                    paths.Add(a);
-                    break;
-            }
-        }
-        if (paths.Count == 0) throw new UsageException("give the analytics logs to read: files or folders");
+        var paths = new Argument<string[]>("PATH") { Description = "an analytics log (JSON lines) or a folder, searched for *.jsonl files", Arity = ArgumentArity.ZeroOrMore };
+        var plot = Args.Option("--plot", "FILE", "draw the funnel (players per level) and the win rate per level (.png or .svg)", v => SimulateCommand.PlotPath("--plot", v));
+        var sql = Args.Flag("--sql", "print the queries, with the files filled in, instead of running them");
+        var cmd = new Command(Name, Summary) { paths, plot, sql };
+        cmd.SetAction(r => Run(r.GetValue(paths) ?? Array.Empty<string>(), r.GetValue(plot), r.GetValue(sql), output, errors));
+        return cmd;
+    }
+
+    static int Run(string[] paths, string plot, bool sql, TextWriter output, TextWriter errors)
+    {
+        var unknown = paths.FirstOrDefault(p => p.StartsWith("--", StringComparison.Ordinal));
+        if (unknown != null) throw new UsageException($"unknown option \"{unknown}\" (try --help)");
+        if (paths.Length == 0) throw new UsageException("give the analytics logs to read: files or folders");
 
         var patterns = new List<string>();
         foreach (var p in paths)

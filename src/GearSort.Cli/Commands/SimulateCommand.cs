@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Globalization;
+using GearSort.CommandLineKit;
 using GearSort.Cli.Simulation;
 using GearSort.Content;
 
@@ -18,28 +20,6 @@ public sealed class SimulateCommand : ICommand
     /// <summary>Games a worker plays before it asks for more work.</summary>
     const int MaxGamesPerJob = 25;
 
-    const string Usage =
-        "usage: gearsort-cli simulate (--level N | --all) [--games G] [--seed S] [--bot random|greedy|both]\n" +
-        "                             [--workers N] [--content DIR] [--markdown | --per-game] [--plot FILE.png|.svg]\n" +
-        "                             [--check] [--quiet] [--shard K/N --out FILE.json]\n" +
-        "       gearsort-cli simulate merge FILE.json... [--markdown | --per-game] [--plot FILE] [--content DIR]\n" +
-        "  --level N      a level, a range 3-7 or a list 1,4,9-12\n" +
-        "  --all          every level of the content\n" +
-        "  --games G      games per level and bot (default 100)\n" +
-        "  --seed S       the run's seed; the same seed gives the same games (default 1)\n" +
-        "  --bot B        random, greedy or both (default both)\n" +
-        "  --workers N    processes playing at once (default: one per core); results do not depend on it\n" +
-        "  --content DIR  the content folder (default: the shipped content)\n" +
-        "  --markdown     print the designers' table of docs/levels.md instead of the report\n" +
-        "  --per-game     print one line per game instead of the report (to study budgets)\n" +
-        "  --plot FILE    draw each bot's win rate per level, the greedy bot's median game length and the stars\n" +
-        "  --check        check the board's rules after every frame (slower)\n" +
-        "  --shard K/N    play only shard K of N (K from 0; default $GEARSORT_SHARD, else the whole run)\n" +
-        "  --out FILE     write the games played to FILE.json for merge instead of reporting\n" +
-        "  --logs DIR     also write made-up players' analytics logs built from the games (for report)\n" +
-        "  --players P    players in --logs (default 100); --pooled puts many players in each file\n" +
-        "  --quiet        no progress bar";
-
     sealed class Options
     {
         public List<int> Levels;
@@ -49,7 +29,7 @@ public sealed class SimulateCommand : ICommand
         public List<string> Bots = new(Simulation.Bots.Names);
         public int Workers = Environment.ProcessorCount;
         public string Content;
-        public bool Markdown, PerGame, Check, Quiet, Serve, Help;
+        public bool Markdown, PerGame, Check, Quiet, Serve;
         public Shard Shard = Shard.Whole;
         public bool ShardGiven;
         public string Out, Plot, Logs;
@@ -57,11 +37,55 @@ public sealed class SimulateCommand : ICommand
         public bool Pooled;
     }
 
-    public int Run(string[] args, TextWriter output, TextWriter errors)
+    public Command Define(TextWriter output, TextWriter errors)
     {
-        if (args.Length > 0 && args[0] == "merge") return MergeCommand.Run(args[1..], output, errors);
-        var o = Parse(args);
-        if (o.Help) { output.WriteLine(Usage); return 0; }
+        var level = Args.Option("--level", "N", "a level, a range 3-7 or a list 1,4,9-12", v => LevelList("--level", v), "--levels");
+        var all = Args.Flag("--all", "every level of the content");
+        var games = Args.Option("--games", "G", $"games per level and bot (default {DefaultGames})", v => Whole("--games", v, 1));
+        var seed = Args.Option("--seed", "S", $"the run's seed; the same seed gives the same games (default {DefaultSeed})", v => Whole("--seed", v, int.MinValue));
+        var bot = Args.Option("--bot", "B", "random, greedy or both (default both)", v => BotList("--bot", v), "--bots");
+        bot.CompletionSources.Add(_ => new[] { "random", "greedy", "both" }.Select(n => new System.CommandLine.Completions.CompletionItem(n)));
+        var workers = Args.Option("--workers", "N", "processes playing at once (default: one per core); results do not depend on it", v => Whole("--workers", v, 1));
+        var content = new Option<string>("--content") { Description = "the content folder (default: the shipped content)", HelpName = "DIR" };
+        var markdown = Args.Flag("--markdown", "print the designers' table of docs/levels.md instead of the report");
+        var perGame = Args.Flag("--per-game", "print one line per game instead of the report (to study budgets)");
+        var plot = Args.Option("--plot", "FILE", "draw each bot's win rate per level, the greedy bot's median game length and the stars (.png or .svg)", v => PlotPath("--plot", v));
+        var check = Args.Flag("--check", "check the board's rules after every frame (slower)");
+        var quiet = Args.Flag("--quiet", "no progress bar");
+        var shard = Args.Option("--shard", "K/N", $"play only shard K of N, K from 0 (default ${Shard.EnvironmentVariable}, else the whole run)", v => ShardOption("--shard", v));
+        var outFile = new Option<string>("--out") { Description = "write the games played to FILE.json for simulate merge instead of reporting", HelpName = "FILE" };
+        var logs = new Option<string>("--logs") { Description = "also write made-up players' analytics logs built from the games (for report)", HelpName = "DIR" };
+        var players = Args.Option("--players", "P", "players in --logs (default 100)", v => Whole("--players", v, 1));
+        var pooled = Args.Flag("--pooled", "with --logs: many players in each file, as pooled logs are");
+        var serve = Args.Flag(WorkerPool.ServeFlag, "play jobs read from standard input (a worker of a run)");
+        serve.Hidden = true;
+        var cmd = new Command(Name, Summary)
+        {
+            level, all, games, seed, bot, workers, content, markdown, perGame, plot, check, quiet, shard, outFile, logs, players, pooled, serve,
+        };
+        cmd.Add(MergeCommand.Define(output, errors));
+        cmd.SetAction(r =>
+        {
+            var o = new Options
+            {
+                Levels = r.GetResult(level) != null ? r.GetValue(level) : null, All = r.GetValue(all), Content = r.GetValue(content), Markdown = r.GetValue(markdown),
+                PerGame = r.GetValue(perGame), Plot = r.GetValue(plot), Check = r.GetValue(check), Quiet = r.GetValue(quiet),
+                Out = r.GetValue(outFile), Logs = r.GetValue(logs), Pooled = r.GetValue(pooled), Serve = r.GetValue(serve),
+            };
+            if (r.GetResult(games) != null) o.Games = r.GetValue(games);
+            if (r.GetResult(seed) != null) o.Seed = r.GetValue(seed);
+            if (r.GetResult(bot) != null) o.Bots = r.GetValue(bot);
+            if (r.GetResult(workers) != null) o.Workers = r.GetValue(workers);
+            if (r.GetResult(players) != null) o.Players = r.GetValue(players);
+            if (r.GetResult(shard) != null) { o.Shard = r.GetValue(shard); o.ShardGiven = true; }
+            Check(o);
+            return Run(o, output, errors);
+        });
+        return cmd;
+    }
+
+    int Run(Options o, TextWriter output, TextWriter errors)
+    {
 
         string dir = Path.GetFullPath(o.Content ?? ContentLoader.DefaultDirectory);
         GameContent content;
@@ -221,47 +245,8 @@ public sealed class SimulateCommand : ICommand
         return run ? $"levels {levels[0]}-{levels[^1]}" : $"levels {string.Join(",", levels)}";
     }
 
-    static Options Parse(string[] args)
+    static void Check(Options o)
     {
-        var o = new Options();
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            string Value()
-            {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new UsageException($"{a} needs a value");
-                return args[++i];
-            }
-            switch (a)
-            {
-                case "--level": case "--levels": o.Levels = LevelList(a, Value()); break;
-                case "--all": o.All = true; break;
-                case "--games": o.Games = Whole(a, Value(), 1); break;
-                case "--seed": o.Seed = Whole(a, Value(), int.MinValue); break;
-                case "--workers": o.Workers = Whole(a, Value(), 1); break;
-                case "--content": o.Content = Value(); break;
-                case "--bot": case "--bots":
-                    var b = Value();
-                    o.Bots = b == "both" ? new List<string>(Simulation.Bots.Names)
-                        : Simulation.Bots.ByName(b) != null ? new List<string> { b }
-                        : throw new UsageException($"{a}: \"{b}\" is not a bot (random, greedy or both)");
-                    break;
-                case "--markdown": o.Markdown = true; break;
-                case "--per-game": o.PerGame = true; break;
-                case "--check": o.Check = true; break;
-                case "--quiet": o.Quiet = true; break;
-                case "--shard": o.Shard = ShardOption(a, Value()); o.ShardGiven = true; break;
-                case "--out": o.Out = Value(); break;
-                case "--plot": o.Plot = PlotPath(a, Value()); break;
-                case "--logs": o.Logs = Value(); break;
-                case "--players": o.Players = Whole(a, Value(), 1); break;
-                case "--pooled": o.Pooled = true; break;
-                case WorkerPool.ServeFlag: o.Serve = true; break;
-                case "--help": case "-h": o.Help = true; break;
-                default: throw new UsageException($"unknown option \"{a}\" (try --help)");
-            }
-        }
         if (o.All && o.Levels != null) throw new UsageException("give either --level or --all, not both");
         if (o.Markdown && o.PerGame) throw new UsageException("give either --markdown or --per-game, not both");
         if (!o.ShardGiven && Environment.GetEnvironmentVariable(Shard.EnvironmentVariable) is { Length: > 0 } env && !o.Serve)
@@ -270,8 +255,12 @@ public sealed class SimulateCommand : ICommand
         if (!o.Shard.IsWhole && o.Out == null) throw new UsageException($"shard {o.Shard} needs --out FILE.json for its results");
         if (o.Out != null && (o.Markdown || o.PerGame || o.Plot != null))
             throw new UsageException("--out writes the games for simulate merge; give --markdown, --per-game or --plot to the merge");
-        return o;
     }
+
+    static List<string> BotList(string option, string b) =>
+        b == "both" ? new List<string>(Simulation.Bots.Names)
+        : Simulation.Bots.ByName(b) != null ? new List<string> { b }
+        : throw new UsageException($"{option}: \"{b}\" is not a bot (random, greedy or both)");
 
     internal static Shard ShardOption(string option, string value) =>
         Shard.Parse(value, out var fault) ?? throw new UsageException($"{option}: {fault}");

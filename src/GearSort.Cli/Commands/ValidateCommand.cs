@@ -1,3 +1,4 @@
+using System.CommandLine;
 using GearSort.Content;
 
 namespace GearSort.Cli.Commands;
@@ -11,28 +12,16 @@ public sealed class ValidateCommand : ICommand
     public string Name => "validate";
     public string Summary => "check the content files and list every fault (--content DIR)";
 
-    const string Usage =
-        "usage: gearsort-cli validate [--content DIR]\n" +
-        "  --content DIR  the content folder (default: the shipped content)";
-
-    public int Run(string[] args, TextWriter output, TextWriter errors)
+    public Command Define(TextWriter output, TextWriter errors)
     {
-        string dir = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--content":
-                    if (i + 1 >= args.Length) throw new UsageException("--content needs a value");
-                    dir = args[++i];
-                    break;
-                case "--help": case "-h":
-                    output.WriteLine(Usage);
-                    return 0;
-                default:
-                    throw new UsageException($"unknown option \"{args[i]}\" (try --help)");
-            }
-        }
+        var content = new Option<string>("--content") { Description = "the content folder (default: the shipped content)", HelpName = "DIR" };
+        var cmd = new Command(Name, Summary) { content };
+        cmd.SetAction(r => Run(r.GetValue(content), output, errors));
+        return cmd;
+    }
+
+    static int Run(string dir, TextWriter output, TextWriter errors)
+    {
         dir = Path.GetFullPath(dir ?? ContentLoader.DefaultDirectory);
 
         var faults = ContentLoader.Validate(dir);

@@ -113,8 +113,8 @@ public class SimulateCommandTests
         { new[] { "--all", "--shard", "1/4" }, "gearsort-cli simulate: shard 1/4 needs --out FILE.json for its results" },
         { new[] { "--all", "--out", "x.json", "--markdown" }, "gearsort-cli simulate: --out writes the games for simulate merge" },
         { new[] { "--all", "--plot", "x.jpg" }, "gearsort-cli simulate: --plot: the file name must end in .png or .svg, got \"x.jpg\"" },
-        { new[] { "merge" }, "gearsort-cli simulate: merge: give the shard files (FILE.json...)" },
-        { new[] { "merge", "a.json", "--fast" }, "gearsort-cli simulate: merge: unknown option \"--fast\" (try --help)" },
+        { new[] { "merge" }, "gearsort-cli simulate merge: give the shard files (FILE.json...)" },
+        { new[] { "merge", "a.json", "--fast" }, "gearsort-cli simulate merge: unknown option \"--fast\" (try --help)" },
     };
 
     [Theory]
