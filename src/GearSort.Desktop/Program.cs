@@ -21,7 +21,8 @@ namespace GearSort.Desktop
             Options opts;
             try { opts = Options.Parse(args); }
             catch (OptionException e) { Console.Error.WriteLine($"gearsort: {e.Message}"); return 2; }
-            if (opts.Help) { Console.WriteLine(Options.Usage); return 0; }
+            if (opts.Help) { Console.Write(Options.HelpText()); return 0; }
+            if (opts.Directive != null) return opts.Directive.Invoke();
 
             var contentDir = opts.Content != null ? Path.GetFullPath(opts.Content) : ContentLoader.DefaultDirectory;
             if (opts.Content != null && !Directory.Exists(contentDir))
