@@ -132,10 +132,10 @@ public sealed class Options
         var root = Define(o, out var bind);
         var parsed = root.Parse(args, Args.Parsing);
         if (parsed.GetResult(root.Options.OfType<HelpOption>().First()) != null) { o.Help = true; return o; }
-        // A directive such as [suggest:N] "LINE", which shells use to complete the options.
-        if (parsed.Action != null) { o.Directive = parsed; return o; }
         var fault = Args.Fault(parsed);
         if (fault != null) throw new OptionException(fault);
+        // A directive such as [suggest:N] "LINE", which shells use to complete the options.
+        if (parsed.Action != null) { o.Directive = parsed; return o; }
         bind(parsed);
         return o;
     }
