@@ -98,10 +98,11 @@ namespace GearSort.Desktop
             var input = new WindowInput();
             var stats = opts.Stats ? new FrameStats() : null;
             var overlay = new DevOverlay(fonts, Seed);
-            GameManager.SearchTimed = overlay.SearchTimed;
 
             UpdateViewport();
             engine.MakeCurrent();
+            // The search's timing hook belongs to the world, so it is set once that world is current.
+            GameManager.SearchTimed = overlay.SearchTimed;
             engine.LoadScene(opts.Scene);
 
             var clock = Stopwatch.StartNew();
