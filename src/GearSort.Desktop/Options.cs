@@ -35,7 +35,7 @@ public sealed class Options
     public int? Seed;
     /// <summary>Where to write the icon cut from the start of the level; the game then closes.</summary>
     public string WriteIcon;
-    public int Width = 540, Height = 960;
+    public int Width = GearSort.Platform.Design.Width, Height = GearSort.Platform.Design.Height;
 
     const string Play =
         "Play: drag the offered plate sideways with the mouse and let go over a column, or use Left/Right and " +
@@ -47,7 +47,7 @@ public sealed class Options
         var dataDir = Args.Option("--data-dir", "DIR", "folder for the save file and the analytics log (default: $GEARSORT_DATA, else $XDG_DATA_HOME/gearsort, else ~/.local/share/gearsort)",
             v => v.Length > 0 ? v : throw new OptionException("--data-dir needs a folder"));
         var level = Args.Option("--level", "N", "start at level N (stored, as choosing a level does)", v => WholeNumber("--level", v, 1));
-        var dev = Args.Flag("--dev", "development keys (A wins, S loses, T/U/Y wiggle the gears; F3 shows the level, the seed, the last turn's search time and the frame time)");
+        var dev = Args.Flag("--dev", "development keys (A wins, S loses, T/U/Y wiggle the gears), every level open in the list; F3 shows the level, the seed, the last turn's search time and the frame time");
         var content = Args.Option("--content", "DIR", "read levels.json and config.json from DIR (default: the content beside the program)",
             v => v.Length > 0 ? v : throw new OptionException("--content needs a folder"));
         var watch = Args.Flag("--watch", "when levels.json or config.json changes, check it and restart the level on it; a fault is shown in the window and the last good content stays");

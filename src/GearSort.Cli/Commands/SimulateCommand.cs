@@ -29,7 +29,7 @@ public sealed class SimulateCommand : ICommand
         public List<string> Bots = new(Simulation.Bots.Names);
         public int Workers = Environment.ProcessorCount;
         public string Content;
-        public bool Markdown, PerGame, Check, Quiet, Serve;
+        public bool Markdown, PerGame, Check, Quiet;
         public Shard Shard = Shard.Whole;
         public bool ShardGiven;
         public string Out, Plot, Logs;
@@ -45,7 +45,7 @@ public sealed class SimulateCommand : ICommand
         var seed = Args.Option("--seed", "S", $"the run's seed; the same seed gives the same games (default {DefaultSeed})", v => Whole("--seed", v, int.MinValue));
         var bot = Args.Option("--bot", "B", "random, greedy or both (default both)", v => BotList("--bot", v), "--bots");
         bot.CompletionSources.Add(_ => new[] { "random", "greedy", "both" }.Select(n => new System.CommandLine.Completions.CompletionItem(n)));
-        var workers = Args.Option("--workers", "N", "processes playing at once (default: one per core); results do not depend on it", v => Whole("--workers", v, 1));
+        var workers = Args.Option("--workers", "N", "games played at once, each on a thread of its own (default: one per core); results do not depend on it", v => Whole("--workers", v, 1));
         var content = new Option<string>("--content") { Description = "the content folder (default: the shipped content)", HelpName = "DIR" };
         var markdown = Args.Flag("--markdown", "print the designers' table of docs/levels.md instead of the report");
         var perGame = Args.Flag("--per-game", "print one line per game instead of the report (to study budgets)");
@@ -57,11 +57,9 @@ public sealed class SimulateCommand : ICommand
         var logs = new Option<string>("--logs") { Description = "also write made-up players' analytics logs built from the games (for report)", HelpName = "DIR" };
         var players = Args.Option("--players", "P", "players in --logs (default 100)", v => Whole("--players", v, 1));
         var pooled = Args.Flag("--pooled", "with --logs: many players in each file, as pooled logs are");
-        var serve = Args.Flag(WorkerPool.ServeFlag, "play jobs read from standard input (a worker of a run)");
-        serve.Hidden = true;
         var cmd = new Command(Name, Summary)
         {
-            level, all, games, seed, bot, workers, content, markdown, perGame, plot, check, quiet, shard, outFile, logs, players, pooled, serve,
+            level, all, games, seed, bot, workers, content, markdown, perGame, plot, check, quiet, shard, outFile, logs, players, pooled,
         };
         cmd.Add(MergeCommand.Define(output, errors));
         cmd.SetAction(r =>
@@ -70,7 +68,7 @@ public sealed class SimulateCommand : ICommand
             {
                 Levels = r.GetResult(level) != null ? r.GetValue(level) : null, All = r.GetValue(all), Content = r.GetValue(content), Markdown = r.GetValue(markdown),
                 PerGame = r.GetValue(perGame), Plot = r.GetValue(plot), Check = r.GetValue(check), Quiet = r.GetValue(quiet),
-                Out = r.GetValue(outFile), Logs = r.GetValue(logs), Pooled = r.GetValue(pooled), Serve = r.GetValue(serve),
+                Out = r.GetValue(outFile), Logs = r.GetValue(logs), Pooled = r.GetValue(pooled),
             };
             if (r.GetResult(games) != null) o.Games = r.GetValue(games);
             if (r.GetResult(seed) != null) o.Seed = r.GetValue(seed);
@@ -92,8 +90,6 @@ public sealed class SimulateCommand : ICommand
         try { content = ContentLoader.Load(dir); }
         catch (ContentException e) { errors.WriteLine(e.Message); return 2; }
         var sim = new Simulator(content) { CheckInvariants = o.Check };
-
-        if (o.Serve) return WorkerPool.ServeJobs(sim, Console.In, output);
 
         int count = content.Levels.Count;
         var levels = o.All ? Enumerable.Range(1, count).ToList() : o.Levels;
@@ -142,9 +138,7 @@ public sealed class SimulateCommand : ICommand
         }
         else
         {
-            var workerArgs = new List<string> { "--content", dir };
-            if (o.Check) workerArgs.Add("--check");
-            try { WorkerPool.Run(jobs, workers, workerArgs, Take); }
+            try { WorkerPool.Run(jobs, workers, sim, Take); }
             catch (WorkerException e)
             {
                 progress?.Finish();
@@ -249,7 +243,7 @@ public sealed class SimulateCommand : ICommand
     {
         if (o.All && o.Levels != null) throw new UsageException("give either --level or --all, not both");
         if (o.Markdown && o.PerGame) throw new UsageException("give either --markdown or --per-game, not both");
-        if (!o.ShardGiven && Environment.GetEnvironmentVariable(Shard.EnvironmentVariable) is { Length: > 0 } env && !o.Serve)
+        if (!o.ShardGiven && Environment.GetEnvironmentVariable(Shard.EnvironmentVariable) is { Length: > 0 } env)
             o.Shard = ShardOption(Shard.EnvironmentVariable, env);
         if (o.Logs != null && !o.Shard.IsWhole) throw new UsageException("--logs needs every game of the run: leave out --shard");
         if (!o.Shard.IsWhole && o.Out == null) throw new UsageException($"shard {o.Shard} needs --out FILE.json for its results");

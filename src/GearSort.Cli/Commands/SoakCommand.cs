@@ -97,8 +97,9 @@ public sealed class SoakCommand : ICommand
 
     static string Shown(string v) => Args.Quote(v);
 
-    /// <summary>For tests: a hand that breaks the game on purpose, to see a broken rule reported.</summary>
-    internal static Action<Monkey> Sabotage;
+    /// <summary>For tests: a hand that breaks the game on purpose, to see a broken rule reported. Per thread, so
+    /// a soak run elsewhere at the same time plays fair.</summary>
+    [ThreadStatic] internal static Action<Monkey> Sabotage;
 
     static double Number(string option, string v, double min, double max)
     {

@@ -93,29 +93,6 @@ public sealed class ShardTests : IDisposable
     }
 
     [Fact]
-    public void Shard_k_of_n_comes_from_the_environment_when_not_given()
-    {
-        var file = Path.Combine(dir, "env.json");
-        Environment.SetEnvironmentVariable(Shard.EnvironmentVariable, "2/3");
-        try
-        {
-            var r = Run("simulate", "--level", "2", "--games", "3", "--bot", "greedy", "--workers", "1", "--quiet", "--out", file);
-            Assert.True(r.status == 0, r.errors);
-            var saved = ShardFile.Read(file);
-            Assert.Equal("2/3", saved.Shard);
-            Assert.Equal(new[] { 2 }, saved.Results.Select(g => g.Game));
-            // Given on the command line, it wins over the environment.
-            r = Run("simulate", "--level", "2", "--games", "3", "--bot", "greedy", "--workers", "1", "--quiet", "--shard", "0/3", "--out", file);
-            Assert.Equal("0/3", ShardFile.Read(file).Shard);
-            Environment.SetEnvironmentVariable(Shard.EnvironmentVariable, "three");
-            r = Run("simulate", "--level", "2", "--games", "3", "--quiet", "--out", file);
-            Assert.Equal(2, r.status);
-            Assert.StartsWith("gearsort-cli simulate: GEARSORT_SHARD: \"three\" is not a shard", r.errors);
-        }
-        finally { Environment.SetEnvironmentVariable(Shard.EnvironmentVariable, null); }
-    }
-
-    [Fact]
     public void A_merge_that_is_not_one_whole_run_is_refused_in_one_line_naming_the_file()
     {
         var shards = Shards(3);
@@ -165,5 +142,41 @@ public sealed class ShardTests : IDisposable
         var r = Run("simulate", "merge", file, "--content", folder.Dir);
         Assert.Equal(2, r.status);
         Assert.StartsWith($"gearsort-cli simulate merge: the shards played other content than {folder.Dir}", r.errors);
+    }
+}
+
+/// <summary>Changes the process's environment, so it runs while no other test does.</summary>
+[Collection(nameof(GearSort.Tests.Saves.DataFolderTests))]
+public class ShardEnvironmentTests
+{
+    static (int status, string output, string errors) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int status = Program.Run(args, output, errors);
+        return (status, output.ToString(), errors.ToString());
+    }
+
+    [Fact]
+    public void Shard_k_of_n_comes_from_the_environment_when_not_given()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"gearsort-shard-env-{Guid.NewGuid():N}.json");
+        Environment.SetEnvironmentVariable(Shard.EnvironmentVariable, "2/3");
+        try
+        {
+            var r = Run("simulate", "--level", "2", "--games", "3", "--bot", "greedy", "--workers", "1", "--quiet", "--out", file);
+            Assert.True(r.status == 0, r.errors);
+            var saved = ShardFile.Read(file);
+            Assert.Equal("2/3", saved.Shard);
+            Assert.Equal(new[] { 2 }, saved.Results.Select(g => g.Game));
+            // Given on the command line, it wins over the environment.
+            r = Run("simulate", "--level", "2", "--games", "3", "--bot", "greedy", "--workers", "1", "--quiet", "--shard", "0/3", "--out", file);
+            Assert.Equal("0/3", ShardFile.Read(file).Shard);
+            Environment.SetEnvironmentVariable(Shard.EnvironmentVariable, "three");
+            r = Run("simulate", "--level", "2", "--games", "3", "--quiet", "--out", file);
+            Assert.Equal(2, r.status);
+            Assert.StartsWith("gearsort-cli simulate: GEARSORT_SHARD: \"three\" is not a shard", r.errors);
+        }
+        finally { Environment.SetEnvironmentVariable(Shard.EnvironmentVariable, null); File.Delete(file); }
     }
 }
