@@ -85,7 +85,7 @@ public sealed class SimulateCommand : ICommand
     int Run(Options o, TextWriter output, TextWriter errors)
     {
 
-        string dir = Path.GetFullPath(o.Content ?? ContentLoader.DefaultDirectory);
+        string dir = ContentOption.Resolve(o.Content);
         GameContent content;
         try { content = ContentLoader.Load(dir); }
         catch (ContentException e) { errors.WriteLine(e.Message); return 2; }

@@ -37,7 +37,7 @@ public sealed class SoakCommand : ICommand
     static int Run(double minutes, int seed, int turns, bool memory, bool wild, string contentDir, TextWriter output, TextWriter errors)
     {
         GameContent content;
-        try { content = ContentLoader.Load(contentDir ?? ContentLoader.DefaultDirectory); }
+        try { content = ContentLoader.Load(ContentOption.Resolve(contentDir)); }
         catch (ContentException e) { errors.WriteLine(e.Message); return 2; }
         if (wild) content = WildContent.Make(content, seed);
 
