@@ -39,12 +39,13 @@ public static partial class GameScene
             go.AddComponent<Button>();
             var entry = go.AddComponent<LevelSelectorItem>();
             entry.background = back;
-            entry.titleText = Label("Title", go.transform, new Vector2(0, -2), new Vector2(110, 90), "LEVEL\n1", 26, InkColor);
+            entry.titleText = Label("Title", go.transform, new Vector2(0, 6), new Vector2(110, 80), "LEVEL\n1", 26, InkColor);
             entry.titleText.outline = false;
             var check = Picture("Passed", go.transform, new Vector2(42, 42), new Vector2(34, 34), new Sprite("check"), new Color(0.1f, 0.55f, 0.3f));
             check.raycastTarget = false;
             check.gameObject.SetActive(false);
             entry.passedMark = check.gameObject;
+            AddEntryStars(entry, go.transform);
         });
 
         return new Prefab<LevelSelector>(LevelSelector.TemplateName, go =>

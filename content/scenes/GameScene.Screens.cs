@@ -96,12 +96,13 @@ public static partial class GameScene
             var popup = go.AddComponent<ResultPopup>();
             var (_, bgr) = PopupRoot(go, 100, new Color(0f, 0f, 0f, 0f));
             popup.bgr = bgr;
-            var panel = Panel(go.transform, new Vector2(440, 400));
+            var panel = Panel(go.transform, new Vector2(440, 480));
             popup.insideBgr = panel.rect;
 
             var win = new GameObject("SuccessArea", panel.transform);
             popup.successArea = win;
-            popup.successTitleText = PanelLabel("SuccessTitle", win.transform, new Vector2(0, 120), new Vector2(420, 60), "", 40);
+            popup.successTitleText = PanelLabel("SuccessTitle", win.transform, new Vector2(0, 170), new Vector2(420, 60), "", 40);
+            AddStars(popup, win.transform, new Vector2(0, 100));
             PanelLabel("EarnedCaption", win.transform, new Vector2(0, 55), new Vector2(300, 36), "Earned", 26);
             var coin = Picture("Coin", win.transform, new Vector2(-45, 5), new Vector2(48, 48), CoinSprite, Color.White);
             coin.raycastTarget = false;
@@ -115,7 +116,7 @@ public static partial class GameScene
 
             var lose = new GameObject("FailArea", panel.transform);
             popup.failArea = lose;
-            popup.failTitleText = PanelLabel("FailTitle", lose.transform, new Vector2(0, 120), new Vector2(420, 60), "", 40);
+            popup.failTitleText = PanelLabel("FailTitle", lose.transform, new Vector2(0, 150), new Vector2(420, 60), "", 40);
             popup.failMoveLeftText = PanelLabel("FailMoveLeft", lose.transform, new Vector2(0, 30), new Vector2(380, 36), "Out of moves or room", 28);
             popup.failMoveLeftText.color = new Color(0.5f, 0.48f, 0.55f);
             TextButton("RetryButton", lose.transform, new Vector2(0, -120), new Vector2(240, 80), "Retry", RetryColour, popup.OnRestartClick);

@@ -15,9 +15,11 @@ public static class LevelTable
         var sb = new StringBuilder();
         sb.Append("| Level | New | Colours | Budget | Goals | On the board |");
         foreach (var b in bots) sb.Append(' ').Append(Capital(b)).Append(" |");
+        sb.Append(" Stars (2, 3) |");
         sb.AppendLine();
         sb.Append("|---:|---|---|---:|---|---:|");
         foreach (var _ in bots) sb.Append("---:|");
+        sb.Append("---:|");
         sb.AppendLine();
         foreach (int n in levels)
         {
@@ -27,9 +29,18 @@ public static class LevelTable
             sb.Append(placed == 0 ? "" : placed.ToString(Inv)).Append(" |");
             foreach (var b in bots)
                 sb.Append(' ').Append(stats.TryGetValue((n, b), out var s) ? (s.WinRate * 100).ToString("0", Inv) + " %" : "").Append(" |");
+            sb.Append(' ').Append(Stars(l)).Append(" |");
             sb.AppendLine();
         }
         return sb.ToString();
+    }
+
+    /// <summary>Moves left for two and three stars, as the level sets them (or as the budget makes them).</summary>
+    static string Stars(GameManager.LevelConf l)
+    {
+        if (l.MoveCount < 0) return "always 3";
+        var (two, three) = StarRating.Thresholds(l);
+        return l.Stars == null ? $"{two}, {three} (from the budget)" : $"{two}, {three}";
     }
 
     static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];

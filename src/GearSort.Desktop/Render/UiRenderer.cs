@@ -223,6 +223,10 @@ public sealed class UiRenderer
             case "hand":
                 Hand(r, col);
                 break;
+            case "star":
+            case "star_empty":
+                Star(centre, rad, sprite.name == "star", col.a);
+                break;
             default:
                 Rounded(r, radius, col);
                 break;
@@ -377,6 +381,34 @@ public sealed class UiRenderer
                 }
                 break;
             }
+        }
+    }
+
+    /// <summary>A five-pointed star: gold with a darker rim when earned, a pale outline when not.</summary>
+    static void Star(Vector2 c, float r, bool earned, float alpha)
+    {
+        void Fill(Vector2 at, float outer, PColor col)
+        {
+            var rc = Gfx.ToRl(col);
+            float inner = outer * 0.48f;
+            for (int i = 0; i < 10; i++)
+            {
+                float a0 = -MathF.PI / 2 + i * MathF.PI / 5, a1 = a0 + MathF.PI / 5;
+                float r0 = i % 2 == 0 ? outer : inner, r1 = i % 2 == 0 ? inner : outer;
+                TriangleAnyWinding(at, at + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r0, at + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r1, rc);
+            }
+        }
+        if (earned)
+        {
+            Fill(c + new Vector2(0, r * 0.08f), r, new PColor(0.45f, 0.25f, 0.05f, 0.3f * alpha));
+            Fill(c, r, new PColor(0.85f, 0.55f, 0.05f, alpha));
+            Fill(c, r * 0.8f, new PColor(1f, 0.8f, 0.15f, alpha));
+            Fill(c - new Vector2(r * 0.12f, r * 0.14f), r * 0.3f, new PColor(1f, 0.95f, 0.7f, 0.6f * alpha));
+        }
+        else
+        {
+            Fill(c, r, new PColor(0.55f, 0.5f, 0.55f, 0.55f * alpha));
+            Fill(c, r * 0.78f, new PColor(0.9f, 0.87f, 0.88f, alpha));
         }
     }
 

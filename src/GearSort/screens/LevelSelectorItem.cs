@@ -3,7 +3,7 @@ using GearSort.Platform;
 namespace GearSort;
 
 /// <summary>One entry of the level list: its caption, and the level it starts.</summary>
-public class LevelSelectorItem : Component
+public partial class LevelSelectorItem : Component
 {
     public enum Mark { Ahead, Passed, Current }
 
@@ -33,6 +33,7 @@ public class LevelSelectorItem : Component
         if (background != null)
             background.color = State switch { Mark.Passed => passedColor, Mark.Current => currentColor, _ => aheadColor };
         if (passedMark != null) passedMark.SetActive(State == Mark.Passed);
+        ShowStars();
     }
 
     public void OnClick()

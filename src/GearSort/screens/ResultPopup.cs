@@ -82,6 +82,7 @@ public partial class ResultPopup : Component
             if (earnedText != null) earnedText.text = earnedCoins.ToString();
             CurrentGame.money = CurrentGame.money + earnedCoins;
             GameManager.selectedIndex = level + 1;
+            ShowStars(level);
         }
         else
         {
