@@ -23,6 +23,10 @@ public sealed class Options
     public string CheckScreenshot;
     public bool NoMsaa;
     public int Width = 540, Height = 960;
+    /// <summary>Whether --size was given: then the window opens at that size, not where it was left.</summary>
+    public bool SizeGiven;
+    /// <summary>A run for pictures or timing opens at a known size and leaves the player's window as it was.</summary>
+    public bool RemembersWindow => !SizeGiven && Shots.Count == 0 && !ExitAfter.HasValue && CheckScreenshot == null;
 
     public const string Usage =
 @"Usage: dotnet run --project src/GearSort.Desktop -- [options]
@@ -43,7 +47,8 @@ Options:
   --help                 this text
 
 Play: drag the offered plate sideways with the mouse and let go over a column, or use Left/Right and
-Space/Enter, which also answer Next or Retry. Escape opens the settings.";
+Space/Enter, which also answer Next or Retry. Escape opens the settings. F11 or Alt+Enter toggles fullscreen;
+the window's size, place and fullscreen are remembered in the data folder.";
 
     public static Options Parse(string[] args)
     {
@@ -91,6 +96,7 @@ Space/Enter, which also answer Next or Retry. Escape opens the settings.";
                 case "--size":
                 {
                     var v = Value();
+                    o.SizeGiven = true;
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out o.Width)
                         || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out o.Height)

@@ -43,6 +43,8 @@ public sealed class WindowInput
         if (wheel != 0) input.Scroll(wheel);
         foreach (var (key, rl) in Keys)
         {
+            // Alt+Enter belongs to the window (fullscreen); it must not also drop a plate.
+            if (key == Key.Enter && WindowState.AltHeld && Raylib.IsKeyPressed(rl)) continue;
             if (Raylib.IsKeyPressed(rl)) input.KeyDown(key);
             if (Raylib.IsKeyReleased(rl)) input.KeyUp(key);
         }

@@ -14,13 +14,18 @@ public partial class ResultPopup
     const float StarGap = 0.15f;
     const float StarPop = 0.3f;
 
+    /// <summary>Reported with the completion, as the result itself is: when the player answers the popup.</summary>
+    void ReportStars(int level)
+    {
+        if (Stars > 0) PlixAnalytics.Event("stars_" + Stars, level);
+    }
+
     /// <summary>Rates the win, keeps the best in the save, and pops the earned stars in one after another once the panel is up.</summary>
     void ShowStars(int level)
     {
         var gm = GameManager.Instance;
         Stars = Alive(gm) ? StarRating.For(gm.CurrentLevelConf, gm.MoveCount) : 1;
         StarRating.Record(level, Stars);
-        PlixAnalytics.Event("stars_" + Stars, level);
         for (int i = 0; i < starImages.Length; i++)
         {
             var img = starImages[i];

@@ -123,7 +123,7 @@ public partial class ResultPopup : Component
         if (reported) return;
         reported = true;
         IsActive = false;
-        if (success) PlixAnalytics.LevelCompleted(level);
+        if (success) { PlixAnalytics.LevelCompleted(level); ReportStars(level); }
         else PlixAnalytics.LevelFailed(GameManager.selectedIndex);
         SceneTransition.Reload(0f);
     }

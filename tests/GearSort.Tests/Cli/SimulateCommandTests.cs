@@ -73,7 +73,7 @@ public class SimulateCommandTests
         var (status, output, _) = Run("simulate", "--level", "1-4", "--games", "2", "--workers", "1", "--quiet", "--markdown");
         Assert.Equal(0, status);
         var lines = Lines(output);
-        Assert.Equal("| Level | New | Colours | Budget | Goals | On the board | Random | Greedy |", lines[0]);
+        Assert.Equal("| Level | New | Colours | Budget | Goals | On the board | Random | Greedy | Stars (2, 3) |", lines[0]);
         Assert.Equal(6, lines.Length);
         var cells = lines.Skip(2).Select(l => l.Split('|').Select(c => c.Trim()).ToArray()).ToList();
         var content = ContentLoader.Load(ContentLoader.DefaultDirectory);

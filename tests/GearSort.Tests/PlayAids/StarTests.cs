@@ -67,8 +67,6 @@ public class StarTests
         var popup = game.Host.Engine.FindAll<ResultPopup>().Single();
         Assert.Equal(stars, popup.Stars);
         Assert.Equal(Math.Max(2, stars), StarRating.Best(LevelNo));
-        var events = ((RecordingAnalytics)game.Host.Engine.Analytics).Events;
-        Assert.Contains(("stars_" + stars, LevelNo), events);
 
         // Earned stars start hidden and pop in one after another; the others show as empty from the start.
         var images = popup.starImages;
@@ -84,6 +82,13 @@ public class StarTests
         }
         Assert.All(grown, t => Assert.NotEqual(0, t));
         for (int i = 1; i < stars; i++) Assert.InRange(grown[i] - grown[i - 1], 0.13, 0.17);
+
+        // The stars are reported with the completion, when the player answers the popup.
+        var events = ((RecordingAnalytics)game.Host.Engine.Analytics).Events;
+        Assert.DoesNotContain(events, e => e.evt.StartsWith("stars_"));
+        game.Tap(game.Control("NextButton"));
+        Assert.Equal(new[] { ("level_completed", LevelNo), ("stars_" + stars, LevelNo) },
+            events.Where(e => e.evt != "level_started").ToArray());
     }
 
     [Fact]
