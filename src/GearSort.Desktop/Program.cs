@@ -82,6 +82,8 @@ namespace GearSort.Desktop
 
             var audio = new RaylibAudio();
             engine.Audio = audio;
+            // The vibration switch reaches the desktop through the gamepad's motors.
+            engine.HapticsOutput = WindowInput.Rumble;
             var gfx = new Gfx();
             var fonts = new Fonts();
             var scene = new SceneRenderer(gfx);

@@ -22,6 +22,8 @@ public sealed class Engine
     public Random Random;
     public bool HapticsEnabled = true;
     public readonly List<HapticPulse> HapticsLog = new();
+    /// <summary>Where pulses go on this machine (a gamepad's motors); none when nothing can shake.</summary>
+    public Action<HapticPulse> HapticsOutput;
     public int ScreenWidth = 540, ScreenHeight = 960;
     /// <summary>Development shortcuts on the keyboard act only when this is set.</summary>
     public bool DevKeys;

@@ -53,6 +53,7 @@ public static class Haptics
     {
         var e = Engine.Current;
         if (!e.HapticsEnabled) return;
+        e.HapticsOutput?.Invoke(p);
         if (e.HapticsLog.Count >= LogLimit) e.HapticsLog.RemoveRange(0, LogLimit / 2);
         e.HapticsLog.Add(p);
     }

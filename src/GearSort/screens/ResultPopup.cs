@@ -113,7 +113,7 @@ public partial class ResultPopup : Component
     /// <summary>Enter or Space presses the button, for players on the keyboard.</summary>
     protected internal override void Update()
     {
-        if (shown && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))) OnRestartClick();
+        if (shown && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.A))) OnRestartClick();
     }
 
     /// <summary>The button: reports the result and reloads the scene, which starts the level now stored.</summary>
