@@ -9,6 +9,34 @@ public static partial class GameScene
     public static readonly Sprite StarSprite = new("star");
     public static readonly Sprite StarEmptySprite = new("star_empty");
 
+    public static readonly Sprite UndoSprite = new("undo");
+    public static readonly Sprite HintSprite = new("hint");
+    static readonly Color BadgeColour = new(0.0f, 0.45f, 0.70f);
+
+    // Undo to the right of restart, the hint to the left of the moves: both in reach of the thumb, apart from each other.
+    static void BuildPlayAids(GameSceneContext ctx)
+    {
+        var gm = ctx.GameManager;
+        var moves = gm.MoveCountText != null ? gm.MoveCountText.transform.parent : ctx.Hud;
+        var aids = new GameObject("PlayAids").AddComponent<PlayAids>();
+        var undo = Control("UndoButton", moves, new Vector2(170, 0), new Vector2(56, 56), UndoSprite, aids.OnUndoClick);
+        aids.undoImage = undo.GetComponent<Image>();
+        aids.undoCountText = CountBadge(undo.transform);
+        var hint = Control("HintButton", moves, new Vector2(-105, 0), new Vector2(56, 56), HintSprite, aids.OnHintClick);
+        aids.hintImage = hint.GetComponent<Image>();
+        aids.hintCountText = CountBadge(hint.transform);
+    }
+
+    /// <summary>The number left, in a small disc at the control's upper right.</summary>
+    static Text CountBadge(Transform control)
+    {
+        var disc = Picture("Count", control, new Vector2(20, 20), new Vector2(26, 26), new Sprite("circle"), BadgeColour);
+        disc.raycastTarget = false;
+        var t = Label("Text", disc.transform, new Vector2(0, 1), new Vector2(26, 26), "3", 18, Color.White);
+        t.outline = false;
+        return t;
+    }
+
     static void AddStars(ResultPopup popup, Transform parent, Vector2 centre)
     {
         popup.starOn = StarSprite;

@@ -70,6 +70,7 @@ public static partial class GameScene
         BuildTray(ctx);
         BuildInput(ctx);
         BuildScreens(ctx);
+        BuildPlayAids(ctx);
         BuildFlow(ctx);
         return ctx;
     }

@@ -218,6 +218,8 @@ public sealed class UiRenderer
             case "settings":
             case "restart":
             case "levels":
+            case "undo":
+            case "hint":
                 Badge(centre, rad, col, sprite.name);
                 break;
             case "hand":
@@ -369,6 +371,30 @@ public sealed class UiRenderer
                 var normal = new Vector2(MathF.Cos(a), MathF.Sin(a));
                 var p1 = tip + normal * th * 1.4f; var p2 = tip - normal * th * 1.4f; var p3 = tip - tangent * th * 1.9f;
                 TriangleAnyWinding(p1, p2, p3, ic);
+                break;
+            }
+            case "undo":
+            {
+                // An arrow bending back to the left.
+                float ro = r * 0.5f, th = r * 0.16f;
+                var mid = c + new Vector2(r * 0.08f, r * 0.1f);
+                Raylib.DrawRing(mid, ro - th, ro, 180, 360, 24, ic);
+                Raylib.DrawRectangleRec(new Rectangle(mid.X - ro, mid.Y - 0.5f, th, r * 0.3f), ic);
+                var tip = new Vector2(mid.X - ro + th / 2, mid.Y + r * 0.46f);
+                TriangleAnyWinding(tip + new Vector2(-th * 1.6f, -th * 0.3f), tip + new Vector2(th * 1.6f, -th * 0.3f), tip + new Vector2(0, th * 1.5f), ic);
+                break;
+            }
+            case "hint":
+            {
+                // A light bulb: the glass, its base and two short rays.
+                var bulb = c - new Vector2(0, r * 0.1f);
+                Raylib.DrawCircleV(bulb, r * 0.34f, ic);
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.17f, c.Y + r * 0.16f, r * 0.34f, r * 0.24f), 0.4f, 4, ic);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - r * 0.12f, c.Y + r * 0.44f, r * 0.24f, r * 0.08f), ic);
+                float th = MathF.Max(1.5f, r * 0.08f);
+                Raylib.DrawLineEx(bulb + new Vector2(-r * 0.5f, -r * 0.32f), bulb + new Vector2(-r * 0.62f, -r * 0.42f), th, ic);
+                Raylib.DrawLineEx(bulb + new Vector2(r * 0.5f, -r * 0.32f), bulb + new Vector2(r * 0.62f, -r * 0.42f), th, ic);
+                Raylib.DrawLineEx(bulb + new Vector2(0, -r * 0.5f), bulb + new Vector2(0, -r * 0.64f), th, ic);
                 break;
             }
             default:

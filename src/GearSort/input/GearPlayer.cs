@@ -89,12 +89,19 @@ public class GearPlayer : Component
     {
         if (SettingsPopup.Open != null || Engine.Current.Find<LevelSelector>() != null) { SettingsPopup.Toggle(); return; }
         if (keyboardColumn < 0 || !canPlay) return;
+        ReleaseHold();
+        GearTable?.RepositionGear();
+    }
+
+    /// <summary>Lets go of the plate on offer without dropping it: nothing held, no column lit.</summary>
+    public void ReleaseHold()
+    {
         keyboardColumn = -1;
         pendingKeySteps = 0;
         pendingKeyDrop = false;
+        clickStarted = false;
         _playerState = PlayerState.Idle;
         HighlightColumn(false, 0);
-        GearTable?.RepositionGear();
     }
 
     protected internal override void FixedUpdate()
@@ -207,6 +214,7 @@ public class GearPlayer : Component
         }
 
         _playerState = PlayerState.Idle;
+        PlayAids.BeforeDrop(gm);
         var plate = table.TakeGearBox();
         plate.MoveEnd();
         target.AssignGearBox(plate);

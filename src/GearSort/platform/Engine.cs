@@ -40,7 +40,7 @@ public sealed class Engine
     public Engine(int? seed = null)
     {
         Scheduler = new CoroutineScheduler(this);
-        Random = seed.HasValue ? new Random(seed.Value) : new Random();
+        Random = new GameRandom(seed ?? System.Random.Shared.Next());
         Current = this;
     }
 

@@ -8,6 +8,7 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     Space, Enter, Escape, Tab, Backspace, Left, Right, Up, Down, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    LeftControl, RightControl, LeftShift, RightShift, LeftAlt, RightAlt,
 }
 
 /// <summary>Buttons of a gamepad, by their place on a common pad (A is the bottom face button).</summary>
@@ -117,6 +118,7 @@ public static class Input
     public static bool GetKey(Key k) => S.GetKey(k);
     public static bool GetKeyUp(Key k) => S.GetKeyUp(k);
     public static float mouseScrollDelta => S.scrollDelta;
+    public static bool ControlHeld => S.GetKey(Key.LeftControl) || S.GetKey(Key.RightControl);
     public static bool GetPadButtonDown(PadButton b) => S.GetPadButtonDown(b);
     public static bool GetPadButton(PadButton b) => S.GetPadButton(b);
 

@@ -5,7 +5,7 @@ using GearSort.Tests.Content;
 using static GearSort.Tests.Play.PlayKit;
 using static GearSort.Tests.TestContent;
 
-namespace GearSort.Tests.PlayAids;
+namespace GearSort.Tests.Aids;
 
 public class StarTests
 {

@@ -3,7 +3,7 @@ using GearSort.Platform;
 using static GearSort.Tests.Play.PlayKit;
 using static GearSort.Tests.TestContent;
 
-namespace GearSort.Tests.PlayAids;
+namespace GearSort.Tests.Aids;
 
 /// <summary>The gamepad, driven headless through the same input state the window fills.</summary>
 public class GamepadTests

@@ -2,7 +2,7 @@ using GearSort.Platform;
 using static GearSort.Tests.Play.PlayKit;
 using static GearSort.Tests.TestContent;
 
-namespace GearSort.Tests.PlayAids;
+namespace GearSort.Tests.Aids;
 
 /// <summary>The choices beside sound and vibration: music and the board's speed, and the remembered window.</summary>
 public class ChoicesTests
