@@ -50,7 +50,7 @@ public sealed class BoardInvariants
     Dictionary<GearBox, PlateState> plates = new();
     Dictionary<Gear, GearBox> owners = new();
     Dictionary<int, int> gearsByColour = new();
-    int shownAtStart, lastShown, lastMoves, levelAtStart, moneyAtStart;
+    int shownAtStart, lastShown, lastMoves, levelAtStart, moneyAtStart, lastUndos;
     bool lastBusy, lastFinished;
     string lastPopup;
     double busyFor, waitFor, lockedFor;
@@ -134,48 +134,65 @@ public sealed class BoardInvariants
             if (serve != null && offered.transform.parent != serve) return "the tray offers a plate that is not in it";
         }
 
-        // Plates that went since the last frame, and plates that left the board.
-        var expected = new Dictionary<int, int>(gearsByColour);
-        foreach (var (plate, last) in plates)
+        // An undo puts back the board of before the last drop: new plates for old, one move given back.
+        var aids = engine.Find<PlayAids>();
+        int undos = aids != null ? aids.UndosTaken : 0;
+        bool undone = undos != lastUndos;
+        if (undone)
         {
-            if (now.TryGetValue(plate, out var state))
-            {
-                if (last.OnCell && !state.OnCell && !(state.Leaving && state.Full))
-                    return $"a plate of {Describe(last.Colours)} left the board without being complete";
-                if (last.Leaving && !Same(last.Colours, state.Colours))
-                    return $"a plate on its way out went from {Describe(last.Colours)} to {Describe(state.Colours)}";
-                continue;
-            }
-            if (!last.Leaving) return $"a plate of {Describe(last.Colours)} vanished without being removed";
-            if (last.Colours.Count == 0) { Pops++; continue; }
-            if (!last.Full) return $"a plate of {Describe(last.Colours)} was removed";
-            Completions++;
-            expected[last.Colours[0]] -= GearBox.Capacity;
+            if (undos != lastUndos + 1) return $"{undos - lastUndos} undos in one frame";
+            if (lastFinished) return "a drop was undone after the level had ended";
+            if (lastBusy) return "a drop was undone while the board was busy";
+            if (gm.MoveCount != lastMoves + 1) return $"an undo took the moves from {lastMoves} to {gm.MoveCount}";
+            lastUndos = undos;
+            lastMoves = gm.MoveCount;
         }
+        else
+        {
+            // Plates that went since the last frame, and plates that left the board.
+            var expected = new Dictionary<int, int>(gearsByColour);
+            foreach (var (plate, last) in plates)
+            {
+                if (now.TryGetValue(plate, out var state))
+                {
+                    if (last.OnCell && !state.OnCell && !(state.Leaving && state.Full))
+                        return $"a plate of {Describe(last.Colours)} left the board without being complete";
+                    if (last.Leaving && !Same(last.Colours, state.Colours))
+                        return $"a plate on its way out went from {Describe(last.Colours)} to {Describe(state.Colours)}";
+                    continue;
+                }
+                if (!last.Leaving) return $"a plate of {Describe(last.Colours)} vanished without being removed";
+                if (last.Colours.Count == 0) { Pops++; continue; }
+                if (!last.Full) return $"a plate of {Describe(last.Colours)} was removed";
+                Completions++;
+                expected[last.Colours[0]] -= GearBox.Capacity;
+            }
 
-        // Gears: each one stays with plates of the board, or goes with its completed plate; new ones come in new plates.
-        foreach (var (gear, owner) in ownerNow)
-        {
-            if (owners.TryGetValue(gear, out var before))
+            // Gears: each one stays with plates of the board, or goes with its completed plate; new ones come in new plates.
+            foreach (var (gear, owner) in ownerNow)
             {
-                if (before != owner && !(plates.TryGetValue(before, out var b) && b.OnCell && now[owner].OnCell)
-                    && !(now.TryGetValue(before, out var bn) && bn.OnCell && now[owner].OnCell))
-                    return "a gear passed between plates that are not both on the board";
-                continue;
+                if (owners.TryGetValue(gear, out var before))
+                {
+                    if (before != owner && !(plates.TryGetValue(before, out var b) && b.OnCell && now[owner].OnCell)
+                        && !(now.TryGetValue(before, out var bn) && bn.OnCell && now[owner].OnCell))
+                        return "a gear passed between plates that are not both on the board";
+                    continue;
+                }
+                if (plates.ContainsKey(owner)) return $"a gear appeared in a plate of {Describe(now[owner].Colours)}";
+                expected[gear.id] = expected.GetValueOrDefault(gear.id) + 1;
             }
-            if (plates.ContainsKey(owner)) return $"a gear appeared in a plate of {Describe(now[owner].Colours)}";
-            expected[gear.id] = expected.GetValueOrDefault(gear.id) + 1;
+            foreach (var (gear, before) in owners)
+            {
+                if (ownerNow.ContainsKey(gear)) continue;
+                if (now.ContainsKey(before)) return $"a gear left a plate of {Describe(now[before].Colours)} and went nowhere";
+            }
+            foreach (var gear in engine.FindAll<Gear>())
+                if (!ownerNow.ContainsKey(gear)) return "a gear lies about that no plate holds";
+            foreach (var (colour, n) in expected)
+                if (n != byColour.GetValueOrDefault(colour))
+                    return $"{byColour.GetValueOrDefault(colour)} gears of colour {colour} where {n} should be";
+
         }
-        foreach (var (gear, before) in owners)
-        {
-            if (ownerNow.ContainsKey(gear)) continue;
-            if (now.ContainsKey(before)) return $"a gear left a plate of {Describe(now[before].Colours)} and went nowhere";
-        }
-        foreach (var gear in engine.FindAll<Gear>())
-            if (!ownerNow.ContainsKey(gear)) return "a gear lies about that no plate holds";
-        foreach (var (colour, n) in expected)
-            if (n != byColour.GetValueOrDefault(colour))
-                return $"{byColour.GetValueOrDefault(colour)} gears of colour {colour} where {n} should be";
 
         plates = now;
         owners = ownerNow;
@@ -256,6 +273,7 @@ public sealed class BoardInvariants
         Scenes++;
         shownAtStart = lastShown = ResultPopup.ShownCount;
         lastMoves = gm.MoveCount;
+        lastUndos = 0;
         levelAtStart = GameManager.selectedIndex;
         moneyAtStart = CurrentGame.money;
         lastBusy = lastFinished = false;

@@ -15,6 +15,8 @@ public partial class PlayAids : Component
 
     public int UndosLeft { get; private set; }
     public int HintsLeft { get; private set; }
+    /// <summary>Undos taken in this level (the rule checks of tools read it).</summary>
+    public int UndosTaken { get; private set; }
 
     TurnSnapshot beforeLastDrop;
 
@@ -56,6 +58,9 @@ public partial class PlayAids : Component
         if (gm.IsSorting || gm.IsMoving != 0) return false;
         foreach (var active in gm.visualActiveDic.Values) if (active) return false;
         foreach (var plate in Engine.Current.FindAll<GearBox>()) if (plate.IsLeaving) return false;
+        // A plate may have just left a cell whose wait for it has not yet pulled the plate above down.
+        foreach (var cell in gm.gridNodes)
+            if (cell.assignedGearBox == null && cell.coroutines.Any(c => c.IsRunning)) return false;
         return true;
     }
 
@@ -80,6 +85,7 @@ public partial class PlayAids : Component
         var s = beforeLastDrop;
         beforeLastDrop = null;
         UndosLeft--;
+        UndosTaken++;
         ClearHint();
         Restore(gm, s);
         ShowCounts();

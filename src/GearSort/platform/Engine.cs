@@ -50,6 +50,9 @@ public sealed class Engine
     public IReadOnlyList<GameObject> Objects => objects;
     public int CoroutineCount => Scheduler.Count;
 
+    /// <summary>Components running timed sequences, each with the place of its oldest one in the order they resume.</summary>
+    internal Dictionary<Component, int> CoroutineOwnersInOrder() => Scheduler.OwnersInOrder();
+
     internal void Register(GameObject go)
     {
         if (building) go.constructing = true;
