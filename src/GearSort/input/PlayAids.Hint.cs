@@ -4,11 +4,133 @@ namespace GearSort;
 
 public partial class PlayAids
 {
-    public bool CanHint => HintsLeft > 0 && CanAct(GM);
+    /// <summary>The column the hint lights, or -1.</summary>
+    public int HintColumn { get; private set; } = -1;
+    /// <summary>What the lit column leads to, as the turn model played it.</summary>
+    public TurnOutcome? HintOutcome { get; private set; }
+    /// <summary>True while a hint is being worked out, one column a frame.</summary>
+    public bool HintPending => pending != null;
 
-    public void OnHintClick() { }
+    // The hint under way: the board as it was asked about, the columns still to play, the best so far.
+    sealed class PendingHint
+    {
+        public TurnModel Model;
+        public GearBox Offered;
+        public List<int> Colours;
+        public Queue<int> Columns;
+        public TurnOutcome? Best;
+    }
 
-    void UpdateHint() { }
+    PendingHint pending;
+    GearBox hintFor;
+    float pulse;
 
-    void ClearHint() { }
+    /// <summary>How bright the landing cell of a lit hint is at its dimmest and brightest; two beats a second.</summary>
+    const float PulseLow = 0.35f, PulseHigh = 1f, PulseHz = 1.5f;
+
+    public bool CanHint => HintsLeft > 0 && !HintPending && HintColumn < 0 && CanAct(GM);
+
+    /// <summary>The best column for the plate on offer, played ahead on the turn model; -1 when no column takes it.</summary>
+    public static TurnOutcome? Best(GameManager gm, IReadOnlyList<int> colours)
+    {
+        var model = TurnModel.Capture(gm);
+        TurnOutcome? best = null;
+        for (int x = 0; x < model.Columns; x++)
+        {
+            if (model.LandingCell(x) < 0) continue;
+            var o = model.Play(colours, x);
+            if (best == null || o.Beats(best.Value)) best = o;
+        }
+        return best;
+    }
+
+    public void OnHintClick()
+    {
+        if (!CanHint) return;
+        var gm = GM;
+        var offered = gm.gearTable.CurrentGearBox;
+        var model = TurnModel.Capture(gm);
+        var columns = new Queue<int>(Enumerable.Range(0, model.Columns).Where(x => model.LandingCell(x) >= 0));
+        if (columns.Count == 0) return;
+        pending = new PendingHint { Model = model, Offered = offered, Colours = offered.currentGears.Select(g => g.id).ToList(), Columns = columns };
+    }
+
+    /// <summary>Plays one column of a hint under way a frame, so that no frame waits for the whole hint; then lights the best.</summary>
+    void UpdateHint()
+    {
+        var gm = GM;
+        if (pending != null)
+        {
+            // The plate or the board changed under the hint (a drop, an undo, a new level): it no longer applies.
+            if (!Alive(gm) || gm.gearTable == null || gm.gearTable.CurrentGearBox != pending.Offered) { pending = null; return; }
+            int column = pending.Columns.Dequeue();
+            var o = pending.Model.Play(pending.Colours, column);
+            if (pending.Best == null || o.Beats(pending.Best.Value)) pending.Best = o;
+            if (pending.Columns.Count > 0) return;
+            var best = pending.Best.Value;
+            hintFor = pending.Offered;
+            pending = null;
+            HintsLeft--;
+            ShowCounts();
+            ShowHint(best);
+            PlixAnalytics.Event("hint", GameManager.selectedIndex);
+            return;
+        }
+        if (HintColumn < 0) return;
+        if (!Alive(gm) || gm.gearTable == null || gm.gearTable.CurrentGearBox != hintFor || GameManager.GameFinished) { ClearHint(); return; }
+        pulse += Time.unscaledDeltaTime;
+        float k = 0.5f + 0.5f * MathF.Cos(pulse * MathF.Tau * PulseHz);
+        var landing = LandingNode(gm, HintColumn);
+        // While the player holds the plate, the lights are theirs: the hint waits, unlit, until they let go.
+        bool held = Alive(gm._GearPlayer) && gm._GearPlayer.State == GearPlayer.PlayerState.Item;
+        foreach (var cell in gm.gridNodes)
+        {
+            if ((int)cell.gridPos.X != HintColumn || cell.highlight == null) continue;
+            if (held)
+            {
+                cell.highlight.color = cell.highlight.color.WithAlpha(HighlightAlpha);
+                cell.highlight.enabled = cell.IsSelected;
+                continue;
+            }
+            cell.highlight.enabled = true;
+            cell.highlight.color = cell.highlight.color.WithAlpha(cell == landing ? PulseLow + (PulseHigh - PulseLow) * k : 0.5f);
+        }
+    }
+
+    static GridNode LandingNode(GameManager gm, int column)
+    {
+        GridNode best = null;
+        foreach (var n in gm.gridNodes)
+            if ((int)n.gridPos.X == column && n.assignedGearBox == null && (best == null || n.gridPos.Y < best.gridPos.Y)) best = n;
+        return best;
+    }
+
+    void ShowHint(TurnOutcome best)
+    {
+        HintColumn = best.Column;
+        HintOutcome = best;
+        pulse = 0f;
+    }
+
+    void ClearHint()
+    {
+        pending = null;
+        var gm = GM;
+        if (HintColumn >= 0 && Alive(gm))
+        {
+            foreach (var cell in gm.gridNodes)
+            {
+                if ((int)cell.gridPos.X != HintColumn || cell.highlight == null) continue;
+                cell.highlight.color = cell.highlight.color.WithAlpha(HighlightAlpha);
+                // A cell the player has lit stays lit.
+                cell.highlight.enabled = cell.IsSelected;
+            }
+        }
+        HintColumn = -1;
+        HintOutcome = null;
+        hintFor = null;
+    }
+
+    /// <summary>The lit column's alpha as the scene builds it.</summary>
+    const float HighlightAlpha = 0.8f;
 }
