@@ -65,7 +65,8 @@ public sealed class LevelStats
         var m = movesLeftOfWins.OrderBy(x => x).ToList();
         int At(double q) => m[Math.Clamp((int)Math.Ceiling(q * m.Count) - 1, 0, m.Count - 1)];
         int two = Math.Max(1, At(0.5));
-        int three = Math.Max(two + 1, At(0.8));
+        // When the bot's wins all keep about the same, the two are equal and a win that good earns three.
+        int three = Math.Max(two, At(0.8));
         return (two, three);
     }
 

@@ -116,6 +116,26 @@ public sealed class TurnModel
         return new TurnModel(positions, cells, colours, gm.config, FallOrder(nodes), missing, HeadlessHost.FrameTime * scale);
     }
 
+    /// <summary>
+    /// A model of a board given as data (tools and benchmarks): every plate at rest on its cell, each cell waiting for
+    /// its plate in grid order, a frame of 1/60 s.
+    /// </summary>
+    public static TurnModel FromBoard(GameManager.TableModel table, int colours, GlobalConfig config, IReadOnlyDictionary<int, int> missing)
+    {
+        var positions = table.AllNodes.Select(n => n.GridPos).ToArray();
+        var cells = new Plate[positions.Length];
+        for (int i = 0; i < positions.Length; i++)
+        {
+            var entries = table.AllNodes[i].AllEntries;
+            if (entries.Count == 0) continue;
+            var p = new Plate { Counts = new int[colours], Cell = i };
+            foreach (var e in entries) { p.Counts[e.ColorID] += e.Amount; p.Total += e.Amount; }
+            cells[i] = p;
+        }
+        return new TurnModel(positions, cells, colours, config, Enumerable.Range(0, positions.Length).ToArray(),
+            new Dictionary<int, int>(missing), HeadlessHost.FrameTime);
+    }
+
     /// <summary>Cells ordered by their oldest waiting fall on the live board; cells without one after, in grid order.</summary>
     static int[] FallOrder(List<GridNode> nodes)
     {

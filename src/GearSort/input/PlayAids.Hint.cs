@@ -11,14 +11,11 @@ public partial class PlayAids
     /// <summary>True while a hint is being worked out, one column a frame.</summary>
     public bool HintPending => pending != null;
 
-    // The hint under way: the board as it was asked about, the columns still to play, the best so far.
+    // The hint under way: the plate it is for, and the columns being played ahead off the frame.
     sealed class PendingHint
     {
-        public TurnModel Model;
         public GearBox Offered;
-        public List<int> Colours;
-        public Queue<int> Columns;
-        public TurnOutcome? Best;
+        public Task<TurnOutcome?> Work;
     }
 
     PendingHint pending;
@@ -30,10 +27,12 @@ public partial class PlayAids
 
     public bool CanHint => HintsLeft > 0 && !HintPending && HintColumn < 0 && CanAct(GM);
 
-    /// <summary>The best column for the plate on offer, played ahead on the turn model; -1 when no column takes it.</summary>
-    public static TurnOutcome? Best(GameManager gm, IReadOnlyList<int> colours)
+    /// <summary>The best column for the plate on offer, played ahead on the turn model; null when no column takes it.</summary>
+    public static TurnOutcome? Best(GameManager gm, IReadOnlyList<int> colours) => Best(TurnModel.Capture(gm), colours);
+
+    /// <summary>The best of every open column of the model for a plate of these colours.</summary>
+    public static TurnOutcome? Best(TurnModel model, IReadOnlyList<int> colours)
     {
-        var model = TurnModel.Capture(gm);
         TurnOutcome? best = null;
         for (int x = 0; x < model.Columns; x++)
         {
@@ -49,27 +48,30 @@ public partial class PlayAids
         if (!CanHint) return;
         var gm = GM;
         var offered = gm.gearTable.CurrentGearBox;
+        // The model is a copy of the board taken here; playing it ahead touches nothing live, so it runs off the frame.
         var model = TurnModel.Capture(gm);
-        var columns = new Queue<int>(Enumerable.Range(0, model.Columns).Where(x => model.LandingCell(x) >= 0));
-        if (columns.Count == 0) return;
-        pending = new PendingHint { Model = model, Offered = offered, Colours = offered.currentGears.Select(g => g.id).ToList(), Columns = columns };
+        var colours = offered.currentGears.Select(g => g.id).ToList();
+        pending = new PendingHint { Offered = offered, Work = Task.Run(() => Best(model, colours)) };
     }
 
-    /// <summary>Plays one column of a hint under way a frame, so that no frame waits for the whole hint; then lights the best.</summary>
+    /// <summary>Lights the hint once it has been worked out, and pulses it while the plate waits.</summary>
     void UpdateHint()
     {
         var gm = GM;
         if (pending != null)
         {
-            // The plate or the board changed under the hint (a drop, an undo, a new level): it no longer applies.
-            if (!Alive(gm) || gm.gearTable == null || gm.gearTable.CurrentGearBox != pending.Offered) { pending = null; return; }
-            int column = pending.Columns.Dequeue();
-            var o = pending.Model.Play(pending.Colours, column);
-            if (pending.Best == null || o.Beats(pending.Best.Value)) pending.Best = o;
-            if (pending.Columns.Count > 0) return;
-            var best = pending.Best.Value;
-            hintFor = pending.Offered;
+            if (!pending.Work.IsCompleted) return;
+            var work = pending;
             pending = null;
+            // The plate or the board changed under the hint (an undo, a new level): it no longer applies.
+            if (work.Work.IsFaulted)
+            {
+                Engine.Current.Errors?.WriteLine($"hint: the columns could not be played ahead ({work.Work.Exception?.GetBaseException().Message}); no hint was spent");
+                return;
+            }
+            if (!Alive(gm) || gm.gearTable == null || gm.gearTable.CurrentGearBox != work.Offered) return;
+            if (work.Work.Result is not { } best) return;
+            hintFor = work.Offered;
             HintsLeft--;
             ShowCounts();
             ShowHint(best);

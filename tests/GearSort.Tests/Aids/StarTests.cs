@@ -145,3 +145,23 @@ public class StarTests
         Assert.Null(c.Levels[2].Stars);
     }
 }
+
+public class StarSuggestionTests
+{
+    [Theory]
+    // Two stars for what half the wins keep, three for what the best fifth keeps.
+    [InlineData(new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 10 }, 5, 8)]
+    [InlineData(new[] { 10, 1, 9, 2, 8, 3, 7, 4, 6, 5 }, 5, 8)]
+    // Wins that all keep the same: equal thresholds, so such a win earns three.
+    [InlineData(new[] { 10, 10, 10 }, 10, 10)]
+    // Wins with nothing left still ask for one move left for two stars.
+    [InlineData(new[] { 0, 0, 0, 1 }, 1, 1)]
+    [InlineData(new[] { 4 }, 4, 4)]
+    public void Thresholds_come_from_the_moves_the_wins_kept(int[] movesLeft, int two, int three)
+    {
+        Assert.Equal((two, three), GearSort.Cli.Simulation.LevelStats.SuggestStars(movesLeft.ToList()));
+    }
+
+    [Fact]
+    public void No_wins_suggest_nothing() => Assert.Null(GearSort.Cli.Simulation.LevelStats.SuggestStars(new List<int>()));
+}
