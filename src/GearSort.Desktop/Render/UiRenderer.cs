@@ -375,13 +375,15 @@ public sealed class UiRenderer
             }
             case "undo":
             {
-                // An arrow bending back to the left.
-                float ro = r * 0.5f, th = r * 0.16f;
-                var mid = c + new Vector2(r * 0.08f, r * 0.1f);
-                Raylib.DrawRing(mid, ro - th, ro, 180, 360, 24, ic);
-                Raylib.DrawRectangleRec(new Rectangle(mid.X - ro, mid.Y - 0.5f, th, r * 0.3f), ic);
-                var tip = new Vector2(mid.X - ro + th / 2, mid.Y + r * 0.46f);
-                TriangleAnyWinding(tip + new Vector2(-th * 1.6f, -th * 0.3f), tip + new Vector2(th * 1.6f, -th * 0.3f), tip + new Vector2(0, th * 1.5f), ic);
+                // A U-turn: a half ring on the right, a line back to the left from its top ending in an arrowhead.
+                float ro = r * 0.36f, th = r * 0.15f;
+                var mid = c + new Vector2(r * 0.14f, r * 0.08f);
+                Raylib.DrawRing(mid, ro - th / 2, ro + th / 2, -90, 90, 24, ic);
+                var top = new Vector2(mid.X, mid.Y - ro);
+                float tipX = mid.X - ro * 1.35f;
+                Raylib.DrawRectangleRec(new Rectangle(tipX + th, top.Y - th / 2, top.X - tipX - th, th), ic);
+                Raylib.DrawRectangleRec(new Rectangle(mid.X - ro * 0.5f, mid.Y + ro - th / 2, ro * 0.5f, th), ic);
+                TriangleAnyWinding(new Vector2(tipX - th * 0.4f, top.Y), new Vector2(tipX + th * 1.3f, top.Y - th * 1.5f), new Vector2(tipX + th * 1.3f, top.Y + th * 1.5f), ic);
                 break;
             }
             case "hint":

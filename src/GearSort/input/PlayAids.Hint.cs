@@ -23,7 +23,7 @@ public partial class PlayAids
     float pulse;
 
     /// <summary>How bright the landing cell of a lit hint is at its dimmest and brightest; two beats a second.</summary>
-    const float PulseLow = 0.35f, PulseHigh = 1f, PulseHz = 1.5f;
+    const float PulseLow = 0.45f, PulseHigh = 1f, PulseHz = 1.5f, HintColumnAlpha = 0.8f;
 
     public bool CanHint => HintsLeft > 0 && !HintPending && HintColumn < 0 && CanAct(GM);
 
@@ -95,7 +95,7 @@ public partial class PlayAids
                 continue;
             }
             cell.highlight.enabled = true;
-            cell.highlight.color = cell.highlight.color.WithAlpha(cell == landing ? PulseLow + (PulseHigh - PulseLow) * k : 0.5f);
+            cell.highlight.color = cell.highlight.color.WithAlpha(cell == landing ? PulseLow + (PulseHigh - PulseLow) * k : HintColumnAlpha);
         }
     }
 
