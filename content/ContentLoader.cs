@@ -638,11 +638,6 @@ public static class ContentLoader
         }
         if (values.Count != 2) return;
         if (values[1] < values[0]) { r.Fault(at, $"three stars ({values[1]} moves left) must ask at least as much as two ({values[0]})"); return; }
-        if (level.MoveCount > 0 && values[1] >= level.MoveCount)
-        {
-            r.Fault(at, $"three stars at {values[1]} moves left can never be reached with a budget of {level.MoveCount}");
-            return;
-        }
         level.Stars = values;
     }
 

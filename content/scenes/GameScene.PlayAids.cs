@@ -14,10 +14,9 @@ public static partial class GameScene
     static readonly Color BadgeColour = new(0.0f, 0.45f, 0.70f);
 
     // Undo to the right of restart, the hint to the left of the moves: both in reach of the thumb, apart from each other.
-    static void BuildPlayAids(GameSceneContext ctx)
+    static void BuildPlayAids(SceneCanvas canvas, GameManager gm)
     {
-        var gm = ctx.GameManager;
-        var moves = gm.MoveCountText != null ? gm.MoveCountText.transform.parent : ctx.Hud;
+        var moves = gm.MoveCountText != null ? gm.MoveCountText.transform.parent : canvas.Hud;
         var aids = new GameObject("PlayAids").AddComponent<PlayAids>();
         var undo = Control("UndoButton", moves, new Vector2(170, 0), new Vector2(56, 56), UndoSprite, aids.OnUndoClick);
         aids.undoImage = undo.GetComponent<Image>();

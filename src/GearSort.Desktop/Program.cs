@@ -42,7 +42,8 @@ namespace GearSort.Desktop
                 Console.Error.WriteLine($"gearsort: --scene: no scene named \"{opts.Scene}\" (known: {string.Join(", ", engine.Scenes.Names)})");
                 return 2;
             }
-            if (opts.Level.HasValue) engine.Prefs.SetInt("SelectedLevelIndex", opts.Level.Value);
+            // A level chosen on the command line is played, not reached: nothing is marked won.
+            if (opts.Level.HasValue) Progress.PlayLevel(engine.Prefs, opts.Level.Value);
             return new Game(engine, opts).Run();
         }
     }
@@ -156,8 +157,10 @@ namespace GearSort.Desktop
             Raylib.DrawRectangleGradientV(0, 0, targetW, targetH, Gfx.ToRl(top), Gfx.ToRl(bottom));
             scene.Draw(engine, vp, targetW, targetH);
             ui.DrawWorldTexts(scene.WorldTexts, vp);
-            ui.Draw(engine, vp);
+            // Plates flying to their goals pass over the top band but under every popup and its backdrop.
+            ui.Draw(engine, vp, toOrder: Platform.Canvas.PopupSortingOrder);
             scene.DrawOverlay(engine, vp, targetW, targetH);
+            ui.Draw(engine, vp, fromOrder: Platform.Canvas.PopupSortingOrder);
         }
 
         /// <summary>A PNG of this frame, drawn again at twice the size and scaled down so that edges stay smooth.</summary>
@@ -214,8 +217,8 @@ namespace GearSort.Desktop
         /// <summary>The tallest band (at most the window's height) in which the interface and the board fit across.</summary>
         public static int FitHeight(int w, int h, float boardWidth)
         {
-            // The interface is designed 540 units across for a height of 960.
-            int max = Math.Min(h, (int)(w * 960L / 540));
+            // The interface is designed for the design width across the design height.
+            int max = Math.Min(h, (int)(w * (long)Design.Height / Design.Width));
             if (boardWidth <= 0) return max;
             bool Fits(int hv) => 2f * GameManager.OrthographicSizeFor(w, hv) * w / hv >= boardWidth;
             if (Fits(max)) return max;

@@ -43,7 +43,7 @@ public sealed class BoardInvariants
     sealed class PlateState
     {
         public List<int> Colours;
-        public bool OnCell, Leaving, Full;
+        public bool OnCell, Leaving, Full, InTray;
     }
 
     GameManager scene;
@@ -122,7 +122,7 @@ public sealed class BoardInvariants
             if (!onCell && !tray && !plate.IsLeaving) return "a plate is neither on a cell, in the tray nor on its way out";
             now[plate] = new PlateState
             {
-                Colours = colours, OnCell = onCell, Leaving = plate.IsLeaving,
+                Colours = colours, OnCell = onCell, Leaving = plate.IsLeaving, InTray = tray,
                 Full = colours.Count == GearBox.Capacity && colours.All(c => c == colours[0]),
             };
         }
@@ -159,6 +159,12 @@ public sealed class BoardInvariants
                         return $"a plate of {Describe(last.Colours)} left the board without being complete";
                     if (last.Leaving && !Same(last.Colours, state.Colours))
                         return $"a plate on its way out went from {Describe(last.Colours)} to {Describe(state.Colours)}";
+                    continue;
+                }
+                // A result takes the plate on offer out of the tray, gears and all.
+                if (last.InTray && GameManager.GameFinished)
+                {
+                    foreach (int c in last.Colours) expected[c] -= 1;
                     continue;
                 }
                 if (!last.Leaving) return $"a plate of {Describe(last.Colours)} vanished without being removed";
@@ -252,7 +258,8 @@ public sealed class BoardInvariants
 
         // A settled board: every gear sits in its slot.
         bool flying = gm.visualActiveDic.Values.Any(v => v);
-        quietFrames = busy || flying || changing ? 0 : quietFrames + 1;
+        // Behind a popup game time stands still, and a gear caught mid-motion is frozen where it is.
+        quietFrames = busy || flying || changing || clock.IsPaused ? 0 : quietFrames + 1;
         if (quietFrames >= SettleFrames)
         {
             var fault = CheckLayout(gm);

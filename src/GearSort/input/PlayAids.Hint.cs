@@ -54,6 +54,29 @@ public partial class PlayAids
         pending = new PendingHint { Offered = offered, Work = Task.Run(() => Best(model, colours)) };
     }
 
+    /// <summary>
+    /// Spends a hint and shows it at once, worked out within the call (the scripted player's step, whose games must
+    /// come out the same whatever the machine's speed); null when no hint can be given now.
+    /// </summary>
+    public TurnOutcome? HintNow()
+    {
+        if (!CanHint) return null;
+        var gm = GM;
+        var offered = gm.gearTable.CurrentGearBox;
+        if (Best(gm, offered.currentGears.Select(g => g.id).ToList()) is not { } best) return null;
+        Show(offered, best);
+        return best;
+    }
+
+    void Show(GearBox offered, TurnOutcome best)
+    {
+        hintFor = offered;
+        HintsLeft--;
+        ShowCounts();
+        ShowHint(best);
+        PlixAnalytics.Event("hint", GameManager.selectedIndex);
+    }
+
     /// <summary>Lights the hint once it has been worked out, and pulses it while the plate waits.</summary>
     void UpdateHint()
     {
@@ -70,12 +93,7 @@ public partial class PlayAids
                 return;
             }
             if (!Alive(gm) || gm.gearTable == null || gm.gearTable.CurrentGearBox != work.Offered) return;
-            if (work.Work.Result is not { } best) return;
-            hintFor = work.Offered;
-            HintsLeft--;
-            ShowCounts();
-            ShowHint(best);
-            PlixAnalytics.Event("hint", GameManager.selectedIndex);
+            if (work.Work.Result is { } best) Show(work.Offered, best);
             return;
         }
         if (HintColumn < 0) return;

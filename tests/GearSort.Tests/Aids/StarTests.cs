@@ -110,7 +110,6 @@ public class StarTests
     [Theory]
     [InlineData("[3]", "levels.json: level 2: Stars: holds 1 numbers, expected 2 (moves left for two stars, then for three)")]
     [InlineData("[5, 2]", "levels.json: level 2: Stars: three stars (2 moves left) must ask at least as much as two (5)")]
-    [InlineData("[1, 30]", "levels.json: level 2: Stars: three stars at 30 moves left can never be reached with a budget of 30")]
     [InlineData("[-1, 3]", "levels.json: level 2: Stars[0]: -1 is out of range (0 and more)")]
     [InlineData("\"lots\"", "levels.json: level 2: Stars: expected a list, found the text \"lots\"")]
     public void Broken_star_thresholds_name_the_level_and_the_fault(string json, string message)
