@@ -132,3 +132,21 @@ public class HintTests
         Assert.Equal(1, Aids(game).HintColumn);
     }
 }
+
+public class TurnOutcomeTests
+{
+    [Theory]
+    // (column, goal progress, completed, gears left, free cells) of a, then of b: does a beat b?
+    [InlineData(3, 1, 0, 20, 10, 0, 0, 2, 5, 20, true)]
+    [InlineData(3, 0, 2, 20, 10, 0, 1, 1, 5, 20, false)]
+    [InlineData(3, 1, 2, 20, 10, 0, 1, 1, 5, 20, true)]
+    [InlineData(3, 1, 1, 9, 10, 0, 1, 1, 10, 20, true)]
+    [InlineData(3, 1, 1, 10, 12, 0, 1, 1, 10, 11, true)]
+    [InlineData(3, 1, 1, 10, 12, 0, 1, 1, 10, 12, false)]
+    [InlineData(0, 1, 1, 10, 12, 3, 1, 1, 10, 12, true)]
+    public void Goal_progress_then_completions_then_fewer_gears_then_more_free_cells_then_the_left_column(
+        int ac, int ag, int ad, int al, int af, int bc, int bg, int bd, int bl, int bf, bool beats)
+    {
+        Assert.Equal(beats, new TurnOutcome(ac, ag, ad, al, af).Beats(new TurnOutcome(bc, bg, bd, bl, bf)));
+    }
+}
