@@ -151,10 +151,12 @@ public partial class PlayAids : Component
         ShowAvailability();
     }
 
-    // A control that cannot be used now is shown faded.
+    // A control that cannot be used now is shown faded. The board is looked at once a frame for both.
     void ShowAvailability()
     {
-        if (undoImage != null) undoImage.color = undoImage.color.WithAlpha(CanUndo ? 0.95f : 0.45f);
-        if (hintImage != null) hintImage.color = hintImage.color.WithAlpha(CanHint ? 0.95f : 0.45f);
+        bool undo = UndosLeft > 0 && beforeLastDrop != null, hint = HintsLeft > 0 && !HintPending && HintColumn < 0;
+        bool can = (undo || hint) && CanAct(GM);
+        if (undoImage != null) undoImage.color = undoImage.color.WithAlpha(can && undo ? 0.95f : 0.45f);
+        if (hintImage != null) hintImage.color = hintImage.color.WithAlpha(can && hint ? 0.95f : 0.45f);
     }
 }
