@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using GearSort.Content;
 using GearSort.Platform;
-using GearSort.Tests.Search;
+using GearSort.Testing;
 using static GearSort.GameManager;
 
 namespace GearSort.Benchmarks;

@@ -113,6 +113,23 @@ the window's size, place and fullscreen are remembered in the data folder.";
         return o;
     }
 
+    /// <summary>
+    /// Faults of the screenshot plan that no single option shows: a picture due after the game closes, or a path
+    /// that cannot be written. Found before the window opens, so a run never ends with no picture and no word.
+    /// </summary>
+    public void CheckShots()
+    {
+        foreach (var (path, after) in Shots)
+        {
+            if (ExitAfter.HasValue && after > ExitAfter.Value)
+                throw new OptionException($"--screenshot {path}: due at {Num(after)} s, but --exit-after {Num(ExitAfter.Value)} closes the game first");
+            if (GearSort.Platform.FileReplace.CannotWrite(path) is { } why)
+                throw new OptionException($"--screenshot {path}: cannot be written ({why})");
+        }
+    }
+
+    static string Num(double s) => s.ToString("0.###", CultureInfo.InvariantCulture);
+
     static int WholeNumber(string option, string v, int min)
     {
         if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min)

@@ -19,7 +19,7 @@ namespace GearSort.Desktop
         public static int Start(string[] args)
         {
             Options opts;
-            try { opts = Options.Parse(args); }
+            try { opts = Options.Parse(args); opts.CheckShots(); }
             catch (OptionException e) { Console.Error.WriteLine($"gearsort: {e.Message}"); return 2; }
             if (opts.Help) { Console.WriteLine(Options.Usage); return 0; }
 
@@ -28,8 +28,13 @@ namespace GearSort.Desktop
             catch (ContentException e) { Console.Error.WriteLine(e.Message); return 2; }
 
             if (opts.CheckScreenshot != null) return ScreenshotCheck.Run(opts.CheckScreenshot, content, opts.Level ?? 2);
+            // The preset plates of a level are searched in its first frames and the first drop soon after.
+            MoveSearch.WarmUp();
 
             var dataDir = DataFolder.Resolve(opts.DataDir);
+            // Held until the window closes; two copies on one folder would each save over the other's progress.
+            using var claim = DataFolder.Claim(dataDir, out var busy);
+            if (claim == null) { Console.Error.WriteLine($"gearsort: {busy}"); return 1; }
             var engine = new Engine
             {
                 DevKeys = opts.Dev,
@@ -100,6 +105,7 @@ namespace GearSort.Desktop
             double lastFrame = 0;
             int shot = 0;
             var shots = opts.Shots.OrderBy(x => x.after).ToList();
+            int status = 0;
             while (!Raylib.WindowShouldClose())
             {
                 double start = clock.Elapsed.TotalSeconds;
@@ -131,9 +137,10 @@ namespace GearSort.Desktop
                 // The gradient is drawn without depth, so the depth of the last frame must go or it hides this one's plates.
                 Raylib.ClearBackground(Raylib_cs.Color.Blank);
                 DrawFrame(scene, ui, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                if (shot < shots.Count && start >= shots[shot].after) Screenshot(scene, ui, shots[shot++].path);
+                if (shot < shots.Count && start >= shots[shot].after && !Screenshot(scene, ui, shots[shot++].path)) status = 1;
                 double workMs = clock.Elapsed.TotalMilliseconds - t0;
                 Raylib.EndDrawing();
+                stats?.FirstFrameDrawn();
                 if (stats != null && lastFrame > 0 && frameMs < 10000) stats.Add(frameMs, workMs, updateMs);
                 if (opts.ExitAfter.HasValue && clock.Elapsed.TotalSeconds >= opts.ExitAfter.Value) break;
             }
@@ -146,7 +153,13 @@ namespace GearSort.Desktop
             audio.Dispose();
             Raylib.CloseWindow();
             if (stats != null) Console.WriteLine(stats.Report() + (audio.Ready ? $"; sound device ready, {audio.Played} effects played" : "; no sound device"));
-            return 0;
+            // Closed before a picture was due: a script waiting for it must not take silence for success.
+            for (; shot < shots.Count; shot++)
+            {
+                Console.Error.WriteLine($"gearsort: the screenshot {shots[shot].path} was not taken: the window closed before {shots[shot].after.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s");
+                status = 1;
+            }
+            return status;
         }
 
         void DrawFrame(SceneRenderer scene, UiRenderer ui, GameViewport vp, int targetW, int targetH)
@@ -163,8 +176,8 @@ namespace GearSort.Desktop
             ui.Draw(engine, vp, fromOrder: Platform.Canvas.PopupSortingOrder);
         }
 
-        /// <summary>A PNG of this frame, drawn again at twice the size and scaled down so that edges stay smooth.</summary>
-        void Screenshot(SceneRenderer scene, UiRenderer ui, string path)
+        /// <summary>A PNG of this frame, drawn again at twice the size and scaled down so that edges stay smooth; false when it could not be written.</summary>
+        unsafe bool Screenshot(SceneRenderer scene, UiRenderer ui, string path)
         {
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             const int k = 2;
@@ -177,15 +190,29 @@ namespace GearSort.Desktop
             var img = Raylib.LoadImageFromTexture(rt.Texture);
             Raylib.ImageFlipVertical(ref img);
             Raylib.ImageResize(ref img, w, h);
-            try
-            {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (!Raylib.ExportImage(img, path)) Console.Error.WriteLine($"gearsort: could not write the screenshot {path}");
-            }
-            catch (Exception e) { Console.Error.WriteLine($"gearsort: could not write the screenshot {path}: {e.Message}"); }
+            bool ok = false;
+            // Encoded in memory and written whole or not at all: a full disk must not leave half a picture.
+            int size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
             Raylib.UnloadImage(img);
             Raylib.UnloadRenderTexture(rt);
+            if (png == null || size <= 0)
+            {
+                Console.Error.WriteLine($"gearsort: could not write the screenshot {path}: the picture could not be encoded");
+                return false;
+            }
+            try
+            {
+                FileReplace.Write(path, new ReadOnlySpan<byte>(png, size));
+                ok = true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"gearsort: could not write the screenshot {path}: {e.Message.ReplaceLineEndings(" ")}");
+            }
+            finally { Raylib.MemFree(png); }
+            return ok;
         }
 
         /// <summary>

@@ -50,7 +50,7 @@ public sealed class SimulateCommand : ICommand
         var o = Parse(args);
         if (o.Help) { output.WriteLine(Usage); return 0; }
 
-        string dir = Path.GetFullPath(o.Content ?? ContentLoader.DefaultDirectory);
+        string dir = ContentOption.Resolve(o.Content);
         GameContent content;
         try { content = ContentLoader.Load(dir); }
         catch (ContentException e) { errors.WriteLine(e.Message); return 2; }

@@ -50,7 +50,7 @@ public sealed class SoakCommand : ICommand
         }
 
         GameContent content;
-        try { content = ContentLoader.Load(contentDir ?? ContentLoader.DefaultDirectory); }
+        try { content = ContentLoader.Load(ContentOption.Resolve(contentDir)); }
         catch (ContentException e) { errors.WriteLine(e.Message); return 2; }
         if (wild) content = WildContent.Make(content, seed);
 

@@ -78,7 +78,7 @@ public partial class GameManager : Component
     /// <summary>The level this scene plays, as it was stored when the scene started (a win stores the next).</summary>
     public int PlayedLevel { get; private set; }
 
-    public static void NextLevel() => selectedIndex = selectedIndex + 1;
+    public static void NextLevel() => selectedIndex = selectedIndex < int.MaxValue ? selectedIndex + 1 : int.MaxValue;
 
     protected internal override void Awake()
     {

@@ -100,7 +100,7 @@ public partial class ResultPopup : Component
             var gm = GameManager.Instance;
             earnedCoins = Alive(gm) ? gm.PoppedMoneyAmount : 0;
             if (earnedText != null) earnedText.text = earnedCoins.ToString();
-            CurrentGame.money = CurrentGame.money + earnedCoins;
+            CurrentGame.AddMoney(earnedCoins);
             Progress.Won(Engine.Current.Prefs, level);
             ShowStars(level);
         }

@@ -136,6 +136,20 @@ public class InvariantTests
     }
 
     [Fact]
+    public void Every_rule_is_checked_while_the_board_is_busy()
+    {
+        var r = new Rig();
+        Place(r, 1);
+        Assert.Null(r.Run(2));
+        var names = BoardInvariants.RuleNames.ToList();
+        Assert.Equal(names.Count, names.Distinct().Count());
+        // A rule behind an early way out of the frame's checks would never be reached.
+        foreach (var rule in BoardInvariants.Rules)
+            Assert.True(r.Checks.Evaluations(rule.Name, busyOnly: true) > 0, $"\"{rule.Name}\" was never checked on a busy board");
+        Assert.Equal(r.Checks.Checks, r.Checks.Evaluations(names[0]));
+    }
+
+    [Fact]
     public void A_plate_on_its_way_out_may_not_give_or_take()
     {
         var r = new Rig();
