@@ -14,7 +14,7 @@ public static partial class GameScene
     static readonly Color InkColor = new(0.25f, 0.22f, 0.3f);
     static readonly Color CloseColor = new(0.91f, 0.45f, 0.38f);
 
-    static partial void InstallFlowResources(Engine engine, GameContent content)
+    static void InstallFlowResources(Engine engine)
     {
         engine.Resources.AddTemplate(SceneTransition.TemplateName, TransitionTemplate());
         engine.Resources.AddTemplate(LevelSelector.TemplateName, LevelSelectorTemplate());
@@ -23,9 +23,9 @@ public static partial class GameScene
     static Prefab<SceneTransition> TransitionTemplate() => new(SceneTransition.TemplateName, go =>
     {
         go.AddComponent<Canvas>().sortingOrder = TransitionSortingOrder;
-        go.AddComponent<RectTransform>().size = new Vector2(540, 960);
+        go.AddComponent<RectTransform>().size = Design.Size;
         var transition = go.AddComponent<SceneTransition>();
-        // Wider than any window: the canvas is 960 units high and as wide as the window's shape makes it.
+        // Wider than any window: the canvas is the design height high and as wide as the window's shape makes it.
         transition.image = Picture("White", go.transform, Vector2.Zero, new Vector2(4000, 1000), new Sprite(Sprites.White), Color.White);
     });
 
@@ -39,18 +39,23 @@ public static partial class GameScene
             go.AddComponent<Button>();
             var entry = go.AddComponent<LevelSelectorItem>();
             entry.background = back;
-            entry.titleText = Label("Title", go.transform, new Vector2(0, -2), new Vector2(110, 90), "LEVEL\n1", 26, InkColor);
+            entry.titleText = Label("Title", go.transform, new Vector2(0, 6), new Vector2(110, 80), "LEVEL\n1", 26, InkColor);
             entry.titleText.outline = false;
             var check = Picture("Passed", go.transform, new Vector2(42, 42), new Vector2(34, 34), new Sprite(Sprites.Check), new Color(0.1f, 0.55f, 0.3f));
             check.raycastTarget = false;
             check.gameObject.SetActive(false);
             entry.passedMark = check.gameObject;
+            var locked = Picture("Locked", go.transform, new Vector2(42, 42), new Vector2(26, 30), new Sprite(Sprites.Lock), new Color(0.45f, 0.42f, 0.4f));
+            locked.raycastTarget = false;
+            locked.gameObject.SetActive(false);
+            entry.lockedMark = locked.gameObject;
+            AddEntryStars(entry, go.transform);
         });
 
         return new Prefab<LevelSelector>(LevelSelector.TemplateName, go =>
         {
             go.AddComponent<Canvas>().sortingOrder = LevelSelectorSortingOrder;
-            go.AddComponent<RectTransform>().size = new Vector2(540, 960);
+            go.AddComponent<RectTransform>().size = Design.Size;
             var selector = go.AddComponent<LevelSelector>();
             selector.levelSelectorItemPrefab = item;
 
@@ -103,27 +108,27 @@ public static partial class GameScene
         else if (row >= first + list.VisibleRows) list.SetScroll((row - list.VisibleRows + 1) * list.RowPitch);
     }
 
-    static partial void BuildFlow(GameSceneContext ctx)
+    static void BuildFlow(GameContent content, SceneView view, SceneCanvas canvas, GameManager gm)
     {
-        BuildLevelsControl(ctx);
-        BuildTutorial(ctx);
+        BuildLevelsControl(canvas);
+        BuildTutorial(content, view, gm);
     }
 
     // Beside the settings control in the top band's left corner; the level number is centred, the money right.
-    static void BuildLevelsControl(GameSceneContext ctx)
+    static void BuildLevelsControl(SceneCanvas canvas)
     {
-        var corner = Anchored("LevelsControl", ctx.Hud, new Vector2(0.5f, 1f), new Vector2(-146, -58));
+        var corner = Anchored("LevelsControl", canvas.Hud, new Vector2(0.5f, 1f), new Vector2(-146, -58));
         var button = Picture("LevelsButton", corner, Vector2.Zero, new Vector2(56, 56), new Sprite(Sprites.Levels), Color.White);
         button.cornerRadius = 28;
         button.gameObject.AddComponent<Button>().onClick = LevelSelector.Show;
     }
 
-    static void BuildTutorial(GameSceneContext ctx)
+    static void BuildTutorial(GameContent content, SceneView view, GameManager gm)
     {
         // The marker: a glowing circle and a word on the ground between the board's edge and the tray, over the
         // column of the next drop, so the plate covers it exactly when it is over that column.
         var serve = new GameObject("FtueServePoint");
-        serve.transform.position = new Vector3(ctx.ServePoint.X, 0.02f, ctx.ServePoint.Z - 0.95f * CellSize);
+        serve.transform.position = new Vector3(view.ServePoint.X, 0.02f, view.ServePoint.Z - 0.95f * CellSize);
         var marker = new GameObject("FtueMarker");
         marker.transform.position = serve.transform.position;
         var circleGo = new GameObject("Circle", marker.transform);
@@ -142,7 +147,7 @@ public static partial class GameScene
         // column, and under the tray the hint shown while the player is not touching.
         var canvasGo = new GameObject("FtueCanvas");
         canvasGo.AddComponent<Canvas>().sortingOrder = TutorialSortingOrder;
-        canvasGo.AddComponent<RectTransform>().size = new Vector2(DesignWidth, DesignHeight);
+        canvasGo.AddComponent<RectTransform>().size = Design.Size;
         var bottom = Anchored("FtueBottom", canvasGo.transform, new Vector2(0.5f, 0f), Vector2.Zero);
         var hint = UI("DragToMoveCanvas", bottom, new Vector2(0, 26), new Vector2(230, 40));
         var pill = Picture("Back", hint.transform, Vector2.Zero, new Vector2(230, 40), new Sprite(Sprites.Pill), new Color(0.25f, 0.22f, 0.3f, 0.85f));
@@ -166,7 +171,7 @@ public static partial class GameScene
         ftue.Circle = circle;
         ftue.CircleText = text;
         ftue.Hand = hand;
-        ftue.Column = new List<int>(ctx.Content.TutorialColumns ?? new List<int>());
+        ftue.Column = new List<int>(content.TutorialColumns ?? new List<int>());
         ftue.servePostion = serve.transform;
         ftue.DragToMoveCanvas = hint;
         ftue.CaptionPanel = captionPanel.gameObject;
@@ -178,14 +183,6 @@ public static partial class GameScene
             "Six gears of one colour complete a plate\nand count towards that colour's goal.",
             "Meet every goal at the top to win the level.",
         };
-        ctx.GameManager.ftue = ftue;
-    }
-
-    /// <summary>Where a world point shows on the screen: design units from the centre, y up.</summary>
-    static float DesignHeightOf(GameSceneContext ctx, Vector3 world)
-    {
-        var cam = ctx.Camera;
-        float ppu = 960f / (2f * cam.orthographicSize);
-        return Vector3.Dot(world - cam.transform.position, cam.viewUp) * ppu;
+        gm.ftue = ftue;
     }
 }

@@ -19,7 +19,7 @@ public readonly record struct BoardFrame(
     /// <summary>Height of the tray's plate above the bottom edge, in design units.</summary>
     public const float TrayHeight = 104f;
     /// <summary>The board's scale on the designed screen; a board never grows past it, a large one shrinks.</summary>
-    public const float DesignUnitsPerWorld = GameScene.DesignHeight / (2f * 7.3f);
+    public const float DesignUnitsPerWorld = Design.Height / (2f * 7.3f);
 
     /// <summary>The frame for a grid of cols x rows on a canvas of the given design size.</summary>
     public static BoardFrame For(int cols, int rows, float cell, float groundY, float pitchDeg, float distance, Vector2 design, float topExtra = 0f)
@@ -116,9 +116,6 @@ public sealed class BoardFraming : Component, IBoardView
 
 public static partial class GameScene
 {
-    /// <summary>The screen the interface is designed for, in design units.</summary>
-    public const float DesignWidth = 540f, DesignHeight = 960f;
-
     /// <summary>Room under the top interface for the tutorial's captions, while level 1 runs it.</summary>
     public const float CaptionReserve = 72f;
 
@@ -130,17 +127,17 @@ public static partial class GameScene
             design, TopExtra(c));
 
     /// <summary>Last of the build: it runs after the controller each frame, so its camera is the one drawn.</summary>
-    static void BuildFraming(GameSceneContext ctx)
+    static void BuildFraming(GameContent content, SceneCanvas canvas, GameManager gm, GearTable table)
     {
         var go = new GameObject("BoardFraming");
         var f = go.AddComponent<BoardFraming>();
-        f.columns = (int)ctx.Content.GridLevels.X;
-        f.rows = (int)ctx.Content.GridLevels.Y;
-        f.groundY = ctx.Config.globalYLevel * CellSize;
-        f.topExtra = TopExtra(ctx.Content);
-        f.canvas = ctx.Canvas;
-        f.serve = ctx.GameManager.gearTable?.ServePoint;
-        f.spawn = ctx.GameManager.gearTable?.spawn;
+        f.columns = (int)content.GridLevels.X;
+        f.rows = (int)content.GridLevels.Y;
+        f.groundY = content.Config.globalYLevel * CellSize;
+        f.topExtra = TopExtra(content);
+        f.canvas = canvas.Canvas;
+        f.serve = table?.ServePoint;
+        f.spawn = table?.spawn;
         f.tray = GameObject.Find("Tray")?.transform;
         var player = Engine.Current.Find<GearPlayer>();
         if (player != null) { f.placementRay = player.middleReferance; f.interfaceLine = player.UIReferance; }

@@ -49,26 +49,23 @@ public sealed class UiRenderer
         }
     }
 
-    /// <summary>Canvases from this sorting order up are popups, drawn over everything of the game screen.</summary>
-    public const int PopupLayer = 50;
-
     readonly List<Transform> rising = new();
     bool risingPass;
 
-    /// <summary>The canvases whose sorting order lies in the range, in order.</summary>
-    public void Draw(Engine engine, GameViewport viewport, int minOrder, int maxOrder)
+    /// <summary>Draws the canvases whose sorting order lies in [fromOrder, toOrder).</summary>
+    public void Draw(Engine engine, GameViewport viewport, int fromOrder = int.MinValue, int toOrder = int.MaxValue)
     {
         vp = viewport;
         now = engine.Clock.timeExact;
         canvases.Clear();
-        if (minOrder == int.MinValue) rising.Clear();
+        if (fromOrder == int.MinValue) rising.Clear();
         var objects = engine.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
             if (!o || o.transform.parent != null || !o.activeSelf) continue;
             var c = o.GetComponent<Canvas>();
-            if (c != null && c.enabled && c.sortingOrder >= minOrder && c.sortingOrder <= maxOrder) canvases.Add(c);
+            if (c != null && c.enabled && c.sortingOrder >= fromOrder && c.sortingOrder < toOrder) canvases.Add(c);
         }
         // Stable by sorting order: later canvases of equal order lie on top.
         for (int i = 1; i < canvases.Count; i++)
@@ -258,6 +255,9 @@ public sealed class UiRenderer
             case Sprites.Check:
                 Check(centre, rad, col);
                 break;
+            case Sprites.Lock:
+                Lock(r, col);
+                break;
             case Sprites.Coin:
                 Coin(centre, rad, col);
                 break;
@@ -271,10 +271,16 @@ public sealed class UiRenderer
             case Sprites.Settings:
             case Sprites.Restart:
             case Sprites.Levels:
+            case Sprites.Undo:
+            case Sprites.Hint:
                 Badge(centre, rad, col, sprite.name);
                 break;
             case Sprites.Hand:
                 Hand(r, col);
+                break;
+            case Sprites.Star:
+            case Sprites.StarEmpty:
+                Star(centre, rad, sprite.name == Sprites.Star, col.a);
                 break;
             default:
                 Rounded(r, radius, col);
@@ -335,6 +341,19 @@ public sealed class UiRenderer
             Raylib.DrawRing(c, r * 0.62f, r, i * step - 90, (i + 1) * step - 90 + 0.6f, 8, Gfx.ToRl(Rainbow[i].WithAlpha(alpha)));
         Disc(c, r * 0.64f, new PColor(1, 1, 1, alpha));
         Symbol(c, r * 0.42f, 4, Ink.WithAlpha(alpha));
+    }
+
+    /// <summary>A padlock: a rounded body under a shackle.</summary>
+    static void Lock(Rectangle r, PColor col)
+    {
+        float w = r.Width, h = r.Height;
+        var body = new Rectangle(r.X + w * 0.12f, r.Y + h * 0.45f, w * 0.76f, h * 0.55f);
+        var c = new Vector2(r.X + w / 2, r.Y + h * 0.45f);
+        float outer = w * 0.3f, thick = MathF.Max(1.5f, w * 0.1f);
+        Raylib.DrawRing(c, outer - thick, outer, 180, 360, 24, Gfx.ToRl(col));
+        Raylib.DrawRectangleRec(new Rectangle(c.X - outer, c.Y - 0.5f, thick, h * 0.06f + 1), Gfx.ToRl(col));
+        Raylib.DrawRectangleRec(new Rectangle(c.X + outer - thick, c.Y - 0.5f, thick, h * 0.06f + 1), Gfx.ToRl(col));
+        Rounded(body, w * 0.12f, col);
     }
 
     void Check(Vector2 c, float r, PColor col)
@@ -420,6 +439,32 @@ public sealed class UiRenderer
                 TriangleAnyWinding(p1, p2, p3, ic);
                 break;
             }
+            case Sprites.Undo:
+            {
+                // A U-turn: a half ring on the right, a line back to the left from its top ending in an arrowhead.
+                float ro = r * 0.36f, th = r * 0.15f;
+                var mid = c + new Vector2(r * 0.14f, r * 0.08f);
+                Raylib.DrawRing(mid, ro - th / 2, ro + th / 2, -90, 90, 24, ic);
+                var top = new Vector2(mid.X, mid.Y - ro);
+                float tipX = mid.X - ro * 1.35f;
+                Raylib.DrawRectangleRec(new Rectangle(tipX + th, top.Y - th / 2, top.X - tipX - th, th), ic);
+                Raylib.DrawRectangleRec(new Rectangle(mid.X - ro * 0.5f, mid.Y + ro - th / 2, ro * 0.5f, th), ic);
+                TriangleAnyWinding(new Vector2(tipX - th * 0.4f, top.Y), new Vector2(tipX + th * 1.3f, top.Y - th * 1.5f), new Vector2(tipX + th * 1.3f, top.Y + th * 1.5f), ic);
+                break;
+            }
+            case Sprites.Hint:
+            {
+                // A light bulb: the glass, its base and two short rays.
+                var bulb = c - new Vector2(0, r * 0.1f);
+                Raylib.DrawCircleV(bulb, r * 0.34f, ic);
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.17f, c.Y + r * 0.16f, r * 0.34f, r * 0.24f), 0.4f, 4, ic);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - r * 0.12f, c.Y + r * 0.44f, r * 0.24f, r * 0.08f), ic);
+                float th = MathF.Max(1.5f, r * 0.08f);
+                Raylib.DrawLineEx(bulb + new Vector2(-r * 0.5f, -r * 0.32f), bulb + new Vector2(-r * 0.62f, -r * 0.42f), th, ic);
+                Raylib.DrawLineEx(bulb + new Vector2(r * 0.5f, -r * 0.32f), bulb + new Vector2(r * 0.62f, -r * 0.42f), th, ic);
+                Raylib.DrawLineEx(bulb + new Vector2(0, -r * 0.5f), bulb + new Vector2(0, -r * 0.64f), th, ic);
+                break;
+            }
             default:
             {
                 float s = r * 0.28f, g = r * 0.08f;
@@ -430,6 +475,34 @@ public sealed class UiRenderer
                 }
                 break;
             }
+        }
+    }
+
+    /// <summary>A five-pointed star: gold with a darker rim when earned, a pale outline when not.</summary>
+    static void Star(Vector2 c, float r, bool earned, float alpha)
+    {
+        void Fill(Vector2 at, float outer, PColor col)
+        {
+            var rc = Gfx.ToRl(col);
+            float inner = outer * 0.48f;
+            for (int i = 0; i < 10; i++)
+            {
+                float a0 = -MathF.PI / 2 + i * MathF.PI / 5, a1 = a0 + MathF.PI / 5;
+                float r0 = i % 2 == 0 ? outer : inner, r1 = i % 2 == 0 ? inner : outer;
+                TriangleAnyWinding(at, at + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r0, at + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r1, rc);
+            }
+        }
+        if (earned)
+        {
+            Fill(c + new Vector2(0, r * 0.08f), r, new PColor(0.45f, 0.25f, 0.05f, 0.3f * alpha));
+            Fill(c, r, new PColor(0.85f, 0.55f, 0.05f, alpha));
+            Fill(c, r * 0.8f, new PColor(1f, 0.8f, 0.15f, alpha));
+            Fill(c - new Vector2(r * 0.12f, r * 0.14f), r * 0.3f, new PColor(1f, 0.95f, 0.7f, 0.6f * alpha));
+        }
+        else
+        {
+            Fill(c, r, new PColor(0.55f, 0.5f, 0.55f, 0.55f * alpha));
+            Fill(c, r * 0.78f, new PColor(0.9f, 0.87f, 0.88f, alpha));
         }
     }
 

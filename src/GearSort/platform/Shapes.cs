@@ -21,11 +21,12 @@ public static class Sprites
     public const string Highlight = "highlight", GoalBack = "goalback", AnyColour = "anycolour", Check = "check";
     public const string Coin = "coin", Infinity = "infinity", ToggleOn = "toggle_on", ToggleOff = "toggle_off";
     public const string Settings = "settings", Restart = "restart", Levels = "levels", Hand = "hand";
+    public const string Lock = "lock", Star = "star", StarEmpty = "star_empty", Undo = "undo", Hint = "hint";
 
     public static readonly IReadOnlyList<string> All = new[]
     {
         White, Pill, Panel, Button, Circle, Highlight, GoalBack, AnyColour, Check, Coin, Infinity, ToggleOn, ToggleOff,
-        Settings, Restart, Levels, Hand,
+        Settings, Restart, Levels, Hand, Lock, Star, StarEmpty, Undo, Hint,
     };
 
     public static bool IsKnown(string name) => name != null && All.Contains(name);

@@ -4,7 +4,7 @@ using GearSort.Platform;
 namespace GearSort;
 
 /// <summary>The player's money and switches, kept in the preference store.</summary>
-public class CurrentGame : Component
+public partial class CurrentGame : Component
 {
     public static readonly List<string> Units = new()
     {
@@ -21,6 +21,9 @@ public class CurrentGame : Component
             if (Alive(gm) && gm.moneyText != null) gm.moneyText.text = ShortMoney(value);
         }
     }
+
+    /// <summary>Credits an amount; the money stops at the largest amount it can hold instead of wrapping round to a debt.</summary>
+    public static void AddMoney(int amount) => money = (int)Math.Clamp((long)money + amount, int.MinValue, int.MaxValue);
 
     public static bool vibrate
     {

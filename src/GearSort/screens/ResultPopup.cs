@@ -11,12 +11,15 @@ public partial class ResultPopup : Component
 {
     public const string TemplateName = "ResultPopup";
 
-    public static bool IsActive;
+    sealed class Shared { public bool IsActive; public float appearDelay; public int ShownCount; public bool LastResult; }
+    static Shared World => Engine.Shared<Shared>();
+
+    public static bool IsActive { get => World.IsActive; set => World.IsActive = value; }
     /// <summary>Delay before the popup appears; set by the game scene and by the failure checks.</summary>
-    public static float appearDelay;
+    public static float appearDelay { get => World.appearDelay; set => World.appearDelay = value; }
     /// <summary>How many results were shown since the world started (tests read it).</summary>
-    public static int ShownCount;
-    public static bool LastResult;
+    public static int ShownCount { get => World.ShownCount; set => World.ShownCount = value; }
+    public static bool LastResult { get => World.LastResult; set => World.LastResult = value; }
 
     public Image bgr;
     public RectTransform insideBgr;
@@ -46,24 +49,15 @@ public partial class ResultPopup : Component
     public bool Success => success;
     public int EarnedCoins => earnedCoins;
 
-    /// <summary>Why a level was lost, as the failure popup says it.</summary>
-    public enum LossReason { Unknown, OutOfMoves, NoRoom }
-
+    /// <summary>What the failure popup says for each reason of a loss.</summary>
     public static string ReasonText(LossReason reason) => reason switch
     {
-        LossReason.OutOfMoves => "Out of moves",
+        LossReason.NoMoves => "Out of moves",
         LossReason.NoRoom => "No room left",
         _ => "Level failed",
     };
 
-    /// <summary>The reason of the failure shown last (tests read it).</summary>
-    public static LossReason LastReason;
-    LossReason reason;
-    public LossReason Reason => reason;
-
-    public static void Show(bool success) => Show(success, LossReason.Unknown);
-
-    public static void Show(bool success, LossReason reason)
+    public static void Show(bool success)
     {
         if (GameManager.GameFinished) return;
         // A level being left (restarted, or another one chosen) ends without a result: a win now would store
@@ -72,10 +66,26 @@ public partial class ResultPopup : Component
         GameManager.GameFinished = true;
         ShownCount++;
         LastResult = success;
-        LastReason = success ? LossReason.Unknown : reason;
+        // A result never opens over another popup: it waits for the settings or the level list to close.
+        var gm = GameManager.Instance;
+        if (OtherPopupOpen() && Alive(gm)) { gm.StartCoroutine(ShowWhenClear(success)); return; }
+        Open(success);
+    }
+
+    static void Open(bool success)
+    {
         var popup = create();
-        if (popup != null) { popup.reason = LastReason; popup.ShowClass(success); }
+        if (popup != null) popup.ShowClass(success);
         else IsActive = true;
+    }
+
+    static bool OtherPopupOpen() =>
+        Engine.Current.Find<SettingsPopup>() != null || Engine.Current.Find<LevelSelector>() != null;
+
+    static System.Collections.IEnumerator ShowWhenClear(bool success)
+    {
+        while (OtherPopupOpen()) yield return null;
+        Open(success);
     }
 
     static ResultPopup create()
@@ -100,15 +110,18 @@ public partial class ResultPopup : Component
             var gm = GameManager.Instance;
             earnedCoins = Alive(gm) ? gm.PoppedMoneyAmount : 0;
             if (earnedText != null) earnedText.text = earnedCoins.ToString();
-            CurrentGame.money = CurrentGame.money + earnedCoins;
-            GameManager.selectedIndex = level + 1;
+            CurrentGame.AddMoney(earnedCoins);
+            Progress.Won(Engine.Current.Prefs, level);
+            ShowStars(level);
         }
         else
         {
             successArea?.SetActive(false);
             failArea?.SetActive(true);
             if (failTitleText != null) failTitleText.text = "Level " + level + " Failed";
-            if (failMoveLeftText != null) failMoveLeftText.text = ReasonText(reason);
+            // Why, as the loss check found it.
+            var gm = GameManager.Instance;
+            if (failMoveLeftText != null) failMoveLeftText.text = ReasonText(Alive(gm) ? gm.LastLoss : LossReason.None);
             earnedCoins = 0;
         }
 
@@ -134,7 +147,7 @@ public partial class ResultPopup : Component
     /// <summary>Enter or Space presses the button, for players on the keyboard.</summary>
     protected internal override void Update()
     {
-        if (shown && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))) OnRestartClick();
+        if (shown && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.A))) OnRestartClick();
     }
 
     /// <summary>The button: reports the result and reloads the scene, which starts the level now stored.</summary>
@@ -144,7 +157,7 @@ public partial class ResultPopup : Component
         if (reported) return;
         reported = true;
         IsActive = false;
-        if (success) PlixAnalytics.LevelCompleted(level);
+        if (success) { PlixAnalytics.LevelCompleted(level); ReportStars(level); }
         else PlixAnalytics.LevelFailed(GameManager.selectedIndex);
         SceneTransition.Reload(0f);
     }

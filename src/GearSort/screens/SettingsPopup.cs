@@ -3,7 +3,7 @@ using GearSort.Platform;
 namespace GearSort;
 
 /// <summary>The settings screen: the sound and vibration switches and the version. Placement is off while it is open.</summary>
-public class SettingsPopup : Component
+public partial class SettingsPopup : Component
 {
     public const string TemplateName = "SettingsPopup";
 
@@ -35,6 +35,8 @@ public class SettingsPopup : Component
 
     public static void show()
     {
+        // Over a result it would only stand in the way of the result's button.
+        if (GameManager.GameFinished) return;
         var player = GameManager.Instance != null ? GameManager.Instance._GearPlayer : null;
         if (player != null) player.canPlay = false;
         var popup = create();
@@ -64,9 +66,12 @@ public class SettingsPopup : Component
 
     public void showClass()
     {
+        // Nothing moves, completes, wins or loses behind the settings; the panel itself runs on real time.
+        Engine.Current.Clock.Hold(this);
         if (versionText != null) versionText.text = Application.version;
         ShowSwitch(vibrateImage, CurrentGame.vibrate);
         ShowSwitch(soundImage, CurrentGame.SoundFx);
+        ShowChoices();
         if (insideBgr != null)
         {
             insideBgr.transform.localScale = new System.Numerics.Vector3(0.9f);
@@ -106,4 +111,6 @@ public class SettingsPopup : Component
         if (player != null && !GameManager.GameFinished) player.canPlay = true;
         GameObject.Destroy(gameObject);
     }
+
+    protected internal override void OnDestroy() => Engine.Current.Clock.Release(this);
 }

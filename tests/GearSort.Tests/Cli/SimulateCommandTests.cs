@@ -41,15 +41,36 @@ public class SimulateCommandTests
     }
 
     [Fact]
-    public void Worker_processes_give_the_same_games_as_one_process()
+    public void Eight_workers_give_the_same_games_as_one()
     {
         // Search times are measured, not played, so they are left out of the comparison.
         static string[] Played(string output) => Lines(output).Skip(1)
             .Select(l => string.Join(' ', l.Split(' ', StringSplitOptions.RemoveEmptyEntries).Take(7))).ToArray();
         var one = Run("simulate", "--level", "2-3", "--games", "4", "--seed", "9", "--workers", "1", "--quiet");
-        var three = Run("simulate", "--level", "2-3", "--games", "4", "--seed", "9", "--workers", "3", "--quiet");
-        Assert.True(three.status == 0, three.errors);
-        Assert.Equal(Played(one.output), Played(three.output));
+        var eight = Run("simulate", "--level", "2-3", "--games", "4", "--seed", "9", "--workers", "8", "--quiet");
+        Assert.True(eight.status == 0, eight.errors);
+        Assert.Equal(Played(one.output), Played(eight.output));
+    }
+
+    [Fact]
+    public void Games_played_on_eight_threads_end_exactly_as_on_one()
+    {
+        var sim = new Simulator(ContentLoader.Load(ContentLoader.DefaultDirectory)) { CheckInvariants = true };
+        var jobs = new List<SimJob>();
+        foreach (int level in new[] { 7, 2, 5 })
+            foreach (var bot in Bots.Names)
+                for (int g = 0; g < 2; g++) jobs.Add(new SimJob(level, bot, 4, g, 1));
+        string[] Games(int workers)
+        {
+            var games = new List<GameOutcome>();
+            WorkerPool.Run(jobs, workers, sim, games.Add);
+            return games.Select(o => $"{o.Level} {o.Bot} {o.Game}: won {o.Won} finished {o.Finished} moves {o.MovesLeft} drops {o.Drops} " +
+                                     $"completions {o.Completions} seconds {o.GameSeconds:R} searches {o.SearchMs.Count} fault {o.Fault}")
+                .Order().ToArray();
+        }
+        var one = Games(1);
+        Assert.Equal(jobs.Count, one.Length);
+        Assert.Equal(one, Games(8));
     }
 
     [Fact]
@@ -73,7 +94,7 @@ public class SimulateCommandTests
         var (status, output, _) = Run("simulate", "--level", "1-4", "--games", "2", "--workers", "1", "--quiet", "--markdown");
         Assert.Equal(0, status);
         var lines = Lines(output);
-        Assert.Equal("| Level | New | Colours | Budget | Goals | On the board | Random | Greedy |", lines[0]);
+        Assert.Equal("| Level | New | Colours | Budget | Goals | Stars | On the board | Random | Greedy | Greedy median game |", lines[0]);
         Assert.Equal(6, lines.Length);
         var cells = lines.Skip(2).Select(l => l.Split('|').Select(c => c.Trim()).ToArray()).ToList();
         var content = ContentLoader.Load(ContentLoader.DefaultDirectory);
@@ -81,8 +102,9 @@ public class SimulateCommandTests
         {
             Assert.Equal((i + 1).ToString(), cells[i][1]);
             Assert.Equal(content.Levels[i].MoveCount.ToString(), cells[i][4]);
-            Assert.Matches(@"^\d+ %$", cells[i][7]);
             Assert.Matches(@"^\d+ %$", cells[i][8]);
+            Assert.Matches(@"^\d+ %$", cells[i][9]);
+            Assert.Matches(@"^\d+ s$", cells[i][10]);
         }
         Assert.Equal("orange, sky blue, green", cells[0][2]);
         // The first any-colour goal and the first yellow are news; level 2 brings nothing new.
@@ -106,6 +128,14 @@ public class SimulateCommandTests
         { new[] { "--all", "--seed" }, "gearsort-cli simulate: --seed needs a value" },
         { new[] { "--all", "--fast" }, "gearsort-cli simulate: unknown option \"--fast\" (try --help)" },
         { new[] { "--all", "--workers", "-2" }, "gearsort-cli simulate: --workers: -2 is too small (at least 1)" },
+        { new[] { "--all", "--shard", "4/4", "--out", "x.json" }, "gearsort-cli simulate: --shard: \"4/4\": shards count from 0 to 3" },
+        { new[] { "--all", "--shard", "1-4", "--out", "x.json" }, "gearsort-cli simulate: --shard: \"1-4\" is not a shard: expected K/N" },
+        { new[] { "--all", "--shard", "1/0", "--out", "x.json" }, "gearsort-cli simulate: --shard: \"1/0\": the number of shards must be at least 1" },
+        { new[] { "--all", "--shard", "1/4" }, "gearsort-cli simulate: shard 1/4 needs --out FILE.json for its results" },
+        { new[] { "--all", "--out", "x.json", "--markdown" }, "gearsort-cli simulate: --out writes the games for simulate merge" },
+        { new[] { "--all", "--plot", "x.jpg" }, "gearsort-cli simulate: --plot: the file name must end in .png or .svg, got \"x.jpg\"" },
+        { new[] { "merge" }, "gearsort-cli simulate merge: give the shard files (FILE.json...)" },
+        { new[] { "merge", "a.json", "--fast" }, "gearsort-cli simulate merge: unknown option \"--fast\" (try --help)" },
     };
 
     [Theory]

@@ -29,16 +29,17 @@ public class FocusTests
         var nav = Navigator<SettingsPopup>(game);
         Assert.Equal("SoundSwitch", nav.Focused.name);
 
-        Key(game, GearSort.Platform.Key.Down);
-        Assert.Equal("VibrateSwitch", nav.Focused.name);
-        Key(game, GearSort.Platform.Key.Down);
-        Assert.Equal("CloseButton", nav.Focused.name);
-        Key(game, GearSort.Platform.Key.Down);
-        Assert.Equal("CloseButton", nav.Focused.name);
+        // Down the column of switches, stopping at the last control.
+        foreach (var next in new[] { "MusicSwitch", "VibrateSwitch", "SpeedButton", "CloseButton", "CloseButton" })
+        {
+            Key(game, GearSort.Platform.Key.Down);
+            Assert.Equal(next, nav.Focused.name);
+        }
         Key(game, GearSort.Platform.Key.Up);
-        Assert.Equal("VibrateSwitch", nav.Focused.name);
+        Assert.Equal("SpeedButton", nav.Focused.name);
         Key(game, GearSort.Platform.Key.Tab);
         Assert.Equal("CloseButton", nav.Focused.name);
+        // Tab goes round to the first control.
         Key(game, GearSort.Platform.Key.Tab);
         Assert.Equal("SoundSwitch", nav.Focused.name);
 
@@ -47,8 +48,10 @@ public class FocusTests
         Assert.Equal(!sound, CurrentGame.SoundFx);
         Key(game, GearSort.Platform.Key.Space);
         Assert.Equal(sound, CurrentGame.SoundFx);
-        // Presses go to the focused control only: vibration is untouched.
+        // Presses go to the focused control only.
         Key(game, GearSort.Platform.Key.Down);
+        Key(game, GearSort.Platform.Key.Down);
+        Assert.Equal("VibrateSwitch", nav.Focused.name);
         bool vibrate = CurrentGame.vibrate;
         Key(game, GearSort.Platform.Key.Space);
         Assert.Equal(!vibrate, CurrentGame.vibrate);
@@ -136,16 +139,18 @@ public class FocusTests
     [Fact]
     public void Only_the_topmost_popup_listens()
     {
-        var game = Game();
+        var game = Game(levels: 30, stored: 2);
+        LevelSelector.Show();
+        game.Host.Seconds(0.4);
+        var list = Navigator<LevelSelector>(game);
         SettingsPopup.show();
         game.Host.Frames(2);
         var settings = Navigator<SettingsPopup>(game);
-        ResultPopup.Show(false);
-        game.Host.Frames(2);
-        var result = Navigator<ResultPopup>(game);
-        Assert.True(result.IsTop());
-        Assert.False(settings.IsTop());
+        Assert.True(settings.IsTop());
+        Assert.False(list.IsTop());
+        var before = list.Focused;
         Key(game, GearSort.Platform.Key.Down);
-        Assert.Equal("SoundSwitch", settings.Focused.name);
+        Assert.Equal("MusicSwitch", settings.Focused.name);
+        Assert.Same(before, list.Focused);
     }
 }

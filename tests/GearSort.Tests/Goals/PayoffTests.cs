@@ -20,7 +20,7 @@ public class PayoffTests
         Play.PlayKit.DropInto(game, 0);
         Assert.True(game.Host.Until(() => GameFinished, 5));
         Assert.False(ResultPopup.LastResult);
-        Assert.Equal(ResultPopup.LossReason.OutOfMoves, ResultPopup.LastReason);
+        Assert.Equal(LossReason.NoMoves, game.GM.LastLoss);
         Assert.Equal("Out of moves", Popup(game).failMoveLeftText.text);
     }
 
@@ -37,7 +37,7 @@ public class PayoffTests
         Play.PlayKit.DropInto(game, 0);
         Assert.True(game.Host.Until(() => GameFinished, 5));
         Assert.Equal(9, game.GM.MoveCount);
-        Assert.Equal(ResultPopup.LossReason.NoRoom, ResultPopup.LastReason);
+        Assert.Equal(LossReason.NoRoom, game.GM.LastLoss);
         Assert.Equal("No room left", Popup(game).failMoveLeftText.text);
     }
 
