@@ -45,6 +45,10 @@ public static partial class GameScene
             check.raycastTarget = false;
             check.gameObject.SetActive(false);
             entry.passedMark = check.gameObject;
+            var locked = Picture("Locked", go.transform, new Vector2(42, 42), new Vector2(26, 30), new Sprite("lock"), new Color(0.45f, 0.42f, 0.4f));
+            locked.raycastTarget = false;
+            locked.gameObject.SetActive(false);
+            entry.lockedMark = locked.gameObject;
         });
 
         return new Prefab<LevelSelector>(LevelSelector.TemplateName, go =>

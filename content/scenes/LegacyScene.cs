@@ -33,10 +33,22 @@ public static class LegacyScene
             var stem = Path.GetFileNameWithoutExtension(path);
             if (!int.TryParse(stem.AsSpan("Level ".Length), NumberStyles.None, CultureInfo.InvariantCulture, out int number)) continue;
             var file = path;
-            engine.Resources.AddText(Level.ResourceName(number), () => File.ReadAllText(file));
+            engine.Resources.AddText(Level.ResourceName(number), () => ReadLevelText(file));
             n++;
         }
         return n;
+    }
+
+    /// <summary>A level's text, read as a content file is: a regular file only, at most as large as one.</summary>
+    static string ReadLevelText(string path)
+    {
+        switch (BoundedFile.Read(path, ContentLoader.MaxFileBytes, out var bytes, out var what))
+        {
+            case BoundedFile.Outcome.NotRegular: throw new IOException($"{what}, not a regular file");
+            case BoundedFile.Outcome.TooLarge: throw new IOException($"{what}, too large for a content file");
+            case BoundedFile.Outcome.NotFound: throw new FileNotFoundException("not found", path);
+        }
+        return new System.Text.UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF');
     }
 
     public const float CameraPitch = 52f;

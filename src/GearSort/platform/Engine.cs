@@ -197,6 +197,8 @@ public sealed class Engine
             if (!go.destroyed && go.transform.parent == null && !go.dontDestroyOnLoad) GameObject.Destroy(go);
         ActiveScene = new Scene(name);
         EventSystem.Reset();
+        // Whatever held game time belonged to the scene that is gone.
+        Clock.ReleaseAll();
         Compact();
         building = true;
         var before = objects.Count;

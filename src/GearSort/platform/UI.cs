@@ -11,6 +11,9 @@ public sealed class Canvas : Component
     public float referenceHeight = Design.Height;
     public int sortingOrder;
 
+    /// <summary>Canvases from this order up are popups: drawn above every world object.</summary>
+    public const int PopupSortingOrder = 50;
+
     public float scaleFactor => Math.Max(1, Engine.Current.ScreenHeight) / referenceHeight;
     /// <summary>The window's size in design units.</summary>
     public Vector2 designSize => new(Engine.Current.ScreenWidth / scaleFactor, Engine.Current.ScreenHeight / scaleFactor);

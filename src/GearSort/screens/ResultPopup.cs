@@ -56,9 +56,26 @@ public partial class ResultPopup : Component
         GameManager.GameFinished = true;
         ShownCount++;
         LastResult = success;
+        // A result never opens over another popup: it waits for the settings or the level list to close.
+        var gm = GameManager.Instance;
+        if (OtherPopupOpen() && Alive(gm)) { gm.StartCoroutine(ShowWhenClear(success)); return; }
+        Open(success);
+    }
+
+    static void Open(bool success)
+    {
         var popup = create();
         if (popup != null) popup.ShowClass(success);
         else IsActive = true;
+    }
+
+    static bool OtherPopupOpen() =>
+        Engine.Current.Find<SettingsPopup>() != null || Engine.Current.Find<LevelSelector>() != null;
+
+    static System.Collections.IEnumerator ShowWhenClear(bool success)
+    {
+        while (OtherPopupOpen()) yield return null;
+        Open(success);
     }
 
     static ResultPopup create()
@@ -83,8 +100,8 @@ public partial class ResultPopup : Component
             var gm = GameManager.Instance;
             earnedCoins = Alive(gm) ? gm.PoppedMoneyAmount : 0;
             if (earnedText != null) earnedText.text = earnedCoins.ToString();
-            CurrentGame.money = CurrentGame.money + earnedCoins;
-            GameManager.selectedIndex = level + 1;
+            CurrentGame.AddMoney(earnedCoins);
+            Progress.Won(Engine.Current.Prefs, level);
         }
         else
         {

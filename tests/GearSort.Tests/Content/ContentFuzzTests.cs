@@ -16,7 +16,7 @@ public class ContentFuzzTests
         JsonValue.Create(2147483648L), JsonValue.Create(-2147483649L), JsonValue.Create(0.5), JsonValue.Create(""), JsonValue.Create(new string('x', 100_000)),
     };
 
-    static JsonNode OddValue(Random rng) => rng.Next(5) switch
+    internal static JsonNode OddValue(Random rng) => rng.Next(5) switch
     {
         0 => new JsonArray(),
         1 => new JsonObject(),
@@ -25,7 +25,7 @@ public class ContentFuzzTests
     };
 
     /// <summary>Every node under root with the way to put a value in its place or take it out.</summary>
-    static List<(Action<JsonNode> replace, Action remove)> Places(JsonNode root)
+    internal static List<(Action<JsonNode> replace, Action remove)> Places(JsonNode root)
     {
         var places = new List<(Action<JsonNode>, Action)>();
         void Walk(JsonNode n)

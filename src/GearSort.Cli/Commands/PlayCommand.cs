@@ -1,0 +1,75 @@
+using System.CommandLine;
+using System.Globalization;
+using GearSort.CommandLineKit;
+using GearSort.Cli.Simulation;
+using GearSort.Content;
+
+namespace GearSort.Cli.Commands;
+
+/// <summary>
+/// Plays a script of steps on a level through the real game headless and prints what happened:
+/// <c>play --level N [--seed S] [--content DIR] SCRIPT</c>.
+/// </summary>
+public sealed class PlayCommand : ICommand
+{
+    public string Name => "play";
+    public string Summary => "play a script of drops, waits and keys on a level and print the states (SCRIPT or -)";
+
+    const string Steps =
+        "a file of steps, one a line, or - for standard input: " +
+        "drop C [after S] (drag the offered plate to column C, 0 = leftmost, S game seconds after it is offered); " +
+        "wait S (step S game seconds); rest (step until the next plate is offered or the level has its result); " +
+        "key NAME (press a key: Left, Right, Space, Enter, Escape, ...); state (print the state as one JSON line). " +
+        "Blank lines and lines starting with # are skipped. Exit status: 0 when every step was played, 1 when a step " +
+        "could not be, 2 for a wrong argument or script";
+
+    public Command Define(TextWriter output, TextWriter errors)
+    {
+        var level = Args.Option("--level", "N", "the level to play (required)", v => Whole("--level", v, 1));
+        var seed = Args.Option("--seed", "S", "the shared generator's seed (default 1)", v => Whole("--seed", v, int.MinValue));
+        var content = new Option<string>("--content") { Description = "the content folder (default: the shipped content)", HelpName = "DIR" };
+        var script = new Argument<string>("SCRIPT") { Description = Steps, Arity = ArgumentArity.ZeroOrOne };
+        var cmd = new Command(Name, Summary) { level, seed, content, script };
+        cmd.SetAction(r => Run(r.GetResult(level) != null ? r.GetValue(level) : null, r.GetResult(seed) != null ? r.GetValue(seed) : 1,
+            r.GetValue(content), r.GetValue(script), output, errors));
+        return cmd;
+    }
+
+    static int Run(int? level, int seed, string dir, string script, TextWriter output, TextWriter errors)
+    {
+        if (script != null && script.StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"unknown option \"{script}\" (try --help)");
+        if (level == null) throw new UsageException("give the level to play: --level N");
+        if (script == null) throw new UsageException("give the script: a file, or - for standard input");
+
+        GameContent content;
+        try { content = ContentLoader.Load(Path.GetFullPath(string.IsNullOrEmpty(dir) ? ContentLoader.DefaultDirectory : dir)); }
+        catch (ContentException e) { errors.WriteLine(e.Message); return 2; }
+        if (level > content.Levels.Count) throw new UsageException($"--level: there is no level {level}, the content has {content.Levels.Count}");
+
+        string name = script == "-" ? "standard input" : script;
+        List<ScriptStep> steps;
+        try
+        {
+            using var reader = script == "-" ? new StreamReader(Console.OpenStandardInput()) : new StreamReader(script);
+            steps = ScriptedPlayer.Parse(reader);
+        }
+        catch (ScriptException e) { errors.WriteLine($"gearsort-cli play: {name}: line {e.Line}: {e.Message}"); return 2; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine($"gearsort-cli play: {name}: cannot read the script ({e.Message})");
+            return 2;
+        }
+
+        var player = new ScriptedPlayer(content, level.Value, seed, output);
+        try { player.Run(steps); }
+        finally { player.Host.Engine.Shutdown(); }
+        return player.Skipped > 0 ? 1 : 0;
+    }
+
+    static int Whole(string option, string text, int min)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) || v < min)
+            throw new UsageException($"{option}: \"{text}\" is not a whole number{(min > int.MinValue ? $" from {min}" : "")}");
+        return v;
+    }
+}
