@@ -80,10 +80,12 @@ namespace GearSort.Desktop
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             // The frame pacing is raylib's own (60 per second); a vertical sync on top of it can add a frame of waiting.
-            var flags = ConfigFlags.ResizableWindow;
+            // High-DPI: the framebuffer gets the screen's pixels; the game is laid out in window units and drawn at the pixel scale.
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
             if (!opts.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(opts.Width, opts.Height, GameProgram.Title);
+            var placement = opts.RemembersWindow ? WindowPlacement.Read(engine.Prefs) : null;
+            Raylib.InitWindow(placement?.Width ?? opts.Width, placement?.Height ?? opts.Height, GameProgram.Title);
             if (!Raylib.IsWindowReady())
             {
                 Console.Error.WriteLine("gearsort: cannot open a window (is a display available? DISPLAY is " +
@@ -94,9 +96,13 @@ namespace GearSort.Desktop
             WindowIcon.Apply();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
+            var window = new WindowState(engine.Prefs, opts.RemembersWindow);
+            window.Restore(placement);
 
             var audio = new RaylibAudio();
             engine.Audio = audio;
+            // The vibration switch reaches the desktop through the gamepad's motors.
+            engine.HapticsOutput = WindowInput.Rumble;
             var gfx = new Gfx();
             var fonts = new Fonts();
             var scene = new SceneRenderer(gfx);
@@ -124,12 +130,24 @@ namespace GearSort.Desktop
                 double frameMs = (start - lastFrame) * 1000;
                 lastFrame = start;
 
+                window.HandleKeys();
+                if (Raylib.IsWindowMinimized())
+                {
+                    // Minimised, the game clock stands still: no steps, and no jump in time on the way back.
+                    audio.Update();
+                    Raylib.BeginDrawing();
+                    Raylib.EndDrawing();
+                    lastFrame = clock.Elapsed.TotalSeconds;
+                    continue;
+                }
+                window.Track();
                 UpdateViewport();
                 input.Poll(engine.Input, viewport);
                 double t0 = clock.Elapsed.TotalMilliseconds;
                 engine.MakeCurrent();
                 if (Watch != null && Watch.Poll(start, engine)) overlay.Reloaded(start);
                 engine.Step(dt);
+                audio.Update();
                 double updateMs = clock.Elapsed.TotalMilliseconds - t0;
                 if (opts.Dev && Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Shown = !overlay.Shown;
                 overlay.Frame(frameMs);
@@ -149,6 +167,7 @@ namespace GearSort.Desktop
             }
 
             GameManager.SearchTimed = null;
+            window.Save();
             engine.Shutdown();
             scene.Dispose();
             fonts.Dispose();
@@ -263,12 +282,20 @@ namespace GearSort.Desktop
             int w = Math.Max(1, Raylib.IsWindowReady() ? Raylib.GetScreenWidth() : opts.Width);
             int h = Math.Max(1, Raylib.IsWindowReady() ? Raylib.GetScreenHeight() : opts.Height);
             requiredWidth = BoardWidth();
-            if (fitted == (w, h, requiredWidth)) return;
+            if (fitted == (w, h, requiredWidth) && viewport.Scale == PixelScale()) return;
             fitted = (w, h, requiredWidth);
             int vh = FitHeight(w, h, requiredWidth);
-            viewport = new GameViewport(0, (h - vh) / 2, w, vh, 1f);
+            viewport = new GameViewport(0, (h - vh) / 2, w, vh, PixelScale());
             engine.ScreenWidth = w;
             engine.ScreenHeight = vh;
+        }
+
+        /// <summary>Framebuffer pixels per window unit: 1 on most screens, 2 on a high-DPI one.</summary>
+        static float PixelScale()
+        {
+            if (!Raylib.IsWindowReady()) return 1f;
+            int sw = Raylib.GetScreenWidth(), rw = Raylib.GetRenderWidth();
+            return sw > 0 && rw > sw ? rw / (float)sw : 1f;
         }
 
         /// <summary>The tallest band (at most the window's height) in which the interface and the board fit across.</summary>
