@@ -6,11 +6,6 @@ using GearSort.Platform;
 
 namespace GearSort.Content;
 
-public static partial class GameScene
-{
-    static partial void InstallLegacy(Engine engine, GameContent content) => LegacyScene.Install(engine);
-}
-
 /// <summary>
 /// The older board type: its level texts, and a scene that loads the current level's description and
 /// shows a truck being loaded, a grinder and a turner at work.
@@ -38,10 +33,22 @@ public static class LegacyScene
             var stem = Path.GetFileNameWithoutExtension(path);
             if (!int.TryParse(stem.AsSpan("Level ".Length), NumberStyles.None, CultureInfo.InvariantCulture, out int number)) continue;
             var file = path;
-            engine.Resources.AddText(Level.ResourceName(number), () => File.ReadAllText(file));
+            engine.Resources.AddText(Level.ResourceName(number), () => ReadLevelText(file));
             n++;
         }
         return n;
+    }
+
+    /// <summary>A level's text, read as a content file is: a regular file only, at most as large as one.</summary>
+    static string ReadLevelText(string path)
+    {
+        switch (BoundedFile.Read(path, ContentLoader.MaxFileBytes, out var bytes, out var what))
+        {
+            case BoundedFile.Outcome.NotRegular: throw new IOException($"{what}, not a regular file");
+            case BoundedFile.Outcome.TooLarge: throw new IOException($"{what}, too large for a content file");
+            case BoundedFile.Outcome.NotFound: throw new FileNotFoundException("not found", path);
+        }
+        return new System.Text.UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF');
     }
 
     public const float CameraPitch = 52f;
@@ -91,7 +98,7 @@ public static class LegacyScene
     {
         var canvasGo = new GameObject("Canvas");
         canvasGo.AddComponent<Canvas>();
-        canvasGo.AddComponent<RectTransform>().size = new Vector2(540, 960);
+        canvasGo.AddComponent<RectTransform>().size = Design.Size;
         var top = GameScene.Anchored("TopBand", canvasGo.transform, new Vector2(0.5f, 1f), new Vector2(0, -58));
 
         var go = new GameObject("Level");

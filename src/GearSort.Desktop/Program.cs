@@ -19,7 +19,7 @@ namespace GearSort.Desktop
         public static int Start(string[] args)
         {
             Options opts;
-            try { opts = Options.Parse(args); }
+            try { opts = Options.Parse(args); opts.CheckShots(); }
             catch (OptionException e) { Console.Error.WriteLine($"gearsort: {e.Message}"); return 2; }
             if (opts.Help) { Console.WriteLine(Options.Usage); return 0; }
 
@@ -32,6 +32,9 @@ namespace GearSort.Desktop
             MoveSearch.WarmUp();
 
             var dataDir = DataFolder.Resolve(opts.DataDir);
+            // Held until the window closes; two copies on one folder would each save over the other's progress.
+            using var claim = DataFolder.Claim(dataDir, out var busy);
+            if (claim == null) { Console.Error.WriteLine($"gearsort: {busy}"); return 1; }
             var engine = new Engine
             {
                 DevKeys = opts.Dev,
@@ -44,7 +47,8 @@ namespace GearSort.Desktop
                 Console.Error.WriteLine($"gearsort: --scene: no scene named \"{opts.Scene}\" (known: {string.Join(", ", engine.Scenes.Names)})");
                 return 2;
             }
-            if (opts.Level.HasValue) engine.Prefs.SetInt("SelectedLevelIndex", opts.Level.Value);
+            // A level chosen on the command line is played, not reached: nothing is marked won.
+            if (opts.Level.HasValue) Progress.PlayLevel(engine.Prefs, opts.Level.Value);
             return new Game(engine, opts).Run();
         }
     }
@@ -95,6 +99,7 @@ namespace GearSort.Desktop
             double lastFrame = 0;
             int shot = 0;
             var shots = opts.Shots.OrderBy(x => x.after).ToList();
+            int status = 0;
             while (!Raylib.WindowShouldClose())
             {
                 double start = clock.Elapsed.TotalSeconds;
@@ -114,7 +119,7 @@ namespace GearSort.Desktop
                 // The gradient is drawn without depth, so the depth of the last frame must go or it hides this one's plates.
                 Raylib.ClearBackground(Raylib_cs.Color.Blank);
                 DrawFrame(scene, ui, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                if (shot < shots.Count && start >= shots[shot].after) Screenshot(scene, ui, shots[shot++].path);
+                if (shot < shots.Count && start >= shots[shot].after && !Screenshot(scene, ui, shots[shot++].path)) status = 1;
                 double workMs = clock.Elapsed.TotalMilliseconds - t0;
                 Raylib.EndDrawing();
                 stats?.FirstFrameDrawn();
@@ -129,7 +134,13 @@ namespace GearSort.Desktop
             audio.Dispose();
             Raylib.CloseWindow();
             if (stats != null) Console.WriteLine(stats.Report() + (audio.Ready ? $"; sound device ready, {audio.Played} effects played" : "; no sound device"));
-            return 0;
+            // Closed before a picture was due: a script waiting for it must not take silence for success.
+            for (; shot < shots.Count; shot++)
+            {
+                Console.Error.WriteLine($"gearsort: the screenshot {shots[shot].path} was not taken: the window closed before {shots[shot].after.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)} s");
+                status = 1;
+            }
+            return status;
         }
 
         void DrawFrame(SceneRenderer scene, UiRenderer ui, GameViewport vp, int targetW, int targetH)
@@ -140,12 +151,14 @@ namespace GearSort.Desktop
             Raylib.DrawRectangleGradientV(0, 0, targetW, targetH, Gfx.ToRl(top), Gfx.ToRl(bottom));
             scene.Draw(engine, vp, targetW, targetH);
             ui.DrawWorldTexts(scene.WorldTexts, vp);
-            ui.Draw(engine, vp);
+            // Plates flying to their goals pass over the top band but under every popup and its backdrop.
+            ui.Draw(engine, vp, toOrder: Platform.Canvas.PopupSortingOrder);
             scene.DrawOverlay(engine, vp, targetW, targetH);
+            ui.Draw(engine, vp, fromOrder: Platform.Canvas.PopupSortingOrder);
         }
 
-        /// <summary>A PNG of this frame, drawn again at twice the size and scaled down so that edges stay smooth.</summary>
-        void Screenshot(SceneRenderer scene, UiRenderer ui, string path)
+        /// <summary>A PNG of this frame, drawn again at twice the size and scaled down so that edges stay smooth; false when it could not be written.</summary>
+        unsafe bool Screenshot(SceneRenderer scene, UiRenderer ui, string path)
         {
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             const int k = 2;
@@ -158,15 +171,29 @@ namespace GearSort.Desktop
             var img = Raylib.LoadImageFromTexture(rt.Texture);
             Raylib.ImageFlipVertical(ref img);
             Raylib.ImageResize(ref img, w, h);
-            try
-            {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                if (!Raylib.ExportImage(img, path)) Console.Error.WriteLine($"gearsort: could not write the screenshot {path}");
-            }
-            catch (Exception e) { Console.Error.WriteLine($"gearsort: could not write the screenshot {path}: {e.Message}"); }
+            bool ok = false;
+            // Encoded in memory and written whole or not at all: a full disk must not leave half a picture.
+            int size = 0;
+            byte* png;
+            fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
             Raylib.UnloadImage(img);
             Raylib.UnloadRenderTexture(rt);
+            if (png == null || size <= 0)
+            {
+                Console.Error.WriteLine($"gearsort: could not write the screenshot {path}: the picture could not be encoded");
+                return false;
+            }
+            try
+            {
+                FileReplace.Write(path, new ReadOnlySpan<byte>(png, size));
+                ok = true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine($"gearsort: could not write the screenshot {path}: {e.Message.ReplaceLineEndings(" ")}");
+            }
+            finally { Raylib.MemFree(png); }
+            return ok;
         }
 
         /// <summary>
@@ -190,8 +217,8 @@ namespace GearSort.Desktop
         /// <summary>The tallest band (at most the window's height) in which the interface and the board fit across.</summary>
         public static int FitHeight(int w, int h, float boardWidth)
         {
-            // The interface is designed 540 units across for a height of 960.
-            int max = Math.Min(h, (int)(w * 960L / 540));
+            // The interface is designed for the design width across the design height.
+            int max = Math.Min(h, (int)(w * (long)Design.Height / Design.Width));
             if (boardWidth <= 0) return max;
             bool Fits(int hv) => 2f * GameManager.OrthographicSizeFor(w, hv) * w / hv >= boardWidth;
             if (Fits(max)) return max;

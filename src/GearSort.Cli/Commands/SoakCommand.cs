@@ -50,7 +50,7 @@ public sealed class SoakCommand : ICommand
         }
 
         GameContent content;
-        try { content = ContentLoader.Load(contentDir ?? ContentLoader.DefaultDirectory); }
+        try { content = ContentLoader.Load(ContentOption.Resolve(contentDir)); }
         catch (ContentException e) { errors.WriteLine(e.Message); return 2; }
         if (wild) content = WildContent.Make(content, seed);
 
@@ -115,8 +115,9 @@ public sealed class SoakCommand : ICommand
         return "\"" + (clean.Length > 40 ? clean[..40] + "..." : clean) + "\"";
     }
 
-    /// <summary>For tests: a hand that breaks the game on purpose, to see a broken rule reported.</summary>
-    internal static Action<Monkey> Sabotage;
+    /// <summary>For tests: a hand that breaks the game on purpose, to see a broken rule reported. Per thread, so
+    /// a soak run elsewhere at the same time plays fair.</summary>
+    [ThreadStatic] internal static Action<Monkey> Sabotage;
 
     static string Value(string[] args, ref int i, string option)
     {

@@ -4,20 +4,23 @@ namespace GearSort.Cli.Commands;
 
 /// <summary>
 /// Checks the content files and prints every fault, one line each, in the words the game uses when it
-/// refuses to start; status 0 when the content is sound, 2 otherwise.
+/// refuses to start; status 0 when the content is sound, 2 otherwise. Sound content may still hold levels
+/// that cannot be won by counting, or a level twice: those are warnings, which fail the run only with --strict.
 /// </summary>
 public sealed class ValidateCommand : ICommand
 {
     public string Name => "validate";
-    public string Summary => "check the content files and list every fault (--content DIR)";
+    public string Summary => "check the content files and list every fault (--content DIR, --strict)";
 
     const string Usage =
-        "usage: gearsort-cli validate [--content DIR]\n" +
-        "  --content DIR  the content folder (default: the shipped content)";
+        "usage: gearsort-cli validate [--content DIR] [--strict]\n" +
+        "  --content DIR  the content folder (default: the shipped content)\n" +
+        "  --strict       warnings (goals out of reach by counting, a level given twice) fail the run too";
 
     public int Run(string[] args, TextWriter output, TextWriter errors)
     {
         string dir = null;
+        bool strict = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -26,6 +29,7 @@ public sealed class ValidateCommand : ICommand
                     if (i + 1 >= args.Length) throw new UsageException("--content needs a value");
                     dir = args[++i];
                     break;
+                case "--strict": strict = true; break;
                 case "--help": case "-h":
                     output.WriteLine(Usage);
                     return 0;
@@ -33,7 +37,7 @@ public sealed class ValidateCommand : ICommand
                     throw new UsageException($"unknown option \"{args[i]}\" (try --help)");
             }
         }
-        dir = Path.GetFullPath(dir ?? ContentLoader.DefaultDirectory);
+        dir = ContentOption.Resolve(dir);
 
         var faults = ContentLoader.Validate(dir);
         foreach (var f in faults) output.WriteLine(f);
@@ -43,7 +47,15 @@ public sealed class ValidateCommand : ICommand
             return 2;
         }
         var content = ContentLoader.Load(dir);
-        output.WriteLine($"{dir}: no faults ({content.Levels.Count} levels, {content.Colors.Count} colours)");
+        var warnings = ContentWarnings.Of(content);
+        foreach (var w in warnings) output.WriteLine(w);
+        string warned = warnings.Count == 0 ? "" : $", {warnings.Count} warning{(warnings.Count == 1 ? "" : "s")}";
+        output.WriteLine($"{dir}: no faults ({content.Levels.Count} levels, {content.Colors.Count} colours{warned})");
+        if (strict && warnings.Count > 0)
+        {
+            errors.WriteLine($"gearsort-cli validate: {warnings.Count} warning{(warnings.Count == 1 ? "" : "s")} in {dir}, and --strict");
+            return 2;
+        }
         return 0;
     }
 }

@@ -86,7 +86,7 @@ public sealed class BoardInvariants
     public sealed class PlateState
     {
         public List<int> Colours;
-        public bool OnCell, Leaving, Full;
+        public bool OnCell, Leaving, Full, InTray;
     }
 
     /// <summary>Checked every frame, whether or not a game scene is running.</summary>
@@ -198,7 +198,7 @@ public sealed class BoardInvariants
             if (!onCell && !tray && !plate.IsLeaving) return "a plate is neither on a cell, in the tray nor on its way out";
             f.Now[plate] = new PlateState
             {
-                Colours = colours, OnCell = onCell, Leaving = plate.IsLeaving,
+                Colours = colours, OnCell = onCell, Leaving = plate.IsLeaving, InTray = tray,
                 Full = colours.Count == GearBox.Capacity && colours.All(c => c == colours[0]),
             };
         }
@@ -229,6 +229,12 @@ public sealed class BoardInvariants
                     return $"a plate of {Describe(last.Colours)} left the board without being complete";
                 if (last.Leaving && !Same(last.Colours, state.Colours))
                     return $"a plate on its way out went from {Describe(last.Colours)} to {Describe(state.Colours)}";
+                continue;
+            }
+            // A result takes the plate on offer out of the tray, gears and all.
+            if (last.InTray && GameManager.GameFinished)
+            {
+                foreach (int c in last.Colours) f.Expected[c] -= 1;
                 continue;
             }
             if (!last.Leaving) return $"a plate of {Describe(last.Colours)} vanished without being removed";
@@ -343,7 +349,8 @@ public sealed class BoardInvariants
     string CheckSettled(Frame f)
     {
         bool flying = f.Gm.visualActiveDic.Values.Any(v => v);
-        quietFrames = f.Busy || flying || f.Changing ? 0 : quietFrames + 1;
+        // Behind a popup game time stands still, and a gear caught mid-motion is frozen where it is.
+        quietFrames = f.Busy || flying || f.Changing || f.Engine.Clock.IsPaused ? 0 : quietFrames + 1;
         return quietFrames >= SettleFrames ? CheckLayout(f.Gm) : null;
     }
 

@@ -21,4 +21,35 @@ public static class DataFolder
         if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return Path.Combine(home, ".local", "share", "gearsort");
     }
+
+    /// <summary>The file whose lock says a game is playing on this folder.</summary>
+    public const string LockFile = "running.lock";
+
+    /// <summary>
+    /// Claims the folder for this game: one game per folder, or two copies would each save over the other's
+    /// progress. The lock is the system's, so it goes with the process however the process ends. Returns the held
+    /// lock; null with <paramref name="fault"/> set when another game holds it. A folder where no lock can be made
+    /// (read-only, not ours) gives a lock of nothing: the preference store then says that it cannot save there.
+    /// </summary>
+    public static IDisposable Claim(string folder, out string fault)
+    {
+        fault = null;
+        string path = Path.Combine(folder, LockFile);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (Exception e) when (IsFileError(e)) { }
+        // The folder or the lock file may be read-only: the lock can still be taken on a lock file that is there.
+        try { return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.None); }
+        catch (IOException) when (File.Exists(path))
+        {
+            fault = $"the game is already running with the data folder {folder}";
+            return null;
+        }
+        catch (Exception e) when (IsFileError(e)) { return new MemoryStream(); }
+    }
+
+    static bool IsFileError(Exception e) => e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
 }

@@ -24,6 +24,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
     readonly Func<DateTime> now;
     bool saving = true;
     bool toldUnsaved;
+    /// <summary>The last write failed (a full disk, a folder taken away); each change tries again.</summary>
+    bool writeFailing;
 
     /// <summary>Runs after the temporary file is on disk and before it replaces the save (tests look in between).</summary>
     internal Action BeforeRename;
@@ -83,7 +85,21 @@ public sealed class FilePreferenceStore : IPreferenceStore
         // A temporary file left by an interrupted save never replaced the save, so the save is intact.
         TryDelete(TempPath);
 
-        if (File.Exists(SavePath)) ReadSave();
+        // A folder that cannot be searched hides the save from File.Exists; the player must hear that it was not read.
+        // So does a loop of links.
+        try
+        {
+            File.GetAttributes(SavePath);
+            if (new FileInfo(SavePath).LinkTarget != null) File.ResolveLinkTarget(SavePath, returnFinalTarget: true);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { }
+        catch (Exception e) when (IsFileError(e))
+        {
+            LeaveAlone($"cannot be read ({OneLine(e.Message)})");
+            return;
+        }
+        if (Directory.Exists(SavePath)) LeaveAlone("a folder, not a regular file");
+        else if (File.Exists(SavePath)) ReadSave();
 
         if (saving && !CanWrite(out var why))
         {
@@ -99,7 +115,13 @@ public sealed class FilePreferenceStore : IPreferenceStore
         {
             long length = new FileInfo(SavePath).Length;
             if (length > MaxBytes) { KeepAside($"{length / (1024 * 1024)} MiB, larger than a save can be"); return; }
-            data = File.ReadAllBytes(SavePath);
+            switch (BoundedFile.Read(SavePath, MaxBytes, out data, out var what))
+            {
+                case BoundedFile.Outcome.NotFound: return;
+                // A pipe, a device or a folder is not a damaged save: it is left where it is, and nothing replaces it.
+                case BoundedFile.Outcome.NotRegular: LeaveAlone($"{what}, not a regular file"); return;
+                case BoundedFile.Outcome.TooLarge: KeepAside("more than 1 MiB read, larger than a save can be"); return;
+            }
         }
         catch (Exception e) when (IsFileError(e))
         {
@@ -140,7 +162,10 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 }
             }
             // A name that is not UTF-8: the reader finds out only when the name is read.
-            catch (InvalidOperationException) { return "a name in it is not UTF-8 text"; }
+            catch (InvalidOperationException e)
+            {
+                return e.InnerException is System.Text.DecoderFallbackException ? "a name in it is not UTF-8 text" : "a name in it holds half of a \\u surrogate pair";
+            }
         }
         return null;
     }
@@ -173,6 +198,14 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
     }
 
+    /// <summary>A save that must not be touched: this session plays on the defaults, from memory.</summary>
+    void LeaveAlone(string fault)
+    {
+        saving = false;
+        toldUnsaved = true;
+        Tell($"{SavePath}: {fault}; left it as it is and playing on the default settings, progress will not be saved");
+    }
+
     bool CanWrite(out string why)
     {
         why = null;
@@ -189,12 +222,44 @@ public sealed class FilePreferenceStore : IPreferenceStore
         }
     }
 
+    readonly List<(Func<string, bool> keys, Func<int, int, int> combine)> merges = new();
+
+    /// <summary>
+    /// Keys whose stored value must never go back, whoever else wrote the save (another copy of the game, a
+    /// restored backup, a synced folder): before each write their values on disk are combined with those in
+    /// memory, combine(onDisk, inMemory), and a matching key that only the disk holds is taken as it is.
+    /// </summary>
+    public void MergeWithDisk(Func<string, bool> keys, Func<int, int, int> combine)
+    {
+        if (keys != null && combine != null) merges.Add((keys, combine));
+    }
+
+    /// <summary>Folds the progress in the save on disk into memory; a save that cannot be read now adds nothing.</summary>
+    void MergeFromDisk()
+    {
+        if (merges.Count == 0) return;
+        var disk = new Dictionary<string, int>(StringComparer.Ordinal);
+        try
+        {
+            if (BoundedFile.Read(SavePath, MaxBytes, out var data, out _) != BoundedFile.Outcome.Read || Parse(data, disk) != null) return;
+        }
+        catch (Exception e) when (IsFileError(e)) { return; }
+        foreach (var (key, onDisk) in disk)
+            foreach (var (keys, combine) in merges)
+            {
+                if (!keys(key)) continue;
+                values[key] = values.TryGetValue(key, out var mine) ? combine(onDisk, mine) : onDisk;
+                break;
+            }
+    }
+
     void Write()
     {
         if (!saving) return;
         try
         {
             Directory.CreateDirectory(folder);
+            MergeFromDisk();
             var bytes = Serialize();
             using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
@@ -203,12 +268,19 @@ public sealed class FilePreferenceStore : IPreferenceStore
             }
             BeforeRename?.Invoke();
             File.Move(TempPath, SavePath, overwrite: true);
+            if (writeFailing)
+            {
+                writeFailing = false;
+                Tell($"{folder}: saving again");
+            }
         }
         catch (Exception e)
         {
             // The save on disk is the previous one, whole; keep playing from memory and try again on the next change.
             TryDelete(TempPath);
-            TellUnsaved(OneLine(e.Message));
+            if (writeFailing) return;
+            writeFailing = true;
+            Tell($"{folder}: cannot write the data folder ({OneLine(e.Message)}); progress is kept in memory and saved at the next change that can be written");
         }
     }
 

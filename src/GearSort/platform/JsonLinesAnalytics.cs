@@ -39,6 +39,8 @@ public sealed class JsonLinesAnalytics : IAnalyticsClient
         {
             var line = Line(evt, type, level, utcNow());
             Directory.CreateDirectory(folder);
+            // A pipe or a device at the log's name would take the lines away, or block: it is left alone.
+            if (BoundedFile.SpecialKind(LogPath) is { } kind) throw new IOException($"{kind}, not a regular file");
             using var fs = new FileStream(LogPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
             // A line cut short by a crash would swallow the next one; end it first.
             if (fs.Length > 0)

@@ -22,6 +22,9 @@ public class CurrentGame : Component
         }
     }
 
+    /// <summary>Credits an amount; the money stops at the largest amount it can hold instead of wrapping round to a debt.</summary>
+    public static void AddMoney(int amount) => money = (int)Math.Clamp((long)money + amount, int.MinValue, int.MaxValue);
+
     public static bool vibrate
     {
         get => PlayerPrefs.GetInt("vibrate", 1) == 1;

@@ -61,12 +61,88 @@ public class ValidateCommandTests
 
     [Theory]
     [InlineData(new[] { "--content" }, "gearsort-cli validate: --content needs a value")]
-    [InlineData(new[] { "--strict" }, "gearsort-cli validate: unknown option \"--strict\" (try --help)")]
+    [InlineData(new[] { "--stirct" }, "gearsort-cli validate: unknown option \"--stirct\" (try --help)")]
+    [InlineData(new[] { "--content", "" }, "gearsort-cli validate: --content: the folder name is empty")]
+    [InlineData(new[] { "--content", "  " }, "gearsort-cli validate: --content: the folder name is empty")]
     public void A_wrong_argument_is_one_line_with_status_2(string[] args, string message)
     {
         var (status, output, errors) = Run(new[] { "validate" }.Concat(args).ToArray());
         Assert.Equal(2, status);
         Assert.Empty(output);
         Assert.Equal(message, Assert.Single(errors));
+    }
+
+    [Theory]
+    [InlineData("simulate")]
+    [InlineData("soak")]
+    public void An_empty_content_folder_name_is_one_line_for_every_command_that_reads_content(string command)
+    {
+        var (status, output, errors) = Run(command, "--content", "");
+        Assert.Equal(2, status);
+        Assert.Empty(output);
+        Assert.Equal($"gearsort-cli {command}: --content: the folder name is empty", Assert.Single(errors));
+    }
+
+    static System.Text.Json.Nodes.JsonObject Level(string json) => System.Text.Json.Nodes.JsonNode.Parse(json).AsObject();
+
+    static void Replace(ContentFolder f, int number, string json) =>
+        f.Edit(ContentLoader.LevelsFile, root => root["levels"][number - 1] = Level(json));
+
+    public static TheoryData<string, string> OutOfReach() => new()
+    {
+        // Four moves of random plates of at most six gears: 24 gears of colour 0, four plates and no more.
+        { """{"MoveCount": 4, "Goals": [{"ColorId": 0, "ColorAmount": 5}], "MaxCakeCountPerPlate": 6, "UniqueColorProb": 50, "AvailableColors": [0, 1]}""",
+          "Goals[0]: 5 plates of colour 0 cannot be completed: 4 moves bring at most 24 gears of it (4 plates)" },
+        { """{"MoveCount": 1, "Goals": [{"ColorId": 2, "ColorAmount": 1000000}], "MaxCakeCountPerPlate": 3, "UniqueColorProb": 0, "AvailableColors": [2]}""",
+          "Goals[0]: 1000000 plates of colour 2 cannot be completed: 1 move bring at most 3 gears of it (0 plates)" },
+        // Preset plates take the first moves; the gears of presets past the budget never come.
+        { """{"MoveCount": 2, "Goals": [{"ColorId": 4, "ColorAmount": 1}], "MaxCakeCountPerPlate": 2, "UniqueColorProb": 0, "AvailableColors": [1], "PresettedPlates": """ +
+          """[{"Entry": [{"ColorID": 4, "ColorAmount": 3}]}, {"Entry": [{"ColorID": 1, "ColorAmount": 1}]}, {"Entry": [{"ColorID": 4, "ColorAmount": 3}]}]}""",
+          "Goals[0]: 1 plates of colour 4 cannot be completed: 2 moves bring at most 3 gears of it (0 plates)" },
+        // Each goal alone is in reach, both together are not: a gear completes one plate only.
+        { """{"MoveCount": 3, "Goals": [{"ColorId": 0, "ColorAmount": 2}, {"ColorId": -1, "ColorAmount": 2}], "MaxCakeCountPerPlate": 6, "UniqueColorProb": 100, "AvailableColors": [0, 1]}""",
+          "Goals: 4 plates in all cannot be completed: 3 moves bring at most 18 gears (3 plates)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfReach))]
+    public void A_goal_out_of_reach_by_counting_is_a_warning_that_fails_only_a_strict_run(string level, string warning)
+    {
+        using var folder = new ContentFolder();
+        Replace(folder, 3, level);
+
+        var (status, output, errors) = Run("validate", "--content", folder.Dir);
+        Assert.Equal(0, status);
+        Assert.Empty(errors);
+        Assert.Equal(new[] { "warning: levels.json: level 3: " + warning, $"{folder.Dir}: no faults (46 levels, 9 colours, 1 warning)" }, output);
+
+        (status, output, errors) = Run("validate", "--content", folder.Dir, "--strict");
+        Assert.Equal(2, status);
+        Assert.Equal($"gearsort-cli validate: 1 warning in {folder.Dir}, and --strict", Assert.Single(errors));
+    }
+
+    [Theory]
+    [InlineData("""{"MoveCount": 4, "Goals": [{"ColorId": 0, "ColorAmount": 4}], "MaxCakeCountPerPlate": 6, "UniqueColorProb": 50, "AvailableColors": [0, 1]}""")]
+    [InlineData("""{"MoveCount": -1, "Goals": [{"ColorId": 0, "ColorAmount": 400}], "MaxCakeCountPerPlate": 1, "UniqueColorProb": 50, "AvailableColors": [0]}""")]
+    [InlineData("""{"MoveCount": 1, "Goals": [{"ColorId": 3, "ColorAmount": 1}], "MaxCakeCountPerPlate": 1, "UniqueColorProb": 0, "AvailableColors": [0], "PrePlacedPlates": """ +
+        """[{"GridPosition": [0, 0], "Plate": {"Entry": [{"ColorID": 3, "ColorAmount": 5}]}}], "PresettedPlates": [{"Entry": [{"ColorID": 3, "ColorAmount": 1}]}]}""")]
+    public void A_goal_just_in_reach_is_no_warning(string level)
+    {
+        using var folder = new ContentFolder();
+        Replace(folder, 3, level);
+        var (status, output, _) = Run("validate", "--content", folder.Dir, "--strict");
+        Assert.Equal(0, status);
+        Assert.Equal(new[] { $"{folder.Dir}: no faults (46 levels, 9 colours)" }, output);
+    }
+
+    [Fact]
+    public void A_level_given_twice_is_a_warning_naming_the_first()
+    {
+        using var folder = new ContentFolder();
+        folder.Edit(ContentLoader.LevelsFile, root => root["levels"][19] = root["levels"][6].DeepClone());
+        var (status, output, _) = Run("validate", "--content", folder.Dir);
+        Assert.Equal(0, status);
+        Assert.Equal("warning: levels.json: level 20: the same as level 7", output[0]);
+        Assert.Equal(2, output.Length);
     }
 }

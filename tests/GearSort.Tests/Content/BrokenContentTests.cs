@@ -74,7 +74,7 @@ public class BrokenContentTests
         ["deep nesting"] = (f => f.Write(L, "{\"levels\":\n" + new string('[', 5000) + new string(']', 5000) + "}"),
             "levels.json: line 2: nested deeper than 32 levels"),
         ["not JSON"] = (f => f.Write(C, "colours: orange, blue\n"),
-            "config.json: line 1: not valid JSON ('c' is an invalid start of a value)"),
+            "config.json: line 1: not valid JSON (" + LibraryWords),
         ["cut short"] = (f => f.Write(L, string.Join("\n", File.ReadAllLines(f.PathOf(L)).Take(20))),
             "levels.json: line 20: not valid JSON (the file ends before every { and [ is closed)"),
         ["trailing comma"] = (f => f.ReplaceOnce(L, "\"tutorialColumns\": [2, 1, 3],", "\"tutorialColumns\": [2, 1, 3,],"),
@@ -121,9 +121,28 @@ public class BrokenContentTests
             "config.json: FallingEase[2].time: 1 does not come after the previous key's 1.5"),
         ["switch given as a number"] = (f => f.Edit(C, root => root["alwaysTurn"] = 1),
             "config.json: alwaysTurn: expected true or false, found the number 1"),
+        ["field name not UTF-8"] = (f => f.ReplaceBytesOnce(L, "\"MoveCount\": 15,"u8.ToArray(), [.. "\"Move"u8, 0xFF, .. "Count\": 15,"u8]),
+            "levels.json: line 6: a field name is not valid UTF-8 text"),
+        ["field name with a lone surrogate"] = (f => f.ReplaceOnce(C, "\"name\": \"orange\"", "\"na\\ud800me\": \"orange\""),
+            "config.json: line 7: a field name holds half of a \\u surrogate pair"),
+        ["value not UTF-8"] = (f => f.ReplaceBytesOnce(C, "\"orange\""u8.ToArray(), [.. "\"ora"u8, 0xC3, 0x28, .. "nge\""u8]),
+            "config.json: colors[0].name: the text is not valid UTF-8"),
+        ["value with a lone surrogate"] = (f => f.ReplaceOnce(C, "\"orange\"", "\"ora\\udc00nge\""),
+            "config.json: colors[0].name: the text holds half of a \\u surrogate pair"),
         ["missing file"] = (f => File.Delete(f.PathOf(C)),
             null), // names the folder, checked below
     };
+
+    /// <summary>Stands for the JSON reader's own account of a fault: ours is the file, the line and the frame round it.</summary>
+    const string LibraryWords = "...)";
+
+    static void AssertLine(string expected, string actual)
+    {
+        if (!expected.EndsWith(LibraryWords, StringComparison.Ordinal)) { Assert.Equal(expected, actual); return; }
+        Assert.StartsWith(expected[..^LibraryWords.Length], actual);
+        Assert.EndsWith(")", actual);
+        Assert.True(actual.Length > expected.Length, $"no reason given: {actual}");
+    }
 
     public static TheoryData<string> CaseNames()
     {
@@ -142,9 +161,45 @@ public class BrokenContentTests
         if (expected == null) expected = $"config.json: not found in {folder.Dir}";
 
         var e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder.Dir));
-        Assert.Equal(expected, e.Message);
+        AssertLine(expected, e.Message);
         Assert.DoesNotContain('\n', e.Message);
-        Assert.Equal(new[] { expected }, ContentLoader.Validate(folder.Dir));
+        var all = ContentLoader.Validate(folder.Dir);
+        Assert.Single(all);
+        Assert.Equal(e.Message, all[0]);
+    }
+
+    [Theory]
+    [InlineData("a named pipe")]
+    [InlineData("a character device")]
+    [InlineData("a folder")]
+    public void A_content_file_that_is_not_a_regular_file_is_one_line_and_is_never_opened(string kind)
+    {
+        // A pipe would block the loader for ever and a device never ends.
+        using var folder = new ContentFolder();
+        string path = folder.PathOf(L);
+        File.Delete(path);
+        switch (kind)
+        {
+            case "a named pipe": SpecialFiles.Fifo(path); break;
+            case "a character device": File.CreateSymbolicLink(path, "/dev/zero"); break;
+            default: Directory.CreateDirectory(path); break;
+        }
+        var validating = Task.Run(() => ContentLoader.Validate(folder.Dir));
+        Assert.True(validating.Wait(TimeSpan.FromSeconds(20)), "validate did not return");
+        Assert.Equal(new[] { $"levels.json: {kind}, not a regular file" }, validating.Result);
+    }
+
+    [Fact]
+    public void A_read_stops_at_the_limit_counted_in_bytes_read()
+    {
+        using var folder = new ContentFolder();
+        Assert.Equal(GearSort.Platform.BoundedFile.Outcome.TooLarge,
+            GearSort.Platform.BoundedFile.Read(folder.PathOf(L), 1000, out var none, out var what));
+        Assert.Null(none);
+        Assert.Equal("more than 1000 bytes", what);
+        Assert.Equal(GearSort.Platform.BoundedFile.Outcome.Read,
+            GearSort.Platform.BoundedFile.Read(folder.PathOf(L), 4 << 20, out var all, out _));
+        Assert.Equal(File.ReadAllBytes(folder.PathOf(L)), all);
     }
 
     [Fact]

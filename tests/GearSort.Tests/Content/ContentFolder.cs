@@ -35,6 +35,15 @@ public sealed class ContentFolder : IDisposable
         Write(file, text[..at] + with + text[(at + what.Length)..]);
     }
 
+    /// <summary>For bytes that are not text, such as a name that is not UTF-8.</summary>
+    public void ReplaceBytesOnce(string file, byte[] what, byte[] with)
+    {
+        var bytes = File.ReadAllBytes(PathOf(file));
+        int at = bytes.AsSpan().IndexOf(what);
+        if (at < 0) throw new InvalidOperationException($"the bytes are not in {file}");
+        File.WriteAllBytes(PathOf(file), [.. bytes[..at], .. with, .. bytes[(at + what.Length)..]]);
+    }
+
     public void Write(string file, string text) => File.WriteAllText(PathOf(file), text);
 
     public void Dispose()

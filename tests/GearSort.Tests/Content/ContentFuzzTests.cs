@@ -16,7 +16,7 @@ public class ContentFuzzTests
         JsonValue.Create(2147483648L), JsonValue.Create(-2147483649L), JsonValue.Create(0.5), JsonValue.Create(""), JsonValue.Create(new string('x', 100_000)),
     };
 
-    static JsonNode OddValue(Random rng) => rng.Next(5) switch
+    internal static JsonNode OddValue(Random rng) => rng.Next(5) switch
     {
         0 => new JsonArray(),
         1 => new JsonObject(),
@@ -25,7 +25,7 @@ public class ContentFuzzTests
     };
 
     /// <summary>Every node under root with the way to put a value in its place or take it out.</summary>
-    static List<(Action<JsonNode> replace, Action remove)> Places(JsonNode root)
+    internal static List<(Action<JsonNode> replace, Action remove)> Places(JsonNode root)
     {
         var places = new List<(Action<JsonNode>, Action)>();
         void Walk(JsonNode n)
@@ -109,6 +109,10 @@ public class ContentFuzzTests
         using var folder = new ContentFolder();
         folder.ReplaceOnce(ContentLoader.ConfigFile, "\"alwaysTurn\": false,", "\"alwaysTurn\": faXse,");
         var e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder.Dir));
-        Assert.Equal("config.json: line 23: not valid JSON ('faXse,   \"textRiseAmount...' is an invalid JSON literal. Expected the literal 'false')", e.Message);
+        // Ours: the file and line, the reader's reason in brackets, and the word quoted by its first characters only.
+        Assert.StartsWith("config.json: line 23: not valid JSON (", e.Message);
+        Assert.EndsWith(")", e.Message);
+        Assert.Contains("'faXse,   \"textRiseAmount...'", e.Message);
+        Assert.DoesNotContain("textLifetime", e.Message);
     }
 }

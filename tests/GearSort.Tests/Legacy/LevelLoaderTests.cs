@@ -148,4 +148,26 @@ public class LevelLoaderTests
             Assert.IsType<JsonObject>(json["1"]);
         }
     }
+
+    [Fact]
+    public void A_level_text_that_is_not_a_regular_file_is_refused_without_waiting_on_it()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "gearsort-legacy-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            SpecialFiles.Fifo(Path.Combine(dir, "Level 1.json"));
+            File.CreateSymbolicLink(Path.Combine(dir, "Level 2.json"), "/dev/zero");
+            var host = new HeadlessHost();
+            Assert.Equal(2, LegacyScene.RegisterLevels(host.Engine, dir));
+            foreach (var (n, kind) in new[] { (1, "a named pipe"), (2, "a character device") })
+            {
+                var reading = Task.Run(() => Resources.LoadText(Level.ResourceName(n)));
+                Assert.Same(reading, Task.WhenAny(reading, Task.Delay(TimeSpan.FromSeconds(20))).Result);
+                var e = Assert.ThrowsAny<IOException>(() => reading.GetAwaiter().GetResult());
+                Assert.Equal($"{kind}, not a regular file", e.Message);
+            }
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }

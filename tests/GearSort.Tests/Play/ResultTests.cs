@@ -112,6 +112,32 @@ public class ResultTests
         Assert.Equal(("level_started", 3), Events(again).Last());
     }
 
+    [Theory]
+    [InlineData(int.MaxValue, 0, int.MaxValue, 2, "2")]
+    [InlineData(int.MaxValue - 1, int.MaxValue - 1, int.MaxValue, int.MaxValue, "2.1B")]
+    [InlineData(2147483000, int.MaxValue, 2147483001, int.MaxValue, "2.1B")]
+    public void Level_and_money_stop_at_their_limits_instead_of_wrapping_round(int level, int money, int nextLevel, int moneyAfter, string shown)
+    {
+        var game = new TestGame(With(Level(), Level()), level: level).Start();
+        game.Host.Frames(2);
+        game.GM.PopMoney(game.Cell(1, 1).transform.position);
+        game.Host.Engine.Prefs.SetInt("money", money);
+
+        ResultPopup.Show(true);
+        Assert.Equal($"Level {level} Complete!", Popup(game).successTitleText.text);
+        Assert.Equal(nextLevel, GameManager.selectedIndex);
+        Assert.Equal(moneyAfter, CurrentGame.money);
+        Assert.Equal(shown, game.GM.moneyText.text);
+
+        // The next start plays a level (the one the list replays past its end), never level 1 again.
+        var again = new TestGame(game.Content);
+        again.Host.Engine.Prefs = game.Host.Engine.Prefs;
+        again.Start();
+        again.Host.Frame();
+        Assert.Equal($"Level {nextLevel}", again.GM.levelNoText.text);
+        Assert.Same(game.Content.Levels[GameManager.LevelEntryIndex(nextLevel, game.Content.Levels.Count)].Goals, again.GM.CurrentLevelConf.Goals);
+    }
+
     [Fact]
     public void The_popup_appears_after_its_delay_on_real_time_with_its_sound()
     {

@@ -2,6 +2,11 @@ using GearSort.Platform;
 
 namespace GearSort.Tests.Saves;
 
+/// <summary>These tests change the process's environment, so they run while no other test does.</summary>
+[CollectionDefinition(nameof(DataFolderTests), DisableParallelization = true)]
+public sealed class EnvironmentCollection { }
+
+[Collection(nameof(DataFolderTests))]
 public class DataFolderTests
 {
     [Fact]
@@ -30,5 +35,65 @@ public class DataFolderTests
         {
             foreach (var (k, v) in saved) Environment.SetEnvironmentVariable(k, v);
         }
+    }
+
+    [Fact]
+    public void One_game_per_data_folder_and_the_folder_is_free_again_when_the_game_ends()
+    {
+        using var f = new TempFolder();
+        string dir = f.PathOf("data");
+        var first = DataFolder.Claim(dir, out var fault);
+        Assert.NotNull(first);
+        Assert.Null(fault);
+
+        Assert.Null(DataFolder.Claim(dir, out fault));
+        Assert.Equal($"the game is already running with the data folder {dir}", fault);
+
+        first.Dispose();
+        using var again = DataFolder.Claim(dir, out fault);
+        Assert.NotNull(again);
+        Assert.Null(fault);
+    }
+
+    [Fact]
+    public void A_game_killed_outright_leaves_the_folder_free()
+    {
+        // The lock is the system's: it goes with the process, with no stale file to clear by hand.
+        using var f = new TempFolder();
+        // One process that takes the lock the way the game does and then only waits.
+        var holder = System.Diagnostics.Process.Start("bash", new[] { "-c", $"exec 9>'{f.PathOf(DataFolder.LockFile)}'; flock -x 9; exec sleep 60" })!;
+        try
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            string fault = null;
+            while (DateTime.UtcNow < deadline)
+            {
+                var held = DataFolder.Claim(f.Dir, out fault);
+                if (held == null) break;
+                held.Dispose();
+                Thread.Sleep(50);
+            }
+            Assert.Equal($"the game is already running with the data folder {f.Dir}", fault);
+
+            holder.Kill(); // SIGKILL: no chance to clean anything up
+            holder.WaitForExit();
+            using var after = DataFolder.Claim(f.Dir, out fault);
+            Assert.NotNull(after);
+            Assert.Null(fault);
+        }
+        finally
+        {
+            if (!holder.HasExited) holder.Kill(entireProcessTree: true);
+        }
+    }
+
+    [Fact]
+    public void A_folder_where_no_lock_can_be_made_still_lets_the_game_start()
+    {
+        using var f = new TempFolder();
+        File.WriteAllText(f.PathOf("blocker"), "a file where the folder should be");
+        using var claim = DataFolder.Claim(Path.Combine(f.PathOf("blocker"), "gearsort"), out var fault);
+        Assert.NotNull(claim);
+        Assert.Null(fault);
     }
 }

@@ -34,33 +34,44 @@ public class PreferenceStoreTests
         Assert.Equal("", errors.ToString());
     }
 
-    public static TheoryData<string, byte[]> DamagedSaves() => new()
+    // The saves are made when a case runs: the test list carries only their names, and megabytes of bytes
+    // in it would be copied into every listing of the tests.
+    static readonly Dictionary<string, Func<byte[]>> Damaged = new()
     {
-        { "empty", Array.Empty<byte>() },
-        { "truncated", Encoding.UTF8.GetBytes("{\n  \"money\": 1500,\n  \"Selected") },
-        { "binary garbage", new byte[] { 0x7B, 0x00, 0xFF, 0xFE, 0x13, 0x37 } },
-        { "huge", Encoding.UTF8.GetBytes("{\"money\": 1" + new string(' ', 1024 * 1024) + "}") },
-        { "a list", Encoding.UTF8.GetBytes("[1, 2, 3]") },
-        { "null", Encoding.UTF8.GetBytes("null") },
-        { "text value", Encoding.UTF8.GetBytes("{\"money\": \"lots\"}") },
-        { "fraction", Encoding.UTF8.GetBytes("{\"money\": 15.5}") },
-        { "past int range", Encoding.UTF8.GetBytes("{\"money\": 99999999999}") },
-        { "nested", Encoding.UTF8.GetBytes("{\"money\": {\"coins\": 3}}") },
-        { "key twice", Encoding.UTF8.GetBytes("{\"money\": 3, \"money\": 900}") },
-        { "many megabytes", Encoding.UTF8.GetBytes("{\"money\": 1" + new string('0', 8 * 1024 * 1024) + "}") },
-        { "deep nesting", Encoding.UTF8.GetBytes(new string('[', 100_000) + new string(']', 100_000)) },
-        { "nested past a save's depth", Encoding.UTF8.GetBytes("{\"money\": 3, \"x\": " + string.Concat(Enumerable.Repeat("{\"a\": ", 20)) + "1" + new string('}', 20) + "}") },
-        { "zero bytes", new byte[4096] },
-        { "UTF-16", Encoding.Unicode.GetPreamble().Concat(Encoding.Unicode.GetBytes("{\"money\": 1500}")).ToArray() },
-        { "garbage after the object", Encoding.UTF8.GetBytes("{\"money\": 1500} {") },
-        { "a name that is not UTF-8", new byte[] { (byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}' } },
-        { "a line break in a name", Encoding.UTF8.GetBytes("{\"mo\\nney\": \"lots\"}") },
+        ["empty"] = () => Array.Empty<byte>(),
+        ["truncated"] = () => Encoding.UTF8.GetBytes("{\n  \"money\": 1500,\n  \"Selected"),
+        ["binary garbage"] = () => new byte[] { 0x7B, 0x00, 0xFF, 0xFE, 0x13, 0x37 },
+        ["huge"] = () => Encoding.UTF8.GetBytes("{\"money\": 1" + new string(' ', 1024 * 1024) + "}"),
+        ["a list"] = () => Encoding.UTF8.GetBytes("[1, 2, 3]"),
+        ["null"] = () => Encoding.UTF8.GetBytes("null"),
+        ["text value"] = () => Encoding.UTF8.GetBytes("{\"money\": \"lots\"}"),
+        ["fraction"] = () => Encoding.UTF8.GetBytes("{\"money\": 15.5}"),
+        ["past int range"] = () => Encoding.UTF8.GetBytes("{\"money\": 99999999999}"),
+        ["nested"] = () => Encoding.UTF8.GetBytes("{\"money\": {\"coins\": 3}}"),
+        ["key twice"] = () => Encoding.UTF8.GetBytes("{\"money\": 3, \"money\": 900}"),
+        ["many megabytes"] = () => Encoding.UTF8.GetBytes("{\"money\": 1" + new string('0', 8 * 1024 * 1024) + "}"),
+        ["deep nesting"] = () => Encoding.UTF8.GetBytes(new string('[', 100_000) + new string(']', 100_000)),
+        ["nested past a save's depth"] = () => Encoding.UTF8.GetBytes("{\"money\": 3, \"x\": " + string.Concat(Enumerable.Repeat("{\"a\": ", 20)) + "1" + new string('}', 20) + "}"),
+        ["zero bytes"] = () => new byte[4096],
+        ["UTF-16"] = () => Encoding.Unicode.GetPreamble().Concat(Encoding.Unicode.GetBytes("{\"money\": 1500}")).ToArray(),
+        ["garbage after the object"] = () => Encoding.UTF8.GetBytes("{\"money\": 1500} {"),
+        ["a name that is not UTF-8"] = () => new byte[] { (byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}' },
+        ["a line break in a name"] = () => Encoding.UTF8.GetBytes("{\"mo\\nney\": \"lots\"}"),
+        ["half a surrogate pair in a name"] = () => Encoding.UTF8.GetBytes("{\"mo\\ud800ney\": 5}"),
     };
+
+    public static TheoryData<string> DamagedSaves()
+    {
+        var d = new TheoryData<string>();
+        foreach (var k in Damaged.Keys) d.Add(k);
+        return d;
+    }
 
     [Theory]
     [MemberData(nameof(DamagedSaves))]
-    public void A_damaged_save_is_kept_aside_the_game_starts_on_the_defaults_and_says_so_once(string kind, byte[] bytes)
+    public void A_damaged_save_is_kept_aside_the_game_starts_on_the_defaults_and_says_so_once(string kind)
     {
+        var bytes = Damaged[kind]();
         using var f = new TempFolder();
         File.WriteAllBytes(f.PathOf("prefs.json"), bytes);
         var errors = new StringWriter();
@@ -175,7 +186,35 @@ public class PreferenceStoreTests
 
         Assert.Equal(2, store.GetInt("money"));
         Assert.Equal(0, store.GetInt("SoundFx", 1));
-        Assert.EndsWith("progress will not be saved", Assert.Single(Lines.Of(errors)));
+        Assert.EndsWith("progress is kept in memory and saved at the next change that can be written", Assert.Single(Lines.Of(errors)));
+    }
+
+    [Fact]
+    public void Once_the_folder_can_be_written_again_the_next_change_saves_everything_and_says_so()
+    {
+        // A full disk freed, a folder put back: the line said the progress would be saved again, and it is.
+        using var f = new TempFolder();
+        string dir = f.PathOf("data");
+        var errors = new StringWriter();
+        var store = new FilePreferenceStore(dir, errors);
+        store.SetInt("money", 1);
+        Directory.Delete(dir, recursive: true);
+        File.WriteAllText(dir, "in the way");
+        store.SetInt("money", 2);
+        store.SetInt("SelectedLevelIndex", 9);
+
+        File.Delete(dir);
+        Directory.CreateDirectory(dir);
+        store.SetInt("money", 3);
+        Assert.True(store.Saving);
+        var reopened = new FilePreferenceStore(dir, new StringWriter());
+        Assert.Equal(3, reopened.GetInt("money"));
+        Assert.Equal(9, reopened.GetInt("SelectedLevelIndex"));
+
+        var lines = Lines.Of(errors);
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith(dir + ": cannot write the data folder (", lines[0]);
+        Assert.Equal(dir + ": saving again", lines[1]);
     }
 
     [Fact]
@@ -186,5 +225,49 @@ public class PreferenceStoreTests
         store.SetInt("money", 12);
         store.SetInt("SoundFx", 0);
         Assert.Equal("{\n  \"SoundFx\": 0,\n  \"money\": 12\n}\n", File.ReadAllText(f.PathOf("prefs.json")).Replace("\r\n", "\n"));
+    }
+
+    static FilePreferenceStore Progress(TempFolder f)
+    {
+        var store = new FilePreferenceStore(f.Dir, new StringWriter());
+        store.MergeWithDisk(k => k == "Highest", Math.Max);
+        store.MergeWithDisk(k => k.StartsWith("Won.", StringComparison.Ordinal), (disk, mine) => disk | mine);
+        return store;
+    }
+
+    [Fact]
+    public void Progress_written_by_another_store_of_the_same_folder_never_goes_back()
+    {
+        // Two writers of one save: one reached level 6, the other then won a level from 4 and saves 5.
+        using var f = new TempFolder();
+        File.WriteAllText(f.PathOf("prefs.json"), "{\"Highest\": 4, \"money\": 10}");
+        var a = Progress(f);
+        var b = Progress(f);
+        a.SetInt("Highest", 6);
+        a.SetInt("Won.5", 1);
+        b.SetInt("Won.4", 1);
+        b.SetInt("Highest", 5);
+        b.SetInt("money", 12);
+
+        var after = Progress(f);
+        Assert.Equal(6, after.GetInt("Highest"));
+        Assert.Equal(1, after.GetInt("Won.4"));
+        Assert.Equal(1, after.GetInt("Won.5"));
+        // The writer that merged plays on from the merged progress; other keys are the last writer's.
+        Assert.Equal(6, b.GetInt("Highest"));
+        Assert.Equal(12, after.GetInt("money"));
+    }
+
+    [Fact]
+    public void A_save_damaged_by_another_writer_adds_nothing_and_is_replaced_by_this_ones_progress()
+    {
+        using var f = new TempFolder();
+        var a = Progress(f);
+        a.SetInt("Highest", 3);
+        File.WriteAllText(f.PathOf("prefs.json"), "{\"Highest\": 9");
+        a.SetInt("Won.2", 1);
+        var after = Progress(f);
+        Assert.Equal(3, after.GetInt("Highest"));
+        Assert.Equal(1, after.GetInt("Won.2"));
     }
 }

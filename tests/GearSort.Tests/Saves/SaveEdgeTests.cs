@@ -46,6 +46,48 @@ public class SaveEdgeTests
         Assert.Equal("the player's own file", File.ReadAllText(Path.Combine(f.PathOf("prefs.json"), "inside")));
     }
 
+    public static TheoryData<string, string> SpecialSaves() => new()
+    {
+        { "a named pipe", "a named pipe, not a regular file" },
+        { "a link to an endless device", "a character device, not a regular file" },
+        { "a link to itself", "cannot be read (" },
+    };
+
+    /// <summary>
+    /// A pipe would block the first read for ever, a device never ends, a loop of links cannot be followed: each is
+    /// one line, the game plays on the defaults from memory, and the thing at the save's name is left as it was.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SpecialSaves))]
+    public void A_save_that_is_not_a_regular_file_is_left_alone_and_the_game_starts_on_the_defaults(string kind, string fault)
+    {
+        using var f = new TempFolder();
+        string save = f.PathOf("prefs.json");
+        switch (kind)
+        {
+            case "a named pipe": SpecialFiles.Fifo(save); break;
+            case "a link to an endless device": File.CreateSymbolicLink(save, "/dev/zero"); break;
+            default: File.CreateSymbolicLink(save, save); break;
+        }
+        var errors = new StringWriter();
+
+        var opening = Task.Run(() => new FilePreferenceStore(f.Dir, errors));
+        Assert.True(opening.Wait(TimeSpan.FromSeconds(20)), "opening the store did not return");
+        var store = opening.Result;
+        Assert.False(store.Saving);
+        Assert.Equal(0, store.GetInt("money"));
+        store.SetInt("money", 8);
+        Assert.Equal(8, store.GetInt("money"));
+
+        var line = Assert.Single(Lines.Of(errors));
+        Assert.StartsWith(save + ": " + fault, line);
+        Assert.EndsWith("; left it as it is and playing on the default settings, progress will not be saved", line);
+        var entry = new FileInfo(save);
+        Assert.Equal(kind == "a named pipe" ? null : kind == "a link to itself" ? save : "/dev/zero", entry.LinkTarget);
+        if (kind == "a named pipe") Assert.Equal("a named pipe", BoundedFile.SpecialKind(save));
+        Assert.Equal(new[] { "prefs.json" }, Directory.GetFileSystemEntries(f.Dir).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void A_save_broken_at_random_is_read_whole_or_kept_aside_whole_and_never_throws()
     {
