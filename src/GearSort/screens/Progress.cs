@@ -11,6 +11,8 @@ public static class Progress
     public const string SelectedKey = "SelectedLevelIndex";
     public const string HighestKey = "HighestLevelIndex";
     public const string WonKeyPrefix = "LevelWon_";
+    /// <summary>Every level below this one counts as won: what a save from before the won keys carried over.</summary>
+    public const string WonBelowKey = "LevelsWonBelow";
 
     public static string WonKey(int level) => WonKeyPrefix + level;
 
@@ -23,14 +25,16 @@ public static class Progress
         if (prefs.HasKey(HighestKey)) return;
         if (!prefs.HasKey(SelectedKey)) { prefs.SetInt(HighestKey, 1); return; }
         int stored = Math.Max(1, prefs.GetInt(SelectedKey, 1));
-        for (int level = 1; level < stored; level++) prefs.SetInt(WonKey(level), 1);
+        // One key for the lot: a stored level may be any whole number.
+        prefs.SetInt(WonBelowKey, stored);
         prefs.SetInt(HighestKey, stored);
     }
 
     public static int HighestReached(IPreferenceStore prefs) =>
         Math.Max(1, prefs.HasKey(HighestKey) ? prefs.GetInt(HighestKey, 1) : prefs.GetInt(SelectedKey, 1));
 
-    public static bool IsWon(IPreferenceStore prefs, int level) => prefs.GetInt(WonKey(level), 0) == 1;
+    public static bool IsWon(IPreferenceStore prefs, int level) =>
+        level < prefs.GetInt(WonBelowKey, 0) || prefs.GetInt(WonKey(level), 0) == 1;
 
     /// <summary>A win: the level counts as won and the next one is reached and stored to play.</summary>
     public static void Won(IPreferenceStore prefs, int level)

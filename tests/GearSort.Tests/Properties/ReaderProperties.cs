@@ -84,6 +84,8 @@ public class ReaderProperties
             Assert.Equal(faults.FirstOrDefault(), refused);
             foreach (var line in faults)
             {
+                // A changed tuning file can leave the levels naming colours it no longer has: levels.json is at fault then.
+                if (file == ContentLoader.ConfigFile && line.StartsWith(ContentLoader.LevelsFile + ": ", StringComparison.Ordinal)) continue;
                 Assert.StartsWith(file + ": ", line);
                 Assert.DoesNotContain('\n', line);
                 Assert.DoesNotContain('\r', line);
