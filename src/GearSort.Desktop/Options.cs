@@ -36,10 +36,15 @@ public sealed class Options
     /// <summary>Where to write the icon cut from the start of the level; the game then closes.</summary>
     public string WriteIcon;
     public int Width = GearSort.Platform.Design.Width, Height = GearSort.Platform.Design.Height;
+    /// <summary>Whether --size was given: then the window opens at that size, not where it was left.</summary>
+    public bool SizeGiven;
+    /// <summary>A run for pictures or timing opens at a known size and leaves the player's window as it was.</summary>
+    public bool RemembersWindow => !SizeGiven && Shots.Count == 0 && !ExitAfter.HasValue && CheckScreenshot == null;
 
     const string Play =
         "Play: drag the offered plate sideways with the mouse and let go over a column, or use Left/Right and " +
-        "Space/Enter, which also answer Next or Retry. Escape opens the settings.";
+        "Space/Enter, which also answer Next or Retry. Escape opens the settings. F11 or Alt+Enter toggles fullscreen; " +
+        "the window's size, place and fullscreen are remembered in the data folder.";
 
     /// <summary>The game's command line; <paramref name="into"/> receives what was given.</summary>
     static RootCommand Define(Options into, out Action<ParseResult> bind)
@@ -79,7 +84,7 @@ public sealed class Options
             into.Scene = r.GetValue(scene) ?? "Game";
             if (r.GetResult(exitAfter) != null) into.ExitAfter = r.GetValue(exitAfter);
             into.Stats = r.GetValue(stats);
-            if (r.GetResult(size) != null) (into.Width, into.Height) = r.GetValue(size);
+            if (r.GetResult(size) != null) { (into.Width, into.Height) = r.GetValue(size); into.SizeGiven = true; }
             into.NoMsaa = r.GetValue(noMsaa);
             into.WriteIcon = r.GetValue(writeIcon);
             into.CheckScreenshot = r.GetValue(check);

@@ -19,7 +19,8 @@ public sealed class PlayCommand : ICommand
         "a file of steps, one a line, or - for standard input: " +
         "drop C [after S] (drag the offered plate to column C, 0 = leftmost, S game seconds after it is offered); " +
         "wait S (step S game seconds); rest (step until the next plate is offered or the level has its result); " +
-        "key NAME (press a key: Left, Right, Space, Enter, Escape, ...); state (print the state as one JSON line). " +
+        "key NAME (press a key: Left, Right, Space, Enter, Escape, ...); state (print the state as one JSON line); " +
+        "undo (take the last drop back, once the board has settled); hint (ask for a hint and print \"hint column C\"). " +
         "Blank lines and lines starting with # are skipped. Exit status: 0 when every step was played, 1 when a step " +
         "could not be, 2 for a wrong argument or script";
 
