@@ -1,5 +1,5 @@
 using GearSort.Platform;
-using GearSort.Tests.Search;
+using GearSort.Testing;
 
 namespace GearSort.Benchmarks;
 

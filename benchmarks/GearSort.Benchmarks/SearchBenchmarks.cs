@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using GearSort.Tests.Search;
+using GearSort.Benchmarks.Baseline;
+using GearSort.Testing;
 
 namespace GearSort.Benchmarks;
 
@@ -31,6 +32,7 @@ static class Boards
     internal static long OracleWork(SearchBoard b) => OracleSearch.Search(b.Table, b.Input).CreatedMoves;
 
     internal static int Game(SearchBoard b) => MoveSearch.Search(b.Table, b.Input).Best?.MoveScore ?? 0;
+    internal static int Frozen(SearchBoard b) => BaselineSearch.Search(b.Table, b.Input).Best?.MoveScore ?? 0;
     internal static int Oracle(SearchBoard b) => OracleSearch.Search(b.Table, b.Input).Best?.MoveScore ?? 0;
 }
 
@@ -101,6 +103,34 @@ public class MixedBoard
 
     [GlobalSetup]
     public void Setup() => board = Boards.Choose(BoardSets.Make(BoardSets.Mixed, Boards.MixedCount), Boards.GameWork, Pick);
+
+    /// <summary>The search as it was before the work on deep boards, on the same board.</summary>
+    [Benchmark(Baseline = true)]
+    public int Before() => Boards.Frozen(board);
+
+    [Benchmark]
+    public int Game() => Boards.Game(board);
+}
+
+/// <summary>
+/// Narrow deep boards (1 to 3 columns, fewer than eight first moves, chains up to ten deep), one board per case:
+/// the median and the worst by the frozen search's work among the 40 with the most work of 5,000 random ones,
+/// searched by the search of before and by the game's.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 10)]
+public class DeepBoard
+{
+    SearchBoard board;
+
+    [Params(Pick.Median, Pick.Worst)]
+    public Pick Pick;
+
+    [GlobalSetup]
+    public void Setup() => board = Boards.Choose(DeepBoards.Make(5000, 40), b => BaselineSearch.Search(b.Table, b.Input).EvaluatedChains, Pick);
+
+    [Benchmark(Baseline = true)]
+    public int Before() => Boards.Frozen(board);
 
     [Benchmark]
     public int Game() => Boards.Game(board);

@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using GearSort.Tests.Search;
+using GearSort.Testing;
 
 namespace GearSort.Benchmarks;
 

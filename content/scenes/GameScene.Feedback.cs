@@ -5,11 +5,11 @@ namespace GearSort.Content;
 
 public static partial class GameScene
 {
-    static partial void BuildFeedback(GameSceneContext ctx)
+    static void BuildFeedback(SceneCanvas canvas, GameManager gm)
     {
         var go = new GameObject("ComboManager");
         var combos = go.AddComponent<ComboManager>();
-        combos.canvasTransform = ctx.Canvas.transform;
+        combos.canvasTransform = canvas.Canvas.transform;
         combos.floatingTextPrefab = new Prefab<ComboParticle>("ComboEffect", fx =>
         {
             var burst = fx.AddComponent<ParticleEffect>();
@@ -22,7 +22,7 @@ public static partial class GameScene
             p._rectTransform = fx.transform;
         });
 
-        ctx.GameManager.MoneyPrefab = new Prefab<FloatingText>("MoneyText", t =>
+        gm.MoneyPrefab = new Prefab<FloatingText>("MoneyText", t =>
         {
             var rect = t.AddComponent<RectTransform>();
             rect.size = new Vector2(120, 50);

@@ -14,7 +14,7 @@ public static partial class GameScene
     static readonly Color InkColor = new(0.25f, 0.22f, 0.3f);
     static readonly Color CloseColor = new(0.91f, 0.45f, 0.38f);
 
-    static partial void InstallFlowResources(Engine engine, GameContent content)
+    static void InstallFlowResources(Engine engine)
     {
         engine.Resources.AddTemplate(SceneTransition.TemplateName, TransitionTemplate());
         engine.Resources.AddTemplate(LevelSelector.TemplateName, LevelSelectorTemplate());
@@ -23,9 +23,9 @@ public static partial class GameScene
     static Prefab<SceneTransition> TransitionTemplate() => new(SceneTransition.TemplateName, go =>
     {
         go.AddComponent<Canvas>().sortingOrder = TransitionSortingOrder;
-        go.AddComponent<RectTransform>().size = new Vector2(540, 960);
+        go.AddComponent<RectTransform>().size = Design.Size;
         var transition = go.AddComponent<SceneTransition>();
-        // Wider than any window: the canvas is 960 units high and as wide as the window's shape makes it.
+        // Wider than any window: the canvas is the design height high and as wide as the window's shape makes it.
         transition.image = Picture("White", go.transform, Vector2.Zero, new Vector2(4000, 1000), new Sprite("white"), Color.White);
     });
 
@@ -45,12 +45,16 @@ public static partial class GameScene
             check.raycastTarget = false;
             check.gameObject.SetActive(false);
             entry.passedMark = check.gameObject;
+            var locked = Picture("Locked", go.transform, new Vector2(42, 42), new Vector2(26, 30), new Sprite("lock"), new Color(0.45f, 0.42f, 0.4f));
+            locked.raycastTarget = false;
+            locked.gameObject.SetActive(false);
+            entry.lockedMark = locked.gameObject;
         });
 
         return new Prefab<LevelSelector>(LevelSelector.TemplateName, go =>
         {
             go.AddComponent<Canvas>().sortingOrder = LevelSelectorSortingOrder;
-            go.AddComponent<RectTransform>().size = new Vector2(540, 960);
+            go.AddComponent<RectTransform>().size = Design.Size;
             var selector = go.AddComponent<LevelSelector>();
             selector.levelSelectorItemPrefab = item;
 
@@ -85,27 +89,27 @@ public static partial class GameScene
         });
     }
 
-    static partial void BuildFlow(GameSceneContext ctx)
+    static void BuildFlow(GameContent content, SceneView view, SceneCanvas canvas, GameManager gm)
     {
-        BuildLevelsControl(ctx);
-        BuildTutorial(ctx);
+        BuildLevelsControl(canvas);
+        BuildTutorial(content, view, gm);
     }
 
     // Beside the settings control in the top band's left corner; the level number is centred, the money right.
-    static void BuildLevelsControl(GameSceneContext ctx)
+    static void BuildLevelsControl(SceneCanvas canvas)
     {
-        var corner = Anchored("LevelsControl", ctx.Hud, new Vector2(0.5f, 1f), new Vector2(-146, -58));
+        var corner = Anchored("LevelsControl", canvas.Hud, new Vector2(0.5f, 1f), new Vector2(-146, -58));
         var button = Picture("LevelsButton", corner, Vector2.Zero, new Vector2(56, 56), new Sprite("levels"), Color.White);
         button.cornerRadius = 28;
         button.gameObject.AddComponent<Button>().onClick = LevelSelector.Show;
     }
 
-    static void BuildTutorial(GameSceneContext ctx)
+    static void BuildTutorial(GameContent content, SceneView view, GameManager gm)
     {
         // The marker: a glowing circle and a word on the ground between the board's edge and the tray, over the
         // column of the next drop, so the plate covers it exactly when it is over that column.
         var serve = new GameObject("FtueServePoint");
-        serve.transform.position = new Vector3(ctx.ServePoint.X, 0.02f, ctx.ServePoint.Z - 0.95f * CellSize);
+        serve.transform.position = new Vector3(view.ServePoint.X, 0.02f, view.ServePoint.Z - 0.95f * CellSize);
         var marker = new GameObject("FtueMarker");
         marker.transform.position = serve.transform.position;
         var circleGo = new GameObject("Circle", marker.transform);
@@ -122,10 +126,10 @@ public static partial class GameScene
 
         // The overlay: the hand that swings over the tray, and under the tray the hint shown while the player
         // is not touching.
-        float trayY = DesignHeightOf(ctx, ctx.ServePoint);
+        float trayY = DesignHeightOf(view.Camera, view.ServePoint);
         var canvasGo = new GameObject("FtueCanvas");
         canvasGo.AddComponent<Canvas>().sortingOrder = TutorialSortingOrder;
-        canvasGo.AddComponent<RectTransform>().size = new Vector2(540, 960);
+        canvasGo.AddComponent<RectTransform>().size = Design.Size;
         var hint = UI("DragToMoveCanvas", canvasGo.transform, new Vector2(0, trayY - 62), new Vector2(230, 40));
         var pill = Picture("Back", hint.transform, Vector2.Zero, new Vector2(230, 40), new Sprite("pill"), new Color(0.25f, 0.22f, 0.3f, 0.75f));
         pill.cornerRadius = 20;
@@ -140,17 +144,13 @@ public static partial class GameScene
         ftue.Circle = circle;
         ftue.CircleText = text;
         ftue.Hand = hand;
-        ftue.Column = new List<int>(ctx.Content.TutorialColumns ?? new List<int>());
+        ftue.Column = new List<int>(content.TutorialColumns ?? new List<int>());
         ftue.servePostion = serve.transform;
         ftue.DragToMoveCanvas = hint;
-        ctx.GameManager.ftue = ftue;
+        gm.ftue = ftue;
     }
 
     /// <summary>Where a world point shows on the screen: design units from the centre, y up.</summary>
-    static float DesignHeightOf(GameSceneContext ctx, Vector3 world)
-    {
-        var cam = ctx.Camera;
-        float ppu = 960f / (2f * cam.orthographicSize);
-        return Vector3.Dot(world - cam.transform.position, cam.viewUp) * ppu;
-    }
+    static float DesignHeightOf(Camera cam, Vector3 world) =>
+        Vector3.Dot(world - cam.transform.position, cam.viewUp) * PixelsPerUnit(cam);
 }

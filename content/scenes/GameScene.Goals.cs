@@ -11,31 +11,31 @@ public static partial class GameScene
     /// <summary>How far in front of the camera the shape behind the goal icons stands, in world units (the board is 30 away).</summary>
     public const float GoalBackplaneDepth = 20f;
 
-    static partial void BuildGoals(GameSceneContext ctx)
+    static void BuildGoals(SceneCanvas canvas)
     {
         var go = new GameObject("GoalManager");
         var goals = go.AddComponent<GoalManager>();
         goals.goalPrefab = GoalTemplate();
 
         // The intro's backdrop: it hides the board while the goals are shown enlarged.
-        var back = Picture("GoalIntroBackdrop", ctx.Hud, Vector2.Zero, new Vector2(4000, 1200), new Sprite("panel"),
+        var back = Picture("GoalIntroBackdrop", canvas.Hud, Vector2.Zero, new Vector2(4000, 1200), new Sprite("panel"),
             new Color(0.99f, 0.93f, 0.86f, 1f));
         back.raycastTarget = false;
         goals.backgroundImage = back;
 
-        var panel = Anchored("GoalPanel", ctx.Hud, new Vector2(0.5f, 1f), new Vector2(0, -GoalPanelTop));
+        var panel = Anchored("GoalPanel", canvas.Hud, new Vector2(0.5f, 1f), new Vector2(0, -GoalPanelTop));
         var home = panel.gameObject.AddComponent<RectTransform>();
-        home.size = new Vector2(540, GoalPanelHeight);
-        var full = UI("GoalUIFull", panel, Vector2.Zero, new Vector2(540, GoalPanelHeight));
+        home.size = new Vector2(Design.Width, GoalPanelHeight);
+        var full = UI("GoalUIFull", panel, Vector2.Zero, new Vector2(Design.Width, GoalPanelHeight));
         goals.GoalUIFull = full.transform;
         var row = UI("Goals", full.transform, Vector2.Zero, new Vector2(520, GoalPanelHeight));
         row.AddComponent<WidgetRow>();
         goals.goalUI = row.transform;
-        goals.ReferancePoint = Anchored("GoalIntroPoint", ctx.Hud, new Vector2(0.5f, 0.5f), new Vector2(0, 80));
+        goals.ReferancePoint = Anchored("GoalIntroPoint", canvas.Hud, new Vector2(0.5f, 0.5f), new Vector2(0, 80));
 
         foreach (var x in new[] { 0.2f, 0.8f })
         {
-            var spot = Anchored("Confetti", ctx.Hud, new Vector2(x, 0.78f), Vector2.Zero);
+            var spot = Anchored("Confetti", canvas.Hud, new Vector2(x, 0.78f), Vector2.Zero);
             var fx = spot.gameObject.AddComponent<ParticleEffect>();
             fx.kind = "confetti";
             fx.duration = 2.5f;
@@ -43,11 +43,11 @@ public static partial class GameScene
             goals.Confettis.Add(fx);
         }
 
-        BuildGoalBackplane(ctx, home);
+        BuildGoalBackplane(home);
     }
 
     /// <summary>A thin box facing the camera behind the goal panel, where the fly-to ray lands.</summary>
-    static void BuildGoalBackplane(GameSceneContext ctx, RectTransform panel)
+    static void BuildGoalBackplane(RectTransform panel)
     {
         var go = new GameObject("GoalBackplane") { layer = LayerMask.NameToLayer("Goal") };
         go.AddComponent<BoxCollider>();

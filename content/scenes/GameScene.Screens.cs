@@ -5,7 +5,7 @@ namespace GearSort.Content;
 
 public static partial class GameScene
 {
-    /// <summary>Covers the window in any shape (design units; the canvas is 960 high).</summary>
+    /// <summary>Covers the window in any shape (design units; the canvas is the design height high).</summary>
     static readonly Vector2 FullScreen = new(8000, 8000);
 
     static readonly Color PanelText = new(0.25f, 0.22f, 0.3f);
@@ -21,17 +21,16 @@ public static partial class GameScene
     public static readonly Sprite ToggleOn = new("toggle_on");
     public static readonly Sprite ToggleOff = new("toggle_off");
 
-    static partial void BuildScreens(GameSceneContext ctx)
+    static void BuildScreens(SceneCanvas canvas, GameManager gm)
     {
-        var gm = ctx.GameManager;
 
         // Settings at the left of the top band. Placed from the centre, as the money is, so that in a wide window
         // the band stays together over the board instead of spreading to the window's corners.
-        var settings = Anchored("SettingsControl", ctx.Hud, new Vector2(0.5f, 1f), new Vector2(-220, -58));
+        var settings = Anchored("SettingsControl", canvas.Hud, new Vector2(0.5f, 1f), new Vector2(-220, -58));
         Control("SettingsButton", settings, Vector2.Zero, new Vector2(64, 64), SettingsSprite, SettingsPopup.show);
 
         // Restart beside the moves pill.
-        var moves = gm.MoveCountText != null ? gm.MoveCountText.transform.parent : ctx.Hud;
+        var moves = gm.MoveCountText != null ? gm.MoveCountText.transform.parent : canvas.Hud;
         Control("RestartButton", moves, new Vector2(105, 0), new Vector2(56, 56), RestartSprite, gm.OnRestartClick);
 
         // The money at the right of the top band: a coin, then the short form.
@@ -69,7 +68,7 @@ public static partial class GameScene
     {
         var canvas = go.AddComponent<Canvas>();
         canvas.sortingOrder = sortingOrder;
-        go.AddComponent<RectTransform>().size = new Vector2(540, 960);
+        go.AddComponent<RectTransform>().size = Design.Size;
         // The backdrop catches presses, so nothing behind the popup can be used.
         var bgr = Picture("Backdrop", go.transform, Vector2.Zero, FullScreen, null, backdrop);
         return (canvas, bgr);
@@ -89,7 +88,7 @@ public static partial class GameScene
         return t;
     }
 
-    static partial void InstallScreenResources(Engine engine, GameContent content)
+    static void InstallScreenResources(Engine engine)
     {
         engine.Resources.AddTemplate(ResultPopup.TemplateName, new Prefab<ResultPopup>(ResultPopup.TemplateName, go =>
         {

@@ -7,12 +7,12 @@ public static partial class GameScene
     /// <summary>Clip names of the sound kinds; the desktop synthesises a sound for each.</summary>
     public static string ClipName(SoundType type) => type.ToString().ToLowerInvariant();
 
-    static partial void BuildServices(GameSceneContext ctx)
+    static void BuildServices(GameManager gm)
     {
         var go = new GameObject("Sounds");
         go.AddComponent<AudioSource>();
         var sounds = go.AddComponent<Sounds>();
-        var holder = ctx.GameManager.clipHolder;
+        var holder = gm.clipHolder;
         foreach (SoundType type in Enum.GetValues<SoundType>())
         {
             var clip = new AudioClip(ClipName(type));

@@ -3,26 +3,18 @@ using GearSort.Platform;
 
 namespace GearSort.Content;
 
-/// <summary>What the scene builders share while they build one game scene.</summary>
-public sealed class GameSceneContext
-{
-    public GameContent Content;
-    public GlobalConfig Config => Content.Config;
-    public Camera Camera;
-    public GameManager GameManager;
-    public Transform GridParent;
-    public Canvas Canvas;
-    public Transform Hud;
-    public Prefab<GearBox> PlatePrefab;
-    public Prefab<Gear> GearPrefab;
-    public Prefab<GridNode> CellPrefab;
-    /// <summary>World point where the tray serves its plate.</summary>
-    public Vector3 ServePoint;
-    /// <summary>World point to the side where new plates appear.</summary>
-    public Vector3 SpawnPoint;
-    /// <summary>Screen heights (design units from the centre, y up) of the board's middle and of the interface band's edge.</summary>
-    public float BoardMiddleY, InterfaceLineY;
-}
+/// <summary>The templates the scene clones: the board's cells, the plates and the gears on them.</summary>
+public sealed record SceneTemplates(Prefab<GridNode> Cell, Prefab<GearBox> Plate, Prefab<Gear> Gear);
+
+/// <summary>
+/// The camera and where things fall under it: screen heights (design units from the centre, y up) of the board's
+/// middle and of the interface band's edge, the world point where the tray serves its plate and the one to the
+/// side where new plates appear.
+/// </summary>
+public sealed record SceneView(Camera Camera, float BoardMiddleY, float InterfaceLineY, Vector3 ServePoint, Vector3 SpawnPoint);
+
+/// <summary>The game screen's interface layer and the container of its heads-up display.</summary>
+public sealed record SceneCanvas(Canvas Canvas, Transform Hud);
 
 /// <summary>Builds the game scene from the content: camera, board, controllers, templates and interface.</summary>
 public static partial class GameScene
@@ -40,44 +32,34 @@ public static partial class GameScene
     public static void Install(Engine engine, GameContent content)
     {
         engine.Scenes.Register(Name, () => Build(content));
-        InstallScreenResources(engine, content);
-        InstallFlowResources(engine, content);
-        InstallLegacy(engine, content);
+        InstallScreenResources(engine);
+        InstallFlowResources(engine);
+        LegacyScene.Install(engine);
     }
 
-    // Each subsystem adds its part of the scene in its own file.
-    static partial void InstallScreenResources(Engine engine, GameContent content);
-    static partial void InstallFlowResources(Engine engine, GameContent content);
-    static partial void InstallLegacy(Engine engine, GameContent content);
-    static partial void BuildFlow(GameSceneContext ctx);
-    static partial void BuildTray(GameSceneContext ctx);
-    static partial void BuildInput(GameSceneContext ctx);
-    static partial void BuildGoals(GameSceneContext ctx);
-    static partial void BuildFeedback(GameSceneContext ctx);
-    static partial void BuildScreens(GameSceneContext ctx);
-    static partial void BuildServices(GameSceneContext ctx);
-
-    public static GameSceneContext Build(GameContent content)
+    /// <summary>
+    /// Builds the scene step by step, each subsystem in its own file, each step handed what the earlier ones made.
+    /// The objects come in this order every time, and it is the order their components run in.
+    /// </summary>
+    public static void Build(GameContent content)
     {
-        var ctx = new GameSceneContext { Content = content };
-        BuildTemplates(ctx);
-        BuildCamera(ctx);
-        BuildCanvas(ctx);
-        BuildGameManager(ctx);
-        BuildServices(ctx);
-        BuildGoals(ctx);
-        BuildFeedback(ctx);
-        BuildTray(ctx);
-        BuildInput(ctx);
-        BuildScreens(ctx);
-        BuildFlow(ctx);
-        return ctx;
+        var templates = BuildTemplates(content.Config);
+        var view = BuildCamera(content);
+        var canvas = BuildCanvas();
+        var gm = BuildGameManager(content, templates, canvas);
+        BuildServices(gm);
+        BuildGoals(canvas);
+        BuildFeedback(canvas, gm);
+        var table = BuildTray(content, view, templates, gm);
+        BuildInput(content, view, canvas, gm, table);
+        BuildScreens(canvas, gm);
+        BuildFlow(content, view, canvas, gm);
     }
 
     static Vector3 BoardCenter(GameContent c) =>
         new((c.GridLevels.X - 1) / 2f * CellSize, c.Config.globalYLevel * CellSize, (c.GridLevels.Y - 1) / 2f * CellSize);
 
-    static void BuildCamera(GameSceneContext ctx)
+    static SceneView BuildCamera(GameContent content)
     {
         var go = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = go.AddComponent<Camera>();
@@ -88,35 +70,36 @@ public static partial class GameScene
         var forward = Vector3.Transform(-Vector3.UnitZ, rot);
         var up = Vector3.Transform(Vector3.UnitY, rot);
         // The board sits a little below the middle of the screen, under the goal panel.
-        var look = BoardCenter(ctx.Content) + up * 0.9f;
+        var look = BoardCenter(content) + up * 0.9f;
         go.transform.position = look - forward * CameraDistance;
-        ctx.Camera = cam;
 
-        // Heights on screen (design units, 960 high, y up from the centre) of the board's middle and top edge.
-        float ppu = 960f / (2f * cam.orthographicSize);
+        // Heights on screen (design units, y up from the centre) of the board's middle and top edge.
+        float ppu = PixelsPerUnit(cam);
         float Screen(Vector3 w) => Vector3.Dot(w - look, up) * ppu;
-        ctx.BoardMiddleY = Screen(BoardCenter(ctx.Content));
-        var topEdge = new Vector3(0, ctx.Content.Config.globalYLevel * CellSize, -0.6f * CellSize);
-        ctx.InterfaceLineY = Screen(topEdge) + 10f;
+        float boardMiddle = Screen(BoardCenter(content));
+        var topEdge = new Vector3(0, content.Config.globalYLevel * CellSize, -0.6f * CellSize);
+        float interfaceLine = Screen(topEdge) + 10f;
 
         // The tray: centred below the board's nearest row, new plates come in from the right.
-        float trayScreen = -960f * 0.5f + 960f * 0.085f;
-        float rowsDepth = (ctx.Content.GridLevels.Y - 1) * CellSize;
+        float trayScreen = -Design.Height * 0.5f + Design.Height * 0.085f;
+        float rowsDepth = (content.GridLevels.Y - 1) * CellSize;
         float z = rowsDepth + 0.6f * CellSize;
-        var serve = new Vector3(BoardCenter(ctx.Content).X, 0.3f, z);
+        var serve = new Vector3(BoardCenter(content).X, 0.3f, z);
         // Slide the serve point along the ground until it sits at the tray's height on screen.
         for (int i = 0; i < 40 && Screen(serve) > trayScreen; i++) serve.Z += 0.1f;
-        ctx.ServePoint = serve;
-        ctx.SpawnPoint = serve + new Vector3(6f, 0f, 0f);
+        return new SceneView(cam, boardMiddle, interfaceLine, serve, serve + new Vector3(6f, 0f, 0f));
     }
 
-    static void BuildCanvas(GameSceneContext ctx)
+    /// <summary>Design units of the screen per world unit under the camera.</summary>
+    static float PixelsPerUnit(Camera cam) => Design.Height / (2f * cam.orthographicSize);
+
+    static SceneCanvas BuildCanvas()
     {
         var go = new GameObject("Canvas");
-        ctx.Canvas = go.AddComponent<Canvas>();
-        go.AddComponent<RectTransform>().size = new Vector2(540, 960);
+        var canvas = go.AddComponent<Canvas>();
+        go.AddComponent<RectTransform>().size = Design.Size;
         var hud = new GameObject("Hud", go.transform);
-        ctx.Hud = hud.transform;
+        return new SceneCanvas(canvas, hud.transform);
     }
 
     /// <summary>An interface element under parent at a design-unit position, with a size.</summary>
@@ -153,29 +136,27 @@ public static partial class GameScene
         return go.transform;
     }
 
-    static void BuildGameManager(GameSceneContext ctx)
+    static GameManager BuildGameManager(GameContent content, SceneTemplates templates, SceneCanvas canvas)
     {
         var gridParent = new GameObject("Grid");
         gridParent.transform.localScale = new Vector3(CellSize);
-        ctx.GridParent = gridParent.transform;
 
         var go = new GameObject("GameManager");
         var gm = go.AddComponent<GameManager>();
-        go.transform.position = new Vector3(BoardCenter(ctx.Content).X, 0.3f, -3f * CellSize);
-        gm.config = ctx.Config;
-        gm.LevelConfigurations = ctx.Content.Levels;
-        gm.gridLevels = ctx.Content.GridLevels;
+        go.transform.position = new Vector3(BoardCenter(content).X, 0.3f, -3f * CellSize);
+        gm.config = content.Config;
+        gm.LevelConfigurations = content.Levels;
+        gm.gridLevels = content.GridLevels;
         gm.gridParent = gridParent.transform;
-        gm.gridNodePrefab = ctx.CellPrefab;
-        gm.GearBoxPrefab = ctx.PlatePrefab;
-        gm.Canvas = ctx.Canvas.GetComponent<RectTransform>();
-        ctx.GameManager = gm;
+        gm.gridNodePrefab = templates.Cell;
+        gm.GearBoxPrefab = templates.Plate;
+        gm.Canvas = canvas.Canvas.GetComponent<RectTransform>();
 
-        var top = Anchored("TopBand", ctx.Hud, new Vector2(0.5f, 1f), new Vector2(0, -58));
+        var top = Anchored("TopBand", canvas.Hud, new Vector2(0.5f, 1f), new Vector2(0, -58));
         gm.levelNoText = Label("LevelText", top, Vector2.Zero, new Vector2(240, 60), "Level", 40, Color.White);
         gm.moneyText = Label("MoneyText", top, new Vector2(190, 0), new Vector2(120, 50), "0", 32, Color.White);
         gm.moneyText.alignment = TextAlign.Right;
-        var moves = Anchored("MovesPill", ctx.Hud, new Vector2(0.5f, 1f), new Vector2(0, -240));
+        var moves = Anchored("MovesPill", canvas.Hud, new Vector2(0.5f, 1f), new Vector2(0, -240));
         var pill = Picture("MovesBack", moves, Vector2.Zero, new Vector2(130, 60), new Sprite("pill"), new Color(1f, 1f, 1f, 0.9f));
         pill.cornerRadius = 30;
         pill.raycastTarget = false;
@@ -186,12 +167,12 @@ public static partial class GameScene
         gm.infinityIcon.raycastTarget = false;
 
         gm.clipHolder = go.AddComponent<ClipHolder>();
+        return gm;
     }
 
-    static void BuildTemplates(GameSceneContext ctx)
+    static SceneTemplates BuildTemplates(GlobalConfig config)
     {
-        var config = ctx.Config;
-        ctx.CellPrefab = new Prefab<GridNode>("GridNode", go =>
+        var cell = new Prefab<GridNode>("GridNode", go =>
         {
             go.tag = "TableGrid";
             go.layer = LayerMask.NameToLayer("GridLayer");
@@ -211,7 +192,7 @@ public static partial class GameScene
             node.highlight = sr;
         });
 
-        ctx.GearPrefab = new Prefab<Gear>("Gear", go =>
+        var gearTemplate = new Prefab<Gear>("Gear", go =>
         {
             var gear = go.AddComponent<Gear>();
             var mesh = go.AddComponent<SkinnedMeshRenderer>();
@@ -230,13 +211,13 @@ public static partial class GameScene
             gear.Wiggler = w;
         });
 
-        ctx.PlatePrefab = new Prefab<GearBox>("GearBox", go =>
+        var plate = new Prefab<GearBox>("GearBox", go =>
         {
             var box = go.AddComponent<GearBox>();
             var mr = go.AddComponent<MeshRenderer>();
             mr.mesh = "plate";
             mr.material = PlateMaterial;
-            box.gearPrefab = ctx.GearPrefab;
+            box.gearPrefab = gearTemplate;
             for (int i = 0; i < GearBox.Capacity; i++)
             {
                 var slot = new GameObject($"Slot {i}", go.transform);
@@ -254,6 +235,7 @@ public static partial class GameScene
             box.Sparks = sparks.AddComponent<ParticleEffect>();
             box.Sparks.kind = "sparks";
         });
+        return new SceneTemplates(cell, plate, gearTemplate);
     }
 
     /// <summary>The settle after a drop: overshoots a little, then rests.</summary>

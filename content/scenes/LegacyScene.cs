@@ -6,11 +6,6 @@ using GearSort.Platform;
 
 namespace GearSort.Content;
 
-public static partial class GameScene
-{
-    static partial void InstallLegacy(Engine engine, GameContent content) => LegacyScene.Install(engine);
-}
-
 /// <summary>
 /// The older board type: its level texts, and a scene that loads the current level's description and
 /// shows a truck being loaded, a grinder and a turner at work.
@@ -103,7 +98,7 @@ public static class LegacyScene
     {
         var canvasGo = new GameObject("Canvas");
         canvasGo.AddComponent<Canvas>();
-        canvasGo.AddComponent<RectTransform>().size = new Vector2(540, 960);
+        canvasGo.AddComponent<RectTransform>().size = Design.Size;
         var top = GameScene.Anchored("TopBand", canvasGo.transform, new Vector2(0.5f, 1f), new Vector2(0, -58));
 
         var go = new GameObject("Level");

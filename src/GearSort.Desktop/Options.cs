@@ -22,7 +22,7 @@ public sealed class Options
     public bool Help;
     public string CheckScreenshot;
     public bool NoMsaa;
-    public int Width = 540, Height = 960;
+    public int Width = GearSort.Platform.Design.Width, Height = GearSort.Platform.Design.Height;
 
     public const string Usage =
 @"Usage: dotnet run --project src/GearSort.Desktop -- [options]
@@ -31,7 +31,7 @@ Options:
   --data-dir DIR         folder for the save file and the analytics log
                          (default: $GEARSORT_DATA, else $XDG_DATA_HOME/gearsort, else ~/.local/share/gearsort)
   --level N              start at level N (stored, as choosing a level does)
-  --dev                  development keys (A wins, S loses, T/U/Y wiggle the gears)
+  --dev                  development keys (A wins, S loses, T/U/Y wiggle the gears), every level open in the list
   --scene NAME           the scene to start (default: Game)
   --screenshot PATH      write a PNG of the window ...
   --after SECONDS        ... that many seconds after the start (default 3); repeat the pair for more pictures

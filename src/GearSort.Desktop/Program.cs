@@ -28,6 +28,8 @@ namespace GearSort.Desktop
             catch (ContentException e) { Console.Error.WriteLine(e.Message); return 2; }
 
             if (opts.CheckScreenshot != null) return ScreenshotCheck.Run(opts.CheckScreenshot, content, opts.Level ?? 2);
+            // The preset plates of a level are searched in its first frames and the first drop soon after.
+            MoveSearch.WarmUp();
 
             var dataDir = DataFolder.Resolve(opts.DataDir);
             // Held until the window closes; two copies on one folder would each save over the other's progress.
@@ -45,7 +47,8 @@ namespace GearSort.Desktop
                 Console.Error.WriteLine($"gearsort: --scene: no scene named \"{opts.Scene}\" (known: {string.Join(", ", engine.Scenes.Names)})");
                 return 2;
             }
-            if (opts.Level.HasValue) engine.Prefs.SetInt("SelectedLevelIndex", opts.Level.Value);
+            // A level chosen on the command line is played, not reached: nothing is marked won.
+            if (opts.Level.HasValue) Progress.PlayLevel(engine.Prefs, opts.Level.Value);
             return new Game(engine, opts).Run();
         }
     }
@@ -119,6 +122,7 @@ namespace GearSort.Desktop
                 if (shot < shots.Count && start >= shots[shot].after && !Screenshot(scene, ui, shots[shot++].path)) status = 1;
                 double workMs = clock.Elapsed.TotalMilliseconds - t0;
                 Raylib.EndDrawing();
+                stats?.FirstFrameDrawn();
                 if (stats != null && lastFrame > 0 && frameMs < 10000) stats.Add(frameMs, workMs, updateMs);
                 if (opts.ExitAfter.HasValue && clock.Elapsed.TotalSeconds >= opts.ExitAfter.Value) break;
             }
@@ -147,8 +151,10 @@ namespace GearSort.Desktop
             Raylib.DrawRectangleGradientV(0, 0, targetW, targetH, Gfx.ToRl(top), Gfx.ToRl(bottom));
             scene.Draw(engine, vp, targetW, targetH);
             ui.DrawWorldTexts(scene.WorldTexts, vp);
-            ui.Draw(engine, vp);
+            // Plates flying to their goals pass over the top band but under every popup and its backdrop.
+            ui.Draw(engine, vp, toOrder: Platform.Canvas.PopupSortingOrder);
             scene.DrawOverlay(engine, vp, targetW, targetH);
+            ui.Draw(engine, vp, fromOrder: Platform.Canvas.PopupSortingOrder);
         }
 
         /// <summary>A PNG of this frame, drawn again at twice the size and scaled down so that edges stay smooth; false when it could not be written.</summary>
@@ -211,8 +217,8 @@ namespace GearSort.Desktop
         /// <summary>The tallest band (at most the window's height) in which the interface and the board fit across.</summary>
         public static int FitHeight(int w, int h, float boardWidth)
         {
-            // The interface is designed 540 units across for a height of 960.
-            int max = Math.Min(h, (int)(w * 960L / 540));
+            // The interface is designed for the design width across the design height.
+            int max = Math.Min(h, (int)(w * (long)Design.Height / Design.Width));
             if (boardWidth <= 0) return max;
             bool Fits(int hv) => 2f * GameManager.OrthographicSizeFor(w, hv) * w / hv >= boardWidth;
             if (Fits(max)) return max;

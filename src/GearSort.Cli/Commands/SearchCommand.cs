@@ -73,6 +73,8 @@ public sealed class SearchCommand : ICommand
 
     static int RunBatch(string path, bool times, TextWriter output, TextWriter errors)
     {
+        // Compiled and allocated before the first board, so that its time is the search's alone.
+        MoveSearch.WarmUp();
         int lineNo = 0, boards = 0;
         double totalMs = 0;
         foreach (var (line, tooLong) in Lines(path))

@@ -26,7 +26,7 @@ public sealed class SimulateCommand : ICommand
         "  --games G      games per level and bot (default 100)\n" +
         "  --seed S       the run's seed; the same seed gives the same games (default 1)\n" +
         "  --bot B        random, greedy or both (default both)\n" +
-        "  --workers N    processes playing at once (default: one per core); results do not depend on it\n" +
+        "  --workers N    games played at once, each on a thread of its own (default: one per core); results do not depend on it\n" +
         "  --content DIR  the content folder (default: the shipped content)\n" +
         "  --markdown     print the designers' table of docs/levels.md instead of the report\n" +
         "  --per-game     print one line per game instead of the report (to study budgets)\n" +
@@ -42,7 +42,7 @@ public sealed class SimulateCommand : ICommand
         public List<string> Bots = new(Simulation.Bots.Names);
         public int Workers = Environment.ProcessorCount;
         public string Content;
-        public bool Markdown, PerGame, Check, Quiet, Serve, Help;
+        public bool Markdown, PerGame, Check, Quiet, Help;
     }
 
     public int Run(string[] args, TextWriter output, TextWriter errors)
@@ -55,8 +55,6 @@ public sealed class SimulateCommand : ICommand
         try { content = ContentLoader.Load(dir); }
         catch (ContentException e) { errors.WriteLine(e.Message); return 2; }
         var sim = new Simulator(content) { CheckInvariants = o.Check };
-
-        if (o.Serve) return WorkerPool.ServeJobs(sim, Console.In, output);
 
         int count = content.Levels.Count;
         var levels = o.All ? Enumerable.Range(1, count).ToList() : o.Levels;
@@ -91,9 +89,7 @@ public sealed class SimulateCommand : ICommand
         }
         else
         {
-            var workerArgs = new List<string> { "--content", dir };
-            if (o.Check) workerArgs.Add("--check");
-            try { WorkerPool.Run(jobs, workers, workerArgs, Take); }
+            try { WorkerPool.Run(jobs, workers, sim, Take); }
             catch (WorkerException e)
             {
                 progress?.Finish();
@@ -171,7 +167,6 @@ public sealed class SimulateCommand : ICommand
                 case "--per-game": o.PerGame = true; break;
                 case "--check": o.Check = true; break;
                 case "--quiet": o.Quiet = true; break;
-                case WorkerPool.ServeFlag: o.Serve = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 default: throw new UsageException($"unknown option \"{a}\" (try --help)");
             }

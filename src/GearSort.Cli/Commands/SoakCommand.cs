@@ -115,8 +115,9 @@ public sealed class SoakCommand : ICommand
         return "\"" + (clean.Length > 40 ? clean[..40] + "..." : clean) + "\"";
     }
 
-    /// <summary>For tests: a hand that breaks the game on purpose, to see a broken rule reported.</summary>
-    internal static Action<Monkey> Sabotage;
+    /// <summary>For tests: a hand that breaks the game on purpose, to see a broken rule reported. Per thread, so
+    /// a soak run elsewhere at the same time plays fair.</summary>
+    [ThreadStatic] internal static Action<Monkey> Sabotage;
 
     static string Value(string[] args, ref int i, string option)
     {

@@ -40,12 +40,6 @@ public sealed class BoardInvariants
     /// <summary>Raised once per placed plate, after the frame's checks.</summary>
     public event Action Dropped;
 
-    sealed class PlateState
-    {
-        public List<int> Colours;
-        public bool OnCell, Leaving, Full;
-    }
-
     GameManager scene;
     Dictionary<GearBox, PlateState> plates = new();
     Dictionary<Gear, GearBox> owners = new();
@@ -65,80 +59,171 @@ public sealed class BoardInvariants
         gearsByColour.Clear();
     }
 
+    /// <summary>One rule: its name, and a test of the frame that returns what is broken, or null.</summary>
+    public sealed record Rule(string Name, Func<BoardInvariants, Frame, string> Test);
+
+    /// <summary>
+    /// What the rules of one frame share, worked out by the rule that first needs it: the cells' plates, the
+    /// plates and gears now, and the board's state.
+    /// </summary>
+    public sealed class Frame
+    {
+        public GameManager Gm;
+        public Engine Engine;
+        public GearTable Table;
+        public Transform Serve;
+        public readonly Dictionary<GearBox, GridNode> CellOf = new();
+        public readonly Dictionary<GearBox, PlateState> Now = new();
+        public readonly Dictionary<Gear, GearBox> OwnerNow = new();
+        public readonly Dictionary<int, int> ByColour = new();
+        /// <summary>Gears of each colour the board should hold: last frame's, less those that left with completed plates.</summary>
+        public Dictionary<int, int> Expected;
+        public int InTray;
+        public bool Finished, Busy, Changing, Dropped;
+        public string Popup;
+    }
+
+    public sealed class PlateState
+    {
+        public List<int> Colours;
+        public bool OnCell, Leaving, Full, InTray;
+    }
+
+    /// <summary>Checked every frame, whether or not a game scene is running.</summary>
+    static readonly Rule TimeMoves = new("game time moves", (b, _) => b.CheckTime());
+
+    /// <summary>The rules of a game scene, in the order they are checked; a rule may rely on those before it.</summary>
+    public static readonly IReadOnlyList<Rule> Rules = new Rule[]
+    {
+        new("busy count never negative", (_, f) => f.Gm.IsMoving < 0 ? $"IsMoving is {f.Gm.IsMoving}" : null),
+        new("one plate per cell, standing on it", (_, f) => CheckCells(f)),
+        new("plates hold at most six gears, each gear one plate", (_, f) => CheckPlates(f)),
+        new("the tray offers one plate of its own", (_, f) => CheckTray(f)),
+        new("plates leave only complete or empty", (b, f) => b.CheckDepartures(f)),
+        new("gears come and go only with plates", (b, f) => b.CheckGears(f)),
+        new("one result a level, the right one, its progress stored", (b, f) => b.CheckResults(f)),
+        new("one move a drop, only when placing is allowed", (b, f) => b.CheckPlacement(f)),
+        new("the board comes back to rest", (b, f) => b.CheckRest(f)),
+        new("a resting board offers a plate or ends the level", (b, f) => b.CheckOffer(f)),
+        new("placement is never off without a reason on screen", (b, f) => b.CheckLocked(f)),
+        new("gears of a settled board rest in their slots", (b, f) => b.CheckSettled(f)),
+    };
+
+    /// <summary>The rule names, the time rule first.</summary>
+    public static IEnumerable<string> RuleNames => Rules.Select(r => r.Name).Prepend(TimeMoves.Name);
+
+    readonly Dictionary<string, long> evaluated = new();
+    readonly Dictionary<string, long> evaluatedBusy = new();
+
+    /// <summary>How often each rule was checked: on every frame, and on frames whose board was busy.</summary>
+    public long Evaluations(string rule, bool busyOnly = false) => (busyOnly ? evaluatedBusy : evaluated).GetValueOrDefault(rule);
+
     /// <summary>Returns the first broken rule, or null.</summary>
     public string Check(GameManager gm)
     {
         Checks++;
-        var engine = Engine.Current;
-        var clock = engine.Clock;
-        if (clock.timeScale == 0f)
-        {
-            if (++stoppedFrames > MaxStoppedFrames) return $"game time has stood still for {stoppedFrames} frames";
-        }
-        else stoppedFrames = 0;
+        var fault = Evaluate(TimeMoves, null);
+        if (fault != null) return fault;
 
         if (!EngineObject.Alive(gm)) { Reset(); return null; }
         if (!ReferenceEquals(gm, scene)) StartScene(gm);
 
-        if (gm.IsMoving < 0) return $"IsMoving is {gm.IsMoving}";
+        var frame = new Frame { Gm = gm, Engine = Engine.Current, Table = gm.gearTable };
+        frame.Serve = EngineObject.Alive(frame.Table) ? frame.Table.ServePoint : null;
+        bool busy = gm.IsBoardActive;
+        foreach (var rule in Rules)
+        {
+            fault = Evaluate(rule, frame, busy);
+            if (fault != null) return fault;
+        }
 
-        var table = gm.gearTable;
-        var serve = EngineObject.Alive(table) ? table.ServePoint : null;
+        lastBusy = frame.Busy;
+        lastFinished = frame.Finished;
+        lastPopup = frame.Popup;
+        if (frame.Dropped) Dropped?.Invoke();
+        return null;
+    }
 
-        // Cells: one plate each, standing on it, and no plate on two cells.
-        var cellOf = new Dictionary<GearBox, GridNode>();
-        foreach (var cell in gm.gridNodes)
+    string Evaluate(Rule rule, Frame frame, bool busy = false)
+    {
+        evaluated[rule.Name] = evaluated.GetValueOrDefault(rule.Name) + 1;
+        if (busy) evaluatedBusy[rule.Name] = evaluatedBusy.GetValueOrDefault(rule.Name) + 1;
+        return rule.Test(this, frame);
+    }
+
+    string CheckTime()
+    {
+        if (Engine.Current.Clock.timeScale == 0f)
+        {
+            if (++stoppedFrames > MaxStoppedFrames) return $"game time has stood still for {stoppedFrames} frames";
+        }
+        else stoppedFrames = 0;
+        return null;
+    }
+
+    static string CheckCells(Frame f)
+    {
+        foreach (var cell in f.Gm.gridNodes)
         {
             if (!EngineObject.Alive(cell)) return "a cell of the board was destroyed";
             var plate = cell.assignedGearBox;
             if (plate == null) continue;
-            if (cellOf.TryGetValue(plate, out var other)) return $"one plate stands on {Pos(other)} and {Pos(cell)}";
-            cellOf[plate] = cell;
+            if (f.CellOf.TryGetValue(plate, out var other)) return $"one plate stands on {Pos(other)} and {Pos(cell)}";
+            f.CellOf[plate] = cell;
             if (plate.transform.parent != cell.transform) return $"the plate of {Pos(cell)} is not placed on it";
         }
+        return null;
+    }
 
-        // Every plate: at most six gears, each held once; somewhere it belongs.
-        var now = new Dictionary<GearBox, PlateState>();
-        var ownerNow = new Dictionary<Gear, GearBox>();
-        var byColour = new Dictionary<int, int>();
-        int inTray = 0;
-        foreach (var plate in engine.FindAll<GearBox>())
+    /// <summary>Every plate: at most six gears, each held once; somewhere it belongs.</summary>
+    static string CheckPlates(Frame f)
+    {
+        foreach (var plate in f.Engine.FindAll<GearBox>())
         {
             if (plate.currentGears.Count > GearBox.Capacity) return $"a plate holds {plate.currentGears.Count} gears";
             var colours = new List<int>(plate.currentGears.Count);
             foreach (var g in plate.currentGears)
             {
-                if (!EngineObject.Alive(g)) return $"a plate{Where(plate, cellOf)} holds a destroyed gear";
-                if (!ownerNow.TryAdd(g, plate)) return "one gear is held by two plates";
+                if (!EngineObject.Alive(g)) return $"a plate{Where(plate, f.CellOf)} holds a destroyed gear";
+                if (!f.OwnerNow.TryAdd(g, plate)) return "one gear is held by two plates";
                 colours.Add(g.id);
-                byColour[g.id] = byColour.GetValueOrDefault(g.id) + 1;
+                f.ByColour[g.id] = f.ByColour.GetValueOrDefault(g.id) + 1;
             }
-            bool onCell = cellOf.ContainsKey(plate);
+            bool onCell = f.CellOf.ContainsKey(plate);
             var parentCell = plate.transform.parent != null ? plate.transform.parent.gameObject.GetComponent<GridNode>() : null;
             if (parentCell != null && !onCell && !plate.IsLeaving)
                 return $"{Pos(parentCell)} has a plate on it that is not its own";
-            bool tray = serve != null && plate.transform.parent == serve;
-            if (tray) inTray++;
+            bool tray = f.Serve != null && plate.transform.parent == f.Serve;
+            if (tray) f.InTray++;
             if (!onCell && !tray && !plate.IsLeaving) return "a plate is neither on a cell, in the tray nor on its way out";
-            now[plate] = new PlateState
+            f.Now[plate] = new PlateState
             {
-                Colours = colours, OnCell = onCell, Leaving = plate.IsLeaving,
+                Colours = colours, OnCell = onCell, Leaving = plate.IsLeaving, InTray = tray,
                 Full = colours.Count == GearBox.Capacity && colours.All(c => c == colours[0]),
             };
         }
-        if (inTray > 1) return $"the tray holds {inTray} plates";
-        if (EngineObject.Alive(table) && table.CurrentGearBox != null)
-        {
-            var offered = table.CurrentGearBox;
-            if (cellOf.ContainsKey(offered)) return $"the tray offers the plate of {Pos(cellOf[offered])}";
-            if (serve != null && offered.transform.parent != serve) return "the tray offers a plate that is not in it";
-        }
+        return null;
+    }
 
-        // Plates that went since the last frame, and plates that left the board.
-        var expected = new Dictionary<int, int>(gearsByColour);
+    static string CheckTray(Frame f)
+    {
+        if (f.InTray > 1) return $"the tray holds {f.InTray} plates";
+        if (EngineObject.Alive(f.Table) && f.Table.CurrentGearBox != null)
+        {
+            var offered = f.Table.CurrentGearBox;
+            if (f.CellOf.ContainsKey(offered)) return $"the tray offers the plate of {Pos(f.CellOf[offered])}";
+            if (f.Serve != null && offered.transform.parent != f.Serve) return "the tray offers a plate that is not in it";
+        }
+        return null;
+    }
+
+    /// <summary>Plates that went since the last frame, and plates that left the board.</summary>
+    string CheckDepartures(Frame f)
+    {
+        f.Expected = new Dictionary<int, int>(gearsByColour);
         foreach (var (plate, last) in plates)
         {
-            if (now.TryGetValue(plate, out var state))
+            if (f.Now.TryGetValue(plate, out var state))
             {
                 if (last.OnCell && !state.OnCell && !(state.Leaving && state.Full))
                     return $"a plate of {Describe(last.Colours)} left the board without being complete";
@@ -146,15 +231,26 @@ public sealed class BoardInvariants
                     return $"a plate on its way out went from {Describe(last.Colours)} to {Describe(state.Colours)}";
                 continue;
             }
+            // A result takes the plate on offer out of the tray, gears and all.
+            if (last.InTray && GameManager.GameFinished)
+            {
+                foreach (int c in last.Colours) f.Expected[c] -= 1;
+                continue;
+            }
             if (!last.Leaving) return $"a plate of {Describe(last.Colours)} vanished without being removed";
             if (last.Colours.Count == 0) { Pops++; continue; }
             if (!last.Full) return $"a plate of {Describe(last.Colours)} was removed";
             Completions++;
-            expected[last.Colours[0]] -= GearBox.Capacity;
+            f.Expected[last.Colours[0]] -= GearBox.Capacity;
         }
+        return null;
+    }
 
-        // Gears: each one stays with plates of the board, or goes with its completed plate; new ones come in new plates.
-        foreach (var (gear, owner) in ownerNow)
+    /// <summary>Each gear stays with plates of the board, or goes with its completed plate; new ones come in new plates.</summary>
+    string CheckGears(Frame f)
+    {
+        var now = f.Now;
+        foreach (var (gear, owner) in f.OwnerNow)
         {
             if (owners.TryGetValue(gear, out var before))
             {
@@ -164,89 +260,98 @@ public sealed class BoardInvariants
                 continue;
             }
             if (plates.ContainsKey(owner)) return $"a gear appeared in a plate of {Describe(now[owner].Colours)}";
-            expected[gear.id] = expected.GetValueOrDefault(gear.id) + 1;
+            f.Expected[gear.id] = f.Expected.GetValueOrDefault(gear.id) + 1;
         }
         foreach (var (gear, before) in owners)
         {
-            if (ownerNow.ContainsKey(gear)) continue;
+            if (f.OwnerNow.ContainsKey(gear)) continue;
             if (now.ContainsKey(before)) return $"a gear left a plate of {Describe(now[before].Colours)} and went nowhere";
         }
-        foreach (var gear in engine.FindAll<Gear>())
-            if (!ownerNow.ContainsKey(gear)) return "a gear lies about that no plate holds";
-        foreach (var (colour, n) in expected)
-            if (n != byColour.GetValueOrDefault(colour))
-                return $"{byColour.GetValueOrDefault(colour)} gears of colour {colour} where {n} should be";
+        foreach (var gear in f.Engine.FindAll<Gear>())
+            if (!f.OwnerNow.ContainsKey(gear)) return "a gear lies about that no plate holds";
+        foreach (var (colour, n) in f.Expected)
+            if (n != f.ByColour.GetValueOrDefault(colour))
+                return $"{f.ByColour.GetValueOrDefault(colour)} gears of colour {colour} where {n} should be";
 
         plates = now;
-        owners = ownerNow;
-        gearsByColour = byColour;
+        owners = f.OwnerNow;
+        gearsByColour = f.ByColour;
+        return null;
+    }
 
-        // Results: at most one a level, the right one, and what it earns is stored.
+    /// <summary>At most one result a level, the right one, and what it earns is stored.</summary>
+    string CheckResults(Frame f)
+    {
         int shown = ResultPopup.ShownCount;
-        if (shown != lastShown)
-        {
-            if (shown - shownAtStart > 1) return $"{shown - shownAtStart} results in one level";
-            var fault = CheckResult(gm, ResultPopup.LastResult);
-            if (fault != null) return fault;
-            if (ResultPopup.LastResult) Wins++; else Losses++;
-            lastShown = shown;
-        }
+        if (shown == lastShown) return null;
+        if (shown - shownAtStart > 1) return $"{shown - shownAtStart} results in one level";
+        var fault = CheckResult(f.Gm, ResultPopup.LastResult);
+        if (fault != null) return fault;
+        if (ResultPopup.LastResult) Wins++; else Losses++;
+        lastShown = shown;
+        return null;
+    }
 
-        // Placement: one move a drop, only on a resting board, with no popup open, before the level ends.
-        bool finished = GameManager.GameFinished;
-        string popup = OpenPopup(engine);
-        bool dropped = false;
-        if (gm.MoveCount != lastMoves)
-        {
-            if (gm.MoveCount != lastMoves - 1) return $"the moves went from {lastMoves} to {gm.MoveCount} in one frame";
-            if (lastFinished) return "a plate was placed after the level had ended";
-            if (lastPopup != null) return $"a plate was placed while the {lastPopup} was open";
-            if (lastBusy) return "a plate was placed while the board was busy";
-            Drops++;
-            dropped = true;
-            lastMoves = gm.MoveCount;
-        }
+    /// <summary>One move a drop, only on a resting board, with no popup open, before the level ends.</summary>
+    string CheckPlacement(Frame f)
+    {
+        f.Finished = GameManager.GameFinished;
+        f.Popup = OpenPopup(f.Engine);
+        var gm = f.Gm;
+        if (gm.MoveCount == lastMoves) return null;
+        if (gm.MoveCount != lastMoves - 1) return $"the moves went from {lastMoves} to {gm.MoveCount} in one frame";
+        if (lastFinished) return "a plate was placed after the level had ended";
+        if (lastPopup != null) return $"a plate was placed while the {lastPopup} was open";
+        if (lastBusy) return "a plate was placed while the board was busy";
+        Drops++;
+        f.Dropped = true;
+        lastMoves = gm.MoveCount;
+        return null;
+    }
 
-        // Progress: the board comes back to rest, and then a plate is offered or the level ends.
-        bool busy = gm.IsBoardActive;
-        bool changing = SceneTransition.Busy;
-        if (busy)
+    string CheckRest(Frame f)
+    {
+        f.Busy = f.Gm.IsBoardActive;
+        f.Changing = SceneTransition.Busy;
+        if (f.Busy)
         {
-            busyFor += clock.deltaTime;
+            busyFor += f.Engine.Clock.deltaTime;
             if (busyFor > MaxBusySeconds) return $"the board has been busy for {busyFor:0} s";
         }
         else busyFor = 0;
+        return null;
+    }
 
-        bool waiting = !busy && !finished && !changing && gm.MoveCount != 0 && EngineObject.Alive(table) && table.CurrentGearBox == null;
+    string CheckOffer(Frame f)
+    {
+        bool waiting = !f.Busy && !f.Finished && !f.Changing && f.Gm.MoveCount != 0 && EngineObject.Alive(f.Table) && f.Table.CurrentGearBox == null;
         if (waiting)
         {
-            waitFor += clock.deltaTime;
+            waitFor += f.Engine.Clock.deltaTime;
             if (waitFor > MaxWaitSeconds) return $"the board has rested {waitFor:0} s with no plate offered and no result";
         }
         else waitFor = 0;
+        return null;
+    }
 
-        var player = gm._GearPlayer;
-        if (EngineObject.Alive(player) && !player.canPlay && !finished && popup == null && !changing)
+    string CheckLocked(Frame f)
+    {
+        var player = f.Gm._GearPlayer;
+        if (EngineObject.Alive(player) && !player.canPlay && !f.Finished && f.Popup == null && !f.Changing)
         {
-            lockedFor += clock.unscaledDeltaTime;
+            lockedFor += f.Engine.Clock.unscaledDeltaTime;
             if (lockedFor > MaxLockedSeconds) return $"placement has been off for {lockedFor:0} s with no popup open";
         }
         else lockedFor = 0;
-
-        // A settled board: every gear sits in its slot.
-        bool flying = gm.visualActiveDic.Values.Any(v => v);
-        quietFrames = busy || flying || changing ? 0 : quietFrames + 1;
-        if (quietFrames >= SettleFrames)
-        {
-            var fault = CheckLayout(gm);
-            if (fault != null) return fault;
-        }
-
-        lastBusy = busy;
-        lastFinished = finished;
-        lastPopup = popup;
-        if (dropped) Dropped?.Invoke();
         return null;
+    }
+
+    string CheckSettled(Frame f)
+    {
+        bool flying = f.Gm.visualActiveDic.Values.Any(v => v);
+        // Behind a popup game time stands still, and a gear caught mid-motion is frozen where it is.
+        quietFrames = f.Busy || flying || f.Changing || f.Engine.Clock.IsPaused ? 0 : quietFrames + 1;
+        return quietFrames >= SettleFrames ? CheckLayout(f.Gm) : null;
     }
 
     void StartScene(GameManager gm)

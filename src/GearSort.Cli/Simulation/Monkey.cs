@@ -18,7 +18,11 @@ public sealed class MonkeyStats
     public int SettingsOpened, ListsOpened;
     public int Actions, ButtonsPressed, KeysPressed, OffWindowEvents, OneFrameTaps, Resizes;
     public int Completions, Pops;
+    /// <summary>Frames whose checks ran while the board was sorting or plates were moving.</summary>
+    public long ChecksOnBusyBoard;
     public readonly HashSet<int> LevelsPlayed = new();
+    /// <summary>Actions taken, by kind (<see cref="Monkey.ActionKinds"/>).</summary>
+    public readonly Dictionary<string, int> ActionsByKind = new();
 
     public int LevelsEnded => Wins + Losses;
 }
@@ -55,6 +59,10 @@ public sealed class Monkey
     public Action<Monkey> AfterFrame;
     /// <summary>Whether the window may change size now and then.</summary>
     public bool Resizing = true;
+
+    /// <summary>Every kind of action the monkey takes.</summary>
+    public static readonly IReadOnlyList<string> ActionKinds =
+        new[] { "drop", "careless drop", "wander", "one-frame tap", "flurry", "press", "key", "scroll", "resize", "wait for rest", "wait" };
 
     readonly Random rng;
     readonly IBot greedy = new GreedyBot(), random = new RandomBot();
@@ -132,7 +140,9 @@ public sealed class Monkey
             Stats.Scenes++;
             Stats.LevelsPlayed.Add(GameManager.selectedIndex);
         }
-        var rule = Invariants.Check(GameManager.Instance);
+        var gm = GameManager.Instance;
+        var rule = Invariants.Check(gm);
+        if (EngineObject.Alive(gm) && gm.IsBoardActive) Stats.ChecksOnBusyBoard++;
         Stats.Checks = Invariants.Checks;
         Stats.Wins = Invariants.Wins;
         Stats.Losses = Invariants.Losses;
@@ -164,9 +174,10 @@ public sealed class Monkey
         pendingCause = null;
     }
 
-    void Note(string action)
+    void Note(string kind, string action)
     {
         Stats.Actions++;
+        Stats.ActionsByKind[kind] = Stats.ActionsByKind.GetValueOrDefault(kind) + 1;
         recent.Enqueue(action);
         while (recent.Count > 12) recent.Dequeue();
     }
@@ -229,7 +240,7 @@ public sealed class Monkey
         var start = sensible
             ? new Vector2(x, lowY + (float)rng.NextDouble() * Math.Max(1f, highY - lowY))
             : AnyPoint();
-        Note(sensible ? $"drop into column {column}" : $"drop from {Fmt(start)}");
+        Note(sensible ? "drop" : "careless drop", sensible ? $"drop into column {column}" : $"drop from {Fmt(start)}");
         Host.Press(start);
         Frame();
         int steps = 1 + rng.Next(8);
@@ -248,7 +259,7 @@ public sealed class Monkey
     void Wander()
     {
         var p = AnyPoint();
-        Note($"wander from {Fmt(p)}");
+        Note("wander", $"wander from {Fmt(p)}");
         Host.Press(p);
         Frame();
         int steps = rng.Next(20);
@@ -268,7 +279,7 @@ public sealed class Monkey
     {
         var control = rng.Next(3) == 0 ? ChooseControl(preferPopup: false) : null;
         var p = control != null ? Inside(control) : AnyPoint();
-        Note($"one-frame tap at {Fmt(p)}");
+        Note("one-frame tap", $"one-frame tap at {Fmt(p)}");
         Stats.OneFrameTaps++;
         Host.Press(p);
         Host.Release(p);
@@ -279,7 +290,7 @@ public sealed class Monkey
     void Flurry()
     {
         int n = 2 + rng.Next(8);
-        Note($"flurry of {n} events");
+        Note("flurry", $"flurry of {n} events");
         for (int i = 0; i < n; i++)
         {
             var p = AnyPoint();
@@ -308,7 +319,7 @@ public sealed class Monkey
         var chosen = ChooseControl(preferPopup);
         if (chosen == null) { Wait(GameManager.Instance); return; }
 
-        Note($"press {chosen.name}");
+        Note("press", $"press {chosen.name}");
         Stats.ButtonsPressed++;
         bool settingsBefore = Host.Engine.Find<SettingsPopup>() != null, listBefore = Host.Engine.Find<LevelSelector>() != null;
         var p = Inside(chosen);
@@ -346,7 +357,7 @@ public sealed class Monkey
     void PressKey()
     {
         var k = Keys[rng.Next(Keys.Length)];
-        Note($"key {k}");
+        Note("key", $"key {k}");
         Stats.KeysPressed++;
         bool settingsBefore = Host.Engine.Find<SettingsPopup>() != null;
         Host.KeyDown(k);
@@ -359,18 +370,18 @@ public sealed class Monkey
     void Scroll()
     {
         var p = AnyPoint();
-        Note("scroll");
+        Note("scroll", "scroll");
         Host.Move(p);
         Host.Engine.Input.Scroll((float)(rng.NextDouble() * 6 - 3));
         Frames(1 + rng.Next(3));
     }
 
-    static readonly (int w, int h)[] Sizes = { (540, 960), (720, 1280), (960, 540), (400, 900), (1080, 1920), (300, 300) };
+    static readonly (int w, int h)[] Sizes = { (Design.Width, Design.Height), (720, 1280), (960, 540), (400, 900), (1080, 1920), (300, 300) };
 
     void Resize()
     {
         var (w, h) = Sizes[rng.Next(Sizes.Length)];
-        Note($"window {w}x{h}");
+        Note("resize", $"window {w}x{h}");
         Stats.Resizes++;
         Host.Engine.ScreenWidth = w;
         Host.Engine.ScreenHeight = h;
@@ -382,12 +393,12 @@ public sealed class Monkey
     {
         if (rng.Next(2) == 0 && EngineObject.Alive(gm))
         {
-            Note("wait for rest");
+            Note("wait for rest", "wait for rest");
             for (int i = 0; i < 60 * 30 && (gm.IsBoardActive || gm.gearTable?.CurrentGearBox == null) && !GameManager.GameFinished; i++) Frame();
             return;
         }
         int n = 5 + rng.Next(120);
-        Note($"wait {n} frames");
+        Note("wait", $"wait {n} frames");
         Frames(n);
     }
 

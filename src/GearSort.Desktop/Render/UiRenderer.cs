@@ -46,7 +46,8 @@ public sealed class UiRenderer
         }
     }
 
-    public void Draw(Engine engine, GameViewport viewport)
+    /// <summary>Draws the canvases whose sorting order lies in [fromOrder, toOrder).</summary>
+    public void Draw(Engine engine, GameViewport viewport, int fromOrder = int.MinValue, int toOrder = int.MaxValue)
     {
         vp = viewport;
         now = engine.Clock.timeExact;
@@ -57,7 +58,7 @@ public sealed class UiRenderer
             var o = objects[i];
             if (!o || o.transform.parent != null || !o.activeSelf) continue;
             var c = o.GetComponent<Canvas>();
-            if (c != null && c.enabled) canvases.Add(c);
+            if (c != null && c.enabled && c.sortingOrder >= fromOrder && c.sortingOrder < toOrder) canvases.Add(c);
         }
         // Stable by sorting order: later canvases of equal order lie on top.
         for (int i = 1; i < canvases.Count; i++)
@@ -205,6 +206,9 @@ public sealed class UiRenderer
             case "check":
                 Check(centre, rad, col);
                 break;
+            case "lock":
+                Lock(r, col);
+                break;
             case "coin":
                 Coin(centre, rad, col);
                 break;
@@ -282,6 +286,19 @@ public sealed class UiRenderer
             Raylib.DrawRing(c, r * 0.62f, r, i * step - 90, (i + 1) * step - 90 + 0.6f, 8, Gfx.ToRl(Rainbow[i].WithAlpha(alpha)));
         Disc(c, r * 0.64f, new PColor(1, 1, 1, alpha));
         Symbol(c, r * 0.42f, 4, Ink.WithAlpha(alpha));
+    }
+
+    /// <summary>A padlock: a rounded body under a shackle.</summary>
+    static void Lock(Rectangle r, PColor col)
+    {
+        float w = r.Width, h = r.Height;
+        var body = new Rectangle(r.X + w * 0.12f, r.Y + h * 0.45f, w * 0.76f, h * 0.55f);
+        var c = new Vector2(r.X + w / 2, r.Y + h * 0.45f);
+        float outer = w * 0.3f, thick = MathF.Max(1.5f, w * 0.1f);
+        Raylib.DrawRing(c, outer - thick, outer, 180, 360, 24, Gfx.ToRl(col));
+        Raylib.DrawRectangleRec(new Rectangle(c.X - outer, c.Y - 0.5f, thick, h * 0.06f + 1), Gfx.ToRl(col));
+        Raylib.DrawRectangleRec(new Rectangle(c.X + outer - thick, c.Y - 0.5f, thick, h * 0.06f + 1), Gfx.ToRl(col));
+        Rounded(body, w * 0.12f, col);
     }
 
     void Check(Vector2 c, float r, PColor col)

@@ -20,6 +20,7 @@ public partial class GameManager
         SearchTimed?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         if (result.DepthCap > 0) maxMovesInOneCalculation = result.DepthCap;
         LastSearch = result;
+        turnSerial++;
         if (result.Best != null)
             StartCoroutine(ExecuteMoves(MakeAllMovesFromLastMove(result.Best), inputCoordinate));
         if (Check != null) StopCoroutine(Check);
@@ -30,7 +31,7 @@ public partial class GameManager
     public event Action<Vector2> Searched;
 
     /// <summary>Hears how long each search took, in milliseconds (the simulator listens).</summary>
-    public static Action<double> SearchTimed;
+    public static Action<double> SearchTimed { get => World.SearchTimed; set => World.SearchTimed = value; }
 
     /// <summary>What the last search found, for tools and tests.</summary>
     public SearchResult LastSearch { get; private set; }
@@ -45,7 +46,7 @@ public partial class GameManager
 
     internal IEnumerator ExecuteMoves(Stack<Move> moveStack, Vector2 inputCoordinate)
     {
-        IsSorting = true;
+        playbacks++;
         while (moveStack.Count > 0)
         {
             var m = moveStack.Pop();
@@ -60,7 +61,7 @@ public partial class GameManager
                 giver.TransferGearsById(m.ColorID, taker);
             yield return new WaitForSeconds(config.traverseTime);
         }
-        IsSorting = false;
+        playbacks--;
     }
 
     IEnumerator CheckCR()
@@ -69,23 +70,46 @@ public partial class GameManager
         CheckGameOver();
     }
 
-    public void CheckGameOver() => StartCoroutine(CheckGameOverCR());
+    // Every drop and every search moves the turn on. A loss check speaks only for the turn that started it:
+    // a later drop or search brings its own check, and the older one would judge a board that is moving.
+    int turnSerial;
+
+    public void CheckGameOver() => StartCoroutine(CheckGameOverCR(turnSerial));
 
     /// <summary>Counts of the loss check, for tests.</summary>
     public int LossChecksRun { get; private set; }
 
-    IEnumerator CheckGameOverCR()
+    /// <summary>Why the level was lost, once it was: the failure popup says it.</summary>
+    public LossReason LastLoss { get; private set; }
+
+    /// <summary>A completed plate on its way to its goal that has not been counted yet.</summary>
+    public bool CompletionPending
+    {
+        get
+        {
+            foreach (var p in Engine.Current.FindAll<GearBox>()) if (p.CountPending) return true;
+            return false;
+        }
+    }
+
+    IEnumerator CheckGameOverCR(int serial)
     {
         yield return new WaitForSeconds(1f);
+        // The loss is decided on the board as it is: at rest, and with every completed plate counted,
+        // so that a last goal met by a plate still in flight wins instead.
+        while (serial == turnSerial && (IsBoardActive || CompletionPending)) yield return null;
+        if (serial != turnSerial) yield break;
         LossChecksRun++;
         if (gridNodes.All(n => n.assignedGearBox != null))
         {
+            if (!GameFinished) LastLoss = LossReason.NoRoom;
             ResultPopup.Show(false);
             if (_GearPlayer != null) _GearPlayer.canPlay = false;
             ResultPopup.appearDelay = 0f;
         }
         if (MoveCount == 0)
         {
+            if (!GameFinished) LastLoss = LossReason.NoMoves;
             ResultPopup.appearDelay = 0f;
             ResultPopup.Show(false);
             if (_GearPlayer != null) _GearPlayer.canPlay = false;
@@ -111,3 +135,6 @@ public partial class GameManager
         Sounds.PlayClip(clipHolder.FindClipByName(SoundName));
     }
 }
+
+/// <summary>What ended a lost level.</summary>
+public enum LossReason { None, NoRoom, NoMoves }

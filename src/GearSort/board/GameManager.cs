@@ -6,12 +6,22 @@ namespace GearSort;
 /// <summary>The game scene's controller: level selection, the grid, the preset plates and the turn state.</summary>
 public partial class GameManager : Component
 {
-    public static GameManager Instance;
+    /// <summary>The fields every part of the game reaches through the class, one set per world.</summary>
+    sealed class Shared
+    {
+        public GameManager Instance;
+        public bool GameFinished;
+        public Action<double> SearchTimed;
+    }
+
+    static Shared World => Engine.Shared<Shared>();
+
+    public static GameManager Instance { get => World.Instance; set => World.Instance = value; }
 
     internal GoalManager _goalManager;
     internal ComboManager _comboManager;
     internal GearPlayer _GearPlayer;
-    public static bool GameFinished;
+    public static bool GameFinished { get => World.GameFinished; set => World.GameFinished = value; }
 
     // General Management
     public GlobalConfig config;
@@ -34,7 +44,13 @@ public partial class GameManager : Component
     public LevelConf CurrentLevelConf;
     public int MoveCount;
     public Dictionary<Guid, bool> visualActiveDic = new();
-    public bool IsSorting;
+    /// <summary>A chain is being played. Chains can overlap (a plate lands while another plays), so it counts them.</summary>
+    public bool IsSorting { get => playbacks > 0 || sortingHeld; set => sortingHeld = value; }
+    int playbacks;
+    // Set from outside (tools and tests that hold the board busy), apart from the count of playbacks.
+    bool sortingHeld;
+    /// <summary>How many playbacks are running now.</summary>
+    public int Playbacks => playbacks;
     public int IsMoving;
     public FTUE ftue;
     public Text MoveCountText;
@@ -59,12 +75,17 @@ public partial class GameManager : Component
 
     public static int GetLevelIndex() => selectedIndex;
 
+    /// <summary>The level this scene plays, as it was stored when the scene started (a win stores the next).</summary>
+    public int PlayedLevel { get; private set; }
+
     public static void NextLevel() => selectedIndex = selectedIndex < int.MaxValue ? selectedIndex + 1 : int.MaxValue;
 
     protected internal override void Awake()
     {
         Application.targetFrameRate = 60;
         Instance = this;
+        Progress.Migrate(Engine.Current.Prefs);
+        PlayedLevel = selectedIndex;
         SelectLevel();
         MoveCount = CurrentLevelConf.MoveCount;
         SetMoveCount();
@@ -189,6 +210,7 @@ public partial class GameManager : Component
     public void MakeMove()
     {
         MoveCount -= 1;
+        turnSerial++;
         SetMoveCount();
     }
 }

@@ -38,11 +38,13 @@ public readonly struct SearchResult
 /// Budget: the search runs inside the frame in which the plate lands, and boards full of mixed plates
 /// hold millions of chains, so the work is bounded. It is counted in evaluated chains rather than
 /// clock time so that a board always gives the same answer on every device. A search that passes
-/// <see cref="ChainBudget"/> chains is abandoned and redone under the next lower depth cap
-/// (10, then 3, 2, 1), and the first one that finishes decides. Cap 1 only looks at the first step
-/// and always finishes. Most chains of a wide board are last moves, scored in a few nanoseconds, so
-/// a wide board spends the whole budget in about 10 ms on a desktop; a board of few first moves whose
-/// chains run 10 deep has to play out nearly every chain and spends it in three to five times that.
+/// its budget is abandoned and redone under the next lower depth cap (10, then 3, 2, 1), and the
+/// first one that finishes decides. Cap 1 only looks at the first step and always finishes. Most
+/// chains of a wide board are last moves, scored in a few nanoseconds, so a wide board spends
+/// <see cref="ChainBudget"/> chains in about 10 ms on a desktop; a board of few first moves whose
+/// chains run 10 deep plays out nearly every chain, at three to five times the cost of a chain, so
+/// an attempt 10 deep gets a third of the budget (<see cref="AttemptBudget"/>): together with the
+/// retry under cap 3 it stays inside a frame.
 /// </summary>
 public static partial class MoveSearch
 {
@@ -71,6 +73,30 @@ public static partial class MoveSearch
     }
 
     /// <summary>
+    /// Runs one search on a small board of this thread's, so that the search's code is compiled and its
+    /// workspace (with the memo, several megabytes) allocated before the first plate lands. Call it while
+    /// loading; it takes a few milliseconds once and about nothing after that.
+    /// </summary>
+    public static void WarmUp()
+    {
+        // Chains several moves deep, merged states and a completed plate: every part of the search runs.
+        var cells = new (int x, int y, (int colour, int count)[] runs)[]
+        {
+            (0, 0, new[] { (1, 3) }), (1, 0, new[] { (1, 2), (2, 1) }), (2, 0, new[] { (2, 3) }),
+            (0, 1, new[] { (2, 2), (3, 2) }), (1, 1, new[] { (3, 3) }), (2, 1, new[] { (1, 1), (3, 1) }),
+            (0, 2, new[] { (3, 1) }), (1, 2, new[] { (2, 2) }), (2, 2, Array.Empty<(int, int)>()),
+        };
+        var table = GameManager.TableModel.FromCells(cells.Select(c => (new Vector2(c.x, c.y), (IReadOnlyList<(int, int)>)c.runs)));
+        table.ExplodeFilledNodes();
+        workspace ??= new Workspace();
+        workspace.Reserve(LargestBoard);
+        Search(table, new Vector2(1, 0));
+    }
+
+    /// <summary>Cells of the largest grid levels may have (12 x 12), which <see cref="WarmUp"/> makes room for.</summary>
+    const int LargestBoard = 144;
+
+    /// <summary>
     /// The same search without merging of equal states: its chain count is the plain tree's.
     /// <paramref name="firstCap"/> starts it under a given cap instead of the first step's.
     /// </summary>
@@ -80,6 +106,13 @@ public static partial class MoveSearch
         workspace ??= new Workspace();
         return workspace.Run(start, inputCoordinate, budget, merge: false, firstCap);
     }
+
+    /// <summary>Share of the budget an attempt under <see cref="DeepCap"/> gets: one chain in three.</summary>
+    public const int DeepBudgetDivisor = 3;
+
+    /// <summary>Chains an attempt under <paramref name="cap"/> may spend out of a budget for wide attempts.</summary>
+    internal static long AttemptBudget(int cap, long budget) =>
+        cap > WideCap ? Math.Max(1, budget / DeepBudgetDivisor) : budget;
 
     /// <summary>The cap to retry with after an attempt under <paramref name="cap"/> ran out of budget: 10, 3, 2, 1.</summary>
     internal static int NextLowerCap(int cap) => cap > WideCap ? WideCap : cap - 1;

@@ -1,11 +1,18 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace GearSort;
 
 public static partial class MoveSearch
 {
+    // The search runs inside a frame from the first drop on: its methods are compiled fully optimised at their
+    // first call instead of starting on the runtime's quick, unoptimised code (which ran the first few dozen
+    // searches two to four times slower). WarmUp makes that first call during loading. Such a method is never
+    // inlined, so the small steps of the walk are marked for inlining instead and compiled inside their callers.
+    const MethodImplOptions Hot = MethodImplOptions.AggressiveOptimization;
+
     /// <summary>
     /// The compact board and the search state of one thread, reused from search to search.
     ///
@@ -37,6 +44,7 @@ public static partial class MoveSearch
         ulong[] present = new ulong[0]; // per cell: colours held
         int[] held = new int[0];        // per cell: gears held
         int[] term = new int[0];        // per cell: its share of the score
+        int[] tops = new int[0];        // per cell: its two largest amounts and the colour of the largest (see Tops)
         ulong[] used = new ulong[0];    // per edge: colours this chain already moved across it
         ulong[] movable = new ulong[0]; // per slot: colours that can move across it now
         ulong[] live = new ulong[0];    // bit per slot: any colour movable
@@ -69,10 +77,11 @@ public static partial class MoveSearch
 
         struct Undo
         {
-            public int AmountFrom, AmountTo, HeldFrom, HeldTo, TermFrom, TermTo, CellTerms, SlotMark;
+            public int AmountFrom, AmountTo, HeldFrom, HeldTo, TermFrom, TermTo, TopsFrom, TopsTo, CellTerms, SlotMark;
             public ulong PresentFrom, PresentTo, AmountKey1, AmountKey2, UsedKey1, UsedKey2;
         }
 
+        [MethodImpl(Hot)]
         public SearchResult Run(GameManager.TableModel start, Vector2 input, long chainBudget, bool merge, int firstCap = 0)
         {
             int firstMoves = Load(start);
@@ -81,11 +90,11 @@ public static partial class MoveSearch
             try
             {
                 remember = merge && cells * 4 <= 1024;
-                budget = chainBudget;
                 long total = 0;
                 cap = firstCap > 0 ? firstCap : firstMoves >= WideThreshold ? WideCap : DeepCap;
                 while (true)
                 {
+                    budget = AttemptBudget(cap, chainBudget);
                     count = 0;
                     aborted = false;
                     if (remember) memo.NextGeneration();
@@ -112,9 +121,21 @@ public static partial class MoveSearch
         }
 
         /// <summary>
+        /// Makes room for boards of up to <paramref name="n"/> cells and has the memory of the memo mapped,
+        /// so that the first real search pays for neither.
+        /// </summary>
+        public void Reserve(int n)
+        {
+            if (pos.Length < n) Grow(n);
+            if (amount.Length < n << 6) amount = new int[n << 6];
+            memo.Touch();
+        }
+
+        /// <summary>
         /// Reads which colours every cell holds and counts the moves of the first step. Most arrivals
         /// offer none, so the rest of the set-up waits for <see cref="Prepare"/>.
         /// </summary>
+        [MethodImpl(Hot)]
         int Load(GameManager.TableModel start)
         {
             var nodes = CollectionsMarshal.AsSpan(start.AllNodes);
@@ -149,6 +170,7 @@ public static partial class MoveSearch
         /// Colours are numbered by their identifiers when all are below 64; false when they have to be
         /// numbered densely first.
         /// </summary>
+        [MethodImpl(Hot)]
         bool ReadCells(ReadOnlySpan<GameManager.GridNodeModel> nodes, bool dense, ref bool sameGrid)
         {
             for (int i = 0; i < nodes.Length; i++)
@@ -205,6 +227,7 @@ public static partial class MoveSearch
         }
 
         /// <summary>The rest of the set-up once there is a move: amounts, scores, the movable colours of every slot.</summary>
+        [MethodImpl(Hot)]
         void Prepare(GameManager.TableModel start, Vector2 input)
         {
             var nodes = CollectionsMarshal.AsSpan(start.AllNodes);
@@ -226,6 +249,7 @@ public static partial class MoveSearch
                 term[i] = 1000 * k * k * k + 100 * (Capacity - largest);
                 cellTerms += term[i];
             }
+            for (int i = 0; i < cells; i++) tops[i] = Tops(i);
 
             Array.Clear(movable, 0, cells * 4);
             Array.Clear(live, 0, slotWords);
@@ -246,6 +270,7 @@ public static partial class MoveSearch
         }
 
         /// <summary>Leaves every amount at zero for the next board: each amount set has its colour's bit set.</summary>
+        [MethodImpl(Hot)]
         void ClearAmounts()
         {
             for (int i = 0; i < cells; i++)
@@ -270,6 +295,7 @@ public static partial class MoveSearch
             Array.Resize(ref present, size);
             Array.Resize(ref held, size);
             Array.Resize(ref term, size);
+            Array.Resize(ref tops, size);
             neighbour = new int[size * 4];
             edge = new int[size * 4];
             used = new ulong[size * 2];
@@ -314,12 +340,14 @@ public static partial class MoveSearch
         /// The best accepted score of all chains that continue the current one (which is
         /// <paramref name="depth"/> moves long), with the moves to it in this depth's line.
         /// </summary>
+        [MethodImpl(Hot)]
         int Expand(int depth)
         {
             int length = depth + 1;
             int best = Unscored;
             int row = depth * DeepCap;
             lineLength[depth] = 0;
+            if (remember && length < cap) PrefetchChildren(length);
             for (int w = 0; w < slotWords; w++)
             {
                 ulong slotBits = live[w];
@@ -343,7 +371,9 @@ public static partial class MoveSearch
                         {
                             best = value;
                             line[row] = (s << 6) | c;
-                            if (tailRow >= 0) Array.Copy(line, tailRow, line, row + 1, tailLength);
+                            // Tails are a few moves long: a plain loop beats the call into Array.Copy.
+                            if (tailRow >= 0)
+                                for (int k = 0; k < tailLength; k++) line[row + 1 + k] = line[tailRow + k];
                             else if (tailLength > 0) memo.CopyTail(tailEntry, line, row + 1, tailLength);
                             lineLength[depth] = 1 + tailLength;
                         }
@@ -353,10 +383,45 @@ public static partial class MoveSearch
             return best;
         }
 
+        /// <summary>
+        /// Asks the processor for the memo entries of every child of this state before the first is looked up.
+        /// The memo is far larger than the caches, and on deep boards waiting for its entries one after the
+        /// other was a third of the search's time; fetched together, they arrive while the first child is worked on.
+        /// </summary>
+        [MethodImpl(Hot)]
+        void PrefetchChildren(int length)
+        {
+            if (!Sse.IsSupported) return;
+            ulong depthKey = DepthKeys1[length];
+            for (int w = 0; w < slotWords; w++)
+            {
+                ulong slotBits = live[w];
+                while (slotBits != 0)
+                {
+                    int s = (w << 6) + BitOperations.TrailingZeroCount(slotBits);
+                    slotBits &= slotBits - 1;
+                    int from = s >> 2, to = neighbour[s], e = edge[s];
+                    ulong colourBits = movable[s];
+                    while (colourBits != 0)
+                    {
+                        int c = BitOperations.TrailingZeroCount(colourBits);
+                        colourBits &= colourBits - 1;
+                        int givenBefore = amount[(from << 6) + c], takenBefore = amount[(to << 6) + c];
+                        int moved = Math.Min(givenBefore, Capacity - held[to]);
+                        bool completes = takenBefore + moved == Capacity && present[to] == 1UL << c;
+                        ulong a1 = amountKey1 - (ulong)moved * CellKey1(from, c)
+                            + (completes ? (ulong)(-takenBefore) : (ulong)moved) * CellKey1(to, c);
+                        memo.Prefetch(a1 ^ usedKey1 ^ EdgeKey1(e, c) ^ depthKey);
+                    }
+                }
+            }
+        }
+
         // Where the best continuation below the last child lies: a depth's line, or a memo entry.
         int tailRow, tailLength, tailEntry;
 
         /// <summary>The best accepted score of the chain that ends with move (slot s, colour c) or continues it.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         int Child(int length, int s, int c)
         {
             int from = s >> 2, to = neighbour[s];
@@ -434,6 +499,7 @@ public static partial class MoveSearch
         }
 
         /// <summary>Plays a move as the <paramref name="depth"/>th of the chain, logging what it changes.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         void Play(int depth, int s, int from, int to, int c, int moved, bool completes, int termFrom, int termTo, int delta,
             ulong a1, ulong a2, ulong u1, ulong u2)
         {
@@ -442,6 +508,7 @@ public static partial class MoveSearch
             u.AmountFrom = amount[iFrom]; u.AmountTo = amount[iTo];
             u.HeldFrom = held[from]; u.HeldTo = held[to];
             u.TermFrom = term[from]; u.TermTo = term[to];
+            u.TopsFrom = tops[from]; u.TopsTo = tops[to];
             u.PresentFrom = present[from]; u.PresentTo = present[to];
             u.CellTerms = cellTerms;
             u.AmountKey1 = amountKey1; u.AmountKey2 = amountKey2; u.UsedKey1 = usedKey1; u.UsedKey2 = usedKey2;
@@ -467,6 +534,8 @@ public static partial class MoveSearch
             }
             term[from] = termFrom;
             term[to] = termTo;
+            tops[from] = Tops(from);
+            tops[to] = Tops(to);
             cellTerms += delta;
             amountKey1 = a1; amountKey2 = a2; usedKey1 = u1; usedKey2 = u2;
             used[edge[s]] |= bit;
@@ -496,6 +565,7 @@ public static partial class MoveSearch
                 }
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         void Restore(int depth, int s, int from, int to, int c)
         {
             ref var u = ref undo[depth];
@@ -508,6 +578,7 @@ public static partial class MoveSearch
             amount[(from << 6) + c] = u.AmountFrom; amount[(to << 6) + c] = u.AmountTo;
             held[from] = u.HeldFrom; held[to] = u.HeldTo;
             term[from] = u.TermFrom; term[to] = u.TermTo;
+            tops[from] = u.TopsFrom; tops[to] = u.TopsTo;
             present[from] = u.PresentFrom; present[to] = u.PresentTo;
             cellTerms = u.CellTerms;
             amountKey1 = u.AmountKey1; amountKey2 = u.AmountKey2; usedKey1 = u.UsedKey1; usedKey2 = u.UsedKey2;
@@ -542,6 +613,7 @@ public static partial class MoveSearch
             live[s >> 6] &= ~(1UL << (s & 63));
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         void Recompute(int s, int from, int to)
         {
             ulong old = movable[s];
@@ -564,6 +636,7 @@ public static partial class MoveSearch
             else live[s >> 6] &= ~wordBit;
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         bool AnyMovable()
         {
             for (int w = 0; w < slotWords; w++)
@@ -572,21 +645,41 @@ public static partial class MoveSearch
         }
 
         /// <summary>Cell x's share of the score with colour c's amount set to a (0: absent).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         int TermWith(int x, int c, int a)
         {
             ulong bit = 1UL << c;
             ulong others = present[x] & ~bit;
             int kinds = BitOperations.PopCount(others) + (a > 0 ? 1 : 0);
             if (kinds == 0) return 0;
-            int largest = a;
-            int row = x << 6;
-            while (others != 0)
-            {
-                int o = BitOperations.TrailingZeroCount(others);
-                others &= others - 1;
-                if (amount[row + o] > largest) largest = amount[row + o];
-            }
+            // The largest amount of the other colours: the cell's largest, or its second if c is the largest.
+            int t = tops[x];
+            int largest = Math.Max(a, ((t >> 8) & 0xFF) == c ? t >> 16 : t & 0xFF);
             return 1000 * kinds * kinds * kinds + 100 * (Capacity - largest);
+        }
+
+        /// <summary>
+        /// Cell x's largest amount (bits 0 to 7), its colour (8 to 15; 255 for an empty cell) and the second
+        /// largest amount (16 on). Most chains of a wide board are last moves, which only score: with these a
+        /// cell's score is worked out without going through its colours.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        int Tops(int x)
+        {
+            int first = 0, firstColour = 0xFF, second = 0, row = x << 6;
+            for (ulong bits = present[x]; bits != 0; bits &= bits - 1)
+            {
+                int o = BitOperations.TrailingZeroCount(bits);
+                int a = amount[row + o];
+                if (a > first)
+                {
+                    second = first;
+                    first = a;
+                    firstColour = o;
+                }
+                else if (a > second) second = a;
+            }
+            return first | firstColour << 8 | second << 16;
         }
 
         /// <summary>
@@ -594,6 +687,7 @@ public static partial class MoveSearch
         /// the last one accepted and ending the chain, the score the one it was found with.
         /// Null if the check fails, which only a clash of memo keys could cause.
         /// </summary>
+        [MethodImpl(Hot)]
         GameManager.Move BuildChain(int score)
         {
             int length = lineLength[0];
@@ -714,6 +808,10 @@ public static partial class MoveSearch
 
         }
 
+        /// <summary>Writes every entry once, so that the operating system maps the table's pages now rather than mid-search.</summary>
+        public void Touch() => Array.Clear(entries);
+
+        [MethodImpl(Hot)]
         public void NextGeneration()
         {
             if (++generation == 0)
@@ -724,6 +822,7 @@ public static partial class MoveSearch
         }
 
         /// <summary>The entry holding the state, or -1.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public int Find(ulong key1, ulong key2)
         {
             int at = (int)(key1 >> (64 - Bits));
@@ -733,12 +832,24 @@ public static partial class MoveSearch
 
         public ref Entry At(int index) => ref entries[index];
 
+        /// <summary>Starts loading the entry a key would be found in (both cache lines an entry may span).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public unsafe void Prefetch(ulong key1)
+        {
+            ref var e = ref entries[(int)(key1 >> (64 - Bits))];
+            byte* p = (byte*)Unsafe.AsPointer(ref e);
+            Sse.Prefetch0(p);
+            Sse.Prefetch0(p + sizeof(Entry) - 1);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void CopyTail(int index, int[] line, int at, int length)
         {
             ref var e = ref entries[index];
             for (int k = 0; k < length; k++) line[at + k] = e.Moves[k];
         }
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Store(ulong key1, ulong key2, bool ends, int best, int[] line, int at, int length)
         {
             ref var e = ref entries[(int)(key1 >> (64 - Bits))];

@@ -49,7 +49,8 @@ public class GearTable : Component
         while (true)
         {
             yield return new WaitUntil(() => CurrentGearBox == null && !making && !gm.IsSorting && gm.IsMoving == 0
-                && gm.MoveCount != 0 && !GameManager.GameFinished);
+                && gm.MoveCount != 0 && !GameManager.GameFinished && !Time.isPaused);
+            if (GameManager.GameFinished) yield break;
             if (_plates.Count > 0 && indexCount < _plates.Count)
             {
                 StartCoroutine(GeneratePresettedGear(config, _plates[indexCount]));
@@ -82,6 +83,23 @@ public class GearTable : Component
         yield return new WaitForSeconds(config.gearBoxSpawnMoveSpeed);
         making = false;
         CurrentGearBox = plate;
+    }
+
+    bool cleared;
+
+    /// <summary>Once the level has its result, the plate on offer (or on its way in) leaves the tray.</summary>
+    protected internal override void Update()
+    {
+        if (cleared || !GameManager.GameFinished) return;
+        var plate = CurrentGearBox;
+        if (plate == null && making) return;
+        cleared = true;
+        if (plate == null) return;
+        CurrentGearBox = null;
+        StopReposition();
+        // Shrinks away on real time: the result may have stopped game time.
+        plate.transform.TweenScale(0f, 0.2f).SetEase(Ease.InBack).SetUpdate(true)
+            .OnComplete(() => { if (Alive(plate)) GameObject.Destroy(plate.gameObject); });
     }
 
     /// <summary>Hands the plate on offer to the caller; the tray is empty afterwards.</summary>

@@ -13,7 +13,8 @@ public class InputManager : Component, IBeginDragHandler, IDragHandler, IEndDrag
     public Vector2 endPos;
     public float swipeThreshold = 100f;
     public bool draggingStarted;
-    public static InputManager Instance;
+    sealed class Shared { public InputManager Instance; }
+    public static InputManager Instance { get => Engine.Shared<Shared>().Instance; set => Engine.Shared<Shared>().Instance = value; }
     public bool isActive = true;
 
     protected internal override void Awake()

@@ -11,9 +11,11 @@ namespace GearSort.Legacy;
 /// </summary>
 public class Level : Component
 {
-    public static Level Instance;
-    public static int CellLayerIndex;
-    public static int DoorLayerIndex;
+    sealed class Shared { public Level Instance; public int CellLayerIndex, DoorLayerIndex; }
+    static Shared World => Engine.Shared<Shared>();
+    public static Level Instance { get => World.Instance; set => World.Instance = value; }
+    public static int CellLayerIndex { get => World.CellLayerIndex; set => World.CellLayerIndex = value; }
+    public static int DoorLayerIndex { get => World.DoorLayerIndex; set => World.DoorLayerIndex = value; }
 
     public JsonNode json;
     public List<Color> cellColors = new();

@@ -9,7 +9,8 @@ namespace GearSort.Legacy;
 /// </summary>
 public class Rigidbody : Component
 {
-    public static Vector3 gravity = new(0f, -9.81f, 0f);
+    sealed class Shared { public Vector3 gravity = new(0f, -9.81f, 0f); }
+    public static Vector3 gravity { get => Engine.Shared<Shared>().gravity; set => Engine.Shared<Shared>().gravity = value; }
 
     public Vector3 velocity;
     public Vector3 angularVelocity;

@@ -7,7 +7,11 @@ namespace GearSort;
 public partial class GearBox
 {
     bool leaving;
+    bool completing;
     bool goalCounted;
+
+    /// <summary>Completed and on its way, its goal not counted yet.</summary>
+    public bool CountPending => completing && !goalCounted;
 
     /// <summary>True once the plate has started its removal: it gives and takes no more gears.</summary>
     public bool IsLeaving => leaving;
@@ -33,6 +37,7 @@ public partial class GearBox
             // arrival checks it again. Completing it in the tray would hand out a goal without a move.
             if (Cell == null) return;
             leaving = true;
+            completing = true;
             StartCoroutine(DestroyBoxCR(true, colour, true));
             return;
         }

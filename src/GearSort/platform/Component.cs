@@ -55,6 +55,7 @@ public abstract class Component : EngineObject
     internal void DestroyNow()
     {
         if (destroyed) return;
+        if (gameObject?.world is { } world) world.destroyedSinceCompact = true;
         StopAllCoroutines();
         if (awoken) { try { OnDestroy(); } finally { destroyed = true; } }
         destroyed = true;

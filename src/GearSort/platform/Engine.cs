@@ -1,13 +1,22 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+
 namespace GearSort.Platform;
 
 /// <summary>
 /// The running world: objects and components, the clock, input, tweens, timed sequences, physics and services.
 /// One frame (<see cref="Step"/>): pending scene load; input; interface events; starts; physics steps
 /// (FixedUpdate) at the fixed rate; Update; tweens; timed sequences; LateUpdate; end-of-frame sequences.
+/// Every world keeps its own state; the static shortcuts (<see cref="Time"/>, <see cref="PlayerPrefs"/>, the game's
+/// singletons) reach the world that is current on the calling thread, so worlds on other threads never meet.
 /// </summary>
 public sealed class Engine
 {
-    public static Engine Current { get; private set; }
+    [ThreadStatic] static Engine current;
+
+    /// <summary>The world the static shortcuts reach on this thread: the last one made, made current, or stepping.</summary>
+    public static Engine Current => current;
 
     public readonly GameClock Clock = new();
     public readonly InputState Input = new();
@@ -22,13 +31,23 @@ public sealed class Engine
     public Random Random;
     public bool HapticsEnabled = true;
     public readonly List<HapticPulse> HapticsLog = new();
-    public int ScreenWidth = 540, ScreenHeight = 960;
+    public int ScreenWidth = Design.Width, ScreenHeight = Design.Height;
     /// <summary>Development shortcuts on the keyboard act only when this is set.</summary>
     public bool DevKeys;
     public TextWriter Errors = Console.Error;
 
     readonly List<GameObject> objects = new();
     readonly List<Component> components = new();
+    // The components whose type does something each frame or physics step, in creation order: most
+    // components (slots, bones, labels) have no per-frame work, and visiting them all is most of a frame.
+    readonly List<Component> updaters = new(), fixedUpdaters = new(), lateUpdaters = new();
+    // Components by a type that was looked up, in creation order, kept up to date as components come.
+    readonly Dictionary<Type, List<Component>> byType = new();
+    readonly Dictionary<Type, List<Component>[]> indexesOf = new();
+    // Something was destroyed since the registries were last swept.
+    internal bool destroyedSinceCompact;
+    /// <summary>Counts changes of objects' active switches, parents and lives, so answers worked out from them can be kept.</summary>
+    internal int hierarchyVersion;
     readonly List<Component> pendingStart = new();
     int componentOrder;
     internal bool building;
@@ -39,11 +58,39 @@ public sealed class Engine
     {
         Scheduler = new CoroutineScheduler(this);
         Random = seed.HasValue ? new Random(seed.Value) : new Random();
-        Current = this;
+        current = this;
     }
 
-    /// <summary>Makes this world the one that the static shortcuts reach.</summary>
-    public void MakeCurrent() => Current = this;
+    /// <summary>Makes this world the one that the static shortcuts reach on this thread, until another is.</summary>
+    public void MakeCurrent() => current = this;
+
+    /// <summary>Makes this world current until the scope ends, then gives the thread back the world it had.</summary>
+    public CurrentScope Enter()
+    {
+        var previous = current;
+        current = this;
+        return new CurrentScope(previous);
+    }
+
+    public readonly struct CurrentScope : IDisposable
+    {
+        readonly Engine previous;
+        internal CurrentScope(Engine previous) { this.previous = previous; }
+        public void Dispose() => current = previous;
+    }
+
+    readonly WorldSlots slots = new();
+
+    /// <summary>This world's instance of a piece of shared state, made on first use.</summary>
+    public T State<T>() where T : class, new() => slots.Get<T>();
+
+    [ThreadStatic] static WorldSlots detached;
+
+    /// <summary>
+    /// The current world's instance of a piece of shared state. With no world on the thread a per-thread
+    /// stand-in holds it, so code that runs before any world exists still reads and writes one place.
+    /// </summary>
+    public static T Shared<T>() where T : class, new() => (current?.slots ?? (detached ??= new WorldSlots())).Get<T>();
 
     public IReadOnlyList<GameObject> Objects => objects;
     public int CoroutineCount => Scheduler.Count;
@@ -51,15 +98,38 @@ public sealed class Engine
     internal void Register(GameObject go)
     {
         if (building) go.constructing = true;
+        go.world = this;
         objects.Add(go);
     }
 
-    internal void Unregister(GameObject go) { }
+    internal void Unregister(GameObject go) => destroyedSinceCompact = true;
 
     internal void RegisterComponent(Component c)
     {
         c.order = componentOrder++;
         components.Add(c);
+        var type = c.GetType();
+        var kind = ComponentKind.Of(type);
+        if (kind.Update) updaters.Add(c);
+        if (kind.FixedUpdate) fixedUpdaters.Add(c);
+        if (kind.LateUpdate) lateUpdaters.Add(c);
+        if (!indexesOf.TryGetValue(type, out var lists))
+        {
+            lists = byType.Where(kv => kv.Key.IsAssignableFrom(type)).Select(kv => kv.Value).ToArray();
+            indexesOf[type] = lists;
+        }
+        foreach (var l in lists) l.Add(c);
+    }
+
+    /// <summary>The components that are a T (destroyed ones included until the next sweep), in creation order.</summary>
+    List<Component> Index(Type t)
+    {
+        if (byType.TryGetValue(t, out var list)) return list;
+        list = new List<Component>();
+        foreach (var c in components) if (t.IsInstanceOfType(c)) list.Add(c);
+        byType[t] = list;
+        indexesOf.Clear();
+        return list;
     }
 
     internal void Wake(Component c)
@@ -94,10 +164,14 @@ public sealed class Engine
 
     public IEnumerable<T> FindAll<T>() where T : class
     {
-        foreach (var c in components) if (!c.destroyed && c is T t) yield return t;
+        foreach (var c in Index(typeof(T))) if (!c.destroyed) yield return Unsafe.As<T>(c);
     }
 
-    public T Find<T>() where T : class => FindAll<T>().FirstOrDefault();
+    public T Find<T>() where T : class
+    {
+        foreach (var c in Index(typeof(T))) if (!c.destroyed) return Unsafe.As<T>(c);
+        return null;
+    }
 
     public GameObject FindObject(string name) => objects.FirstOrDefault(o => !o.destroyed && o.name == name && o.activeInHierarchy);
 
@@ -108,8 +182,8 @@ public sealed class Engine
     {
         get
         {
-            foreach (var c in components)
-                if (!c.destroyed && c is Camera cam && cam.gameObject.activeInHierarchy && cam.gameObject.tag == "MainCamera") return cam;
+            foreach (var c in Index(typeof(Camera)))
+                if (!c.destroyed && c.gameObject.activeInHierarchy && c.gameObject.tag == "MainCamera") return (Camera)c;
             return null;
         }
     }
@@ -117,11 +191,14 @@ public sealed class Engine
     /// <summary>Replaces the current scene with a freshly built one at once.</summary>
     public void LoadScene(string name)
     {
+        using var scope = Enter();
         var build = Scenes.Get(name);
         foreach (var go in objects.ToArray())
             if (!go.destroyed && go.transform.parent == null && !go.dontDestroyOnLoad) GameObject.Destroy(go);
         ActiveScene = new Scene(name);
         EventSystem.Reset();
+        // Whatever held game time belonged to the scene that is gone.
+        Clock.ReleaseAll();
         Compact();
         building = true;
         var before = objects.Count;
@@ -144,6 +221,8 @@ public sealed class Engine
 
     void RunStarts()
     {
+        // Components of inactive objects wait here, often for the whole scene: only sort them out when one can start.
+        if (!AnyReadyToStart()) return;
         while (pendingStart.Count > 0)
         {
             var batch = pendingStart.ToArray();
@@ -165,10 +244,16 @@ public sealed class Engine
         }
     }
 
+    bool AnyReadyToStart()
+    {
+        foreach (var c in pendingStart) if (c.destroyed || c.started || c.isActiveAndEnabled) return true;
+        return false;
+    }
+
     /// <summary>Runs one frame of the given real duration.</summary>
     public void Step(float realDelta)
     {
-        Current = this;
+        using var scope = Enter();
         Clock.Advance(realDelta);
         if (pendingLoad != null)
         {
@@ -178,8 +263,18 @@ public sealed class Engine
             op.isDone = true;
         }
         Input.BeginFrame();
-        foreach (var c in FindAll<Canvas>().ToArray()) if (c.gameObject.activeInHierarchy) c.Layout();
-        foreach (var a in FindAll<UIAnchor>().ToArray()) if (a.isActiveAndEnabled) a.Layout();
+        var canvases = Index(typeof(Canvas));
+        for (int i = 0, n = canvases.Count; i < n; i++)
+        {
+            var c = canvases[i];
+            if (!c.destroyed && c.gameObject.activeInHierarchy) ((Canvas)c).Layout();
+        }
+        var anchors = Index(typeof(UIAnchor));
+        for (int i = 0, n = anchors.Count; i < n; i++)
+        {
+            var a = anchors[i];
+            if (a.isActiveAndEnabled) ((UIAnchor)a).Layout();
+        }
         EventSystem.Process(Input);
         RunStarts();
 
@@ -191,28 +286,37 @@ public sealed class Engine
             Clock.inFixedStep = true;
             try
             {
-                ForEachStarted(c => c.FixedUpdate());
+                RunPhase(fixedUpdaters, Phase.FixedUpdate);
                 StepTriggers();
             }
             finally { Clock.inFixedStep = false; }
         }
 
         RunStarts();
-        ForEachStarted(c => c.Update());
+        RunPhase(updaters, Phase.Update);
         Tweens.Update(Clock.deltaTime, Clock.unscaledDeltaTime);
         Scheduler.Resume(endOfFrame: false);
-        ForEachStarted(c => c.LateUpdate());
+        RunPhase(lateUpdaters, Phase.LateUpdate);
         Scheduler.Resume(endOfFrame: true);
         Compact();
     }
 
-    void ForEachStarted(Action<Component> a)
+    enum Phase { Update, FixedUpdate, LateUpdate }
+
+    // Components made during the pass wait for the next one.
+    static void RunPhase(List<Component> list, Phase phase)
     {
-        int n = components.Count;
+        int n = list.Count;
         for (int i = 0; i < n; i++)
         {
-            var c = components[i];
-            if (c.started && !c.destroyed && c.enabled && c.gameObject.activeInHierarchy) a(c);
+            var c = list[i];
+            if (!c.started || c.destroyed || !c.enabled || !c.gameObject.activeInHierarchy) continue;
+            switch (phase)
+            {
+                case Phase.Update: c.Update(); break;
+                case Phase.FixedUpdate: c.FixedUpdate(); break;
+                default: c.LateUpdate(); break;
+            }
         }
     }
 
@@ -222,7 +326,8 @@ public sealed class Engine
     {
         // Most scenes have no trigger at all: find that out without gathering every collider each step.
         bool anyTrigger = false;
-        foreach (var c in Colliders()) if (c.isTrigger && c.isActiveAndEnabled) { anyTrigger = true; break; }
+        var colliders = Index(typeof(Collider));
+        foreach (var c in colliders) if (!c.destroyed && ((Collider)c).isTrigger && c.isActiveAndEnabled) { anyTrigger = true; break; }
         if (!anyTrigger) { contacts.Clear(); return; }
         var cols = Colliders().Where(c => c.isActiveAndEnabled).ToList();
         var now = new HashSet<(Collider, Collider)>();
@@ -245,16 +350,64 @@ public sealed class Engine
 
     void Compact()
     {
-        components.RemoveAll(c => c.destroyed);
+        if (!destroyedSinceCompact) return;
+        destroyedSinceCompact = false;
+        static bool Gone(Component c) => c.destroyed;
+        components.RemoveAll(Gone);
+        updaters.RemoveAll(Gone);
+        fixedUpdaters.RemoveAll(Gone);
+        lateUpdaters.RemoveAll(Gone);
+        foreach (var l in byType.Values) l.RemoveAll(Gone);
         objects.RemoveAll(o => o.destroyed);
     }
 
     /// <summary>Destroys everything, ends all sequences and tweens.</summary>
     public void Shutdown()
     {
+        using var scope = Enter();
         foreach (var go in objects.ToArray()) if (!go.destroyed && go.transform.parent == null) GameObject.Destroy(go);
         Scheduler.Clear();
         Tweens.KillAll();
         Compact();
+    }
+}
+
+/// <summary>One object per type, held by a world: the game's singletons and shared fields live here.</summary>
+sealed class WorldSlots
+{
+    static int count;
+    object[] items = new object[8];
+
+    static class Slot<T> { internal static readonly int Index = Interlocked.Increment(ref count) - 1; }
+
+    public T Get<T>() where T : class, new()
+    {
+        int i = Slot<T>.Index;
+        if (i >= items.Length) Array.Resize(ref items, Math.Max(i + 1, items.Length * 2));
+        return (T)(items[i] ??= new T());
+    }
+}
+
+/// <summary>Which of the per-frame methods a component type overrides; worked out once a type.</summary>
+sealed class ComponentKind
+{
+    public bool Update, FixedUpdate, LateUpdate;
+
+    static readonly ConcurrentDictionary<Type, ComponentKind> kinds = new();
+
+    public static ComponentKind Of(Type t) => kinds.GetOrAdd(t, static t => new ComponentKind
+    {
+        Update = Overrides(t, nameof(Component.Update)),
+        FixedUpdate = Overrides(t, nameof(Component.FixedUpdate)),
+        LateUpdate = Overrides(t, nameof(Component.LateUpdate)),
+    });
+
+    static bool Overrides(Type t, string method)
+    {
+        for (var k = t; k != null && k != typeof(Component); k = k.BaseType)
+            if (k.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
+                .Any(m => m.Name == method && m.GetBaseDefinition().DeclaringType == typeof(Component)))
+                return true;
+        return false;
     }
 }

@@ -12,6 +12,8 @@ public sealed class GameObject : EngineObject
     bool _activeSelf = true;
     internal Scene scene;
     internal bool dontDestroyOnLoad;
+    /// <summary>The world the object was made in.</summary>
+    internal Engine world;
     /// <summary>True while a template builder fills the object; components wake once it is done.</summary>
     internal bool constructing;
 
@@ -27,13 +29,20 @@ public sealed class GameObject : EngineObject
 
     public bool activeSelf => _activeSelf;
 
+    // The answer of activeInHierarchy, good while the world's hierarchy has not changed since it was worked out.
+    int activeVersion = -1;
+    bool activeCached;
+
     public bool activeInHierarchy
     {
         get
         {
-            for (var t = transform; t != null; t = t.parent)
-                if (!t.gameObject._activeSelf || t.gameObject.destroyed) return false;
-            return true;
+            var w = world;
+            if (w != null && activeVersion == w.hierarchyVersion) return activeCached;
+            var p = transform.parent;
+            bool active = _activeSelf && !destroyed && (p == null || p.gameObject.activeInHierarchy);
+            if (w != null) { activeCached = active; activeVersion = w.hierarchyVersion; }
+            return active;
         }
     }
 
@@ -41,11 +50,15 @@ public sealed class GameObject : EngineObject
     {
         if (_activeSelf == value) return;
         _activeSelf = value;
+        HierarchyChanged();
         if (value && !constructing) Engine.Current?.WakeHierarchy(this);
     }
 
+    void HierarchyChanged() { if (world != null) world.hierarchyVersion++; }
+
     internal void OnParentChanged()
     {
+        HierarchyChanged();
         if (transform.parent != null) scene = transform.parent.gameObject.scene;
         if (!constructing && activeInHierarchy) Engine.Current?.WakeHierarchy(this);
     }
@@ -130,7 +143,8 @@ public sealed class GameObject : EngineObject
         for (int i = transform.childCount - 1; i >= 0; i--) transform.GetChild(i).gameObject.DestroyRecursive();
         foreach (var c in components.ToArray()) c.DestroyNow();
         destroyed = true;
-        Engine.Current?.Unregister(this);
+        HierarchyChanged();
+        world?.Unregister(this);
     }
 
     public static void DontDestroyOnLoad(GameObject go) { go.transform.root.gameObject.dontDestroyOnLoad = true; }

@@ -11,7 +11,7 @@ public sealed class HeadlessHost
     public const float FrameTime = 1f / 60f;
     public readonly Engine Engine;
 
-    public HeadlessHost(int? seed = 1, int width = 540, int height = 960)
+    public HeadlessHost(int? seed = 1, int width = Design.Width, int height = Design.Height)
     {
         Engine = new Engine(seed) { ScreenWidth = width, ScreenHeight = height };
     }
@@ -23,14 +23,20 @@ public sealed class HeadlessHost
 
     public void Frames(int n) { for (int i = 0; i < n; i++) Frame(); }
 
-    /// <summary>Steps whole frames until at least the given game seconds have passed.</summary>
+    /// <summary>
+    /// Steps whole frames until at least the given seconds have passed: game seconds, except that a frame in which a
+    /// popup holds game time counts its real time, so waiting for a popup's own animation ends.
+    /// </summary>
     public void Seconds(double seconds)
     {
-        double end = Engine.Clock.timeExact + seconds - 1e-9;
+        double passed = 0, end = seconds - 1e-9;
         int guard = 0;
-        while (Engine.Clock.timeExact < end)
+        while (passed < end)
         {
+            double before = Engine.Clock.timeExact;
+            bool paused = Engine.Clock.IsPaused;
             Frame();
+            passed += paused ? FrameTime : Engine.Clock.timeExact - before;
             // At time scale 0 game time stands still; real time still runs.
             if (++guard > 60 * 3600) throw new TimeoutException("game time does not advance");
         }

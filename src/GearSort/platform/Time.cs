@@ -12,6 +12,19 @@ public sealed class GameClock
     public int targetFrameRate = -1;
     internal double fixedAccumulator;
     internal bool inFixedStep;
+    readonly List<object> holds = new();
+
+    /// <summary>
+    /// Game time stands still while anything holds it (an open popup), whatever the time scale; real time runs on.
+    /// Kept apart from the time scale, so a speed setting or a scene change never undoes a pause, nor the reverse.
+    /// </summary>
+    public bool IsPaused => holds.Count > 0;
+
+    public void Hold(object holder) { if (!holds.Contains(holder)) holds.Add(holder); }
+
+    public void Release(object holder) => holds.Remove(holder);
+
+    internal void ReleaseAll() => holds.Clear();
 
     internal void Advance(float realDelta)
     {
@@ -19,7 +32,7 @@ public sealed class GameClock
         unscaledDeltaTime = realDelta;
         unscaledTimeExact += realDelta;
         float capped = Math.Min(realDelta, maximumDeltaTime);
-        deltaTime = capped * timeScale;
+        deltaTime = IsPaused ? 0f : capped * timeScale;
         timeExact += deltaTime;
     }
 }
@@ -35,6 +48,8 @@ public static class Time
     public static float fixedDeltaTime => C.fixedDeltaTime;
     public static float timeScale { get => C.timeScale; set => C.timeScale = Math.Max(0f, value); }
     public static long frameCount => C.frameCount;
+    /// <summary>True while a popup holds game time still.</summary>
+    public static bool isPaused => C.IsPaused;
 }
 
 public static class Application

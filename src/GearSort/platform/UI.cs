@@ -4,12 +4,15 @@ namespace GearSort.Platform;
 
 /// <summary>
 /// A screen-space interface layer. Its transform sits at the screen's centre in pixels and is scaled so that
-/// the designed height (960 units) fills the window; children are laid out in design units around the centre.
+/// the design height (<see cref="Design.Height"/> units) fills the window; children are laid out in design units around the centre.
 /// </summary>
 public sealed class Canvas : Component
 {
-    public float referenceHeight = 960f;
+    public float referenceHeight = Design.Height;
     public int sortingOrder;
+
+    /// <summary>Canvases from this order up are popups: drawn above every world object.</summary>
+    public const int PopupSortingOrder = 50;
 
     public float scaleFactor => Math.Max(1, Engine.Current.ScreenHeight) / referenceHeight;
     /// <summary>The window's size in design units.</summary>

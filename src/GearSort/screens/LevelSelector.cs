@@ -42,6 +42,8 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
     public static void Show()
     {
         if (Engine.Current.Find<LevelSelector>() != null) return;
+        // A decided level is left through its result's button, not from under it.
+        if (GameManager.GameFinished) return;
         var popup = create();
         if (popup != null) popup.ShowClass();
     }
@@ -60,6 +62,8 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
         var gm = GameManager.Instance;
         Fill(Alive(gm) ? gm.LevelConfigurations.Count : 0, GameManager.selectedIndex);
         PausePlacement();
+        // The board waits while the list is open.
+        Engine.Current.Clock.Hold(this);
 
         insideBgr.transform.localScale = Vector3.Zero;
         bgr.color = new Color(0f, 0f, 0f, 0f);
@@ -75,9 +79,11 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
             .OnComplete(() => GameObject.Destroy(gameObject));
     }
 
-    /// <summary>One entry per level, 1 to count, marked against the stored level, the current one in view.</summary>
+    /// <summary>One entry per level, 1 to count: won, current, open or locked, the current one in view.</summary>
     public void Fill(int count, int storedLevel)
     {
+        var prefs = Engine.Current.Prefs;
+        bool dev = Engine.Current.DevKeys;
         foreach (var old in items) if (old) GameObject.Destroy(old.gameObject);
         items.Clear();
         int cols = Math.Max(1, columns);
@@ -90,7 +96,11 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
             float y = -(row * RowPitch + itemSize.Y / 2f);
             item.transform.localPosition = new Vector3(x, y, 0f);
             item.Init(i + 1);
-            item.SetMark(storedLevel);
+            int level = i + 1;
+            item.SetMark(level == storedLevel ? LevelSelectorItem.Mark.Current
+                : !Progress.IsOpen(prefs, level, dev) ? LevelSelectorItem.Mark.Locked
+                : Progress.IsWon(prefs, level) ? LevelSelectorItem.Mark.Passed
+                : LevelSelectorItem.Mark.Ahead);
             var button = item.GetComponent<Button>();
             if (button != null) button.onClick = item.OnClick;
             items.Add(item);
@@ -163,6 +173,8 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
 
     protected internal override void OnDestroy()
     {
-        if (Alive(pausedPlayer)) pausedPlayer.canPlay = playerWasOn;
+        Engine.Current.Clock.Release(this);
+        // A level that ended while the list was up stays over: no plate may be placed after its result.
+        if (Alive(pausedPlayer) && !GameManager.GameFinished) pausedPlayer.canPlay = playerWasOn;
     }
 }

@@ -5,7 +5,8 @@ namespace GearSort;
 /// <summary>One entry of the level list: its caption, and the level it starts.</summary>
 public class LevelSelectorItem : Component
 {
-    public enum Mark { Ahead, Passed, Current }
+    /// <summary>Passed: won at least once. Ahead: reached, not won. Locked: not reached yet, cannot be chosen.</summary>
+    public enum Mark { Ahead, Passed, Current, Locked }
 
     public Text titleText;
     int index;
@@ -16,6 +17,8 @@ public class LevelSelectorItem : Component
     public Color aheadColor = new(1f, 1f, 1f, 1f);
     public Color passedColor = new(0.78f, 0.92f, 0.8f, 1f);
     public Color currentColor = new(1f, 0.78f, 0.45f, 1f);
+    public Color lockedColor = new(0.82f, 0.8f, 0.78f, 1f);
+    public GameObject lockedMark;
 
     public int Index => index;
     public Mark State { get; private set; }
@@ -26,18 +29,22 @@ public class LevelSelectorItem : Component
         this.index = index;
     }
 
-    /// <summary>Marks the entry against the stored level: below it passed, equal to it current.</summary>
-    public void SetMark(int storedLevel)
+    public void SetMark(Mark state)
     {
-        State = index < storedLevel ? Mark.Passed : index == storedLevel ? Mark.Current : Mark.Ahead;
+        State = state;
         if (background != null)
-            background.color = State switch { Mark.Passed => passedColor, Mark.Current => currentColor, _ => aheadColor };
+            background.color = State switch
+            {
+                Mark.Passed => passedColor, Mark.Current => currentColor, Mark.Locked => lockedColor, _ => aheadColor,
+            };
         if (passedMark != null) passedMark.SetActive(State == Mark.Passed);
+        if (lockedMark != null) lockedMark.SetActive(State == Mark.Locked);
     }
 
     public void OnClick()
     {
-        GameManager.selectedIndex = index;
+        if (State == Mark.Locked) return;
+        Progress.PlayLevel(Engine.Current.Prefs, index);
         SceneTransition.Reload(0f);
     }
 }

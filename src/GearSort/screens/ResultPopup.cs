@@ -11,12 +11,15 @@ public partial class ResultPopup : Component
 {
     public const string TemplateName = "ResultPopup";
 
-    public static bool IsActive;
+    sealed class Shared { public bool IsActive; public float appearDelay; public int ShownCount; public bool LastResult; }
+    static Shared World => Engine.Shared<Shared>();
+
+    public static bool IsActive { get => World.IsActive; set => World.IsActive = value; }
     /// <summary>Delay before the popup appears; set by the game scene and by the failure checks.</summary>
-    public static float appearDelay;
+    public static float appearDelay { get => World.appearDelay; set => World.appearDelay = value; }
     /// <summary>How many results were shown since the world started (tests read it).</summary>
-    public static int ShownCount;
-    public static bool LastResult;
+    public static int ShownCount { get => World.ShownCount; set => World.ShownCount = value; }
+    public static bool LastResult { get => World.LastResult; set => World.LastResult = value; }
 
     public Image bgr;
     public RectTransform insideBgr;
@@ -53,9 +56,26 @@ public partial class ResultPopup : Component
         GameManager.GameFinished = true;
         ShownCount++;
         LastResult = success;
+        // A result never opens over another popup: it waits for the settings or the level list to close.
+        var gm = GameManager.Instance;
+        if (OtherPopupOpen() && Alive(gm)) { gm.StartCoroutine(ShowWhenClear(success)); return; }
+        Open(success);
+    }
+
+    static void Open(bool success)
+    {
         var popup = create();
         if (popup != null) popup.ShowClass(success);
         else IsActive = true;
+    }
+
+    static bool OtherPopupOpen() =>
+        Engine.Current.Find<SettingsPopup>() != null || Engine.Current.Find<LevelSelector>() != null;
+
+    static System.Collections.IEnumerator ShowWhenClear(bool success)
+    {
+        while (OtherPopupOpen()) yield return null;
+        Open(success);
     }
 
     static ResultPopup create()
@@ -81,8 +101,7 @@ public partial class ResultPopup : Component
             earnedCoins = Alive(gm) ? gm.PoppedMoneyAmount : 0;
             if (earnedText != null) earnedText.text = earnedCoins.ToString();
             CurrentGame.AddMoney(earnedCoins);
-            // The last number there is replays its level rather than wrapping round to a negative one.
-            GameManager.selectedIndex = level < int.MaxValue ? level + 1 : level;
+            Progress.Won(Engine.Current.Prefs, level);
         }
         else
         {

@@ -35,6 +35,8 @@ public class SettingsPopup : Component
 
     public static void show()
     {
+        // Over a result it would only stand in the way of the result's button.
+        if (GameManager.GameFinished) return;
         var player = GameManager.Instance != null ? GameManager.Instance._GearPlayer : null;
         if (player != null) player.canPlay = false;
         var popup = create();
@@ -64,6 +66,8 @@ public class SettingsPopup : Component
 
     public void showClass()
     {
+        // Nothing moves, completes, wins or loses behind the settings; the panel itself runs on real time.
+        Engine.Current.Clock.Hold(this);
         if (versionText != null) versionText.text = Application.version;
         ShowSwitch(vibrateImage, CurrentGame.vibrate);
         ShowSwitch(soundImage, CurrentGame.SoundFx);
@@ -106,4 +110,6 @@ public class SettingsPopup : Component
         if (player != null && !GameManager.GameFinished) player.canPlay = true;
         GameObject.Destroy(gameObject);
     }
+
+    protected internal override void OnDestroy() => Engine.Current.Clock.Release(this);
 }

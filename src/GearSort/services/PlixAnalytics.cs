@@ -12,7 +12,8 @@ public static class PlixAnalytics
     public static void LevelFailed(int level) => Send(c => c.LevelFailed(level));
     public static void Event(string type, int level) => Send(c => c.CustomEvent(type, level));
 
-    static IAnalyticsClient complainedAbout;
+    sealed class Shared { public IAnalyticsClient complainedAbout; }
+    static IAnalyticsClient complainedAbout { get => Engine.Shared<Shared>().complainedAbout; set => Engine.Shared<Shared>().complainedAbout = value; }
 
     // A report that cannot be delivered must never stop the game; say so once.
     static void Send(Action<IAnalyticsClient> call)
@@ -32,6 +33,8 @@ public static class PlixAnalytics
 /// <summary>Tuning values that a remote service could change; here they keep their built-in defaults.</summary>
 public class RemoteValues : Component
 {
-    public static int MatchCount = 3;
-    public static int FirstLevelsCount = 20;
+    sealed class Shared { public int MatchCount = 3, FirstLevelsCount = 20; }
+    static Shared World => Engine.Shared<Shared>();
+    public static int MatchCount { get => World.MatchCount; set => World.MatchCount = value; }
+    public static int FirstLevelsCount { get => World.FirstLevelsCount; set => World.FirstLevelsCount = value; }
 }

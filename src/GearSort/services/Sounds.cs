@@ -16,7 +16,8 @@ public class Sounds : Component
         public SoundDefinition(SoundType type, AudioClip clip) { this.type = type; this.clip = clip; }
     }
 
-    static Sounds Instance;
+    sealed class Shared { public Sounds Instance; }
+    static Sounds Instance { get => Engine.Shared<Shared>().Instance; set => Engine.Shared<Shared>().Instance = value; }
     public List<SoundDefinition> definitions = new();
     AudioSource audioSource;
 

@@ -41,15 +41,36 @@ public class SimulateCommandTests
     }
 
     [Fact]
-    public void Worker_processes_give_the_same_games_as_one_process()
+    public void Eight_workers_give_the_same_games_as_one()
     {
         // Search times are measured, not played, so they are left out of the comparison.
         static string[] Played(string output) => Lines(output).Skip(1)
             .Select(l => string.Join(' ', l.Split(' ', StringSplitOptions.RemoveEmptyEntries).Take(7))).ToArray();
         var one = Run("simulate", "--level", "2-3", "--games", "4", "--seed", "9", "--workers", "1", "--quiet");
-        var three = Run("simulate", "--level", "2-3", "--games", "4", "--seed", "9", "--workers", "3", "--quiet");
-        Assert.True(three.status == 0, three.errors);
-        Assert.Equal(Played(one.output), Played(three.output));
+        var eight = Run("simulate", "--level", "2-3", "--games", "4", "--seed", "9", "--workers", "8", "--quiet");
+        Assert.True(eight.status == 0, eight.errors);
+        Assert.Equal(Played(one.output), Played(eight.output));
+    }
+
+    [Fact]
+    public void Games_played_on_eight_threads_end_exactly_as_on_one()
+    {
+        var sim = new Simulator(ContentLoader.Load(ContentLoader.DefaultDirectory)) { CheckInvariants = true };
+        var jobs = new List<SimJob>();
+        foreach (int level in new[] { 7, 2, 5 })
+            foreach (var bot in Bots.Names)
+                for (int g = 0; g < 2; g++) jobs.Add(new SimJob(level, bot, 4, g, 1));
+        string[] Games(int workers)
+        {
+            var games = new List<GameOutcome>();
+            WorkerPool.Run(jobs, workers, sim, games.Add);
+            return games.Select(o => $"{o.Level} {o.Bot} {o.Game}: won {o.Won} finished {o.Finished} moves {o.MovesLeft} drops {o.Drops} " +
+                                     $"completions {o.Completions} seconds {o.GameSeconds:R} searches {o.SearchMs.Count} fault {o.Fault}")
+                .Order().ToArray();
+        }
+        var one = Games(1);
+        Assert.Equal(jobs.Count, one.Length);
+        Assert.Equal(one, Games(8));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace GearSort.Tests.Cli;
 
 public class SoakCommandTests
 {
-    static (int status, string output, string errors) Run(params string[] args)
+    internal static (int status, string output, string errors) Run(params string[] args)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
@@ -25,16 +25,6 @@ public class SoakCommandTests
         foreach (var line in new[] { "game time ", "turns ", "levels ended ", "scene changes ", "restarts", "invariant checks " })
             Assert.Contains(line, output);
         Assert.EndsWith("soak: every check held" + Environment.NewLine, output);
-    }
-
-    [Fact]
-    public void With_memory_it_samples_every_hundred_turns()
-    {
-        var (status, output, _) = Run("soak", "--minutes", "600", "--turns", "200", "--memory", "--seed", "2");
-        Assert.Equal(0, status);
-        Assert.Contains("turns           200", output);
-        var samples = output.Split('\n').SkipWhile(l => !l.Contains("managed heap")).Skip(1).TakeWhile(l => l.Contains("MiB")).ToList();
-        Assert.Equal(new[] { "0", "100", "200" }, samples.Select(l => l.Trim().Split(' ')[0]));
     }
 
     [Fact]
@@ -101,5 +91,20 @@ public class SoakCommandTests
         Assert.Equal(2, status);
         Assert.Equal("", output);
         Assert.Equal(line + Environment.NewLine, errors);
+    }
+}
+
+/// <summary>The long sampled run, a class of its own so it goes beside the other soak tests.</summary>
+[Trait("Length", "long")]
+public class SoakMemoryTests
+{
+    [Fact]
+    public void With_memory_it_samples_every_hundred_turns()
+    {
+        var (status, output, _) = SoakCommandTests.Run("soak", "--minutes", "600", "--turns", "200", "--memory", "--seed", "2");
+        Assert.Equal(0, status);
+        Assert.Contains("turns           200", output);
+        var samples = output.Split('\n').SkipWhile(l => !l.Contains("managed heap")).Skip(1).TakeWhile(l => l.Contains("MiB")).ToList();
+        Assert.Equal(new[] { "0", "100", "200" }, samples.Select(l => l.Trim().Split(' ')[0]));
     }
 }

@@ -74,7 +74,7 @@ public class BrokenContentTests
         ["deep nesting"] = (f => f.Write(L, "{\"levels\":\n" + new string('[', 5000) + new string(']', 5000) + "}"),
             "levels.json: line 2: nested deeper than 32 levels"),
         ["not JSON"] = (f => f.Write(C, "colours: orange, blue\n"),
-            "config.json: line 1: not valid JSON ('c' is an invalid start of a value)"),
+            "config.json: line 1: not valid JSON (" + LibraryWords),
         ["cut short"] = (f => f.Write(L, string.Join("\n", File.ReadAllLines(f.PathOf(L)).Take(20))),
             "levels.json: line 20: not valid JSON (the file ends before every { and [ is closed)"),
         ["trailing comma"] = (f => f.ReplaceOnce(L, "\"tutorialColumns\": [2, 1, 3],", "\"tutorialColumns\": [2, 1, 3,],"),
@@ -133,6 +133,17 @@ public class BrokenContentTests
             null), // names the folder, checked below
     };
 
+    /// <summary>Stands for the JSON reader's own account of a fault: ours is the file, the line and the frame round it.</summary>
+    const string LibraryWords = "...)";
+
+    static void AssertLine(string expected, string actual)
+    {
+        if (!expected.EndsWith(LibraryWords, StringComparison.Ordinal)) { Assert.Equal(expected, actual); return; }
+        Assert.StartsWith(expected[..^LibraryWords.Length], actual);
+        Assert.EndsWith(")", actual);
+        Assert.True(actual.Length > expected.Length, $"no reason given: {actual}");
+    }
+
     public static TheoryData<string> CaseNames()
     {
         var d = new TheoryData<string>();
@@ -150,9 +161,11 @@ public class BrokenContentTests
         if (expected == null) expected = $"config.json: not found in {folder.Dir}";
 
         var e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder.Dir));
-        Assert.Equal(expected, e.Message);
+        AssertLine(expected, e.Message);
         Assert.DoesNotContain('\n', e.Message);
-        Assert.Equal(new[] { expected }, ContentLoader.Validate(folder.Dir));
+        var all = ContentLoader.Validate(folder.Dir);
+        Assert.Single(all);
+        Assert.Equal(e.Message, all[0]);
     }
 
     [Theory]

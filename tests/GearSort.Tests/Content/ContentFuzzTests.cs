@@ -109,6 +109,10 @@ public class ContentFuzzTests
         using var folder = new ContentFolder();
         folder.ReplaceOnce(ContentLoader.ConfigFile, "\"alwaysTurn\": false,", "\"alwaysTurn\": faXse,");
         var e = Assert.Throws<ContentException>(() => ContentLoader.Load(folder.Dir));
-        Assert.Equal("config.json: line 23: not valid JSON ('faXse,   \"textRiseAmount...' is an invalid JSON literal. Expected the literal 'false')", e.Message);
+        // Ours: the file and line, the reader's reason in brackets, and the word quoted by its first characters only.
+        Assert.StartsWith("config.json: line 23: not valid JSON (", e.Message);
+        Assert.EndsWith(")", e.Message);
+        Assert.Contains("'faXse,   \"textRiseAmount...'", e.Message);
+        Assert.DoesNotContain("textLifetime", e.Message);
     }
 }

@@ -41,7 +41,8 @@ public class LevelSelectorTests
         Assert.Equal(Enumerable.Range(1, 12).Select(i => "LEVEL\n" + i), selector.items.Select(i => i.titleText.text));
         Assert.All(selector.items.Take(4), i => Assert.Equal(LevelSelectorItem.Mark.Passed, i.State));
         Assert.Equal(LevelSelectorItem.Mark.Current, selector.items[4].State);
-        Assert.All(selector.items.Skip(5), i => Assert.Equal(LevelSelectorItem.Mark.Ahead, i.State));
+        // Levels not reached yet are locked.
+        Assert.All(selector.items.Skip(5), i => Assert.Equal(LevelSelectorItem.Mark.Locked, i.State));
         Assert.True(selector.items[0].passedMark.activeSelf);
         Assert.False(selector.items[4].passedMark.activeSelf);
         Assert.NotEqual(selector.items[4].background.color, selector.items[5].background.color);
@@ -55,6 +56,7 @@ public class LevelSelectorTests
     public void Choosing_an_entry_stores_its_level_and_reloads_through_the_transition()
     {
         var game = Game(levels: 12, stored: 3);
+        game.Host.Engine.Prefs.SetInt(Progress.HighestKey, 12);
         var selector = Open(game);
         var entry = selector.items[6];
         Assert.True(entry.gameObject.activeInHierarchy);
@@ -188,5 +190,100 @@ public class LevelSelectorTests
         Selector(game.Host).hideClass();
         game.Host.Seconds(0.4);
         Assert.False(player.canPlay);
+    }
+
+    static LevelSelectorItem.Mark[] Marks(LevelSelector selector) => selector.items.Select(i => i.State).ToArray();
+
+    // The test content pads its level list to twelve: the entries not spelt out are locked.
+    static LevelSelectorItem.Mark[] Expect(string marks) => marks.PadRight(12, marks.EndsWith('o') ? 'o' : 'l').Select(c => c switch
+    {
+        'w' => LevelSelectorItem.Mark.Passed, 'c' => LevelSelectorItem.Mark.Current,
+        'o' => LevelSelectorItem.Mark.Ahead, _ => LevelSelectorItem.Mark.Locked,
+    }).ToArray();
+
+    /// <summary>Wins the level on screen as the goals do, and follows the result's button to the next scene.</summary>
+    static void WinAndGoOn(TestGame game)
+    {
+        var before = game.GM;
+        ResultPopup.Show(true);
+        game.Host.Seconds(1.6);
+        game.Host.PressKey(Key.Enter);
+        Assert.True(game.Host.Until(() => GameManager.Instance != before && game.Host.Engine.Find<SceneTransition>() == null, 5));
+        game.Host.Frames(2);
+    }
+
+    static void Choose(TestGame game, int level)
+    {
+        var selector = Open(game);
+        var entry = selector.items[level - 1];
+        game.Host.Tap(Centre(entry));
+        game.Host.Until(() => game.Host.Engine.Find<SceneTransition>() == null, 3);
+        game.Host.Frames(2);
+    }
+
+    [Fact]
+    public void Replaying_an_early_level_keeps_every_tick_and_a_win_goes_on_to_the_next_level()
+    {
+        // A fresh save: only level 1 is open.
+        var game = new TestGame(With(Enumerable.Range(0, 8).Select(_ => Level()).ToArray()));
+        game.Host.Engine.Prefs.DeleteKey("SelectedLevelIndex");
+        game.Start();
+        game.Host.Frames(2);
+        var first = Open(game);
+        Assert.Equal(Expect("clllllll"), Marks(first));
+        // A locked entry cannot be chosen.
+        game.Host.Tap(Centre(first.items[3]));
+        Assert.Null(game.Host.Engine.Find<SceneTransition>());
+        first.hideClass();
+        game.Host.Seconds(0.4);
+
+        for (int i = 0; i < 4; i++) WinAndGoOn(game);
+        Assert.Equal(5, GameManager.selectedIndex);
+
+        Choose(game, 2);
+        Assert.Equal("Level 2", game.GM.levelNoText.text);
+        var list = Open(game);
+        Assert.Equal(Expect("wcwwolll"), Marks(list));
+        list.hideClass();
+        game.Host.Seconds(0.4);
+
+        WinAndGoOn(game);
+        Assert.Equal(3, GameManager.selectedIndex);
+        Assert.Equal(Expect("wwcwolll"), Marks(Open(game)));
+        Assert.Equal(5, Progress.HighestReached(game.Host.Engine.Prefs));
+    }
+
+    [Fact]
+    public void A_save_from_before_keeps_its_ticks_and_a_level_chosen_on_the_command_line_marks_nothing()
+    {
+        // Saved when the list ticked every level below the stored one.
+        var old = new MemoryPreferenceStore();
+        old.SetInt("SelectedLevelIndex", 4);
+        old.SetInt("money", 30);
+        var game = new TestGame(With(Enumerable.Range(0, 6).Select(_ => Level()).ToArray()));
+        game.Host.Engine.Prefs = old;
+        game.Start();
+        game.Host.Frames(2);
+        Assert.Equal(Expect("wwwcll"), Marks(Open(game)));
+        Assert.Equal(4, old.GetInt(Progress.HighestKey));
+        Assert.Equal(30, old.GetInt("money"));
+
+        // A fresh save told to play level 5: played, not won, nothing below it ticked.
+        var fresh = new MemoryPreferenceStore();
+        Progress.PlayLevel(fresh, 5);
+        var cli = new TestGame(With(Enumerable.Range(0, 6).Select(_ => Level()).ToArray()));
+        cli.Host.Engine.Prefs = fresh;
+        cli.Start();
+        cli.Host.Frames(2);
+        Assert.Equal("Level 5", cli.GM.levelNoText.text);
+        Assert.Equal(Expect("olllcl"), Marks(Open(cli)));
+
+        // In development every level is open.
+        var dev = new TestGame(With(Enumerable.Range(0, 6).Select(_ => Level()).ToArray()));
+        dev.Host.Engine.DevKeys = true;
+        dev.Host.Engine.Prefs.DeleteKey("SelectedLevelIndex");
+        dev.Start();
+        dev.Host.Frames(2);
+        Assert.Equal(Expect("cooooo"), Marks(Open(dev)));
     }
 }

@@ -223,7 +223,9 @@ public class PlacementTests
         Assert.Equal(game.ColumnX(1), plate.transform.position.X, 2);
         game.Host.Release(game.OverColumn(3));
         game.Host.Frames(5);
-        Assert.Same(plate, game.Tray().CurrentGearBox);
+        // A level with its result takes the plate out of the tray; anything else keeps it on offer.
+        var offered = block == "level ended" ? null : plate;
+        Assert.Same(offered, game.Tray().CurrentGearBox);
         Assert.Equal(10, game.GM.MoveCount);
 
         // A fresh press does nothing either.
@@ -232,8 +234,8 @@ public class PlacementTests
         game.Press(Key.Left);
         game.Press(Key.Space);
         game.Host.Frames(5);
-        Assert.Same(plate, game.Tray().CurrentGearBox);
-        Assert.Equal(game.ColumnX(1), plate.transform.position.X, 2);
+        Assert.Same(offered, game.Tray().CurrentGearBox);
+        if (offered != null) Assert.Equal(game.ColumnX(1), plate.transform.position.X, 2);
         Assert.Equal(clicks, game.Played("click"));
         Assert.Equal(0, game.Played("drop"));
         Assert.Equal(10, game.GM.MoveCount);

@@ -61,7 +61,10 @@ public class FoundInPlayTests
         Assert.False(game.Player().canPlay);
 
         game.DropInto(1);
-        Assert.Same(plate, game.Tray().CurrentGearBox);
+        // The result took the plate out of the tray; nothing reached the board.
+        Assert.Null(game.Tray().CurrentGearBox);
+        Assert.True(plate.IsDestroyed);
+        Assert.All(game.GM.gridNodes, c => Assert.True(c.assignedGearBox == null));
         Assert.Equal(10, game.GM.MoveCount);
     }
 
@@ -77,6 +80,7 @@ public class FoundInPlayTests
         if (way == "restart") game.GM.OnRestartClick();
         else
         {
+            game.Host.Engine.Prefs.SetInt(Progress.HighestKey, 12);
             var list = OpenList(game);
             list.items[6].OnClick();
         }

@@ -101,7 +101,7 @@ public class InvariantTests
         ["two moves in one drop"] = (r => { Place(r, 1); r.GM.MakeMove(); }, "the moves went from 20 to 18 in one frame"),
         ["a drop on a busy board"] = (r => { r.GM.IsSorting = true; r.Run(0.05); Place(r, 1); }, "a plate was placed while the board was busy"),
         ["a drop under the settings"] = (r => { SettingsPopup.show(); r.Run(0.05); Place(r, 1); }, "a plate was placed while the settings popup was open"),
-        ["a drop after the end"] = (r => { GameFinished = true; r.Run(0.05); Place(r, 1); }, "a plate was placed after the level had ended"),
+        ["a drop after the end"] = (r => { var plate = r.Game.Tray().TakeGearBox(); GameFinished = true; r.Run(0.05); Drop(r.Game, 1, plate); }, "a plate was placed after the level had ended"),
         ["a board that never rests"] = (r => r.GM.IsSorting = true, "the board has been busy for 3 s"),
         ["a tray that stops offering"] = (r => { r.Game.Tray().StopAllCoroutines(); Place(r, 1); }, "the board has rested 3 s with no plate offered and no result"),
         ["placement off for nothing"] = (r => r.Game.Player().canPlay = false, "placement has been off for 1 s with no popup open"),
@@ -133,6 +133,20 @@ public class InvariantTests
             Assert.Equal(rule, r.Run(8));
         }
         finally { Time.timeScale = 1f; }
+    }
+
+    [Fact]
+    public void Every_rule_is_checked_while_the_board_is_busy()
+    {
+        var r = new Rig();
+        Place(r, 1);
+        Assert.Null(r.Run(2));
+        var names = BoardInvariants.RuleNames.ToList();
+        Assert.Equal(names.Count, names.Distinct().Count());
+        // A rule behind an early way out of the frame's checks would never be reached.
+        foreach (var rule in BoardInvariants.Rules)
+            Assert.True(r.Checks.Evaluations(rule.Name, busyOnly: true) > 0, $"\"{rule.Name}\" was never checked on a busy board");
+        Assert.Equal(r.Checks.Checks, r.Checks.Evaluations(names[0]));
     }
 
     [Fact]

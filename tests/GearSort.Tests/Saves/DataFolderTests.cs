@@ -2,6 +2,11 @@ using GearSort.Platform;
 
 namespace GearSort.Tests.Saves;
 
+/// <summary>These tests change the process's environment, so they run while no other test does.</summary>
+[CollectionDefinition(nameof(DataFolderTests), DisableParallelization = true)]
+public sealed class EnvironmentCollection { }
+
+[Collection(nameof(DataFolderTests))]
 public class DataFolderTests
 {
     [Fact]

@@ -34,34 +34,44 @@ public class PreferenceStoreTests
         Assert.Equal("", errors.ToString());
     }
 
-    public static TheoryData<string, byte[]> DamagedSaves() => new()
+    // The saves are made when a case runs: the test list carries only their names, and megabytes of bytes
+    // in it would be copied into every listing of the tests.
+    static readonly Dictionary<string, Func<byte[]>> Damaged = new()
     {
-        { "empty", Array.Empty<byte>() },
-        { "truncated", Encoding.UTF8.GetBytes("{\n  \"money\": 1500,\n  \"Selected") },
-        { "binary garbage", new byte[] { 0x7B, 0x00, 0xFF, 0xFE, 0x13, 0x37 } },
-        { "huge", Encoding.UTF8.GetBytes("{\"money\": 1" + new string(' ', 1024 * 1024) + "}") },
-        { "a list", Encoding.UTF8.GetBytes("[1, 2, 3]") },
-        { "null", Encoding.UTF8.GetBytes("null") },
-        { "text value", Encoding.UTF8.GetBytes("{\"money\": \"lots\"}") },
-        { "fraction", Encoding.UTF8.GetBytes("{\"money\": 15.5}") },
-        { "past int range", Encoding.UTF8.GetBytes("{\"money\": 99999999999}") },
-        { "nested", Encoding.UTF8.GetBytes("{\"money\": {\"coins\": 3}}") },
-        { "key twice", Encoding.UTF8.GetBytes("{\"money\": 3, \"money\": 900}") },
-        { "many megabytes", Encoding.UTF8.GetBytes("{\"money\": 1" + new string('0', 8 * 1024 * 1024) + "}") },
-        { "deep nesting", Encoding.UTF8.GetBytes(new string('[', 100_000) + new string(']', 100_000)) },
-        { "nested past a save's depth", Encoding.UTF8.GetBytes("{\"money\": 3, \"x\": " + string.Concat(Enumerable.Repeat("{\"a\": ", 20)) + "1" + new string('}', 20) + "}") },
-        { "zero bytes", new byte[4096] },
-        { "UTF-16", Encoding.Unicode.GetPreamble().Concat(Encoding.Unicode.GetBytes("{\"money\": 1500}")).ToArray() },
-        { "garbage after the object", Encoding.UTF8.GetBytes("{\"money\": 1500} {") },
-        { "a name that is not UTF-8", new byte[] { (byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}' } },
-        { "a line break in a name", Encoding.UTF8.GetBytes("{\"mo\\nney\": \"lots\"}") },
-        { "half a surrogate pair in a name", Encoding.UTF8.GetBytes("{\"mo\\ud800ney\": 5}") },
+        ["empty"] = () => Array.Empty<byte>(),
+        ["truncated"] = () => Encoding.UTF8.GetBytes("{\n  \"money\": 1500,\n  \"Selected"),
+        ["binary garbage"] = () => new byte[] { 0x7B, 0x00, 0xFF, 0xFE, 0x13, 0x37 },
+        ["huge"] = () => Encoding.UTF8.GetBytes("{\"money\": 1" + new string(' ', 1024 * 1024) + "}"),
+        ["a list"] = () => Encoding.UTF8.GetBytes("[1, 2, 3]"),
+        ["null"] = () => Encoding.UTF8.GetBytes("null"),
+        ["text value"] = () => Encoding.UTF8.GetBytes("{\"money\": \"lots\"}"),
+        ["fraction"] = () => Encoding.UTF8.GetBytes("{\"money\": 15.5}"),
+        ["past int range"] = () => Encoding.UTF8.GetBytes("{\"money\": 99999999999}"),
+        ["nested"] = () => Encoding.UTF8.GetBytes("{\"money\": {\"coins\": 3}}"),
+        ["key twice"] = () => Encoding.UTF8.GetBytes("{\"money\": 3, \"money\": 900}"),
+        ["many megabytes"] = () => Encoding.UTF8.GetBytes("{\"money\": 1" + new string('0', 8 * 1024 * 1024) + "}"),
+        ["deep nesting"] = () => Encoding.UTF8.GetBytes(new string('[', 100_000) + new string(']', 100_000)),
+        ["nested past a save's depth"] = () => Encoding.UTF8.GetBytes("{\"money\": 3, \"x\": " + string.Concat(Enumerable.Repeat("{\"a\": ", 20)) + "1" + new string('}', 20) + "}"),
+        ["zero bytes"] = () => new byte[4096],
+        ["UTF-16"] = () => Encoding.Unicode.GetPreamble().Concat(Encoding.Unicode.GetBytes("{\"money\": 1500}")).ToArray(),
+        ["garbage after the object"] = () => Encoding.UTF8.GetBytes("{\"money\": 1500} {"),
+        ["a name that is not UTF-8"] = () => new byte[] { (byte)'{', (byte)'"', 0xC3, 0x28, (byte)'"', (byte)':', (byte)'1', (byte)'}' },
+        ["a line break in a name"] = () => Encoding.UTF8.GetBytes("{\"mo\\nney\": \"lots\"}"),
+        ["half a surrogate pair in a name"] = () => Encoding.UTF8.GetBytes("{\"mo\\ud800ney\": 5}"),
     };
+
+    public static TheoryData<string> DamagedSaves()
+    {
+        var d = new TheoryData<string>();
+        foreach (var k in Damaged.Keys) d.Add(k);
+        return d;
+    }
 
     [Theory]
     [MemberData(nameof(DamagedSaves))]
-    public void A_damaged_save_is_kept_aside_the_game_starts_on_the_defaults_and_says_so_once(string kind, byte[] bytes)
+    public void A_damaged_save_is_kept_aside_the_game_starts_on_the_defaults_and_says_so_once(string kind)
     {
+        var bytes = Damaged[kind]();
         using var f = new TempFolder();
         File.WriteAllBytes(f.PathOf("prefs.json"), bytes);
         var errors = new StringWriter();

@@ -179,11 +179,43 @@ public class MoveSearchTests
     }
 
     [Fact]
+    public void ASearchTenDeepGetsAThirdOfTheBudget()
+    {
+        // Sparse boards of few colours: few first moves, chains up to ten deep.
+        var gen = new BoardGenerator(new Engine(23).Random);
+        int checkedBoards = 0;
+        for (int i = 0; i < 400 && checkedBoards < 5; i++)
+        {
+            var board = gen.RandomMixed(5, 6, 3, 0.4);
+            var full = MoveSearch.Search(board.Table, board.Input, long.MaxValue);
+            if (full.DepthCap != MoveSearch.DeepCap || full.EvaluatedChains < 50) continue;
+            long n = full.EvaluatedChains;
+            string text = SearchAssert.Describe(board.Table, board.Input);
+
+            // n chains fit a deep attempt of a budget of 3n, and it plays what the unbounded search plays.
+            var fits = MoveSearch.Search(board.Table, board.Input, n * MoveSearch.DeepBudgetDivisor);
+            Assert.True(fits.DepthCap == MoveSearch.DeepCap, "fell back with a budget of three times its chains: " + text);
+            Assert.Equal(SearchAssert.Describe(full.Best), SearchAssert.Describe(fits.Best));
+
+            // One chain fewer and the deep attempt is abandoned, although the budget itself is well above n.
+            long tight = (n - 1) * MoveSearch.DeepBudgetDivisor;
+            var over = MoveSearch.Search(board.Table, board.Input, tight);
+            Assert.True(over.DepthCap == MoveSearch.WideCap, $"a budget of {tight} kept the deep attempt of {n} chains: {text}");
+            var atThree = OracleSearch.Search(board.Table, board.Input, MoveSearch.WideCap, moveLimit: 20_000);
+            if (atThree.Completed) SearchAssert.Agrees(atThree, over, text);
+            checkedBoards++;
+        }
+        Assert.True(checkedBoards >= 5, $"only {checkedBoards} deep boards found");
+    }
+
+    [Fact]
     public void ASearchDependsOnlyOnItsBoard()
     {
         var gen = new BoardGenerator(new Engine(8).Random);
         var boards = Enumerable.Range(0, 30).Select(_ => gen.RandomMixed(5, 6, 5, 0.6)).ToList();
         var first = boards.Select(b => MoveSearch.Search(b.Table, b.Input)).ToList();
+        // The warm-up of loading time grows the workspace and wipes the memo mid-game.
+        MoveSearch.WarmUp();
         // Again, in reverse order, so that every search follows a different one than before.
         for (int i = boards.Count - 1; i >= 0; i--)
         {

@@ -43,6 +43,11 @@ public class OracleAgreementTests
     sealed class Tally
     {
         public int Compared, Skipped, Played, Deep, Merged;
+
+        public void Add(Tally t)
+        {
+            Compared += t.Compared; Skipped += t.Skipped; Played += t.Played; Deep += t.Deep; Merged += t.Merged;
+        }
         public override string ToString() =>
             $"compared {Compared}, skipped {Skipped}; chains played {Played}, longer than 3: {Deep}; fewer chains by merging: {Merged}";
     }
@@ -82,16 +87,33 @@ public class OracleAgreementTests
         return true;
     }
 
+    /// <summary>Work on every board, in parts that run side by side (each search keeps its workspace per thread).</summary>
+    static void SideBySide<T>(IReadOnlyList<T> items, Action<T> work)
+    {
+        try { Parallel.ForEach(items, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(2, Environment.ProcessorCount / 2) }, work); }
+        catch (AggregateException e) { System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(e.InnerExceptions[0]); }
+    }
+
+    static Tally CompareAll(IEnumerable<SearchBoard> boards, long chainLimit, long moveLimit)
+    {
+        var total = new Tally();
+        SideBySide(boards.ToList(), board =>
+        {
+            var one = new Tally();
+            Compare(board, chainLimit, moveLimit, one);
+            lock (total) total.Add(one);
+        });
+        return total;
+    }
+
     [Fact]
+    [Trait("Length", "long")]
     public void GamePlaysALowestScoringAcceptedChainOfTheLiteralSearch()
     {
         var clock = Stopwatch.StartNew();
-        var play = new Tally();
-        foreach (var board in PlayBoards(320)) Compare(board, 2_500, 20_000, play);
-        var mixed = new Tally();
-        foreach (var board in MixedBoards(2400, 11)) Compare(board, 400, 8_000, mixed);
-        var large = new Tally();
-        foreach (var board in MixedBoards(150, 31)) Compare(board, 4_000, 30_000, large);
+        var play = CompareAll(PlayBoards(320), 2_500, 20_000);
+        var mixed = CompareAll(MixedBoards(2400, 11), 400, 8_000);
+        var large = CompareAll(MixedBoards(150, 31), 4_000, 30_000);
         output.WriteLine($"play: {play}\nmixed: {mixed}\nlarger mixed: {large}\n{clock.ElapsedMilliseconds} ms");
 
         Assert.True(play.Compared >= 2000 && mixed.Compared >= 600 && large.Compared >= 40, "too few boards compared");
@@ -105,12 +127,14 @@ public class OracleAgreementTests
     /// search plays under the lower cap.
     /// </summary>
     [Fact]
+    [Trait("Length", "long")]
     public void AfterRunningOutOfBudgetTheGamePlaysTheLiteralChoiceUnderTheLowerCap()
     {
         var clock = Stopwatch.StartNew();
         int fellBack = 0, compared = 0, index = 0;
         var steps = new Dictionary<string, int>();
 
+        var work = new List<(SearchBoard board, int ruleCap, Func<long> budget)>();
         void Check(SearchBoard board, int ruleCap, long budget)
         {
             string text = SearchAssert.Describe(board.Table, board.Input);
@@ -122,10 +146,13 @@ public class OracleAgreementTests
             var oracle = OracleSearch.Search(board.Table, board.Input, game.DepthCap, moveLimit: 4_000);
             if (!oracle.Completed) return;
             SearchAssert.Agrees(oracle, game, text);
-            compared++;
-            if (game.DepthCap < ruleCap) fellBack++;
-            string step = $"{ruleCap}>{game.DepthCap}";
-            steps[step] = steps.GetValueOrDefault(step) + 1;
+            lock (steps)
+            {
+                compared++;
+                if (game.DepthCap < ruleCap) fellBack++;
+                string step = $"{ruleCap}>{game.DepthCap}";
+                steps[step] = steps.GetValueOrDefault(step) + 1;
+            }
         }
 
         foreach (var board in PlayBoards(40).Concat(MixedBoards(300, 21)))
@@ -136,15 +163,17 @@ public class OracleAgreementTests
                 Assert.Equal(0, MoveSearch.Search(board.Table, board.Input, 1).DepthCap);
                 continue;
             }
-            Check(board, ruleCap, (index++ % 4) switch { 0 => 40, 1 => 300, 2 => 1500, _ => JustFitsNextLowerCap(board, ruleCap) });
+            Func<long> budget = (index++ % 4) switch { 0 => () => 40, 1 => () => 300, 2 => () => 1500, _ => () => JustFitsNextLowerCap(board, ruleCap) };
+            work.Add((board, ruleCap, budget));
         }
         // Sparse boards of few colours are where the few first moves of a 10 deep search lead to many chains.
         var sparse = new BoardGenerator(new Engine(23).Random);
         for (int i = 0; i < 1500; i++)
         {
             var board = sparse.RandomMixed(5, 6, 3, 0.4);
-            if (RuleCap(board) == MoveSearch.DeepCap) Check(board, MoveSearch.DeepCap, JustFitsNextLowerCap(board, MoveSearch.DeepCap));
+            if (RuleCap(board) == MoveSearch.DeepCap) work.Add((board, MoveSearch.DeepCap, () => JustFitsNextLowerCap(board, MoveSearch.DeepCap)));
         }
+        SideBySide(work, w => Check(w.board, w.ruleCap, w.budget()));
 
         output.WriteLine($"compared {compared}, fell back {fellBack} ({string.Join(", ", steps.Select(k => $"{k.Key}: {k.Value}"))}); {clock.ElapsedMilliseconds} ms");
         Assert.True(fellBack >= 100, "too few fallbacks to check");

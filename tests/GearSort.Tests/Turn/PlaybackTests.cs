@@ -136,9 +136,10 @@ public class PlaybackTests
 
     [Theory]
     // The plate's flight lasts a fifth of its distance to the configured point; the goal counts 0.05 s before it lands.
+    // A long flight counts it after the loss check's second: the check waits for the count, and the level is won.
     [InlineData(3f, true)]
-    [InlineData(12f, false)]
-    public void The_last_goal_met_in_the_final_turn_wins_unless_it_counts_after_the_loss_check(float flyDistance, bool wins)
+    [InlineData(12f, true)]
+    public void The_last_goal_met_in_the_final_turn_wins_even_when_it_counts_after_the_loss_check_would_run(float flyDistance, bool wins)
     {
         var game = Board(Level(moves: 1, goals: new() { new(2, 1) }));
         var gm = game.GM;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using static GearSort.GameManager;
 
-namespace GearSort.Tests.Search;
+namespace GearSort.Testing;
 
 /// <summary>
 /// The move search done the slow, literal way: a copy of the board for every candidate and every
@@ -13,7 +13,7 @@ namespace GearSort.Tests.Search;
 /// game's budget the game must finish under the same cap and the two can be compared directly.
 /// <c>cap</c> replays the rule at a given cap, which is what the game does after its budget runs out.
 /// </summary>
-internal static class OracleSearch
+public static class OracleSearch
 {
     static readonly Vector2[] Directions = { new(0, 1), new(0, -1), new(-1, 0), new(1, 0) };
 

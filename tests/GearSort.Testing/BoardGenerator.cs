@@ -1,16 +1,16 @@
 using System.Numerics;
 using static GearSort.GameManager;
 
-namespace GearSort.Tests.Search;
+namespace GearSort.Testing;
 
 /// <summary>A board to search: the snapshot (completed cells cleared) and the cell the plate arrived at.</summary>
-internal sealed record SearchBoard(TableModel Table, Vector2 Input, int Width, int Height, int Colours, string Kind);
+public sealed record SearchBoard(TableModel Table, Vector2 Input, int Width, int Height, int Colours, string Kind);
 
 /// <summary>
 /// Makes boards for the search tests and benchmarks from a seeded generator: boards met in simulated
 /// play, and random boards of mixed plates.
 /// </summary>
-internal sealed class BoardGenerator
+public sealed class BoardGenerator
 {
     readonly Random random;
 

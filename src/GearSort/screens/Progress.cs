@@ -1,0 +1,55 @@
+using GearSort.Platform;
+
+namespace GearSort;
+
+/// <summary>
+/// What the player has achieved, apart from the level to play next: the highest level reached and the levels won.
+/// The level list trusts these, not the stored level, so replaying an early level takes nothing away.
+/// </summary>
+public static class Progress
+{
+    public const string SelectedKey = "SelectedLevelIndex";
+    public const string HighestKey = "HighestLevelIndex";
+    public const string WonKeyPrefix = "LevelWon_";
+
+    public static string WonKey(int level) => WonKeyPrefix + level;
+
+    /// <summary>
+    /// Saves from before these keys knew only the stored level, and their list ticked every level below it:
+    /// they keep exactly that. Runs once per save; a fresh save has nothing to carry over.
+    /// </summary>
+    public static void Migrate(IPreferenceStore prefs)
+    {
+        if (prefs.HasKey(HighestKey)) return;
+        if (!prefs.HasKey(SelectedKey)) { prefs.SetInt(HighestKey, 1); return; }
+        int stored = Math.Max(1, prefs.GetInt(SelectedKey, 1));
+        for (int level = 1; level < stored; level++) prefs.SetInt(WonKey(level), 1);
+        prefs.SetInt(HighestKey, stored);
+    }
+
+    public static int HighestReached(IPreferenceStore prefs) =>
+        Math.Max(1, prefs.HasKey(HighestKey) ? prefs.GetInt(HighestKey, 1) : prefs.GetInt(SelectedKey, 1));
+
+    public static bool IsWon(IPreferenceStore prefs, int level) => prefs.GetInt(WonKey(level), 0) == 1;
+
+    /// <summary>A win: the level counts as won and the next one is reached and stored to play.</summary>
+    public static void Won(IPreferenceStore prefs, int level)
+    {
+        Migrate(prefs);
+        prefs.SetInt(WonKey(level), 1);
+        // Saturates: the level after the last whole number is that number again, never a negative one.
+        int next = level == int.MaxValue ? level : level + 1;
+        if (next > HighestReached(prefs)) prefs.SetInt(HighestKey, next);
+        prefs.SetInt(SelectedKey, next);
+    }
+
+    /// <summary>Plays the level next without winning or reaching anything (a level chosen from the list, or from the command line).</summary>
+    public static void PlayLevel(IPreferenceStore prefs, int level)
+    {
+        Migrate(prefs);
+        prefs.SetInt(SelectedKey, level);
+    }
+
+    /// <summary>Whether the list lets the player choose the level: reached ones, or all of them in development.</summary>
+    public static bool IsOpen(IPreferenceStore prefs, int level, bool dev) => dev || level <= HighestReached(prefs);
+}

@@ -1,0 +1,103 @@
+using System.Text.Json.Nodes;
+using GearSort.Cli;
+using GearSort.Tests.Content;
+
+namespace GearSort.Tests.Cli;
+
+public class PlayCommandTests
+{
+    static (int status, string[] lines, string errors) Play(string content, string script, params string[] extra)
+    {
+        var file = Path.Combine(content, "script.txt");
+        File.WriteAllText(file, script);
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var args = new List<string> { "play", "--level", "2", "--content", content };
+        args.AddRange(extra);
+        args.Add(file);
+        int status = Program.Run(args.ToArray(), output, errors);
+        return (status, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray(), errors.ToString());
+    }
+
+    // Level 2 made small (level 1 runs the tutorial): three gears of colour 0 wait at (0, 0); the tray brings three more, then a lone gear.
+    static ContentFolder SmallLevel()
+    {
+        var folder = new ContentFolder();
+        folder.EditLevel(2, l =>
+        {
+            l["MoveCount"] = 3;
+            l["Goals"] = JsonNode.Parse("[{\"ColorId\":0,\"ColorAmount\":1}]");
+            l["PrePlacedPlates"] = JsonNode.Parse("[{\"GridPosition\":[0,0],\"Plate\":{\"Entry\":[{\"ColorID\":0,\"ColorAmount\":3}]}}]");
+            l["PresettedPlates"] = JsonNode.Parse("[{\"Entry\":[{\"ColorID\":2,\"ColorAmount\":1}]},{\"Entry\":[{\"ColorID\":0,\"ColorAmount\":3}]}]");
+        });
+        return folder;
+    }
+
+    [Fact]
+    public void A_script_of_drops_prints_its_states_and_the_result_and_names_the_steps_it_could_not_play()
+    {
+        using var folder = SmallLevel();
+        var (status, lines, errors) = Play(folder.Dir, "# a short game\nrest\nstate\ndrop 9\ndrop 4\nrest\nstate\ndrop 1 after 0.2\nrest\ndrop 0\n");
+        Assert.True(status == 1, errors);
+        Assert.Equal("", errors);
+        Assert.Equal(new[]
+        {
+            "{\"level\":2,\"moves\":3,\"result\":\"none\",\"money\":0,\"tray\":[[2,1]],\"goals\":[[0,0,1]],\"cells\":[[0,0,[[0,3]]]]}",
+            "line 4: drop 9: there is no column 9 (the board has 0 to 4)",
+            "{\"level\":2,\"moves\":2,\"result\":\"none\",\"money\":0,\"tray\":[[0,3]],\"goals\":[[0,0,1]],\"cells\":[[0,0,[[0,3]]],[4,0,[[2,1]]]]}",
+            "line 10: drop 0: the level is over (won)",
+        }, lines[..4]);
+        // The win has credited the completed plate's money.
+        Assert.Equal("{\"level\":2,\"moves\":1,\"result\":\"won\",\"money\":2,\"tray\":[],\"goals\":[[0,1,1]],\"cells\":[[4,0,[[2,1]]]]}", lines[4]);
+        Assert.Equal("result won after 2 drops", lines[5]);
+        Assert.Equal(6, lines.Length);
+    }
+
+    [Fact]
+    public void A_full_column_is_refused_and_the_run_goes_on_to_the_loss()
+    {
+        using var folder = SmallLevel();
+        folder.EditLevel(2, l =>
+        {
+            l["MoveCount"] = 2;
+            var placed = new JsonArray();
+            for (int y = 0; y < 6; y++)
+                placed.Add(JsonNode.Parse($"{{\"GridPosition\":[0,{y}],\"Plate\":{{\"Entry\":[{{\"ColorID\":{1 + y % 2},\"ColorAmount\":1}}]}}}}"));
+            l["PrePlacedPlates"] = placed;
+            l["PresettedPlates"] = JsonNode.Parse("[{\"Entry\":[{\"ColorID\":3,\"ColorAmount\":1}]},{\"Entry\":[{\"ColorID\":4,\"ColorAmount\":1}]}]");
+        });
+        var (status, lines, _) = Play(folder.Dir, "drop 0\ndrop 2\ndrop 3\nrest\n");
+        Assert.Equal(1, status);
+        Assert.Equal("line 1: drop 0: column 0 is full", lines[0]);
+        Assert.Contains("\"result\":\"lost\"", lines[1]);
+        Assert.Equal("result lost after 2 drops", lines[2]);
+    }
+
+    [Theory]
+    [InlineData("drop\n", "line 1: expected \"drop C\" or \"drop C after S\"")]
+    [InlineData("rest\ndrop -1\n", "line 2: drop: the column must be a whole number from 0, not \"-1\"")]
+    [InlineData("wait soon\n", "line 1: wait: \"soon\" is not a number of seconds from 0 to 86400")]
+    [InlineData("\n\nkey Banana\n", "line 3: key: no key named \"Banana\"")]
+    [InlineData("jump 3\n", "line 1: unknown step \"jump\"")]
+    [InlineData("state now\n", "line 1: \"state\" takes nothing after it")]
+    public void A_malformed_script_is_one_line_with_its_line_number_and_status_2(string script, string expected)
+    {
+        using var folder = SmallLevel();
+        var (status, lines, errors) = Play(folder.Dir, script);
+        Assert.Equal(2, status);
+        Assert.Empty(lines);
+        Assert.Single(errors.Trim().Split('\n'));
+        Assert.Contains("script.txt: " + expected, errors);
+    }
+
+    [Fact]
+    public void Keys_go_through_the_same_input_as_the_window()
+    {
+        using var folder = SmallLevel();
+        // Right twice from the middle column, then Space: the plate lands in column 4.
+        var (status, lines, _) = Play(folder.Dir, "rest\nkey Right\nkey Right\nkey Space\nrest\nstate\n");
+        Assert.Equal(0, status);
+        Assert.Contains("[4,0,[[2,1]]]", lines[0]);
+        Assert.Contains("\"moves\":2", lines[0]);
+    }
+}
