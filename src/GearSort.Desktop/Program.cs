@@ -35,10 +35,12 @@ namespace GearSort.Desktop
             // Held until the window closes; two copies on one folder would each save over the other's progress.
             using var claim = DataFolder.Claim(dataDir, out var busy);
             if (claim == null) { Console.Error.WriteLine($"gearsort: {busy}"); return 1; }
+            var prefs = new FilePreferenceStore(dataDir, Console.Error);
+            Progress.NeverGoesBack(prefs);
             var engine = new Engine
             {
                 DevKeys = opts.Dev,
-                Prefs = new FilePreferenceStore(dataDir, Console.Error),
+                Prefs = prefs,
                 Analytics = new JsonLinesAnalytics(dataDir, Console.Error),
             };
             GameScene.Install(engine, content);
