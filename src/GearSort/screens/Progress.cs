@@ -11,19 +11,22 @@ public static class Progress
     public const string SelectedKey = "SelectedLevelIndex";
     public const string HighestKey = "HighestLevelIndex";
     public const string WonKeyPrefix = "LevelWon_";
+    /// <summary>Every level below this one counts as won: what a save from before the won keys had ticked.</summary>
+    public const string WonBelowKey = "LevelsWonBelow";
 
     public static string WonKey(int level) => WonKeyPrefix + level;
 
     /// <summary>
     /// Saves from before these keys knew only the stored level, and their list ticked every level below it:
-    /// they keep exactly that. Runs once per save; a fresh save has nothing to carry over.
+    /// they keep exactly that. Runs once per save; a fresh save has nothing to carry over. The ticks are one
+    /// key, not one a level: a save at level two billion is as quick to carry over as one at level 3.
     /// </summary>
     public static void Migrate(IPreferenceStore prefs)
     {
         if (prefs.HasKey(HighestKey)) return;
         if (!prefs.HasKey(SelectedKey)) { prefs.SetInt(HighestKey, 1); return; }
         int stored = Math.Max(1, prefs.GetInt(SelectedKey, 1));
-        for (int level = 1; level < stored; level++) prefs.SetInt(WonKey(level), 1);
+        if (stored > 1) prefs.SetInt(WonBelowKey, stored);
         prefs.SetInt(HighestKey, stored);
     }
 
@@ -34,14 +37,15 @@ public static class Progress
     /// </summary>
     public static void NeverGoesBack(FilePreferenceStore store)
     {
-        store.MergeWithDisk(k => k == HighestKey, Math.Max);
+        store.MergeWithDisk(k => k == HighestKey || k == WonBelowKey, Math.Max);
         store.MergeWithDisk(k => k.StartsWith(WonKeyPrefix, StringComparison.Ordinal), (onDisk, mine) => onDisk == 1 ? 1 : mine);
     }
 
     public static int HighestReached(IPreferenceStore prefs) =>
         Math.Max(1, prefs.HasKey(HighestKey) ? prefs.GetInt(HighestKey, 1) : prefs.GetInt(SelectedKey, 1));
 
-    public static bool IsWon(IPreferenceStore prefs, int level) => prefs.GetInt(WonKey(level), 0) == 1;
+    public static bool IsWon(IPreferenceStore prefs, int level) =>
+        prefs.GetInt(WonKey(level), 0) == 1 || level < prefs.GetInt(WonBelowKey, 1);
 
     /// <summary>A win: the level counts as won and the next one is reached and stored to play.</summary>
     public static void Won(IPreferenceStore prefs, int level)

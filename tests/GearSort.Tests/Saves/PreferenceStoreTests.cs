@@ -295,4 +295,24 @@ public class PreferenceStoreTests
         Assert.Equal(3, after.GetInt(Progress.SelectedKey));
         Assert.Equal(6, Progress.HighestReached(b));
     }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(int.MaxValue)]
+    public void A_save_from_before_the_won_levels_keeps_its_ticks_at_once_whatever_its_level(int stored)
+    {
+        using var f = new TempFolder();
+        File.WriteAllText(f.PathOf("prefs.json"), $"{{\"SelectedLevelIndex\": {stored}, \"money\": 30}}");
+        var store = new FilePreferenceStore(f.Dir, new StringWriter());
+        var migrating = Task.Run(() => Progress.Migrate(store));
+        Assert.True(migrating.Wait(TimeSpan.FromSeconds(10)), "carrying the old save over did not finish");
+        Assert.True(File.ReadAllText(f.PathOf("prefs.json")).Length < 200);
+
+        var again = new FilePreferenceStore(f.Dir, new StringWriter());
+        Assert.Equal(stored, Progress.HighestReached(again));
+        Assert.True(Progress.IsWon(again, 1));
+        Assert.True(Progress.IsWon(again, stored - 1));
+        Assert.False(Progress.IsWon(again, stored));
+        Assert.Equal(30, again.GetInt("money"));
+    }
 }
