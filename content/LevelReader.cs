@@ -14,6 +14,7 @@ internal static class LevelReader
     {
         nameof(LevelConf.MoveCount), nameof(LevelConf.Goals), nameof(LevelConf.MaxCakeCountPerPlate), nameof(LevelConf.UniqueColorProb),
         nameof(LevelConf.AvailableColors), nameof(LevelConf.PrePlacedPlates), nameof(LevelConf.PresettedPlates),
+        nameof(LevelConf.UndoCount), nameof(LevelConf.HintCount), nameof(LevelConf.Stars),
     };
     static readonly string[] GoalFields = { nameof(GoalConf.ColorId), nameof(GoalConf.ColorAmount) };
     static readonly string[] PlateFields = { nameof(PresetPlate.Entry) };
@@ -86,6 +87,7 @@ internal static class LevelReader
         };
 
         ReadNumbers(r, f, ref level);
+        ReadPlayAids(r, f, ref level);
         // Whether a goal can be met is judged only when the level's colours are known for sure.
         bool coloursKnown = ReadColours(r, f, colours, level);
         coloursKnown &= ReadPrePlaced(r, f, colours, w, h, level);
@@ -235,6 +237,30 @@ internal static class LevelReader
                 r.Fault($"{nameof(LevelConf.Goals)}[{anyAt}].{nameof(GoalConf.ColorId)}",
                     "-1 counts colours without a goal of their own, but every colour of this level has one");
         }
+    }
+
+    /// <summary>The optional undo and hint allowances and the star thresholds of one level.</summary>
+    static void ReadPlayAids(ContentReader r, Dictionary<string, JsonElement> f, ref LevelConf level)
+    {
+        if (f.TryGetValue(nameof(LevelConf.UndoCount), out var ue) && r.Int(ue, nameof(LevelConf.UndoCount), out int undos)
+            && r.InRange(undos, 0, 99, nameof(LevelConf.UndoCount)))
+            level.UndoCount = undos;
+        if (f.TryGetValue(nameof(LevelConf.HintCount), out var he) && r.Int(he, nameof(LevelConf.HintCount), out int hints)
+            && r.InRange(hints, 0, 99, nameof(LevelConf.HintCount)))
+            level.HintCount = hints;
+        if (!f.TryGetValue(nameof(LevelConf.Stars), out var se) || !r.List(se, nameof(LevelConf.Stars))) return;
+        const string at = nameof(LevelConf.Stars);
+        if (se.GetArrayLength() != 2) { r.Fault(at, $"holds {se.GetArrayLength()} numbers, expected 2 (moves left for two stars, then for three)"); return; }
+        var values = new List<int>();
+        int i = 0;
+        foreach (var e in se.EnumerateArray())
+        {
+            if (r.Int(e, $"{at}[{i}]", out int v) && r.AtLeast(v, 0, $"{at}[{i}]")) values.Add(v);
+            i++;
+        }
+        if (values.Count != 2) return;
+        if (values[1] < values[0]) { r.Fault(at, $"three stars ({values[1]} moves left) must ask at least as much as two ({values[0]})"); return; }
+        level.Stars = values;
     }
 
     static PresetPlate? ReadPlate(ContentReader r, JsonElement e, string at, int colours, bool inTray)

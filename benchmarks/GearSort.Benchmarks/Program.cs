@@ -7,11 +7,15 @@ using GearSort.Benchmarks;
 // "same [N]": N boards of each family; counts those where the search plays another chain than before.
 // "boards [N] [SEED]": N fresh random 5 x 7 boards at 80 % fill with 8 colours, one JSON line each, for the CLI's
 // search --batch.
+// "hint [N]": the hint's time per call (every column played ahead) on N boards from play and N full boards.
 // Anything else goes to BenchmarkDotNet (for instance --filter '*').
 switch (args.Length > 0 ? args[0] : "")
 {
     case "stats":
         Stats.Run(args.Length > 1 ? int.Parse(args[1]) : 500);
+        break;
+    case "hint":
+        HintTiming.Run(args.Length > 1 ? int.Parse(args[1]) : 300);
         break;
     case "worst":
         Worst.Run(args.Length > 1 ? int.Parse(args[1]) : 20000, args.Length > 2 ? args[2] : "usual");

@@ -39,7 +39,7 @@ public static partial class GameScene
             go.AddComponent<Button>();
             var entry = go.AddComponent<LevelSelectorItem>();
             entry.background = back;
-            entry.titleText = Label("Title", go.transform, new Vector2(0, -2), new Vector2(110, 90), "LEVEL\n1", 26, InkColor);
+            entry.titleText = Label("Title", go.transform, new Vector2(0, 6), new Vector2(110, 80), "LEVEL\n1", 26, InkColor);
             entry.titleText.outline = false;
             var check = Picture("Passed", go.transform, new Vector2(42, 42), new Vector2(34, 34), new Sprite("check"), new Color(0.1f, 0.55f, 0.3f));
             check.raycastTarget = false;
@@ -49,6 +49,7 @@ public static partial class GameScene
             locked.raycastTarget = false;
             locked.gameObject.SetActive(false);
             entry.lockedMark = locked.gameObject;
+            AddEntryStars(entry, go.transform);
         });
 
         return new Prefab<LevelSelector>(LevelSelector.TemplateName, go =>

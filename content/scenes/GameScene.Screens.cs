@@ -12,6 +12,7 @@ public static partial class GameScene
     static readonly Color NextColour = new(0.33f, 0.70f, 0.45f);
     static readonly Color RetryColour = new(0.93f, 0.55f, 0.30f);
     static readonly Color ControlColour = new(1f, 1f, 1f, 0.95f);
+    static readonly Color SpeedColour = new(0.0f, 0.45f, 0.70f);
 
     public static readonly Sprite SettingsSprite = new("settings");
     public static readonly Sprite RestartSprite = new("restart");
@@ -95,12 +96,13 @@ public static partial class GameScene
             var popup = go.AddComponent<ResultPopup>();
             var (_, bgr) = PopupRoot(go, 100, new Color(0f, 0f, 0f, 0f));
             popup.bgr = bgr;
-            var panel = Panel(go.transform, new Vector2(440, 400));
+            var panel = Panel(go.transform, new Vector2(440, 480));
             popup.insideBgr = panel.rect;
 
             var win = new GameObject("SuccessArea", panel.transform);
             popup.successArea = win;
-            popup.successTitleText = PanelLabel("SuccessTitle", win.transform, new Vector2(0, 120), new Vector2(420, 60), "", 40);
+            popup.successTitleText = PanelLabel("SuccessTitle", win.transform, new Vector2(0, 170), new Vector2(420, 60), "", 40);
+            AddStars(popup, win.transform, new Vector2(0, 100));
             PanelLabel("EarnedCaption", win.transform, new Vector2(0, 55), new Vector2(300, 36), "Earned", 26);
             var coin = Picture("Coin", win.transform, new Vector2(-45, 5), new Vector2(48, 48), CoinSprite, Color.White);
             coin.raycastTarget = false;
@@ -114,7 +116,7 @@ public static partial class GameScene
 
             var lose = new GameObject("FailArea", panel.transform);
             popup.failArea = lose;
-            popup.failTitleText = PanelLabel("FailTitle", lose.transform, new Vector2(0, 120), new Vector2(420, 60), "", 40);
+            popup.failTitleText = PanelLabel("FailTitle", lose.transform, new Vector2(0, 150), new Vector2(420, 60), "", 40);
             popup.failMoveLeftText = PanelLabel("FailMoveLeft", lose.transform, new Vector2(0, 30), new Vector2(380, 36), "Out of moves or room", 28);
             popup.failMoveLeftText.color = new Color(0.5f, 0.48f, 0.55f);
             TextButton("RetryButton", lose.transform, new Vector2(0, -120), new Vector2(240, 80), "Retry", RetryColour, popup.OnRestartClick);
@@ -124,21 +126,30 @@ public static partial class GameScene
         {
             var popup = go.AddComponent<SettingsPopup>();
             PopupRoot(go, 90, new Color(0f, 0f, 0f, 0.6f));
-            var panel = Panel(go.transform, new Vector2(420, 420));
+            var panel = Panel(go.transform, new Vector2(420, 560));
             popup.insideBgr = panel.rect;
             popup.checkSprites = new[] { ToggleOff, ToggleOn };
-            PanelLabel("Title", panel.transform, new Vector2(0, 150), new Vector2(380, 56), "Settings", 40);
+            PanelLabel("Title", panel.transform, new Vector2(0, 220), new Vector2(380, 56), "Settings", 40);
 
-            PanelLabel("SoundLabel", panel.transform, new Vector2(-70, 65), new Vector2(200, 48), "Sound", 32).alignment = TextAlign.Left;
-            popup.soundImage = Picture("SoundSwitch", panel.transform, new Vector2(120, 65), new Vector2(96, 52), ToggleOn, Color.White);
+            PanelLabel("SoundLabel", panel.transform, new Vector2(-70, 140), new Vector2(200, 48), "Sound", 32).alignment = TextAlign.Left;
+            popup.soundImage = Picture("SoundSwitch", panel.transform, new Vector2(120, 140), new Vector2(96, 52), ToggleOn, Color.White);
             popup.soundImage.gameObject.AddComponent<Button>().onClick = popup.onSoundClick;
 
-            PanelLabel("VibrateLabel", panel.transform, new Vector2(-70, -15), new Vector2(200, 48), "Vibration", 32).alignment = TextAlign.Left;
-            popup.vibrateImage = Picture("VibrateSwitch", panel.transform, new Vector2(120, -15), new Vector2(96, 52), ToggleOn, Color.White);
+            PanelLabel("MusicLabel", panel.transform, new Vector2(-70, 70), new Vector2(200, 48), "Music", 32).alignment = TextAlign.Left;
+            popup.musicImage = Picture("MusicSwitch", panel.transform, new Vector2(120, 70), new Vector2(96, 52), ToggleOn, Color.White);
+            popup.musicImage.gameObject.AddComponent<Button>().onClick = popup.onMusicClick;
+
+            PanelLabel("VibrateLabel", panel.transform, new Vector2(-70, 0), new Vector2(200, 48), "Vibration", 32).alignment = TextAlign.Left;
+            popup.vibrateImage = Picture("VibrateSwitch", panel.transform, new Vector2(120, 0), new Vector2(96, 52), ToggleOn, Color.White);
             popup.vibrateImage.gameObject.AddComponent<Button>().onClick = popup.onVibrateClick;
 
-            TextButton("CloseButton", panel.transform, new Vector2(0, -110), new Vector2(200, 70), "Close", NextColour, popup.hideClass);
-            popup.versionText = PanelLabel("Version", panel.transform, new Vector2(0, -180), new Vector2(300, 30), "", 20);
+            PanelLabel("SpeedLabel", panel.transform, new Vector2(-70, -70), new Vector2(200, 48), "Speed", 32).alignment = TextAlign.Left;
+            var speed = TextButton("SpeedButton", panel.transform, new Vector2(120, -70), new Vector2(96, 52), "1×", SpeedColour, popup.onSpeedClick);
+            popup.speedText = speed.GetComponentInChildren<Text>();
+            popup.speedText.fontSize = 28;
+
+            TextButton("CloseButton", panel.transform, new Vector2(0, -165), new Vector2(200, 70), "Close", NextColour, popup.hideClass);
+            popup.versionText = PanelLabel("Version", panel.transform, new Vector2(0, -240), new Vector2(300, 30), "", 20);
             popup.versionText.color = new Color(0.5f, 0.48f, 0.55f);
         }));
     }

@@ -53,6 +53,7 @@ public static partial class GameScene
         var table = BuildTray(content, view, templates, gm);
         BuildInput(content, view, canvas, gm, table);
         BuildScreens(canvas, gm);
+        BuildPlayAids(canvas, gm);
         BuildFlow(content, view, canvas, gm);
     }
 

@@ -27,7 +27,51 @@ public sealed class WindowInput
         list.Add((Key.Up, KeyboardKey.Up));
         list.Add((Key.Down, KeyboardKey.Down));
         for (int i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        list.Add((Key.LeftControl, KeyboardKey.LeftControl));
+        list.Add((Key.RightControl, KeyboardKey.RightControl));
+        list.Add((Key.LeftShift, KeyboardKey.LeftShift));
+        list.Add((Key.RightShift, KeyboardKey.RightShift));
+        list.Add((Key.LeftAlt, KeyboardKey.LeftAlt));
+        list.Add((Key.RightAlt, KeyboardKey.RightAlt));
         return list.ToArray();
+    }
+
+    static readonly (PadButton pad, GamepadButton rl)[] PadButtons =
+    {
+        (PadButton.DPadLeft, GamepadButton.LeftFaceLeft), (PadButton.DPadRight, GamepadButton.LeftFaceRight),
+        (PadButton.DPadUp, GamepadButton.LeftFaceUp), (PadButton.DPadDown, GamepadButton.LeftFaceDown),
+        (PadButton.A, GamepadButton.RightFaceDown), (PadButton.B, GamepadButton.RightFaceRight),
+        (PadButton.X, GamepadButton.RightFaceLeft), (PadButton.Y, GamepadButton.RightFaceUp),
+        (PadButton.Start, GamepadButton.MiddleRight), (PadButton.Select, GamepadButton.MiddleLeft),
+        (PadButton.LeftShoulder, GamepadButton.LeftTrigger1), (PadButton.RightShoulder, GamepadButton.RightTrigger1),
+    };
+    const int Pad = 0;
+    Vector2 lastStick;
+
+    /// <summary>Pulses on the first gamepad's motors: light, medium and the longer one of a completed plate.</summary>
+    public static void Rumble(HapticPulse p)
+    {
+        if (!Raylib.IsGamepadAvailable(Pad)) return;
+        var (left, right, seconds) = p switch
+        {
+            HapticPulse.Light => (0.1f, 0.25f, 0.05f),
+            HapticPulse.Medium => (0.3f, 0.45f, 0.1f),
+            _ => (0.6f, 0.8f, 0.25f),
+        };
+        Raylib.SetGamepadVibration(Pad, left, right, seconds);
+    }
+
+    void PollPad(InputState input)
+    {
+        if (!Raylib.IsGamepadAvailable(Pad)) return;
+        foreach (var (pad, rl) in PadButtons)
+        {
+            if (Raylib.IsGamepadButtonPressed(Pad, rl)) input.PadDown(pad);
+            if (Raylib.IsGamepadButtonReleased(Pad, rl)) input.PadUp(pad);
+        }
+        // raylib's stick y grows downwards; the game's grows upwards, as its screen does.
+        var stick = new Vector2(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
+        if (Vector2.DistanceSquared(stick, lastStick) > 0.0004f) { input.PadStick(stick); lastStick = stick; }
     }
 
     /// <summary>Window pixels (y down) to the engine's screen pixels (y up) of the viewport.</summary>
@@ -41,8 +85,11 @@ public sealed class WindowInput
         if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(p);
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Scroll(wheel);
+        PollPad(input);
         foreach (var (key, rl) in Keys)
         {
+            // Alt+Enter belongs to the window (fullscreen); it must not also drop a plate.
+            if (key == Key.Enter && WindowState.AltHeld && Raylib.IsKeyPressed(rl)) continue;
             if (Raylib.IsKeyPressed(rl)) input.KeyDown(key);
             if (Raylib.IsKeyReleased(rl)) input.KeyUp(key);
         }

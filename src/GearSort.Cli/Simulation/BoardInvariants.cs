@@ -44,7 +44,7 @@ public sealed class BoardInvariants
     Dictionary<GearBox, PlateState> plates = new();
     Dictionary<Gear, GearBox> owners = new();
     Dictionary<int, int> gearsByColour = new();
-    int shownAtStart, lastShown, lastMoves, levelAtStart, moneyAtStart;
+    int shownAtStart, lastShown, lastMoves, levelAtStart, moneyAtStart, lastUndos;
     bool lastBusy, lastFinished;
     string lastPopup;
     double busyFor, waitFor, lockedFor;
@@ -80,6 +80,8 @@ public sealed class BoardInvariants
         public Dictionary<int, int> Expected;
         public int InTray;
         public bool Finished, Busy, Changing, Dropped;
+        /// <summary>The last drop was taken back this frame: the board's plates are new ones, as they were before it.</summary>
+        public bool Undone;
         public string Popup;
     }
 
@@ -99,6 +101,7 @@ public sealed class BoardInvariants
         new("one plate per cell, standing on it", (_, f) => CheckCells(f)),
         new("plates hold at most six gears, each gear one plate", (_, f) => CheckPlates(f)),
         new("the tray offers one plate of its own", (_, f) => CheckTray(f)),
+        new("an undo puts back a resting board and gives back one move", (b, f) => b.CheckUndo(f)),
         new("plates leave only complete or empty", (b, f) => b.CheckDepartures(f)),
         new("gears come and go only with plates", (b, f) => b.CheckGears(f)),
         new("one result a level, the right one, its progress stored", (b, f) => b.CheckResults(f)),
@@ -217,9 +220,26 @@ public sealed class BoardInvariants
         return null;
     }
 
+    /// <summary>An undo replaces the board's plates with those of before the last drop; only on a resting board of a running level.</summary>
+    string CheckUndo(Frame f)
+    {
+        var aids = f.Engine.Find<PlayAids>();
+        int undos = aids != null ? aids.UndosTaken : 0;
+        if (undos == lastUndos) return null;
+        if (undos != lastUndos + 1) return $"{undos - lastUndos} undos in one frame";
+        if (lastFinished) return "a drop was undone after the level had ended";
+        if (lastBusy) return "a drop was undone while the board was busy";
+        if (f.Gm.MoveCount != lastMoves + 1) return $"an undo took the moves from {lastMoves} to {f.Gm.MoveCount}";
+        lastUndos = undos;
+        lastMoves = f.Gm.MoveCount;
+        f.Undone = true;
+        return null;
+    }
+
     /// <summary>Plates that went since the last frame, and plates that left the board.</summary>
     string CheckDepartures(Frame f)
     {
+        if (f.Undone) return null;
         f.Expected = new Dictionary<int, int>(gearsByColour);
         foreach (var (plate, last) in plates)
         {
@@ -250,6 +270,14 @@ public sealed class BoardInvariants
     string CheckGears(Frame f)
     {
         var now = f.Now;
+        if (f.Undone)
+        {
+            // The books start again from the board the undo put back.
+            plates = now;
+            owners = f.OwnerNow;
+            gearsByColour = f.ByColour;
+            return null;
+        }
         foreach (var (gear, owner) in f.OwnerNow)
         {
             if (owners.TryGetValue(gear, out var before))
@@ -361,6 +389,7 @@ public sealed class BoardInvariants
         Scenes++;
         shownAtStart = lastShown = ResultPopup.ShownCount;
         lastMoves = gm.MoveCount;
+        lastUndos = 0;
         levelAtStart = GameManager.selectedIndex;
         moneyAtStart = CurrentGame.money;
         lastBusy = lastFinished = false;

@@ -425,5 +425,6 @@ public sealed class Monkey
 public sealed class SilentAudio : IAudioBackend
 {
     public float ListenerVolume { get; set; } = 1f;
+    public bool MusicOn { get; set; }
     public void PlayOneShot(AudioClip clip, float volumeScale) { }
 }

@@ -20,7 +20,7 @@ public sealed class ScriptException : Exception
 /// Plays a script of steps through the real game headless: the pointer and the keys go in through the same input as
 /// the window's, in frames of 1/60 s. Designers replay a reported game with it; tests check the game from outside.
 /// </summary>
-public sealed class ScriptedPlayer
+public sealed partial class ScriptedPlayer
 {
     /// <summary>Steps with their words; later features add theirs here.</summary>
     public static readonly Dictionary<string, Func<int, string[], ScriptStep>> Verbs = new()
@@ -30,6 +30,8 @@ public sealed class ScriptedPlayer
         ["rest"] = (line, w) => NoArgs(line, w),
         ["state"] = (line, w) => NoArgs(line, w),
         ["key"] = ParseKey,
+        ["undo"] = (line, w) => NoArgs(line, w),
+        ["hint"] = (line, w) => NoArgs(line, w),
     };
 
     /// <summary>Reads a whole script; the first line that is not a step is a <see cref="ScriptException"/>.</summary>
@@ -109,7 +111,11 @@ public sealed class ScriptedPlayer
     public GameManager GM => GameManager.Instance;
 
     /// <summary>The extra steps of later features: each takes the step and returns null, or why it could not be played.</summary>
-    public static readonly Dictionary<string, Func<ScriptedPlayer, ScriptStep, string>> Extra = new();
+    public static readonly Dictionary<string, Func<ScriptedPlayer, ScriptStep, string>> Extra = new()
+    {
+        ["undo"] = (p, _) => p.Undo(),
+        ["hint"] = (p, _) => p.Hint(),
+    };
 
     public void Run(IEnumerable<ScriptStep> steps)
     {

@@ -18,6 +18,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     float volume = 1f;
     public readonly bool Ready;
     public int Played;
+    // The music streams from a WAV held in unmanaged memory for as long as the stream lives.
+    Music music;
+    IntPtr musicData;
+    bool musicLoaded, musicOn;
+    const float MusicVolume = 0.45f;
 
     public RaylibAudio()
     {
@@ -26,7 +31,41 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) return;
         foreach (var name in SoundSynth.Names) byName[name] = Load(SoundSynth.Make(name), SoundSynth.Rate);
-        Raylib.SetMasterVolume(volume);
+        LoadMusic();
+    }
+
+    void LoadMusic()
+    {
+        var wav = MusicSynth.Wav(MusicSynth.Make(), MusicSynth.Rate);
+        musicData = Marshal.AllocHGlobal(wav.Length);
+        Marshal.Copy(wav, 0, musicData, wav.Length);
+        var type = Marshal.StringToHGlobalAnsi(".wav");
+        try { music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, (byte*)musicData, wav.Length); }
+        finally { Marshal.FreeHGlobal(type); }
+        musicLoaded = Raylib.IsMusicValid(music);
+        if (!musicLoaded) return;
+        music.Looping = true;
+        Raylib.SetMusicVolume(music, MusicVolume);
+    }
+
+    /// <summary>The music loop, on or off; it keeps its place while off.</summary>
+    public bool MusicOn
+    {
+        get => musicOn;
+        set
+        {
+            if (musicOn == value) return;
+            musicOn = value;
+            if (!Ready || !musicLoaded) return;
+            if (value) { if (Raylib.IsMusicStreamPlaying(music)) Raylib.ResumeMusicStream(music); else Raylib.PlayMusicStream(music); }
+            else Raylib.PauseMusicStream(music);
+        }
+    }
+
+    /// <summary>Feeds the music stream; once a frame.</summary>
+    public void Update()
+    {
+        if (Ready && musicLoaded && musicOn) Raylib.UpdateMusicStream(music);
     }
 
     Sound[] Load(float[] samples, int rate)
@@ -54,7 +93,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     public float ListenerVolume
     {
         get => volume;
-        set { volume = Math.Clamp(value, 0f, 1f); if (Ready) Raylib.SetMasterVolume(volume); }
+        // The effects' volume is applied per effect, so that the music keeps its own switch.
+        set => volume = Math.Clamp(value, 0f, 1f);
     }
 
     public void PlayOneShot(AudioClip clip, float volumeScale)
@@ -70,7 +110,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         int v = next.GetValueOrDefault(key);
         next[key] = (v + 1) % Voices;
         var s = voices[v];
-        Raylib.SetSoundVolume(s, Math.Clamp(volumeScale, 0f, 1f));
+        if (volume <= 0f) return;
+        Raylib.SetSoundVolume(s, Math.Clamp(volumeScale * volume, 0f, 1f));
         Raylib.PlaySound(s);
         Played++;
     }
@@ -81,6 +122,8 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         foreach (var voices in byName.Values.Concat(bySamples.Values))
             for (int i = 1; i < voices.Length; i++) Raylib.UnloadSoundAlias(voices[i]);
         foreach (var s in owned) Raylib.UnloadSound(s);
+        if (musicLoaded) Raylib.UnloadMusicStream(music);
+        if (musicData != IntPtr.Zero) Marshal.FreeHGlobal(musicData);
         Raylib.CloseAudioDevice();
     }
 }

@@ -222,10 +222,16 @@ public sealed class UiRenderer
             case "settings":
             case "restart":
             case "levels":
+            case "undo":
+            case "hint":
                 Badge(centre, rad, col, sprite.name);
                 break;
             case "hand":
                 Hand(r, col);
+                break;
+            case "star":
+            case "star_empty":
+                Star(centre, rad, sprite.name == "star", col.a);
                 break;
             default:
                 Rounded(r, radius, col);
@@ -384,6 +390,32 @@ public sealed class UiRenderer
                 TriangleAnyWinding(p1, p2, p3, ic);
                 break;
             }
+            case "undo":
+            {
+                // A U-turn: a half ring on the right, a line back to the left from its top ending in an arrowhead.
+                float ro = r * 0.36f, th = r * 0.15f;
+                var mid = c + new Vector2(r * 0.14f, r * 0.08f);
+                Raylib.DrawRing(mid, ro - th / 2, ro + th / 2, -90, 90, 24, ic);
+                var top = new Vector2(mid.X, mid.Y - ro);
+                float tipX = mid.X - ro * 1.35f;
+                Raylib.DrawRectangleRec(new Rectangle(tipX + th, top.Y - th / 2, top.X - tipX - th, th), ic);
+                Raylib.DrawRectangleRec(new Rectangle(mid.X - ro * 0.5f, mid.Y + ro - th / 2, ro * 0.5f, th), ic);
+                TriangleAnyWinding(new Vector2(tipX - th * 0.4f, top.Y), new Vector2(tipX + th * 1.3f, top.Y - th * 1.5f), new Vector2(tipX + th * 1.3f, top.Y + th * 1.5f), ic);
+                break;
+            }
+            case "hint":
+            {
+                // A light bulb: the glass, its base and two short rays.
+                var bulb = c - new Vector2(0, r * 0.1f);
+                Raylib.DrawCircleV(bulb, r * 0.34f, ic);
+                Raylib.DrawRectangleRounded(new Rectangle(c.X - r * 0.17f, c.Y + r * 0.16f, r * 0.34f, r * 0.24f), 0.4f, 4, ic);
+                Raylib.DrawRectangleRec(new Rectangle(c.X - r * 0.12f, c.Y + r * 0.44f, r * 0.24f, r * 0.08f), ic);
+                float th = MathF.Max(1.5f, r * 0.08f);
+                Raylib.DrawLineEx(bulb + new Vector2(-r * 0.5f, -r * 0.32f), bulb + new Vector2(-r * 0.62f, -r * 0.42f), th, ic);
+                Raylib.DrawLineEx(bulb + new Vector2(r * 0.5f, -r * 0.32f), bulb + new Vector2(r * 0.62f, -r * 0.42f), th, ic);
+                Raylib.DrawLineEx(bulb + new Vector2(0, -r * 0.5f), bulb + new Vector2(0, -r * 0.64f), th, ic);
+                break;
+            }
             default:
             {
                 float s = r * 0.28f, g = r * 0.08f;
@@ -394,6 +426,34 @@ public sealed class UiRenderer
                 }
                 break;
             }
+        }
+    }
+
+    /// <summary>A five-pointed star: gold with a darker rim when earned, a pale outline when not.</summary>
+    static void Star(Vector2 c, float r, bool earned, float alpha)
+    {
+        void Fill(Vector2 at, float outer, PColor col)
+        {
+            var rc = Gfx.ToRl(col);
+            float inner = outer * 0.48f;
+            for (int i = 0; i < 10; i++)
+            {
+                float a0 = -MathF.PI / 2 + i * MathF.PI / 5, a1 = a0 + MathF.PI / 5;
+                float r0 = i % 2 == 0 ? outer : inner, r1 = i % 2 == 0 ? inner : outer;
+                TriangleAnyWinding(at, at + new Vector2(MathF.Cos(a0), MathF.Sin(a0)) * r0, at + new Vector2(MathF.Cos(a1), MathF.Sin(a1)) * r1, rc);
+            }
+        }
+        if (earned)
+        {
+            Fill(c + new Vector2(0, r * 0.08f), r, new PColor(0.45f, 0.25f, 0.05f, 0.3f * alpha));
+            Fill(c, r, new PColor(0.85f, 0.55f, 0.05f, alpha));
+            Fill(c, r * 0.8f, new PColor(1f, 0.8f, 0.15f, alpha));
+            Fill(c - new Vector2(r * 0.12f, r * 0.14f), r * 0.3f, new PColor(1f, 0.95f, 0.7f, 0.6f * alpha));
+        }
+        else
+        {
+            Fill(c, r, new PColor(0.55f, 0.5f, 0.55f, 0.55f * alpha));
+            Fill(c, r * 0.78f, new PColor(0.9f, 0.87f, 0.88f, alpha));
         }
     }
 

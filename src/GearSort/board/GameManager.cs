@@ -91,6 +91,9 @@ public partial class GameManager : Component
         SetMoveCount();
         Haptics.Enabled = CurrentGame.vibrate;
         CurrentGame.SoundFx = CurrentGame.SoundFx;
+        CurrentGame.Music = CurrentGame.Music;
+        // A scene started without the transition (the first one) runs at the chosen pace too.
+        if (Time.timeScale > 0f) Time.timeScale = CurrentGame.PlayTimeScale;
         ResultPopup.appearDelay = 1.0f;
     }
 

@@ -14,7 +14,16 @@ public partial class GameManager
         public List<int> AvailableColors;
         public List<PrePlacedPlate> PrePlacedPlates;
         public List<PresetPlate> PresettedPlates;
+        /// <summary>Undos the player may take in this level; none set means <see cref="DefaultUndoCount"/>.</summary>
+        public int? UndoCount;
+        /// <summary>Hints the player may ask for in this level; none set means <see cref="DefaultHintCount"/>.</summary>
+        public int? HintCount;
+        /// <summary>Moves left on a win for two and for three stars; none set means thresholds made from the budget.</summary>
+        public List<int> Stars;
     }
+
+    public const int DefaultUndoCount = 3;
+    public const int DefaultHintCount = 3;
 
     public struct GoalConf
     {

@@ -39,6 +39,18 @@ public class Goal : Component
         }
     }
 
+    /// <summary>Shows the goal as it stands after so many counted plates, without the pulse (a drop undone).</summary>
+    public void ShowCounted(int amount)
+    {
+        isFinished = amount >= initialAmount;
+        if (amountText != null)
+        {
+            amountText.gameObject.SetActive(!isFinished);
+            amountText.text = (initialAmount - Math.Min(amount, initialAmount)).ToString();
+        }
+        if (mark != null) mark.SetActive(isFinished);
+    }
+
     IEnumerator Pulse()
     {
         if (image == null) yield break;

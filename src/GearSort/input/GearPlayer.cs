@@ -76,10 +76,32 @@ public class GearPlayer : Component
 
     void ReadKeys()
     {
-        if (Input.GetKeyDown(Key.Left)) pendingKeySteps--;
-        if (Input.GetKeyDown(Key.Right)) pendingKeySteps++;
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter)) pendingKeyDrop = true;
-        if (Input.GetKeyDown(Key.Escape)) SettingsPopup.Toggle();
+        // The gamepad plays as the keyboard does: D-pad or stick for the column, A drops, Start opens the settings.
+        if (Input.GetKeyDown(Key.Left) || Input.PadLeftDown) pendingKeySteps--;
+        if (Input.GetKeyDown(Key.Right) || Input.PadRightDown) pendingKeySteps++;
+        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.A)) pendingKeyDrop = true;
+        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.Start)) SettingsPopup.Toggle();
+        if (Input.GetPadButtonDown(PadButton.B)) BackOut();
+    }
+
+    /// <summary>B: closes what is open over the board, else puts a plate held by the keys or the pad back.</summary>
+    void BackOut()
+    {
+        if (SettingsPopup.Open != null || Engine.Current.Find<LevelSelector>() != null) { SettingsPopup.Toggle(); return; }
+        if (keyboardColumn < 0 || !canPlay) return;
+        ReleaseHold();
+        GearTable?.RepositionGear();
+    }
+
+    /// <summary>Lets go of the plate on offer without dropping it: nothing held, no column lit.</summary>
+    public void ReleaseHold()
+    {
+        keyboardColumn = -1;
+        pendingKeySteps = 0;
+        pendingKeyDrop = false;
+        clickStarted = false;
+        _playerState = PlayerState.Idle;
+        HighlightColumn(false, 0);
     }
 
     protected internal override void FixedUpdate()
@@ -192,6 +214,7 @@ public class GearPlayer : Component
         }
 
         _playerState = PlayerState.Idle;
+        PlayAids.BeforeDrop(gm);
         var plate = table.TakeGearBox();
         plate.MoveEnd();
         target.AssignGearBox(plate);

@@ -32,6 +32,9 @@ public class GearTable : Component
     // A plate sliding in; the loop must not start another before it is offered.
     bool making;
 
+    /// <summary>True while a new plate slides in and is not yet on offer.</summary>
+    public bool IsMaking => making;
+
     /// <summary>How many plates the tray has made (tests read it).</summary>
     public int MadeCount { get; private set; }
 

@@ -137,6 +137,18 @@ internal sealed class CoroutineScheduler
         running.RemoveAll(c => c.done);
     }
 
+    /// <summary>Each owner of a running sequence with the place of its oldest one in the running order.</summary>
+    public Dictionary<Component, int> OwnersInOrder()
+    {
+        var rank = new Dictionary<Component, int>();
+        for (int i = 0; i < running.Count; i++)
+        {
+            var co = running[i];
+            if (!co.done && co.owner is not null && !rank.ContainsKey(co.owner)) rank[co.owner] = i;
+        }
+        return rank;
+    }
+
     public void Clear()
     {
         foreach (var c in running) c.done = true;

@@ -31,6 +31,8 @@ public sealed class Engine
     public Random Random;
     public bool HapticsEnabled = true;
     public readonly List<HapticPulse> HapticsLog = new();
+    /// <summary>Where pulses go on this machine (a gamepad's motors); none when nothing can shake.</summary>
+    public Action<HapticPulse> HapticsOutput;
     public int ScreenWidth = Design.Width, ScreenHeight = Design.Height;
     /// <summary>Development shortcuts on the keyboard act only when this is set.</summary>
     public bool DevKeys;
@@ -57,7 +59,7 @@ public sealed class Engine
     public Engine(int? seed = null)
     {
         Scheduler = new CoroutineScheduler(this);
-        Random = seed.HasValue ? new Random(seed.Value) : new Random();
+        Random = new GameRandom(seed ?? System.Random.Shared.Next());
         current = this;
     }
 
@@ -94,6 +96,9 @@ public sealed class Engine
 
     public IReadOnlyList<GameObject> Objects => objects;
     public int CoroutineCount => Scheduler.Count;
+
+    /// <summary>Components running timed sequences, each with the place of its oldest one in the order they resume.</summary>
+    internal Dictionary<Component, int> CoroutineOwnersInOrder() => Scheduler.OwnersInOrder();
 
     internal void Register(GameObject go)
     {

@@ -82,4 +82,10 @@ public sealed class HeadlessHost
     }
 
     public void PressKey(Key k) { KeyDown(k); Frame(); KeyUp(k); Frame(); }
+
+    // Gamepad, as the window's pad would report it.
+    public void PadDown(PadButton b) => Engine.Input.PadDown(b);
+    public void PadUp(PadButton b) => Engine.Input.PadUp(b);
+    public void Stick(float x, float y) => Engine.Input.PadStick(new Vector2(x, y));
+    public void PressPad(PadButton b) { PadDown(b); Frame(); PadUp(b); Frame(); }
 }

@@ -5,6 +5,8 @@ public interface IAudioBackend
 {
     void PlayOneShot(AudioClip clip, float volumeScale);
     float ListenerVolume { get; set; }
+    /// <summary>Whether the music loop plays; it has its own switch beside the effects' volume.</summary>
+    bool MusicOn { get; set; }
 }
 
 /// <summary>Plays nothing and remembers what was asked, so tests can see it.</summary>
@@ -12,6 +14,7 @@ public sealed class RecordingAudio : IAudioBackend
 {
     public readonly List<(string clip, double time, float volume)> Played = new();
     public float ListenerVolume { get; set; } = 1f;
+    public bool MusicOn { get; set; }
 
     public void PlayOneShot(AudioClip clip, float volumeScale)
     {
@@ -50,6 +53,7 @@ public static class Haptics
     {
         var e = Engine.Current;
         if (!e.HapticsEnabled) return;
+        e.HapticsOutput?.Invoke(p);
         if (e.HapticsLog.Count >= LogLimit) e.HapticsLog.RemoveRange(0, LogLimit / 2);
         e.HapticsLog.Add(p);
     }

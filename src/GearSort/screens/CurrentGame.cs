@@ -4,7 +4,7 @@ using GearSort.Platform;
 namespace GearSort;
 
 /// <summary>The player's money and switches, kept in the preference store.</summary>
-public class CurrentGame : Component
+public partial class CurrentGame : Component
 {
     public static readonly List<string> Units = new()
     {

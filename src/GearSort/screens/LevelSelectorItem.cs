@@ -3,7 +3,7 @@ using GearSort.Platform;
 namespace GearSort;
 
 /// <summary>One entry of the level list: its caption, and the level it starts.</summary>
-public class LevelSelectorItem : Component
+public partial class LevelSelectorItem : Component
 {
     /// <summary>Passed: won at least once. Ahead: reached, not won. Locked: not reached yet, cannot be chosen.</summary>
     public enum Mark { Ahead, Passed, Current, Locked }
@@ -39,6 +39,7 @@ public class LevelSelectorItem : Component
             };
         if (passedMark != null) passedMark.SetActive(State == Mark.Passed);
         if (lockedMark != null) lockedMark.SetActive(State == Mark.Locked);
+        ShowStars();
     }
 
     public void OnClick()

@@ -11,22 +11,22 @@ public static class Progress
     public const string SelectedKey = "SelectedLevelIndex";
     public const string HighestKey = "HighestLevelIndex";
     public const string WonKeyPrefix = "LevelWon_";
-    /// <summary>Every level below this one counts as won: what a save from before the won keys had ticked.</summary>
+    /// <summary>Every level below this one counts as won: what a save from before the won keys carried over.</summary>
     public const string WonBelowKey = "LevelsWonBelow";
 
     public static string WonKey(int level) => WonKeyPrefix + level;
 
     /// <summary>
     /// Saves from before these keys knew only the stored level, and their list ticked every level below it:
-    /// they keep exactly that. Runs once per save; a fresh save has nothing to carry over. The ticks are one
-    /// key, not one a level: a save at level two billion is as quick to carry over as one at level 3.
+    /// they keep exactly that. Runs once per save; a fresh save has nothing to carry over.
     /// </summary>
     public static void Migrate(IPreferenceStore prefs)
     {
         if (prefs.HasKey(HighestKey)) return;
         if (!prefs.HasKey(SelectedKey)) { prefs.SetInt(HighestKey, 1); return; }
         int stored = Math.Max(1, prefs.GetInt(SelectedKey, 1));
-        if (stored > 1) prefs.SetInt(WonBelowKey, stored);
+        // One key for the lot: a stored level may be any whole number.
+        prefs.SetInt(WonBelowKey, stored);
         prefs.SetInt(HighestKey, stored);
     }
 
@@ -45,7 +45,7 @@ public static class Progress
         Math.Max(1, prefs.HasKey(HighestKey) ? prefs.GetInt(HighestKey, 1) : prefs.GetInt(SelectedKey, 1));
 
     public static bool IsWon(IPreferenceStore prefs, int level) =>
-        prefs.GetInt(WonKey(level), 0) == 1 || level < prefs.GetInt(WonBelowKey, 1);
+        level < prefs.GetInt(WonBelowKey, 0) || prefs.GetInt(WonKey(level), 0) == 1;
 
     /// <summary>A win: the level counts as won and the next one is reached and stored to play.</summary>
     public static void Won(IPreferenceStore prefs, int level)

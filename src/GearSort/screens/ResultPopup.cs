@@ -102,6 +102,7 @@ public partial class ResultPopup : Component
             if (earnedText != null) earnedText.text = earnedCoins.ToString();
             CurrentGame.AddMoney(earnedCoins);
             Progress.Won(Engine.Current.Prefs, level);
+            ShowStars(level);
         }
         else
         {
@@ -132,7 +133,7 @@ public partial class ResultPopup : Component
     /// <summary>Enter or Space presses the button, for players on the keyboard.</summary>
     protected internal override void Update()
     {
-        if (shown && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))) OnRestartClick();
+        if (shown && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.A))) OnRestartClick();
     }
 
     /// <summary>The button: reports the result and reloads the scene, which starts the level now stored.</summary>
@@ -142,7 +143,7 @@ public partial class ResultPopup : Component
         if (reported) return;
         reported = true;
         IsActive = false;
-        if (success) PlixAnalytics.LevelCompleted(level);
+        if (success) { PlixAnalytics.LevelCompleted(level); ReportStars(level); }
         else PlixAnalytics.LevelFailed(GameManager.selectedIndex);
         SceneTransition.Reload(0f);
     }

@@ -32,7 +32,7 @@ public class SceneTransition : Component
         if (overlay == null)
         {
             // Without the overlay's template the change still has to happen.
-            Time.timeScale = 1f;
+            Time.timeScale = CurrentGame.PlayTimeScale;
             SceneManager.LoadSceneAsync(scene);
             return;
         }
@@ -77,7 +77,7 @@ public class SceneTransition : Component
         yield return image.TweenFade(1f, tweenDuration).SetUpdate(true).WaitForCompletion();
         var op = SceneManager.LoadSceneAsync(sceneName);
         while (!op.isDone) yield return null;
-        Time.timeScale = 1f;
+        Time.timeScale = CurrentGame.PlayTimeScale;
         yield return new WaitForEndOfFrame();
         yield return image.TweenFade(0f, tweenDuration).SetUpdate(true).WaitForCompletion();
         IsLoading = false;

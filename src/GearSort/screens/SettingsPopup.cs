@@ -3,7 +3,7 @@ using GearSort.Platform;
 namespace GearSort;
 
 /// <summary>The settings screen: the sound and vibration switches and the version. Placement is off while it is open.</summary>
-public class SettingsPopup : Component
+public partial class SettingsPopup : Component
 {
     public const string TemplateName = "SettingsPopup";
 
@@ -71,6 +71,7 @@ public class SettingsPopup : Component
         if (versionText != null) versionText.text = Application.version;
         ShowSwitch(vibrateImage, CurrentGame.vibrate);
         ShowSwitch(soundImage, CurrentGame.SoundFx);
+        ShowChoices();
         if (insideBgr != null)
         {
             insideBgr.transform.localScale = new System.Numerics.Vector3(0.9f);

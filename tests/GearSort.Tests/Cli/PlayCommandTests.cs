@@ -100,4 +100,40 @@ public class PlayCommandTests
         Assert.Contains("[4,0,[[2,1]]]", lines[0]);
         Assert.Contains("\"moves\":2", lines[0]);
     }
+
+    [Fact]
+    public void Undo_takes_a_drop_back_and_the_same_plates_follow_and_hint_prints_its_column()
+    {
+        using var folder = SmallLevel();
+        folder.EditLevel(2, l => { l["MoveCount"] = 5; l["UndoCount"] = 1; l["HintCount"] = 2; });
+        // The lone gear first goes to column 4, is taken back, and goes where the hint says; the three gears of
+        // colour 0 then complete the goal wherever the hint sends them.
+        var (status, lines, errors) = Play(folder.Dir, "drop 4\nrest\nstate\nundo\nstate\nundo\nhint\ndrop 2\nhint\nhint\n");
+        Assert.True(status == 1, errors);
+        Assert.Equal("", errors);
+        Assert.Equal(new[]
+        {
+            "{\"level\":2,\"moves\":4,\"result\":\"none\",\"money\":0,\"tray\":[[0,3]],\"goals\":[[0,0,1]],\"cells\":[[0,0,[[0,3]]],[4,0,[[2,1]]]]}",
+            "undo: moves 4 -> 5, 0 left",
+            "{\"level\":2,\"moves\":5,\"result\":\"none\",\"money\":0,\"tray\":[[2,1]],\"goals\":[[0,0,1]],\"cells\":[[0,0,[[0,3]]]]}",
+            "line 6: undo: none left in this level",
+            // Nothing to gain for the lone gear: the leftmost free column, beside the plate of colour 0.
+            "hint column 0",
+            // The three gears of colour 0 complete the plate beside them.
+            "hint column 0",
+            "line 10: hint: none left in this level",
+        }, lines[..7]);
+    }
+
+    [Fact]
+    public void The_same_script_with_and_without_an_undone_drop_ends_the_same()
+    {
+        using var folder = SmallLevel();
+        folder.EditLevel(2, l => { l["MoveCount"] = 9; l["PresettedPlates"] = JsonNode.Parse("[]"); l["Goals"] = JsonNode.Parse("[{\"ColorId\":0,\"ColorAmount\":5}]"); });
+        var plain = Play(folder.Dir, "drop 1\nrest\ndrop 2\nrest\ndrop 3\nrest\n").lines;
+        var undone = Play(folder.Dir, "drop 1\nrest\ndrop 4\nrest\nundo\ndrop 2\nrest\ndrop 3\nrest\n").lines.Where(l => !l.StartsWith("undo:")).ToArray();
+        // The same board, moves, money and tray at the end; only the count of drop steps played differs.
+        Assert.Equal(plain[..^1], undone[..^1]);
+        Assert.Equal(("result none after 3 drops", "result none after 4 drops"), (plain[^1], undone[^1]));
+    }
 }

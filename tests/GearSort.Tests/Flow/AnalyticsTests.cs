@@ -45,19 +45,20 @@ public class AnalyticsTests
             game.Host.Seconds(1.5);
             Assert.Single(Lines(log.LogPath));
             Press(game, "NextButton");
-            Assert.Equal(new[] { ("level_started", 2), ("level_completed", 2), ("level_started", 3) }, Lines(log.LogPath));
+            // The stars of the win go with its completion.
+            Assert.Equal(new[] { ("level_started", 2), ("level_completed", 2), ("custom", 2), ("level_started", 3) }, Lines(log.LogPath));
 
             // A failure reports the level it failed, and the same level starts again.
             ResultPopup.Show(false);
             Press(game, "RetryButton");
-            Assert.Equal(new[] { ("level_failed", 3), ("level_started", 3) }, Lines(log.LogPath).Skip(3));
+            Assert.Equal(new[] { ("level_failed", 3), ("level_started", 3) }, Lines(log.LogPath).Skip(4));
 
             // The restart control starts the level again, through the same overlay.
             game.GM.OnRestartClick();
             Assert.True(game.Host.Until(() => game.Host.Engine.Find<SceneTransition>() == null, 3));
             game.Host.Frames(2);
             var lines = Lines(log.LogPath);
-            Assert.Equal(6, lines.Count);
+            Assert.Equal(7, lines.Count);
             Assert.Equal(("level_started", 3), lines[^1]);
         }
         finally

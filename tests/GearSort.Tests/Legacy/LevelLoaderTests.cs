@@ -162,7 +162,7 @@ public class LevelLoaderTests
             Assert.Equal(2, LegacyScene.RegisterLevels(host.Engine, dir));
             foreach (var (n, kind) in new[] { (1, "a named pipe"), (2, "a character device") })
             {
-                var reading = Task.Run(() => host.Engine.Resources.LoadText(Level.ResourceName(n)));
+                var reading = Task.Run(() => { host.Engine.MakeCurrent(); return Resources.LoadText(Level.ResourceName(n)); });
                 Assert.Same(reading, Task.WhenAny(reading, Task.Delay(TimeSpan.FromSeconds(20))).Result);
                 var e = Assert.ThrowsAny<IOException>(() => reading.GetAwaiter().GetResult());
                 Assert.Equal($"{kind}, not a regular file", e.Message);

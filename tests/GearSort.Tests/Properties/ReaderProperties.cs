@@ -45,7 +45,7 @@ public class ReaderProperties
                 Assert.Equal(bytes, File.ReadAllBytes(f.PathOf(aside)));
                 Assert.False(store.HasKey("money"));
             }
-        }, iter: Iterations(400), threads: 1, print: ms => string.Join(" ", ms));
+        }, iter: 400, threads: 1, print: ms => string.Join(" ", ms));
     }
 
     /// <summary>Names of any text, values of the whole int range: what the game writes, it reads back the same.</summary>
@@ -62,7 +62,7 @@ public class ReaderProperties
             var second = Bounded.Within(() => new FilePreferenceStore(f.Dir, errors), "opening the save");
             Assert.Equal("", errors.ToString());
             foreach (var (k, v) in values) Assert.Equal(v, second.GetInt(k, v == 0 ? 1 : 0));
-        }, iter: Iterations(200), threads: 1);
+        }, iter: 200, threads: 1);
     }
 
     [Theory]
@@ -84,16 +84,13 @@ public class ReaderProperties
             Assert.Equal(faults.FirstOrDefault(), refused);
             foreach (var line in faults)
             {
-                // A colour taken out of config.json may be a fault of the levels that use it: either file, named.
-                Assert.True(line.StartsWith(ContentLoader.ConfigFile + ": ") || line.StartsWith(ContentLoader.LevelsFile + ": "), line);
+                // A changed tuning file can leave the levels naming colours it no longer has: levels.json is at fault then.
+                if (file == ContentLoader.ConfigFile && line.StartsWith(ContentLoader.LevelsFile + ": ", StringComparison.Ordinal)) continue;
+                Assert.StartsWith(file + ": ", line);
                 Assert.DoesNotContain('\n', line);
                 Assert.DoesNotContain('\r', line);
                 Assert.True(line.Length < 300, line);
             }
-        }, iter: Iterations(300), threads: 1, print: ms => string.Join(" ", ms));
+        }, iter: 300, threads: 1, print: ms => string.Join(" ", ms));
     }
-
-    /// <summary>A longer hunt when asked for: GEARSORT_PROPERTY_ITERATIONS=5000.</summary>
-    static long Iterations(long usual) =>
-        long.TryParse(Environment.GetEnvironmentVariable("GEARSORT_PROPERTY_ITERATIONS"), out var n) && n > 0 ? n : usual;
 }

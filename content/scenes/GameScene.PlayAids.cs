@@ -1,0 +1,70 @@
+using System.Numerics;
+using GearSort.Platform;
+
+namespace GearSort.Content;
+
+// Stars, and the undo and hint controls beside restart.
+public static partial class GameScene
+{
+    public static readonly Sprite StarSprite = new("star");
+    public static readonly Sprite StarEmptySprite = new("star_empty");
+
+    public static readonly Sprite UndoSprite = new("undo");
+    public static readonly Sprite HintSprite = new("hint");
+    static readonly Color BadgeColour = new(0.0f, 0.45f, 0.70f);
+
+    // Undo to the right of restart, the hint to the left of the moves: both in reach of the thumb, apart from each other.
+    static void BuildPlayAids(SceneCanvas canvas, GameManager gm)
+    {
+        var moves = gm.MoveCountText != null ? gm.MoveCountText.transform.parent : canvas.Hud;
+        var aids = new GameObject("PlayAids").AddComponent<PlayAids>();
+        var undo = Control("UndoButton", moves, new Vector2(170, 0), new Vector2(56, 56), UndoSprite, aids.OnUndoClick);
+        aids.undoImage = undo.GetComponent<Image>();
+        aids.undoCountText = CountBadge(undo.transform);
+        var hint = Control("HintButton", moves, new Vector2(-105, 0), new Vector2(56, 56), HintSprite, aids.OnHintClick);
+        aids.hintImage = hint.GetComponent<Image>();
+        aids.hintCountText = CountBadge(hint.transform);
+    }
+
+    /// <summary>The number left, in a small disc at the control's upper right.</summary>
+    static Text CountBadge(Transform control)
+    {
+        var disc = Picture("Count", control, new Vector2(20, 20), new Vector2(26, 26), new Sprite("circle"), BadgeColour);
+        disc.raycastTarget = false;
+        var t = Label("Text", disc.transform, new Vector2(0, 1), new Vector2(26, 26), "3", 18, Color.White);
+        t.outline = false;
+        return t;
+    }
+
+    static void AddStars(ResultPopup popup, Transform parent, Vector2 centre)
+    {
+        popup.starOn = StarSprite;
+        popup.starOff = StarEmptySprite;
+        popup.starImages = new Image[StarRating.MaxStars];
+        for (int i = 0; i < StarRating.MaxStars; i++)
+        {
+            // The middle star stands a little higher and larger, as on a podium.
+            bool middle = i == 1;
+            var size = middle ? new Vector2(78, 78) : new Vector2(64, 64);
+            var pos = centre + new Vector2((i - 1) * 82, middle ? 8 : 0);
+            var star = Picture("Star " + (i + 1), parent, pos, size, StarEmptySprite, Color.White);
+            star.raycastTarget = false;
+            popup.starImages[i] = star;
+        }
+    }
+
+    /// <summary>The best stars of a level under its entry in the list.</summary>
+    static void AddEntryStars(LevelSelectorItem entry, Transform parent)
+    {
+        entry.starOn = StarSprite;
+        entry.starOff = StarEmptySprite;
+        entry.starImages = new Image[StarRating.MaxStars];
+        for (int i = 0; i < StarRating.MaxStars; i++)
+        {
+            var star = Picture("Star " + (i + 1), parent, new Vector2((i - 1) * 26, -40), new Vector2(24, 24), StarEmptySprite, Color.White);
+            star.raycastTarget = false;
+            star.gameObject.SetActive(false);
+            entry.starImages[i] = star;
+        }
+    }
+}

@@ -1,0 +1,91 @@
+namespace GearSort.Desktop.Audio;
+
+/// <summary>
+/// The music: a calm loop made in code. Four soft chords of four seconds each under a slow plucked arpeggio;
+/// every note that rings past the end wraps round to the start, so the loop has no seam.
+/// </summary>
+public static class MusicSynth
+{
+    public const int Rate = 22050;
+    const double Beat = 0.5;
+    const int BeatsPerChord = 8;
+
+    // Chords as MIDI notes: C major 7, A minor 7, F major 7, G with an added sixth.
+    static readonly int[][] Chords =
+    {
+        new[] { 48, 55, 64, 71 },
+        new[] { 45, 52, 60, 67 },
+        new[] { 41, 48, 57, 64 },
+        new[] { 43, 50, 59, 64 },
+    };
+
+    // The arpeggio's steps through each chord's notes, an octave up; -1 rests.
+    static readonly int[] Pattern = { 0, 2, 1, 3, 2, -1, 1, 3 };
+
+    public static double Seconds => Chords.Length * BeatsPerChord * Beat;
+
+    static double Hz(int midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
+
+    public static float[] Make()
+    {
+        int n = (int)(Seconds * Rate);
+        var b = new float[n];
+        for (int c = 0; c < Chords.Length; c++)
+        {
+            double start = c * BeatsPerChord * Beat;
+            double length = BeatsPerChord * Beat;
+            foreach (int note in Chords[c]) Pad(b, start, length, Hz(note), 0.05);
+            for (int s = 0; s < BeatsPerChord; s++)
+            {
+                int step = Pattern[s];
+                if (step < 0) continue;
+                Pluck(b, start + s * Beat, Hz(Chords[c][step] + 12), 0.09);
+            }
+        }
+        float max = 1e-6f;
+        foreach (var v in b) max = Math.Max(max, Math.Abs(v));
+        float k = 0.35f / max;
+        for (int i = 0; i < n; i++) b[i] *= k;
+        return b;
+    }
+
+    /// <summary>A warm held tone: slow swell and release, a little detuned for width.</summary>
+    static void Pad(float[] b, double start, double length, double f, double gain)
+    {
+        int s0 = (int)(start * Rate), len = (int)((length + 1.0) * Rate);
+        for (int i = 0; i < len; i++)
+        {
+            double t = i / (double)Rate;
+            double env = Math.Min(1, t / 0.8) * (t < length ? 1 : Math.Max(0, 1 - (t - length) / 1.0));
+            double v = Math.Sin(2 * Math.PI * f * t) + 0.6 * Math.Sin(2 * Math.PI * f * 1.003 * t) + 0.2 * Math.Sin(2 * Math.PI * f * 2 * t);
+            b[(s0 + i) % b.Length] += (float)(v * env * gain);
+        }
+    }
+
+    /// <summary>A soft plucked note that fades over a couple of seconds.</summary>
+    static void Pluck(float[] b, double start, double f, double gain)
+    {
+        int s0 = (int)(start * Rate), len = (int)(2.5 * Rate);
+        for (int i = 0; i < len; i++)
+        {
+            double t = i / (double)Rate;
+            double env = Math.Min(1, t / 0.01) * Math.Exp(-2.2 * t);
+            double v = Math.Sin(2 * Math.PI * f * t) + 0.25 * Math.Sin(2 * Math.PI * f * 2 * t) * Math.Exp(-4 * t);
+            b[(s0 + i) % b.Length] += (float)(v * env * gain);
+        }
+    }
+
+    /// <summary>The samples as a 16-bit mono WAV file in memory.</summary>
+    public static byte[] Wav(float[] samples, int rate)
+    {
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        int data = samples.Length * 2;
+        w.Write("RIFF"u8.ToArray()); w.Write(36 + data); w.Write("WAVE"u8.ToArray());
+        w.Write("fmt "u8.ToArray()); w.Write(16); w.Write((short)1); w.Write((short)1); w.Write(rate); w.Write(rate * 2); w.Write((short)2); w.Write((short)16);
+        w.Write("data"u8.ToArray()); w.Write(data);
+        foreach (var v in samples) w.Write((short)Math.Clamp(v * 32767f, -32768f, 32767f));
+        w.Flush();
+        return ms.ToArray();
+    }
+}

@@ -1,0 +1,46 @@
+using GearSort.Platform;
+
+namespace GearSort;
+
+public partial class CurrentGame
+{
+    /// <summary>The speeds of the board's motion the player can choose, in percent of the designed pace.</summary>
+    public static readonly int[] Speeds = { 100, 150, 200 };
+
+    /// <summary>The board's pace in percent: 100, 150 or 200; anything else in the save reads as 100.</summary>
+    public static int GameSpeed
+    {
+        get
+        {
+            int v = PlayerPrefs.GetInt("GameSpeed", 100);
+            return Array.IndexOf(Speeds, v) >= 0 ? v : 100;
+        }
+        set
+        {
+            if (Array.IndexOf(Speeds, value) < 0) value = 100;
+            PlayerPrefs.SetInt("GameSpeed", value);
+            // Only while the game runs: a stopped clock (a scene change, a popup) keeps standing.
+            if (Time.timeScale > 0f) Time.timeScale = PlayTimeScale;
+        }
+    }
+
+    /// <summary>The game clock's scale while the board plays.</summary>
+    public static float PlayTimeScale => GameSpeed / 100f;
+
+    /// <summary>The speed's label: "1×", "1.5×", "2×".</summary>
+    public static string SpeedLabel(int percent) => (percent / 100f).ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + "×";
+
+    /// <summary>The next speed after the current one, round to the first.</summary>
+    public static int NextSpeed(int percent) => Speeds[(Array.IndexOf(Speeds, percent) + 1) % Speeds.Length];
+
+    /// <summary>The music switch; the effects have their own.</summary>
+    public static bool Music
+    {
+        get => PlayerPrefs.GetInt("Music", 1) == 1;
+        set
+        {
+            Engine.Current.Audio.MusicOn = value;
+            PlayerPrefs.SetInt("Music", value ? 1 : 0);
+        }
+    }
+}

@@ -1,0 +1,135 @@
+using GearSort.Platform;
+using static GearSort.Tests.Play.PlayKit;
+using static GearSort.Tests.TestContent;
+
+namespace GearSort.Tests.Aids;
+
+/// <summary>The choices beside sound and vibration: music and the board's speed, and the remembered window.</summary>
+public class ChoicesTests
+{
+    static SettingsPopup OpenSettings(TestGame g)
+    {
+        g.Tap(g.Control("SettingsButton"));
+        g.Host.Frames(20);
+        return g.Host.Engine.Find<SettingsPopup>();
+    }
+
+    [Theory]
+    [InlineData(null, 100)]
+    [InlineData(150, 150)]
+    [InlineData(200, 200)]
+    // What no game writes reads as the designed pace, not as a stopped or racing board.
+    [InlineData(0, 100)]
+    [InlineData(175, 100)]
+    [InlineData(-150, 100)]
+    public void The_stored_speed_sets_the_board_clock_from_the_start(int? stored, int speed)
+    {
+        var game = new TestGame(With(Level(), Level()), level: LevelNo);
+        if (stored.HasValue) game.Host.Engine.Prefs.SetInt("GameSpeed", stored.Value);
+        game.Start();
+        game.Host.Frame();
+        Assert.Equal(speed, CurrentGame.GameSpeed);
+        Assert.Equal(speed / 100f, Time.timeScale);
+    }
+
+    [Fact]
+    public void The_speed_control_steps_through_the_speeds_stores_each_and_survives_a_restart()
+    {
+        var game = Start(Level());
+        game.Ready();
+        var popup = OpenSettings(game);
+        Assert.Equal("1×", popup.speedText.text);
+        var seen = new List<(string, int)>();
+        for (int i = 0; i < 3; i++)
+        {
+            game.Tap(game.Control("SpeedButton"));
+            seen.Add((popup.speedText.text, game.Host.Engine.Prefs.GetInt("GameSpeed")));
+        }
+        Assert.Equal(new[] { ("1.5×", 150), ("2×", 200), ("1×", 100) }, seen);
+        game.Tap(game.Control("SpeedButton"));
+        game.Tap(game.Control("CloseButton"));
+        game.Host.Frames(30);
+
+        // A restart goes through the scene change, which stops the clock and must give back the chosen pace.
+        var before = game.GM;
+        game.Tap(game.Control("RestartButton"));
+        Assert.True(game.Host.Until(() => GameManager.Instance != before && !SceneTransition.Busy, 5));
+        Assert.Equal(1.5f, Time.timeScale);
+    }
+
+    [Fact]
+    public void At_double_speed_a_drop_settles_in_half_the_real_time()
+    {
+        double Settle(int speed)
+        {
+            var level = Level(moves: 10, placed: new() { At(0, 0, 0, 2), At(1, 0, 1, 2) }, tray: new() { Plate((0, 2), (1, 2)), Plate((3, 1)) });
+            var game = new TestGame(With(Level(), level), level: LevelNo);
+            game.Host.Engine.Prefs.SetInt("GameSpeed", speed);
+            game.Start();
+            game.Ready();
+            double start = game.Host.Engine.Clock.unscaledTimeExact;
+            game.DropInto(0);
+            Assert.NotNull(game.Next());
+            return game.Host.Engine.Clock.unscaledTimeExact - start;
+        }
+        double normal = Settle(100), fast = Settle(200);
+        // The drag itself takes the same real frames at both speeds.
+        double drag = 18 / 60.0;
+        Assert.InRange((fast - drag) / (normal - drag), 0.45, 0.6);
+    }
+
+    [Fact]
+    public void The_music_switch_stores_its_choice_and_turns_the_loop_on_and_off_apart_from_the_effects()
+    {
+        var game = Start(Level());
+        game.Ready();
+        var audio = game.Host.Audio;
+        Assert.True(audio.MusicOn);
+        var popup = OpenSettings(game);
+        Assert.Equal("toggle_on", popup.musicImage.sprite.name);
+        game.Tap(game.Control("MusicSwitch"));
+        Assert.False(audio.MusicOn);
+        Assert.Equal(0, game.Host.Engine.Prefs.GetInt("Music"));
+        Assert.Equal("toggle_off", popup.musicImage.sprite.name);
+        // The effects keep playing.
+        Assert.Equal(1f, audio.ListenerVolume);
+        game.Tap(game.Control("SoundSwitch"));
+        Assert.False(audio.MusicOn);
+        game.Tap(game.Control("MusicSwitch"));
+        Assert.True(audio.MusicOn);
+        Assert.Equal(0f, audio.ListenerVolume);
+    }
+
+    [Fact]
+    public void A_stored_music_off_keeps_the_loop_off_from_the_start()
+    {
+        var game = new TestGame(With(Level(), Level()), level: LevelNo);
+        game.Host.Engine.Prefs.SetInt("Music", 0);
+        game.Start();
+        game.Host.Frame();
+        Assert.False(game.Host.Audio.MusicOn);
+    }
+
+    [Theory]
+    [InlineData(10, 20, 540, 960, false)]
+    [InlineData(-1800, 0, 1280, 720, true)]
+    public void A_window_placement_comes_back_as_it_was_stored(int x, int y, int w, int h, bool full)
+    {
+        var prefs = new MemoryPreferenceStore();
+        Assert.Null(WindowPlacement.Read(prefs));
+        new WindowPlacement(x, y, w, h, full).Write(prefs);
+        Assert.Equal(new WindowPlacement(x, y, w, h, full), WindowPlacement.Read(prefs));
+    }
+
+    [Theory]
+    [InlineData(50, 960)]
+    [InlineData(540, 0)]
+    [InlineData(540, 99999)]
+    public void A_stored_window_size_that_cannot_be_a_window_is_not_used(int w, int h)
+    {
+        var prefs = new MemoryPreferenceStore();
+        prefs.SetInt("WindowWidth", w);
+        prefs.SetInt("WindowHeight", h);
+        Assert.Null(WindowPlacement.Read(prefs));
+    }
+}
