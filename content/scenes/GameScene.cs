@@ -154,7 +154,8 @@ public static partial class GameScene
         gm.Canvas = canvas.Canvas.GetComponent<RectTransform>();
 
         var top = Anchored("TopBand", canvas.Hud, new Vector2(0.5f, 1f), new Vector2(0, -58));
-        gm.levelNoText = Label("LevelText", top, Vector2.Zero, new Vector2(240, 60), "Level", 40, Color.White);
+        // Narrow enough to stay clear of the level-list control and the money: a long number shrinks to fit it.
+        gm.levelNoText = Label("LevelText", top, Vector2.Zero, new Vector2(180, 60), "Level", 40, Color.White);
         gm.moneyText = Label("MoneyText", top, new Vector2(190, 0), new Vector2(120, 50), "0", 32, Color.White);
         gm.moneyText.alignment = TextAlign.Right;
         var moves = Anchored("MovesPill", canvas.Hud, new Vector2(0.5f, 1f), new Vector2(0, -240));
