@@ -39,7 +39,7 @@ public sealed class Options
     /// <summary>Whether --size was given: then the window opens at that size, not where it was left.</summary>
     public bool SizeGiven;
     /// <summary>A run for pictures or timing opens at a known size and leaves the player's window as it was.</summary>
-    public bool RemembersWindow => !SizeGiven && Shots.Count == 0 && !ExitAfter.HasValue && CheckScreenshot == null;
+    public bool RemembersWindow => !SizeGiven && Shots.Count == 0 && !ExitAfter.HasValue && CheckScreenshot == null && WriteIcon == null;
 
     const string Play =
         "Play: drag the offered plate sideways with the mouse and let go over a column, or use Left/Right and " +
