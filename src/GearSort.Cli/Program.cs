@@ -1,3 +1,6 @@
+using System.CommandLine;
+using GearSort.CommandLineKit;
+
 namespace GearSort.Cli;
 
 /// <summary>One subcommand of the designers' tool.</summary>
@@ -6,12 +9,14 @@ public interface ICommand
     string Name { get; }
     /// <summary>One line for the command list.</summary>
     string Summary { get; }
-    /// <summary>Runs with the arguments after the command's name; returns the exit status.</summary>
-    int Run(string[] args, TextWriter output, TextWriter errors);
+    /// <summary>The command and its options; its action runs it on these writers and returns the exit status.</summary>
+    Command Define(TextWriter output, TextWriter errors);
 }
 
 public static class Program
 {
+    public const string Name = "gearsort-cli";
+
     /// <summary>Every command; add new ones here.</summary>
     public static readonly List<ICommand> Commands = new();
 
@@ -25,27 +30,41 @@ public static class Program
 
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
+    /// <summary>The whole command line: every command with its options, help and completion.</summary>
+    public static RootCommand Define(TextWriter output, TextWriter errors)
+    {
+        var root = new RootCommand("Gear Sort's tools for designers: they play and check the game headless.");
+        // The tool has no versions of its own: it goes with the game beside it.
+        foreach (var v in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(v);
+        foreach (var c in Commands) root.Add(c.Define(output, errors));
+        var shell = new Argument<string>("SHELL") { Description = "bash or zsh" };
+        shell.AcceptOnlyFromAmong("bash", "zsh");
+        var completion = new Command("completion", "print a shell completion script: source <(gearsort-cli completion bash)") { shell };
+        completion.SetAction(r => { output.Write(Args.CompletionScript(Name, r.GetValue(shell))); return 0; });
+        root.Add(completion);
+        // Without a command: the list of commands, and the status of a wrong command line.
+        root.SetAction(r => { output.Write(Args.Help(root)); return 2; });
+        return root;
+    }
+
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
-        if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
+        if (args is ["help"]) args = new[] { "--help" };
+        var root = Define(output, errors);
+        var parsed = root.Parse(args, Args.Parsing);
+        var fault = Args.Fault(parsed);
+        if (fault != null)
         {
-            output.WriteLine("usage: gearsort-cli COMMAND [OPTIONS]   (COMMAND --help for its options)");
-            foreach (var c in Commands) output.WriteLine($"  {c.Name,-10} {c.Summary}");
-            return args.Length == 0 ? 2 : 0;
-        }
-        var cmd = Commands.FirstOrDefault(c => c.Name == args[0]);
-        if (cmd == null)
-        {
-            errors.WriteLine($"gearsort-cli: unknown command \"{args[0]}\" (try --help)");
+            errors.WriteLine($"{Args.Path(parsed, Name)}: {fault}");
             return 2;
         }
         try
         {
-            return cmd.Run(args[1..], output, errors);
+            return parsed.Invoke(new InvocationConfiguration { Output = output, Error = errors, EnableDefaultExceptionHandler = false });
         }
         catch (UsageException e)
         {
-            errors.WriteLine($"gearsort-cli {cmd.Name}: {e.Message}");
+            errors.WriteLine($"{Args.Path(parsed, Name)}: {e.Message}");
             return 2;
         }
     }

@@ -1,4 +1,8 @@
+using System.CommandLine;
+using System.CommandLine.Help;
+using System.CommandLine.Parsing;
 using System.Globalization;
+using GearSort.CommandLineKit;
 
 namespace GearSort.Desktop;
 
@@ -20,96 +24,125 @@ public sealed class Options
     public double? ExitAfter;
     public bool Stats;
     public bool Help;
+    /// <summary>A directive to run instead of the game.</summary>
+    public ParseResult Directive;
     public string CheckScreenshot;
     public bool NoMsaa;
+    /// <summary>The content folder; null for the one beside the program.</summary>
+    public string Content;
+    public bool Watch;
+    /// <summary>The seed of the game's generator; null for a new one each start.</summary>
+    public int? Seed;
+    /// <summary>Where to write the icon cut from the start of the level; the game then closes.</summary>
+    public string WriteIcon;
     public int Width = GearSort.Platform.Design.Width, Height = GearSort.Platform.Design.Height;
     /// <summary>Whether --size was given: then the window opens at that size, not where it was left.</summary>
     public bool SizeGiven;
     /// <summary>A run for pictures or timing opens at a known size and leaves the player's window as it was.</summary>
-    public bool RemembersWindow => !SizeGiven && Shots.Count == 0 && !ExitAfter.HasValue && CheckScreenshot == null;
+    public bool RemembersWindow => !SizeGiven && Shots.Count == 0 && !ExitAfter.HasValue && CheckScreenshot == null && WriteIcon == null;
 
-    public const string Usage =
-@"Usage: dotnet run --project src/GearSort.Desktop -- [options]
+    const string Play =
+        "Play: drag the offered plate sideways with the mouse and let go over a column, or use Left/Right and " +
+        "Space/Enter, which also answer Next or Retry. Escape opens the settings. A gamepad plays too: D-pad or stick, " +
+        "A drops, B backs out, Start opens the settings. H or X asks for a hint, Ctrl+Z, Backspace or Y takes a drop back. " +
+        "F11 or Alt+Enter toggles fullscreen; the window's size, place and fullscreen are remembered in the data folder.";
 
-Options:
-  --data-dir DIR         folder for the save file and the analytics log
-                         (default: $GEARSORT_DATA, else $XDG_DATA_HOME/gearsort, else ~/.local/share/gearsort)
-  --level N              start at level N (stored, as choosing a level does)
-  --dev                  development keys (A wins, S loses, T/U/Y wiggle the gears), every level open in the list
-  --scene NAME           the scene to start (default: Game)
-  --screenshot PATH      write a PNG of the window ...
-  --after SECONDS        ... that many seconds after the start (default 3); repeat the pair for more pictures
-  --exit-after SECONDS   close the game after that many seconds
-  --stats                print frames drawn and the median and 99th-percentile frame time at exit
-  --size WxH             window size in pixels (default 540x960)
-  --no-msaa              no antialiasing
-  --check-screenshot PNG check a screenshot of the start of a level (used by the smoke test) and exit
-  --help                 this text
+    /// <summary>The game's command line; <paramref name="into"/> receives what was given.</summary>
+    static RootCommand Define(Options into, out Action<ParseResult> bind)
+    {
+        var dataDir = Args.Option("--data-dir", "DIR", "folder for the save file and the analytics log (default: $GEARSORT_DATA, else $XDG_DATA_HOME/gearsort, else ~/.local/share/gearsort)",
+            v => v.Length > 0 ? v : throw new OptionException("--data-dir needs a folder"));
+        var level = Args.Option("--level", "N", "start at level N (stored, as choosing a level does)", v => WholeNumber("--level", v, 1));
+        var dev = Args.Flag("--dev", "development keys (A wins, S loses, T/U/Y wiggle the gears), every level open in the list; F3 shows the level, the seed, the last turn's search time and the frame time");
+        var content = Args.Option("--content", "DIR", "read levels.json and config.json from DIR (default: the content beside the program)",
+            v => v.Length > 0 ? v : throw new OptionException("--content needs a folder"));
+        var watch = Args.Flag("--watch", "when levels.json or config.json changes, check it and restart the level on it; a fault is shown in the window and the last good content stays");
+        var seed = Args.Option("--seed", "N", "seed of the game's random plates (default: a new one each start)", v => WholeNumber("--seed", v, 0));
+        var scene = new Option<string>("--scene") { Description = "the scene to start (default: Game)", HelpName = "NAME" };
+        var screenshot = new Option<string[]>("--screenshot") { Description = "write a PNG of the window ...", HelpName = "PATH", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
+        var after = new Option<string[]>("--after") { Description = "... that many seconds after the start (default 3); repeat the pair for more pictures", HelpName = "SECONDS", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = false };
+        var exitAfter = Args.Option("--exit-after", "SECONDS", "close the game after that many seconds", v => Seconds("--exit-after", v));
+        var stats = Args.Flag("--stats", "print frames drawn and the median and 99th-percentile frame time at exit");
+        var size = Args.Option("--size", "WxH", "window size in pixels (default 540x960)", Size);
+        var noMsaa = Args.Flag("--no-msaa", "no antialiasing");
+        var writeIcon = new Option<string>("--write-icon") { Description = "draw the program's icon (the plate on offer) as gearsort.png and gearsort.ico in DIR", HelpName = "DIR" };
+        var check = new Option<string>("--check-screenshot") { Description = "check a screenshot of the start of a level (used by the smoke test) and exit", HelpName = "PNG" };
+        var root = new RootCommand("Gear Sort, a calm colour-sorting puzzle.\n\n" + Play)
+        {
+            dataDir, level, dev, content, watch, seed, scene, screenshot, after, exitAfter, stats, size, noMsaa, writeIcon, check,
+        };
+        foreach (var v in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(v);
+        // A picture and its time go in pairs, in the order given, which separate option lists do not keep:
+        // each is read here as a list, and paired up by the command line's own order below.
+        bind = r =>
+        {
+            into.DataDir = r.GetValue(dataDir);
+            if (r.GetResult(level) != null) into.Level = r.GetValue(level);
+            into.Dev = r.GetValue(dev);
+            into.Content = r.GetValue(content);
+            into.Watch = r.GetValue(watch);
+            if (r.GetResult(seed) != null) into.Seed = r.GetValue(seed);
+            into.Scene = r.GetValue(scene) ?? "Game";
+            if (r.GetResult(exitAfter) != null) into.ExitAfter = r.GetValue(exitAfter);
+            into.Stats = r.GetValue(stats);
+            if (r.GetResult(size) != null) { (into.Width, into.Height) = r.GetValue(size); into.SizeGiven = true; }
+            into.NoMsaa = r.GetValue(noMsaa);
+            into.WriteIcon = r.GetValue(writeIcon);
+            into.CheckScreenshot = r.GetValue(check);
+            Pictures(r.Tokens, into);
+        };
+        return root;
+    }
 
-Play: drag the offered plate sideways with the mouse and let go over a column, or use Left/Right and
-Space/Enter, which also answer Next or Retry. Escape opens the settings. F11 or Alt+Enter toggles fullscreen;
-the window's size, place and fullscreen are remembered in the data folder.";
+    /// <summary>Pairs each --after with the --screenshot before it, walking the command line in its order.</summary>
+    static void Pictures(IReadOnlyList<Token> tokens, Options into)
+    {
+        bool afterSet = false;
+        for (int i = 0; i < tokens.Count; i++)
+        {
+            if (tokens[i].Type != TokenType.Option || i + 1 >= tokens.Count) continue;
+            string value = tokens[i + 1].Value;
+            if (tokens[i].Value == "--screenshot")
+            {
+                if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    throw new OptionException($"--screenshot: the file name must end in .png, got \"{value}\"");
+                into.Shots.Add((value, 3.0));
+                afterSet = false;
+            }
+            else if (tokens[i].Value == "--after")
+            {
+                if (into.Shots.Count == 0 || afterSet) throw new OptionException("--after needs a --screenshot PATH before it");
+                into.Shots[^1] = (into.Shots[^1].path, Seconds("--after", value));
+                afterSet = true;
+            }
+        }
+    }
 
+    static (int, int) Size(string v)
+    {
+        var parts = v.Split('x', 'X');
+        if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            || w < 100 || h < 100 || w > 8000 || h > 8000)
+            throw new OptionException($"--size: expected WIDTHxHEIGHT in pixels (at least 100x100), got \"{v}\"");
+        return (w, h);
+    }
+
+    /// <summary>The generated --help.</summary>
+    public static string HelpText() => Args.Help(Define(new Options(), out _));
+
+    /// <summary>The options given; a wrong command line is an <see cref="OptionException"/> of one line.</summary>
     public static Options Parse(string[] args)
     {
         var o = new Options();
-        bool afterSet = false;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            string Value()
-            {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new OptionException($"{a} needs a value");
-                return args[++i];
-            }
-            switch (a)
-            {
-                case "--help": case "-h": o.Help = true; break;
-                case "--data-dir":
-                    o.DataDir = Value();
-                    if (o.DataDir.Length == 0) throw new OptionException("--data-dir needs a folder");
-                    break;
-                case "--level": o.Level = WholeNumber(a, Value(), 1); break;
-                case "--dev": o.Dev = true; break;
-                case "--scene": o.Scene = Value(); break;
-                case "--screenshot":
-                {
-                    var path = Value();
-                    if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                        throw new OptionException($"--screenshot: the file name must end in .png, got \"{path}\"");
-                    o.Shots.Add((path, 3.0));
-                    afterSet = false;
-                    break;
-                }
-                case "--after":
-                {
-                    if (o.Shots.Count == 0 || afterSet) throw new OptionException("--after needs a --screenshot PATH before it");
-                    o.Shots[^1] = (o.Shots[^1].path, Seconds(a, Value()));
-                    afterSet = true;
-                    break;
-                }
-                case "--exit-after": o.ExitAfter = Seconds(a, Value()); break;
-                case "--stats": o.Stats = true; break;
-                case "--no-msaa": o.NoMsaa = true; break;
-                case "--check-screenshot": o.CheckScreenshot = Value(); break;
-                case "--size":
-                {
-                    var v = Value();
-                    o.SizeGiven = true;
-                    var parts = v.Split('x', 'X');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out o.Width)
-                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out o.Height)
-                        || o.Width < 100 || o.Height < 100 || o.Width > 8000 || o.Height > 8000)
-                        throw new OptionException($"--size: expected WIDTHxHEIGHT in pixels (at least 100x100), got \"{v}\"");
-                    break;
-                }
-                default:
-                    throw new OptionException(a.StartsWith("-", StringComparison.Ordinal)
-                        ? $"unknown option \"{a}\" (see --help)"
-                        : $"unexpected argument \"{a}\" (see --help)");
-            }
-        }
+        var root = Define(o, out var bind);
+        var parsed = root.Parse(args, Args.Parsing);
+        if (parsed.GetResult(root.Options.OfType<HelpOption>().First()) != null) { o.Help = true; return o; }
+        var fault = Args.Fault(parsed);
+        if (fault != null) throw new OptionException(fault);
+        // A directive such as [suggest:N] "LINE", which shells use to complete the options.
+        if (parsed.Action != null) { o.Directive = parsed; return o; }
+        bind(parsed);
         return o;
     }
 

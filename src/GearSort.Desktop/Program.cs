@@ -21,10 +21,17 @@ namespace GearSort.Desktop
             Options opts;
             try { opts = Options.Parse(args); opts.CheckShots(); }
             catch (OptionException e) { Console.Error.WriteLine($"gearsort: {e.Message}"); return 2; }
-            if (opts.Help) { Console.WriteLine(Options.Usage); return 0; }
+            if (opts.Help) { Console.Write(Options.HelpText()); return 0; }
+            if (opts.Directive != null) return opts.Directive.Invoke();
 
+            var contentDir = opts.Content != null ? Path.GetFullPath(opts.Content) : ContentLoader.DefaultDirectory;
+            if (opts.Content != null && !Directory.Exists(contentDir))
+            {
+                Console.Error.WriteLine($"gearsort: --content: no folder {opts.Content}");
+                return 2;
+            }
             GameContent content;
-            try { content = ContentLoader.Load(ContentLoader.DefaultDirectory); }
+            try { content = ContentLoader.Load(contentDir); }
             catch (ContentException e) { Console.Error.WriteLine(e.Message); return 2; }
 
             if (opts.CheckScreenshot != null) return ScreenshotCheck.Run(opts.CheckScreenshot, content, opts.Level ?? 2);
@@ -35,12 +42,13 @@ namespace GearSort.Desktop
             // Held until the window closes; two copies on one folder would each save over the other's progress.
             using var claim = DataFolder.Claim(dataDir, out var busy);
             if (claim == null) { Console.Error.WriteLine($"gearsort: {busy}"); return 1; }
-            var engine = new Engine
+            int seed = opts.Seed ?? Random.Shared.Next();
+            var engine = new Engine(seed)
             {
                 DevKeys = opts.Dev,
                 Prefs = new FilePreferenceStore(dataDir, Console.Error),
-                Analytics = new JsonLinesAnalytics(dataDir, Console.Error),
             };
+            engine.Analytics = new JsonLinesAnalytics(dataDir, Console.Error, engine.Random);
             GameScene.Install(engine, content);
             if (!engine.Scenes.Has(opts.Scene))
             {
@@ -49,7 +57,8 @@ namespace GearSort.Desktop
             }
             // A level chosen on the command line is played, not reached: nothing is marked won.
             if (opts.Level.HasValue) Progress.PlayLevel(engine.Prefs, opts.Level.Value);
-            return new Game(engine, opts).Run();
+            var watch = opts.Watch ? new ContentWatch(contentDir, content) : null;
+            return new Game(engine, opts) { Seed = seed, Watch = watch }.Run();
         }
     }
 
@@ -63,6 +72,9 @@ namespace GearSort.Desktop
         (int w, int h, float req) fitted = (-1, -1, -1);
 
         public Game(Engine engine, Options opts) { this.engine = engine; this.opts = opts; }
+
+        public int Seed;
+        public ContentWatch Watch;
 
         public int Run()
         {
@@ -81,6 +93,7 @@ namespace GearSort.Desktop
                 return 1;
             }
             Raylib.SetWindowMinSize(200, 240);
+            WindowIcon.Apply();
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
             var window = new WindowState(engine.Prefs, opts.RemembersWindow);
@@ -96,9 +109,12 @@ namespace GearSort.Desktop
             var ui = new UiRenderer(fonts, gfx);
             var input = new WindowInput();
             var stats = opts.Stats ? new FrameStats() : null;
+            var overlay = new DevOverlay(fonts, Seed);
 
             UpdateViewport();
             engine.MakeCurrent();
+            // The search's timing hook belongs to the world, so it is set once that world is current.
+            GameManager.SearchTimed = overlay.SearchTimed;
             engine.LoadScene(opts.Scene);
 
             var clock = Stopwatch.StartNew();
@@ -129,15 +145,20 @@ namespace GearSort.Desktop
                 input.Poll(engine.Input, viewport);
                 double t0 = clock.Elapsed.TotalMilliseconds;
                 engine.MakeCurrent();
+                if (Watch != null && Watch.Poll(start, engine)) overlay.Reloaded(start);
                 engine.Step(dt);
                 audio.Update();
                 double updateMs = clock.Elapsed.TotalMilliseconds - t0;
+                if (opts.Dev && Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Shown = !overlay.Shown;
+                overlay.Frame(frameMs);
 
                 Raylib.BeginDrawing();
                 // The gradient is drawn without depth, so the depth of the last frame must go or it hides this one's plates.
                 Raylib.ClearBackground(Raylib_cs.Color.Blank);
                 DrawFrame(scene, ui, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-                if (shot < shots.Count && start >= shots[shot].after && !Screenshot(scene, ui, shots[shot++].path)) status = 1;
+                overlay.Draw(engine, Watch, start, Raylib.GetRenderWidth(), 1f);
+                if (shot < shots.Count && start >= shots[shot].after && !Screenshot(scene, ui, shots[shot++].path, overlay, start)) status = 1;
+                if (opts.WriteIcon != null && start >= 2.5 && Icon(scene, ui)) break;
                 double workMs = clock.Elapsed.TotalMilliseconds - t0;
                 Raylib.EndDrawing();
                 stats?.FirstFrameDrawn();
@@ -146,6 +167,7 @@ namespace GearSort.Desktop
             }
 
             window.Save();
+            GameManager.SearchTimed = null;
             engine.Shutdown();
             scene.Dispose();
             fonts.Dispose();
@@ -177,7 +199,7 @@ namespace GearSort.Desktop
         }
 
         /// <summary>A PNG of this frame, drawn again at twice the size and scaled down so that edges stay smooth; false when it could not be written.</summary>
-        unsafe bool Screenshot(SceneRenderer scene, UiRenderer ui, string path)
+        unsafe bool Screenshot(SceneRenderer scene, UiRenderer ui, string path, DevOverlay overlay, double now)
         {
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             const int k = 2;
@@ -186,6 +208,7 @@ namespace GearSort.Desktop
             Raylib.BeginTextureMode(rt);
             Raylib.ClearBackground(Raylib_cs.Color.Blank);
             DrawFrame(scene, ui, viewport with { Scale = k }, w * k, h * k);
+            overlay.Draw(engine, Watch, now, w * k, k);
             Raylib.EndTextureMode();
             var img = Raylib.LoadImageFromTexture(rt.Texture);
             Raylib.ImageFlipVertical(ref img);
@@ -213,6 +236,40 @@ namespace GearSort.Desktop
             }
             finally { Raylib.MemFree(png); }
             return ok;
+        }
+
+        /// <summary>The icon: the plate on offer, cut from this frame drawn at four times the size.</summary>
+        bool Icon(SceneRenderer scene, UiRenderer ui)
+        {
+            var plate = GameManager.Instance?.gearTable?.CurrentGearBox;
+            var cam = Platform.Camera.main;
+            if (ReferenceEquals(plate, null) || !plate || cam == null) return false;
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            const int k = 4;
+            var rt = Raylib.LoadRenderTexture(w * k, h * k);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(Raylib_cs.Color.Blank);
+            DrawFrame(scene, ui, viewport with { Scale = k }, w * k, h * k);
+            Raylib.EndTextureMode();
+            var img = Raylib.LoadImageFromTexture(rt.Texture);
+            Raylib.ImageFlipVertical(ref img);
+            var s = cam.WorldToScreenPoint(plate.transform.position);
+            var centre = new Vector2(viewport.X + s.X, viewport.Y + viewport.Height - s.Y) * k;
+            // A plate and its gears fill about a tenth of the design height.
+            float side = viewport.Height * 0.1f * k;
+            try
+            {
+                WindowIcon.Write(img, centre - new Vector2(0, side * 0.04f), side, opts.WriteIcon);
+                Console.WriteLine($"gearsort: icon written to {Path.Combine(opts.WriteIcon, WindowIcon.PngName)} and {WindowIcon.IcoName}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"gearsort: --write-icon: {opts.WriteIcon}: cannot be written ({e.Message})");
+            }
+            Raylib.UnloadImage(img);
+            Raylib.UnloadRenderTexture(rt);
+            return true;
         }
 
         /// <summary>

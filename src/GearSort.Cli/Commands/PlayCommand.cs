@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Globalization;
+using GearSort.CommandLineKit;
 using GearSort.Cli.Simulation;
 using GearSort.Content;
 
@@ -13,44 +15,30 @@ public sealed class PlayCommand : ICommand
     public string Name => "play";
     public string Summary => "play a script of drops, waits and keys on a level and print the states (SCRIPT or -)";
 
-    const string Usage =
-        "usage: gearsort-cli play --level N [--seed S] [--content DIR] SCRIPT\n" +
-        "  SCRIPT         a file of steps, one a line, or - for standard input:\n" +
-        "                   drop C [after S]   drag the offered plate to column C (0 = leftmost), S game seconds after it is offered\n" +
-        "                   wait S             step S game seconds\n" +
-        "                   rest               step until the next plate is offered or the level has its result\n" +
-        "                   key NAME           press a key (Left, Right, Space, Enter, Escape, ...)\n" +
-        "                   state              print the state as one JSON line\n" +
-        "                   undo               take the last drop back (once the board has settled)\n" +
-        "                   hint               ask for a hint and print \"hint column C\"\n" +
-        "                 blank lines and lines starting with # are skipped\n" +
-        "  --level N      the level to play (required)\n" +
-        "  --seed S       the shared generator's seed (default 1)\n" +
-        "  --content DIR  the content folder (default: the shipped content)\n" +
-        "exit status: 0 when every step was played, 1 when a step could not be, 2 for a wrong argument or script";
+    const string Steps =
+        "a file of steps, one a line, or - for standard input: " +
+        "drop C [after S] (drag the offered plate to column C, 0 = leftmost, S game seconds after it is offered); " +
+        "wait S (step S game seconds); rest (step until the next plate is offered or the level has its result); " +
+        "key NAME (press a key: Left, Right, Space, Enter, Escape, ...); state (print the state as one JSON line); " +
+        "undo (take the last drop back, once the board has settled); hint (ask for a hint and print \"hint column C\"). " +
+        "Blank lines and lines starting with # are skipped. Exit status: 0 when every step was played, 1 when a step " +
+        "could not be, 2 for a wrong argument or script";
 
-    public int Run(string[] args, TextWriter output, TextWriter errors)
+    public Command Define(TextWriter output, TextWriter errors)
     {
-        int? level = null;
-        int seed = 1;
-        string dir = null, script = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            string Value() => i + 1 < args.Length ? args[++i] : throw new UsageException($"{a} needs a value");
-            switch (a)
-            {
-                case "--level": level = Whole(a, Value(), 1); break;
-                case "--seed": seed = Whole(a, Value(), int.MinValue); break;
-                case "--content": dir = Value(); break;
-                case "--help": case "-h": output.WriteLine(Usage); return 0;
-                default:
-                    if (a.StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"unknown option \"{a}\" (try --help)");
-                    if (script != null) throw new UsageException("one script only (try --help)");
-                    script = a;
-                    break;
-            }
-        }
+        var level = Args.Option("--level", "N", "the level to play (required)", v => Whole("--level", v, 1));
+        var seed = Args.Option("--seed", "S", "the shared generator's seed (default 1)", v => Whole("--seed", v, int.MinValue));
+        var content = new Option<string>("--content") { Description = "the content folder (default: the shipped content)", HelpName = "DIR" };
+        var script = new Argument<string>("SCRIPT") { Description = Steps, Arity = ArgumentArity.ZeroOrOne };
+        var cmd = new Command(Name, Summary) { level, seed, content, script };
+        cmd.SetAction(r => Run(r.GetResult(level) != null ? r.GetValue(level) : null, r.GetResult(seed) != null ? r.GetValue(seed) : 1,
+            r.GetValue(content), r.GetValue(script), output, errors));
+        return cmd;
+    }
+
+    static int Run(int? level, int seed, string dir, string script, TextWriter output, TextWriter errors)
+    {
+        if (script != null && script.StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"unknown option \"{script}\" (try --help)");
         if (level == null) throw new UsageException("give the level to play: --level N");
         if (script == null) throw new UsageException("give the script: a file, or - for standard input");
 

@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Diagnostics;
+using GearSort.CommandLineKit;
 using System.Globalization;
 using System.Numerics;
 using System.Text;
@@ -15,27 +17,22 @@ public sealed class SearchCommand : ICommand
     public string Name => "search";
     public string Summary => "print the chain the game plays on a board (BOARD.json, or --batch BOARDS.jsonl [--times])";
 
-    const string Usage = "usage: search BOARD.json | search --batch BOARDS.jsonl [--times]";
+    const string BoardFormat = "a board: {\"w\":5,\"h\":6,\"input\":[1,0],\"cells\":[[x,y,[[colour,amount],...]],...]}";
 
-    public int Run(string[] args, TextWriter output, TextWriter errors)
+    public Command Define(TextWriter output, TextWriter errors)
     {
-        bool batch = false, times = false;
-        string path = null;
-        foreach (var a in args)
-        {
-            switch (a)
-            {
-                case "--batch": batch = true; break;
-                case "--times": times = true; break;
-                case "--help" or "-h": output.WriteLine(Usage); output.WriteLine("board: {\"w\":5,\"h\":6,\"input\":[1,0],\"cells\":[[x,y,[[colour,amount],...]],...]}"); return 0;
-                default:
-                    if (a.StartsWith("--")) throw new UsageException($"unknown option {a} ({Usage})");
-                    if (path != null) throw new UsageException($"one board file only ({Usage})");
-                    path = a;
-                    break;
-            }
-        }
-        if (path == null) throw new UsageException(Usage);
+        var board = new Argument<string>("BOARD") { Description = "BOARD.json, " + BoardFormat + "; or with --batch one board a line", Arity = ArgumentArity.ZeroOrOne };
+        var batch = Args.Flag("--batch", "read one board a line and print one chain a line");
+        var times = Args.Flag("--times", "with --batch: the search time of each board and the total");
+        var cmd = new Command(Name, Summary) { board, batch, times };
+        cmd.SetAction(r => Run(r.GetValue(board), r.GetValue(batch), r.GetValue(times), output, errors));
+        return cmd;
+    }
+
+    static int Run(string path, bool batch, bool times, TextWriter output, TextWriter errors)
+    {
+        if (path == null) throw new UsageException("give the board: search BOARD.json, or search --batch BOARDS.jsonl [--times]");
+        if (path.StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"unknown option {path} (try --help)");
         if (times && !batch) throw new UsageException("--times goes with --batch");
         if (Directory.Exists(path)) { errors.WriteLine($"search: {path}: a folder, not a board file"); return 2; }
         if (!File.Exists(path)) { errors.WriteLine($"search: {path}: no such file"); return 2; }

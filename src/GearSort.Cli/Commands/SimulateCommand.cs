@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Globalization;
+using GearSort.CommandLineKit;
 using GearSort.Cli.Simulation;
 using GearSort.Content;
 
@@ -18,21 +20,6 @@ public sealed class SimulateCommand : ICommand
     /// <summary>Games a worker plays before it asks for more work.</summary>
     const int MaxGamesPerJob = 25;
 
-    const string Usage =
-        "usage: gearsort-cli simulate (--level N | --all) [--games G] [--seed S] [--bot random|greedy|both]\n" +
-        "                             [--workers N] [--content DIR] [--markdown | --per-game] [--check] [--quiet]\n" +
-        "  --level N      a level, a range 3-7 or a list 1,4,9-12\n" +
-        "  --all          every level of the content\n" +
-        "  --games G      games per level and bot (default 100)\n" +
-        "  --seed S       the run's seed; the same seed gives the same games (default 1)\n" +
-        "  --bot B        random, greedy or both (default both)\n" +
-        "  --workers N    games played at once, each on a thread of its own (default: one per core); results do not depend on it\n" +
-        "  --content DIR  the content folder (default: the shipped content)\n" +
-        "  --markdown     print the designers' table of docs/levels.md instead of the report\n" +
-        "  --per-game     print one line per game instead of the report (to study budgets)\n" +
-        "  --check        check the board's rules after every frame (slower)\n" +
-        "  --quiet        no progress bar";
-
     sealed class Options
     {
         public List<int> Levels;
@@ -42,13 +29,61 @@ public sealed class SimulateCommand : ICommand
         public List<string> Bots = new(Simulation.Bots.Names);
         public int Workers = Environment.ProcessorCount;
         public string Content;
-        public bool Markdown, PerGame, Check, Quiet, Help;
+        public bool Markdown, PerGame, Check, Quiet;
+        public Shard Shard = Shard.Whole;
+        public bool ShardGiven;
+        public string Out, Plot, Logs;
+        public int Players = 100;
+        public bool Pooled;
     }
 
-    public int Run(string[] args, TextWriter output, TextWriter errors)
+    public Command Define(TextWriter output, TextWriter errors)
     {
-        var o = Parse(args);
-        if (o.Help) { output.WriteLine(Usage); return 0; }
+        var level = Args.Option("--level", "N", "a level, a range 3-7 or a list 1,4,9-12", v => LevelList("--level", v), "--levels");
+        var all = Args.Flag("--all", "every level of the content");
+        var games = Args.Option("--games", "G", $"games per level and bot (default {DefaultGames})", v => Whole("--games", v, 1));
+        var seed = Args.Option("--seed", "S", $"the run's seed; the same seed gives the same games (default {DefaultSeed})", v => Whole("--seed", v, int.MinValue));
+        var bot = Args.Option("--bot", "B", "random, greedy or both (default both)", v => BotList("--bot", v), "--bots");
+        bot.CompletionSources.Add(_ => new[] { "random", "greedy", "both" }.Select(n => new System.CommandLine.Completions.CompletionItem(n)));
+        var workers = Args.Option("--workers", "N", "games played at once, each on a thread of its own (default: one per core); results do not depend on it", v => Whole("--workers", v, 1));
+        var content = new Option<string>("--content") { Description = "the content folder (default: the shipped content)", HelpName = "DIR" };
+        var markdown = Args.Flag("--markdown", "print the designers' table of docs/levels.md instead of the report");
+        var perGame = Args.Flag("--per-game", "print one line per game instead of the report (to study budgets)");
+        var plot = Args.Option("--plot", "FILE", "draw each bot's win rate per level, the greedy bot's median game length and the stars (.png or .svg)", v => PlotPath("--plot", v));
+        var check = Args.Flag("--check", "check the board's rules after every frame (slower)");
+        var quiet = Args.Flag("--quiet", "no progress bar");
+        var shard = Args.Option("--shard", "K/N", $"play only shard K of N, K from 0 (default ${Shard.EnvironmentVariable}, else the whole run)", v => ShardOption("--shard", v));
+        var outFile = new Option<string>("--out") { Description = "write the games played to FILE.json for simulate merge instead of reporting", HelpName = "FILE" };
+        var logs = new Option<string>("--logs") { Description = "also write made-up players' analytics logs built from the games (for report)", HelpName = "DIR" };
+        var players = Args.Option("--players", "P", "players in --logs (default 100)", v => Whole("--players", v, 1));
+        var pooled = Args.Flag("--pooled", "with --logs: many players in each file, as pooled logs are");
+        var cmd = new Command(Name, Summary)
+        {
+            level, all, games, seed, bot, workers, content, markdown, perGame, plot, check, quiet, shard, outFile, logs, players, pooled,
+        };
+        cmd.Add(MergeCommand.Define(output, errors));
+        cmd.SetAction(r =>
+        {
+            var o = new Options
+            {
+                Levels = r.GetResult(level) != null ? r.GetValue(level) : null, All = r.GetValue(all), Content = r.GetValue(content), Markdown = r.GetValue(markdown),
+                PerGame = r.GetValue(perGame), Plot = r.GetValue(plot), Check = r.GetValue(check), Quiet = r.GetValue(quiet),
+                Out = r.GetValue(outFile), Logs = r.GetValue(logs), Pooled = r.GetValue(pooled),
+            };
+            if (r.GetResult(games) != null) o.Games = r.GetValue(games);
+            if (r.GetResult(seed) != null) o.Seed = r.GetValue(seed);
+            if (r.GetResult(bot) != null) o.Bots = r.GetValue(bot);
+            if (r.GetResult(workers) != null) o.Workers = r.GetValue(workers);
+            if (r.GetResult(players) != null) o.Players = r.GetValue(players);
+            if (r.GetResult(shard) != null) { o.Shard = r.GetValue(shard); o.ShardGiven = true; }
+            Check(o);
+            return Run(o, output, errors);
+        });
+        return cmd;
+    }
+
+    int Run(Options o, TextWriter output, TextWriter errors)
+    {
 
         string dir = ContentOption.Resolve(o.Content);
         GameContent content;
@@ -61,19 +96,33 @@ public sealed class SimulateCommand : ICommand
         if (levels == null) throw new UsageException("give the levels to play: --level N or --all");
         foreach (int l in levels)
             if (l > count) throw new UsageException($"--level: there is no level {l}, the content has {count}");
+        var run = new RunInfo
+        {
+            Seed = o.Seed, Games = o.Games, Levels = levels, Bots = o.Bots, Check = o.Check,
+            Content = dir, ContentDigest = RunInfo.Digest(dir),
+        };
 
         var results = new Dictionary<(int, string), GameOutcome[]>();
         foreach (int l in levels) foreach (var b in o.Bots) results[(l, b)] = new GameOutcome[o.Games];
 
+        // Each shard plays one slice of the games of every level and bot; an unsharded run is the one shard 0/1.
+        var slices = new Dictionary<(int, string), (int first, int count)>();
+        foreach (int l in levels)
+            foreach (var b in o.Bots)
+                slices[(l, b)] = o.Shard.Games(ShardMerge.PairIndex(run, l, b), o.Games);
+
         // The longest levels are usually the last; starting them first keeps every worker busy to the end.
-        int totalGames = levels.Count * o.Bots.Count * o.Games;
+        int totalGames = slices.Values.Sum(s => s.count);
         int workers = Math.Max(1, o.Workers);
         int chunk = Math.Clamp((int)Math.Ceiling(totalGames / (workers * 4.0)), 1, MaxGamesPerJob);
         var jobs = new List<SimJob>();
         foreach (int l in levels.OrderByDescending(x => x))
             foreach (var b in o.Bots)
-                for (int g = 0; g < o.Games; g += chunk)
-                    jobs.Add(new SimJob(l, b, o.Seed, g, Math.Min(chunk, o.Games - g)));
+            {
+                var (first, n) = slices[(l, b)];
+                for (int g = first; g < first + n; g += chunk)
+                    jobs.Add(new SimJob(l, b, o.Seed, g, Math.Min(chunk, first + n - g)));
+            }
 
         bool terminal = ReferenceEquals(errors, Console.Error) && !Console.IsErrorRedirected;
         var progress = o.Quiet ? null : new ProgressBar(errors, totalGames, redraw: terminal);
@@ -83,7 +132,7 @@ public sealed class SimulateCommand : ICommand
             progress?.Advance();
         }
 
-        if (workers == 1 || jobs.Count == 1)
+        if (workers == 1 || jobs.Count <= 1)
         {
             foreach (var job in jobs) foreach (var g in job.Play(sim)) Take(g);
         }
@@ -99,29 +148,82 @@ public sealed class SimulateCommand : ICommand
         }
         progress?.Finish();
 
+        if (o.Logs != null)
+        {
+            try
+            {
+                long lines = PlayerLogs.Write(o.Logs, o.Players, o.Seed, levels, o.Bots, results, o.Pooled);
+                errors.WriteLine($"simulate: {o.Players} players' analytics logs, {lines} lines, written to {o.Logs}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"gearsort-cli simulate: {o.Logs}: cannot be written ({e.Message})");
+                return 1;
+            }
+        }
+
+        if (o.Out != null)
+        {
+            var file = new ShardFile { Shard = o.Shard.ToString(), Run = run };
+            foreach (int l in levels)
+                foreach (var b in o.Bots)
+                {
+                    var (first, n) = slices[(l, b)];
+                    for (int g = first; g < first + n; g++) file.Results.Add(GameRecord.Of(results[(l, b)][g]));
+                }
+            try { file.Write(o.Out); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"gearsort-cli simulate: {o.Out}: cannot be written ({e.Message})");
+                return 1;
+            }
+            output.WriteLine($"simulate: shard {o.Shard} of {Describe(levels)}, {file.Results.Count} games written to {o.Out}");
+            return 0;
+        }
+        return Report(run, content, results, o.Markdown, o.PerGame, o.Plot, output, errors);
+    }
+
+    /// <summary>
+    /// Prints what a run played: the report, the designers' table or one line per game, and draws the plot.
+    /// An unsharded run and the merge of a sharded one both end here, so they print the same.
+    /// </summary>
+    internal static int Report(RunInfo run, GameContent content, Dictionary<(int, string), GameOutcome[]> results,
+        bool markdown, bool perGame, string plot, TextWriter output, TextWriter errors)
+    {
+        var levels = run.Levels;
         var stats = new Dictionary<(int, string), LevelStats>();
         foreach (int l in levels)
-            foreach (var b in o.Bots)
-                stats[(l, b)] = LevelStats.Of(l, b, results[(l, b)], content.Levels[l - 1].MoveCount < 0);
+            foreach (var b in run.Bots)
+                stats[(l, b)] = LevelStats.Of(l, b, results[(l, b)], content.Levels[l - 1].MoveCount < 0, StarThresholds.Of(content.Levels[l - 1]));
 
-        if (o.PerGame)
+        if (perGame)
         {
             output.WriteLine("level\tbot\tgame\tseed\twon\tfinished\tmoves left\tdrops\tcompletions\tgame seconds");
             foreach (int l in levels)
-                foreach (var b in o.Bots)
+                foreach (var b in run.Bots)
                     foreach (var g in results[(l, b)])
-                        output.WriteLine(string.Join('\t', l, b, g.Game, Simulator.GameSeed(o.Seed, l, g.Game), g.Won ? 1 : 0, g.Finished ? 1 : 0,
+                        output.WriteLine(string.Join('\t', l, b, g.Game, Simulator.GameSeed(run.Seed, l, g.Game), g.Won ? 1 : 0, g.Finished ? 1 : 0,
                             g.MovesLeft, g.Drops, g.Completions, g.GameSeconds.ToString("0.00", CultureInfo.InvariantCulture)));
         }
-        else if (o.Markdown)
+        else if (markdown)
         {
-            output.Write(LevelTable.Markdown(content, levels, o.Bots, stats));
+            output.Write(LevelTable.Markdown(content, levels, run.Bots, stats));
         }
         else
         {
-            output.WriteLine($"simulate: {Describe(levels)}, {o.Games} games per level and bot ({string.Join(", ", o.Bots)}), seed {o.Seed}, content {dir}");
+            output.WriteLine($"simulate: {Describe(levels)}, {run.Games} games per level and bot ({string.Join(", ", run.Bots)}), seed {run.Seed}, content {run.Content}");
             output.WriteLine(LevelStats.Header);
-            foreach (int l in levels) foreach (var b in o.Bots) output.WriteLine(stats[(l, b)].Row());
+            foreach (int l in levels) foreach (var b in run.Bots) output.WriteLine(stats[(l, b)].Row());
+        }
+
+        if (plot != null)
+        {
+            try { LevelPlot.Save(plot, content, levels, run.Bots, stats); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                errors.WriteLine($"gearsort-cli simulate: {plot}: cannot be written ({e.Message})");
+                return 1;
+            }
         }
 
         var faults = stats.Values.SelectMany(s => s.Faults).ToList();
@@ -130,51 +232,36 @@ public sealed class SimulateCommand : ICommand
         return faults.Count > 0 ? 1 : 0;
     }
 
-    static string Describe(List<int> levels)
+    internal static string Describe(List<int> levels)
     {
         if (levels.Count == 1) return $"level {levels[0]}";
         bool run = levels.Zip(levels.Skip(1)).All(p => p.Second == p.First + 1);
         return run ? $"levels {levels[0]}-{levels[^1]}" : $"levels {string.Join(",", levels)}";
     }
 
-    static Options Parse(string[] args)
+    static void Check(Options o)
     {
-        var o = new Options();
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            string Value()
-            {
-                if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new UsageException($"{a} needs a value");
-                return args[++i];
-            }
-            switch (a)
-            {
-                case "--level": case "--levels": o.Levels = LevelList(a, Value()); break;
-                case "--all": o.All = true; break;
-                case "--games": o.Games = Whole(a, Value(), 1); break;
-                case "--seed": o.Seed = Whole(a, Value(), int.MinValue); break;
-                case "--workers": o.Workers = Whole(a, Value(), 1); break;
-                case "--content": o.Content = Value(); break;
-                case "--bot": case "--bots":
-                    var b = Value();
-                    o.Bots = b == "both" ? new List<string>(Simulation.Bots.Names)
-                        : Simulation.Bots.ByName(b) != null ? new List<string> { b }
-                        : throw new UsageException($"{a}: \"{b}\" is not a bot (random, greedy or both)");
-                    break;
-                case "--markdown": o.Markdown = true; break;
-                case "--per-game": o.PerGame = true; break;
-                case "--check": o.Check = true; break;
-                case "--quiet": o.Quiet = true; break;
-                case "--help": case "-h": o.Help = true; break;
-                default: throw new UsageException($"unknown option \"{a}\" (try --help)");
-            }
-        }
         if (o.All && o.Levels != null) throw new UsageException("give either --level or --all, not both");
         if (o.Markdown && o.PerGame) throw new UsageException("give either --markdown or --per-game, not both");
-        return o;
+        if (!o.ShardGiven && Environment.GetEnvironmentVariable(Shard.EnvironmentVariable) is { Length: > 0 } env)
+            o.Shard = ShardOption(Shard.EnvironmentVariable, env);
+        if (o.Logs != null && !o.Shard.IsWhole) throw new UsageException("--logs needs every game of the run: leave out --shard");
+        if (!o.Shard.IsWhole && o.Out == null) throw new UsageException($"shard {o.Shard} needs --out FILE.json for its results");
+        if (o.Out != null && (o.Markdown || o.PerGame || o.Plot != null))
+            throw new UsageException("--out writes the games for simulate merge; give --markdown, --per-game or --plot to the merge");
     }
+
+    static List<string> BotList(string option, string b) =>
+        b == "both" ? new List<string>(Simulation.Bots.Names)
+        : Simulation.Bots.ByName(b) != null ? new List<string> { b }
+        : throw new UsageException($"{option}: \"{b}\" is not a bot (random, greedy or both)");
+
+    internal static Shard ShardOption(string option, string value) =>
+        Shard.Parse(value, out var fault) ?? throw new UsageException($"{option}: {fault}");
+
+    internal static string PlotPath(string option, string value) =>
+        value.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || value.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)
+            ? value : throw new UsageException($"{option}: the file name must end in .png or .svg, got \"{value}\"");
 
     static int Whole(string option, string s, int min)
     {

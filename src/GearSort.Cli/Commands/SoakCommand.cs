@@ -1,4 +1,6 @@
+using System.CommandLine;
 using System.Diagnostics;
+using GearSort.CommandLineKit;
 using System.Globalization;
 using GearSort.Cli.Simulation;
 using GearSort.Content;
@@ -14,41 +16,26 @@ public sealed class SoakCommand : ICommand
     public string Name => "soak";
     public string Summary => "long random play with the board's invariants checked every frame";
 
-    public const string Usage =
-        "usage: gearsort-cli soak [--minutes M] [--seed S] [--turns N] [--memory] [--wild] [--content DIR]\n" +
-        "  --minutes M    game minutes to play (default 10)\n" +
-        "  --seed S       seed of the run; the same seed plays the same game (default 1)\n" +
-        "  --turns N      stop after N plates placed, if that comes first\n" +
-        "  --memory       sample the managed heap and the resident memory every 100 turns\n" +
-        "  --wild         play levels made from the seed at the corners of the content rules\n" +
-        "  --content DIR  content folder (default: the shipped content)";
-
     /// <summary>Turns between memory samples.</summary>
     public const int SampleEvery = 100;
 
-    public int Run(string[] args, TextWriter output, TextWriter errors)
+    public Command Define(TextWriter output, TextWriter errors)
     {
-        double minutes = 10;
-        int seed = 1;
-        int turns = int.MaxValue;
-        bool memory = false, wild = false;
-        string contentDir = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            switch (a)
-            {
-                case "--help" or "-h": output.WriteLine(Usage); return 0;
-                case "--minutes": minutes = Number(args, ref i, a, 0.001, 1e6); break;
-                case "--seed": seed = Whole(args, ref i, a, int.MinValue, int.MaxValue); break;
-                case "--turns": turns = Whole(args, ref i, a, 1, int.MaxValue); break;
-                case "--memory": memory = true; break;
-                case "--wild": wild = true; break;
-                case "--content": contentDir = Value(args, ref i, a); break;
-                default: throw new UsageException($"unknown option {Shown(a)} (try --help)");
-            }
-        }
+        var minutes = Args.Option("--minutes", "M", "game minutes to play (default 10)", v => Number("--minutes", v, 0.001, 1e6));
+        var seed = Args.Option("--seed", "S", "seed of the run; the same seed plays the same game (default 1)", v => Whole("--seed", v, int.MinValue, int.MaxValue));
+        var turns = Args.Option("--turns", "N", "stop after N plates placed, if that comes first", v => Whole("--turns", v, 1, int.MaxValue));
+        var memory = Args.Flag("--memory", "sample the managed heap and the resident memory every 100 turns");
+        var wild = Args.Flag("--wild", "play levels made from the seed at the corners of the content rules");
+        var content = new Option<string>("--content") { Description = "content folder (default: the shipped content)", HelpName = "DIR" };
+        var cmd = new Command(Name, Summary) { minutes, seed, turns, memory, wild, content };
+        Args.MissingValue[cmd] = name => $"{name}: a value is missing";
+        cmd.SetAction(r => Run(r.GetResult(minutes) != null ? r.GetValue(minutes) : 10, r.GetResult(seed) != null ? r.GetValue(seed) : 1,
+            r.GetResult(turns) != null ? r.GetValue(turns) : int.MaxValue, r.GetValue(memory), r.GetValue(wild), r.GetValue(content), output, errors));
+        return cmd;
+    }
 
+    static int Run(double minutes, int seed, int turns, bool memory, bool wild, string contentDir, TextWriter output, TextWriter errors)
+    {
         GameContent content;
         try { content = ContentLoader.Load(ContentOption.Resolve(contentDir)); }
         catch (ContentException e) { errors.WriteLine(e.Message); return 2; }
@@ -108,35 +95,22 @@ public sealed class SoakCommand : ICommand
 
     static string Mib(long bytes) => (bytes / (1024.0 * 1024.0)).ToString("0.0", CultureInfo.InvariantCulture) + " MiB";
 
-    /// <summary>An argument as an error line may show it: quoted, on one line, not too long.</summary>
-    static string Shown(string v)
-    {
-        var clean = new string(v.Select(c => char.IsControl(c) ? ' ' : c).ToArray());
-        return "\"" + (clean.Length > 40 ? clean[..40] + "..." : clean) + "\"";
-    }
+    static string Shown(string v) => Args.Quote(v);
 
     /// <summary>For tests: a hand that breaks the game on purpose, to see a broken rule reported. Per thread, so
     /// a soak run elsewhere at the same time plays fair.</summary>
     [ThreadStatic] internal static Action<Monkey> Sabotage;
 
-    static string Value(string[] args, ref int i, string option)
+    static double Number(string option, string v, double min, double max)
     {
-        if (i + 1 >= args.Length) throw new UsageException($"{option}: a value is missing");
-        return args[++i];
-    }
-
-    static double Number(string[] args, ref int i, string option, double min, double max)
-    {
-        var v = Value(args, ref i, option);
         if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || !double.IsFinite(d))
             throw new UsageException($"{option}: {Shown(v)} is not a number");
         if (d < min || d > max) throw new UsageException($"{option}: {Shown(v)} is out of range ({min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)})");
         return d;
     }
 
-    static int Whole(string[] args, ref int i, string option, int min, int max)
+    static int Whole(string option, string v, int min, int max)
     {
-        var v = Value(args, ref i, option);
         if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
             throw new UsageException($"{option}: {Shown(v)} is not a whole number");
         if (n < min || n > max) throw new UsageException($"{option}: {Shown(v)} is out of range ({min} to {max})");

@@ -1,3 +1,5 @@
+using System.CommandLine;
+using GearSort.CommandLineKit;
 using GearSort.Content;
 
 namespace GearSort.Cli.Commands;
@@ -12,31 +14,17 @@ public sealed class ValidateCommand : ICommand
     public string Name => "validate";
     public string Summary => "check the content files and list every fault (--content DIR, --strict)";
 
-    const string Usage =
-        "usage: gearsort-cli validate [--content DIR] [--strict]\n" +
-        "  --content DIR  the content folder (default: the shipped content)\n" +
-        "  --strict       warnings (goals out of reach by counting, a level given twice) fail the run too";
-
-    public int Run(string[] args, TextWriter output, TextWriter errors)
+    public Command Define(TextWriter output, TextWriter errors)
     {
-        string dir = null;
-        bool strict = false;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--content":
-                    if (i + 1 >= args.Length) throw new UsageException("--content needs a value");
-                    dir = args[++i];
-                    break;
-                case "--strict": strict = true; break;
-                case "--help": case "-h":
-                    output.WriteLine(Usage);
-                    return 0;
-                default:
-                    throw new UsageException($"unknown option \"{args[i]}\" (try --help)");
-            }
-        }
+        var content = new Option<string>("--content") { Description = "the content folder (default: the shipped content)", HelpName = "DIR" };
+        var strict = Args.Flag("--strict", "warnings (goals out of reach by counting, a level given twice) fail the run too");
+        var cmd = new Command(Name, Summary) { content, strict };
+        cmd.SetAction(r => Run(r.GetValue(content), r.GetValue(strict), output, errors));
+        return cmd;
+    }
+
+    static int Run(string dir, bool strict, TextWriter output, TextWriter errors)
+    {
         dir = ContentOption.Resolve(dir);
 
         var faults = ContentLoader.Validate(dir);

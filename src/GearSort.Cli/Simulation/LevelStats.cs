@@ -20,12 +20,19 @@ public sealed class LevelStats
     public double SearchWorstMs = double.NaN;
     /// <summary>Suggested star thresholds (moves left for two and for three stars) from the wins; null without them.</summary>
     public (int two, int three)? SuggestedStars;
+    /// <summary>Median game time of all games, won or lost, in game seconds.</summary>
+    public double MedianGameSeconds = double.NaN;
+    /// <summary>Games won with the moves left for at least two, and for three stars; zero without stars.</summary>
+    public int TwoStarWins, ThreeStarWins;
     /// <summary>One line per game whose board broke a rule or whose code failed.</summary>
     public readonly List<string> Faults = new();
 
     public double WinRate => Games == 0 ? 0 : Wins / (double)Games;
+    public double TwoStarRate => Games == 0 ? 0 : TwoStarWins / (double)Games;
+    public double ThreeStarRate => Games == 0 ? 0 : ThreeStarWins / (double)Games;
 
-    public static LevelStats Of(int level, string bot, IReadOnlyList<GameOutcome> games, bool unlimitedMoves)
+    public static LevelStats Of(int level, string bot, IReadOnlyList<GameOutcome> games, bool unlimitedMoves,
+        (int two, int three)? stars = null)
     {
         var s = new LevelStats { Level = level, Bot = bot, Games = games.Count };
         if (games.Count == 0) return s;
@@ -33,7 +40,14 @@ public sealed class LevelStats
         double movesLeft = 0, completions = 0, drops = 0;
         foreach (var g in games)
         {
-            if (g.Won) { s.Wins++; movesLeft += g.MovesLeft; }
+            if (g.Won)
+            {
+                s.Wins++;
+                movesLeft += g.MovesLeft;
+                // Without a budget there is nothing to count, and every win earns all three.
+                if (stars is { } t && (unlimitedMoves || g.MovesLeft >= t.two)) s.TwoStarWins++;
+                if (stars is { } u && (unlimitedMoves || g.MovesLeft >= u.three)) s.ThreeStarWins++;
+            }
             if (!g.Finished) s.Unfinished++;
             completions += g.Completions;
             drops += g.Drops;
@@ -44,6 +58,7 @@ public sealed class LevelStats
         if (!unlimitedMoves) s.SuggestedStars = SuggestStars(games.Where(g => g.Won).Select(g => g.MovesLeft).ToList());
         s.MeanCompletions = completions / games.Count;
         s.MeanDrops = drops / games.Count;
+        s.MedianGameSeconds = Median(games.Select(g => g.GameSeconds).ToList());
         s.Searches = times.Count;
         if (times.Count > 0)
         {
@@ -68,6 +83,14 @@ public sealed class LevelStats
         // When the bot's wins all keep about the same, the two are equal and a win that good earns three.
         int three = Math.Max(two, At(0.8));
         return (two, three);
+    }
+
+    static double Median(List<double> v)
+    {
+        if (v.Count == 0) return double.NaN;
+        v.Sort();
+        int n = v.Count;
+        return n % 2 == 1 ? v[n / 2] : (v[n / 2 - 1] + v[n / 2]) / 2;
     }
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;

@@ -13,35 +13,37 @@ public static class LevelTable
         IReadOnlyDictionary<(int level, string bot), LevelStats> stats)
     {
         var sb = new StringBuilder();
-        sb.Append("| Level | New | Colours | Budget | Goals | On the board |");
+        string lengthBot = LengthBot(bots);
+        sb.Append("| Level | New | Colours | Budget | Goals | Stars | On the board |");
         foreach (var b in bots) sb.Append(' ').Append(Capital(b)).Append(" |");
-        sb.Append(" Stars (2, 3) |");
+        if (lengthBot != null) sb.Append(' ').Append(Capital(lengthBot)).Append(" median game |");
         sb.AppendLine();
-        sb.Append("|---:|---|---|---:|---|---:|");
+        sb.Append("|---:|---|---|---:|---|---:|---:|");
         foreach (var _ in bots) sb.Append("---:|");
-        sb.Append("---:|");
+        if (lengthBot != null) sb.Append("---:|");
         sb.AppendLine();
         foreach (int n in levels)
         {
             var l = content.Levels[n - 1];
-            sb.Append($"| {n} | {New(content, n)} | {Colours(content, l)} | {(l.MoveCount < 0 ? "unlimited" : l.MoveCount.ToString(Inv))} | {Goals(content, l)} | ");
+            sb.Append($"| {n} | {New(content, n)} | {Colours(content, l)} | {(l.MoveCount < 0 ? "unlimited" : l.MoveCount.ToString(Inv))} | {Goals(content, l)} | {Stars(l)} | ");
             int placed = l.PrePlacedPlates?.Count ?? 0;
             sb.Append(placed == 0 ? "" : placed.ToString(Inv)).Append(" |");
             foreach (var b in bots)
                 sb.Append(' ').Append(stats.TryGetValue((n, b), out var s) ? (s.WinRate * 100).ToString("0", Inv) + " %" : "").Append(" |");
-            sb.Append(' ').Append(Stars(l)).Append(" |");
+            if (lengthBot != null)
+                sb.Append(' ').Append(stats.TryGetValue((n, lengthBot), out var m) && !double.IsNaN(m.MedianGameSeconds)
+                    ? m.MedianGameSeconds.ToString("0", Inv) + " s" : "").Append(" |");
             sb.AppendLine();
         }
         return sb.ToString();
     }
 
-    /// <summary>Moves left for two and three stars, as the level sets them (or as the budget makes them).</summary>
-    static string Stars(GameManager.LevelConf l)
-    {
-        if (l.MoveCount < 0) return "always 3";
-        var (two, three) = StarRating.Thresholds(l);
-        return l.Stars == null ? $"{two}, {three} (from the budget)" : $"{two}, {three}";
-    }
+    /// <summary>The bot whose median game length the table shows: the greedy one, which plays as a person would.</summary>
+    public static string LengthBot(IReadOnlyList<string> bots) => bots.Contains("greedy") ? "greedy" : bots.FirstOrDefault();
+
+    /// <summary>Moves left for two and for three stars, as "10 / 20"; empty where the game gives none.</summary>
+    public static string Stars(GameManager.LevelConf l) =>
+        StarThresholds.Of(l) is { } t ? $"{t.two.ToString(Inv)} / {t.three.ToString(Inv)}" : "";
 
     static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
 

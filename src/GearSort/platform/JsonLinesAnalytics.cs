@@ -6,27 +6,86 @@ namespace GearSort.Platform;
 /// <summary>
 /// The analytics client of a desktop without a service: one JSON line per call, appended to analytics.jsonl
 /// in the player's data folder. A log that cannot be written says so once and never stops the game.
+/// Every line carries the install id (made once and kept beside the log, so that the logs of many players can
+/// be pooled without naming anyone) and the id of this start of the game.
 /// </summary>
 public sealed class JsonLinesAnalytics : IAnalyticsClient
 {
     public const string FileName = "analytics.jsonl";
+    public const string InstallIdFile = "install-id";
 
     readonly string folder;
     readonly TextWriter errors;
     readonly Func<DateTime> utcNow;
     bool told;
 
-    public JsonLinesAnalytics(string folder, TextWriter errors) : this(folder, errors, null) { }
+    /// <summary>A client for one start of the game; the ids are drawn from <paramref name="random"/>.</summary>
+    public JsonLinesAnalytics(string folder, TextWriter errors, Random random = null) : this(folder, errors, null, random) { }
 
-    internal JsonLinesAnalytics(string folder, TextWriter errors, Func<DateTime> utcNow)
+    internal JsonLinesAnalytics(string folder, TextWriter errors, Func<DateTime> utcNow, Random random = null)
     {
         this.folder = folder ?? "";
         this.errors = errors ?? TextWriter.Null;
         this.utcNow = utcNow ?? (() => DateTime.UtcNow);
         LogPath = Path.Combine(this.folder, FileName);
+        random ??= Random.Shared;
+        InstallId = LoadOrMakeInstallId(random);
+        StartId = NewId(random);
     }
 
     public string LogPath { get; }
+    public string InstallId { get; }
+    public string StartId { get; }
+
+    /// <summary>32 lower-case hex digits.</summary>
+    public static string NewId(Random random)
+    {
+        Span<byte> b = stackalloc byte[16];
+        random.NextBytes(b);
+        return Convert.ToHexStringLower(b);
+    }
+
+    public static bool IsId(string s) => s is { Length: 32 } && s.All(c => c is >= '0' and <= '9' or >= 'a' and <= 'f');
+
+    /// <summary>
+    /// The id kept in the data folder, made on the first start. A file that holds no id is kept aside under a
+    /// new name, never overwritten; a folder that cannot be written gets an id for this start only.
+    /// </summary>
+    string LoadOrMakeInstallId(Random random)
+    {
+        var path = Path.Combine(folder, InstallIdFile);
+        try
+        {
+            if (File.Exists(path))
+            {
+                var text = File.ReadAllText(path).Trim();
+                if (IsId(text)) return text;
+                var aside = Path.Combine(folder, $"{InstallIdFile}.broken-{utcNow():yyyyMMdd-HHmmss}");
+                File.Move(path, aside, overwrite: false);
+                Tell($"{path}: holds no install id; kept as {Path.GetFileName(aside)} and a new id made");
+            }
+            var id = NewId(random);
+            Directory.CreateDirectory(folder);
+            var tmp = path + ".tmp";
+            File.WriteAllText(tmp, id + "\n");
+            File.Move(tmp, path, overwrite: false);
+            return id;
+        }
+        catch (IOException) when (File.Exists(path) && ReadId(path) is { } raced) { return raced; }
+        // A folder that cannot be written is reported once, by the first line that cannot be logged.
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return NewId(random); }
+    }
+
+    static string ReadId(string path)
+    {
+        try { var t = File.ReadAllText(path).Trim(); return IsId(t) ? t : null; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    void Tell(string line)
+    {
+        try { errors.WriteLine(line); } catch (Exception) { }
+    }
 
     public void LevelStarted(int level) => Append("level_started", null, level);
     public void LevelCompleted(int level) => Append("level_completed", null, level);
@@ -37,7 +96,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsClient
     {
         try
         {
-            var line = Line(evt, type, level, utcNow());
+            var line = Line(evt, type, level, utcNow(), InstallId, StartId);
             Directory.CreateDirectory(folder);
             // A pipe or a device at the log's name would take the lines away, or block: it is left alone.
             if (BoundedFile.SpecialKind(LogPath) is { } kind) throw new IOException($"{kind}, not a regular file");
@@ -60,7 +119,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsClient
         }
     }
 
-    internal static byte[] Line(string evt, string type, int level, DateTime utc)
+    internal static byte[] Line(string evt, string type, int level, DateTime utc, string install, string start)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
@@ -70,6 +129,8 @@ public sealed class JsonLinesAnalytics : IAnalyticsClient
             if (type != null) w.WriteString("type", type);
             w.WriteNumber("level", level);
             w.WriteString("time", utc.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture));
+            if (install != null) w.WriteString("install", install);
+            if (start != null) w.WriteString("start", start);
             w.WriteEndObject();
         }
         ms.WriteByte((byte)'\n');

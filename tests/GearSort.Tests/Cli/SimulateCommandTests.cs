@@ -94,7 +94,7 @@ public class SimulateCommandTests
         var (status, output, _) = Run("simulate", "--level", "1-4", "--games", "2", "--workers", "1", "--quiet", "--markdown");
         Assert.Equal(0, status);
         var lines = Lines(output);
-        Assert.Equal("| Level | New | Colours | Budget | Goals | On the board | Random | Greedy | Stars (2, 3) |", lines[0]);
+        Assert.Equal("| Level | New | Colours | Budget | Goals | Stars | On the board | Random | Greedy | Greedy median game |", lines[0]);
         Assert.Equal(6, lines.Length);
         var cells = lines.Skip(2).Select(l => l.Split('|').Select(c => c.Trim()).ToArray()).ToList();
         var content = ContentLoader.Load(ContentLoader.DefaultDirectory);
@@ -102,8 +102,9 @@ public class SimulateCommandTests
         {
             Assert.Equal((i + 1).ToString(), cells[i][1]);
             Assert.Equal(content.Levels[i].MoveCount.ToString(), cells[i][4]);
-            Assert.Matches(@"^\d+ %$", cells[i][7]);
             Assert.Matches(@"^\d+ %$", cells[i][8]);
+            Assert.Matches(@"^\d+ %$", cells[i][9]);
+            Assert.Matches(@"^\d+ s$", cells[i][10]);
         }
         Assert.Equal("orange, sky blue, green", cells[0][2]);
         // The first any-colour goal and the first yellow are news; level 2 brings nothing new.
@@ -127,6 +128,14 @@ public class SimulateCommandTests
         { new[] { "--all", "--seed" }, "gearsort-cli simulate: --seed needs a value" },
         { new[] { "--all", "--fast" }, "gearsort-cli simulate: unknown option \"--fast\" (try --help)" },
         { new[] { "--all", "--workers", "-2" }, "gearsort-cli simulate: --workers: -2 is too small (at least 1)" },
+        { new[] { "--all", "--shard", "4/4", "--out", "x.json" }, "gearsort-cli simulate: --shard: \"4/4\": shards count from 0 to 3" },
+        { new[] { "--all", "--shard", "1-4", "--out", "x.json" }, "gearsort-cli simulate: --shard: \"1-4\" is not a shard: expected K/N" },
+        { new[] { "--all", "--shard", "1/0", "--out", "x.json" }, "gearsort-cli simulate: --shard: \"1/0\": the number of shards must be at least 1" },
+        { new[] { "--all", "--shard", "1/4" }, "gearsort-cli simulate: shard 1/4 needs --out FILE.json for its results" },
+        { new[] { "--all", "--out", "x.json", "--markdown" }, "gearsort-cli simulate: --out writes the games for simulate merge" },
+        { new[] { "--all", "--plot", "x.jpg" }, "gearsort-cli simulate: --plot: the file name must end in .png or .svg, got \"x.jpg\"" },
+        { new[] { "merge" }, "gearsort-cli simulate merge: give the shard files (FILE.json...)" },
+        { new[] { "merge", "a.json", "--fast" }, "gearsort-cli simulate merge: unknown option \"--fast\" (try --help)" },
     };
 
     [Theory]

@@ -17,20 +17,55 @@ public class AnalyticsTests
         log.LevelFailed(4);
         log.CustomEvent("tutorial \"skipped\"", 1);
         // A second client, as after a restart, appends to the same log.
-        new JsonLinesAnalytics(f.Dir, new StringWriter(), () => Stamp.AddSeconds(1.25)).LevelStarted(4);
+        var second = new JsonLinesAnalytics(f.Dir, new StringWriter(), () => Stamp.AddSeconds(1.25));
+        second.LevelStarted(4);
 
         var lines = File.ReadAllLines(f.PathOf("analytics.jsonl"));
         Assert.Equal(5, lines.Length);
-        Assert.Equal("{\"event\":\"level_started\",\"level\":3,\"time\":\"2026-12-23T14:15:00.000Z\"}", lines[0]);
-        Assert.Equal("{\"event\":\"level_completed\",\"level\":3,\"time\":\"2026-12-23T14:15:00.000Z\"}", lines[1]);
-        Assert.Equal("{\"event\":\"level_failed\",\"level\":4,\"time\":\"2026-12-23T14:15:00.000Z\"}", lines[2]);
+        string ids = $",\"install\":\"{log.InstallId}\",\"start\":\"{log.StartId}\"}}";
+        Assert.Equal("{\"event\":\"level_started\",\"level\":3,\"time\":\"2026-12-23T14:15:00.000Z\"" + ids, lines[0]);
+        Assert.Equal("{\"event\":\"level_completed\",\"level\":3,\"time\":\"2026-12-23T14:15:00.000Z\"" + ids, lines[1]);
+        Assert.Equal("{\"event\":\"level_failed\",\"level\":4,\"time\":\"2026-12-23T14:15:00.000Z\"" + ids, lines[2]);
         using (var custom = JsonDocument.Parse(lines[3]))
         {
             Assert.Equal("custom", custom.RootElement.GetProperty("event").GetString());
             Assert.Equal("tutorial \"skipped\"", custom.RootElement.GetProperty("type").GetString());
             Assert.Equal(1, custom.RootElement.GetProperty("level").GetInt32());
         }
-        Assert.Equal("{\"event\":\"level_started\",\"level\":4,\"time\":\"2026-12-23T14:15:01.250Z\"}", lines[4]);
+        // The same install, another start.
+        Assert.Equal(log.InstallId, second.InstallId);
+        Assert.NotEqual(log.StartId, second.StartId);
+        Assert.Equal("{\"event\":\"level_started\",\"level\":4,\"time\":\"2026-12-23T14:15:01.250Z\"," +
+            $"\"install\":\"{log.InstallId}\",\"start\":\"{second.StartId}\"}}", lines[4]);
+    }
+
+    [Fact]
+    public void The_install_id_is_made_once_from_the_shared_generator_and_kept_in_the_data_folder()
+    {
+        using var f = new TempFolder();
+        var first = new JsonLinesAnalytics(f.Dir, new StringWriter(), new Random(5));
+        Assert.True(JsonLinesAnalytics.IsId(first.InstallId), first.InstallId);
+        Assert.Equal(first.InstallId, File.ReadAllText(f.PathOf("install-id")).Trim());
+        // The same seed draws the same ids: the ids come from the generator given, nothing else.
+        using var g = new TempFolder();
+        var again = new JsonLinesAnalytics(g.Dir, new StringWriter(), new Random(5));
+        Assert.Equal((first.InstallId, first.StartId), (again.InstallId, again.StartId));
+        Assert.NotEqual(first.InstallId, first.StartId);
+        var later = new JsonLinesAnalytics(f.Dir, new StringWriter(), new Random(6));
+        Assert.Equal(first.InstallId, later.InstallId);
+    }
+
+    [Fact]
+    public void A_broken_install_id_file_is_kept_aside_and_a_new_id_made()
+    {
+        using var f = new TempFolder();
+        File.WriteAllText(f.PathOf("install-id"), "not an id");
+        var errors = new StringWriter();
+        var log = new JsonLinesAnalytics(f.Dir, errors, () => Stamp);
+        Assert.True(JsonLinesAnalytics.IsId(log.InstallId));
+        Assert.Equal("not an id", File.ReadAllText(f.PathOf("install-id.broken-20261223-141500")));
+        Assert.Equal(log.InstallId, File.ReadAllText(f.PathOf("install-id")).Trim());
+        Assert.EndsWith("install-id: holds no install id; kept as install-id.broken-20261223-141500 and a new id made", Assert.Single(Lines.Of(errors)));
     }
 
     [Fact]
@@ -38,11 +73,13 @@ public class AnalyticsTests
     {
         using var f = new TempFolder();
         File.WriteAllText(f.PathOf("analytics.jsonl"), "{\"event\":\"level_started\",\"lev");
-        new JsonLinesAnalytics(f.Dir, new StringWriter(), () => Stamp).LevelFailed(2);
+        var log = new JsonLinesAnalytics(f.Dir, new StringWriter(), () => Stamp);
+        log.LevelFailed(2);
 
         var lines = File.ReadAllLines(f.PathOf("analytics.jsonl"));
         Assert.Equal(2, lines.Length);
-        Assert.Equal("{\"event\":\"level_failed\",\"level\":2,\"time\":\"2026-12-23T14:15:00.000Z\"}", lines[1]);
+        Assert.Equal("{\"event\":\"level_failed\",\"level\":2,\"time\":\"2026-12-23T14:15:00.000Z\"," +
+            $"\"install\":\"{log.InstallId}\",\"start\":\"{log.StartId}\"}}", lines[1]);
     }
 
     [Fact]
