@@ -167,8 +167,8 @@ namespace GearSort.Desktop
                 if (opts.ExitAfter.HasValue && clock.Elapsed.TotalSeconds >= opts.ExitAfter.Value) break;
             }
 
-            window.Save();
             GameManager.SearchTimed = null;
+            window.Save();
             engine.Shutdown();
             scene.Dispose();
             fonts.Dispose();

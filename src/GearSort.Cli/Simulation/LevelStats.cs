@@ -18,12 +18,12 @@ public sealed class LevelStats
     public int Searches;
     public double SearchMedianMs = double.NaN;
     public double SearchWorstMs = double.NaN;
-    /// <summary>Suggested star thresholds (moves left for two and for three stars) from the wins; null without them.</summary>
-    public (int two, int three)? SuggestedStars;
     /// <summary>Median game time of all games, won or lost, in game seconds.</summary>
     public double MedianGameSeconds = double.NaN;
     /// <summary>Games won with the moves left for at least two, and for three stars; zero without stars.</summary>
     public int TwoStarWins, ThreeStarWins;
+    /// <summary>Suggested star thresholds (moves left for two and for three stars) from the wins; null without them.</summary>
+    public (int two, int three)? SuggestedStars;
     /// <summary>One line per game whose board broke a rule or whose code failed.</summary>
     public readonly List<string> Faults = new();
 
@@ -70,6 +70,14 @@ public sealed class LevelStats
         return s;
     }
 
+    static double Median(List<double> v)
+    {
+        if (v.Count == 0) return double.NaN;
+        v.Sort();
+        int n = v.Count;
+        return n % 2 == 1 ? v[n / 2] : (v[n / 2 - 1] + v[n / 2]) / 2;
+    }
+
     /// <summary>
     /// Two stars for what half the bot's wins keep in hand, three for what its best fifth keeps: a player who plays
     /// as well as the bot gets two about half the time, and three asks for better than its usual.
@@ -83,14 +91,6 @@ public sealed class LevelStats
         // When the bot's wins all keep about the same, the two are equal and a win that good earns three.
         int three = Math.Max(two, At(0.8));
         return (two, three);
-    }
-
-    static double Median(List<double> v)
-    {
-        if (v.Count == 0) return double.NaN;
-        v.Sort();
-        int n = v.Count;
-        return n % 2 == 1 ? v[n / 2] : (v[n / 2 - 1] + v[n / 2]) / 2;
     }
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;

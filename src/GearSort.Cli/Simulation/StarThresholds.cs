@@ -1,7 +1,9 @@
 namespace GearSort.Cli.Simulation;
 
-/// <summary>The moves left that earn two and three stars on a level, as the game rates a win.</summary>
+/// <summary>The star thresholds the table shows: moves left for two and for three stars.</summary>
 public static class StarThresholds
 {
-    public static (int two, int three)? Of(GameManager.LevelConf level) => StarRating.Thresholds(level);
+    /// <summary>Null for an unlimited budget, where every win earns three.</summary>
+    public static (int two, int three)? Of(GameManager.LevelConf level) =>
+        level.MoveCount < 0 ? null : StarRating.Thresholds(level);
 }

@@ -39,8 +39,9 @@ public sealed class ShardTests : IDisposable
     static string Played(string report) => string.Join('\n', report.Split('\n').Select(l =>
     {
         var cells = l.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        // The two search times (a number and "ms" each) are measured, so they differ from run to run.
-        return cells.Length >= 12 && cells[0] != "level" ? string.Join(' ', cells.Take(7).Concat(cells.Skip(11))) : l;
+        if (cells.Length == 0 || cells[0] == "level" || !cells.Contains("ms")) return l;
+        // Every "N ms" pair goes, wherever the columns stand.
+        return string.Join(' ', cells.Where((c, i) => c != "ms" && !(i + 1 < cells.Length && cells[i + 1] == "ms")));
     }));
 
     [Fact]
