@@ -149,6 +149,7 @@ namespace GearSort.Desktop
                     continue;
                 }
                 window.Track();
+                window.SaveWhenSettled(start);
                 UpdateViewport();
                 input.Poll(engine.Input, viewport);
                 double t0 = clock.Elapsed.TotalMilliseconds;
