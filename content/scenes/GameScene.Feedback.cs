@@ -13,13 +13,21 @@ public static partial class GameScene
         combos.floatingTextPrefab = new Prefab<ComboParticle>("ComboEffect", fx =>
         {
             var burst = fx.AddComponent<ParticleEffect>();
-            burst.kind = "combo";
+            burst.kind = ParticleKinds.Combo;
             burst.duration = 0.8f;
             burst.count = 30;
             var p = fx.AddComponent<ComboParticle>();
             p.renderer = burst;
             p.Particle = burst;
             p._rectTransform = fx.transform;
+            // The words, 40 to 60 design units high on the designed screen, a little above the burst.
+            var words = new GameObject("Words", fx.transform);
+            words.transform.localPosition = new Vector3(0f, 0.5f, 0f);
+            p.label = words.AddComponent<TextMesh>();
+            p.labelSize = 40f / BoardFrame.DesignUnitsPerWorld;
+            p.labelGrowth = 5f / BoardFrame.DesignUnitsPerWorld;
+            p.labelMaxSize = 60f / BoardFrame.DesignUnitsPerWorld;
+            p.ceilingFromTop = BoardFrame.TopReserve + 8f;
         });
 
         gm.MoneyPrefab = new Prefab<FloatingText>("MoneyText", t =>
@@ -28,11 +36,13 @@ public static partial class GameScene
             rect.size = new Vector2(120, 50);
             var label = t.AddComponent<Text>();
             label.text = "+2";
-            label.fontSize = 38;
-            label.color = new Color(1f, 0.82f, 0.25f);
+            label.fontSize = 36;
+            label.color = new Color(1f, 0.8f, 0.2f);
             var f = t.AddComponent<FloatingText>();
             f._rectTransform = rect;
             f.floatingText = label;
+            // Never over the counters at the top.
+            f.ceilingFromTop = BoardFrame.TopReserve + 4f;
         });
     }
 }

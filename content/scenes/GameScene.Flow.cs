@@ -26,7 +26,7 @@ public static partial class GameScene
         go.AddComponent<RectTransform>().size = Design.Size;
         var transition = go.AddComponent<SceneTransition>();
         // Wider than any window: the canvas is the design height high and as wide as the window's shape makes it.
-        transition.image = Picture("White", go.transform, Vector2.Zero, new Vector2(4000, 1000), new Sprite("white"), Color.White);
+        transition.image = Picture("White", go.transform, Vector2.Zero, new Vector2(4000, 1000), new Sprite(Sprites.White), Color.White);
     });
 
     static Prefab<LevelSelector> LevelSelectorTemplate()
@@ -41,11 +41,11 @@ public static partial class GameScene
             entry.background = back;
             entry.titleText = Label("Title", go.transform, new Vector2(0, 6), new Vector2(110, 80), "LEVEL\n1", 26, InkColor);
             entry.titleText.outline = false;
-            var check = Picture("Passed", go.transform, new Vector2(42, 42), new Vector2(34, 34), new Sprite("check"), new Color(0.1f, 0.55f, 0.3f));
+            var check = Picture("Passed", go.transform, new Vector2(42, 42), new Vector2(34, 34), new Sprite(Sprites.Check), new Color(0.1f, 0.55f, 0.3f));
             check.raycastTarget = false;
             check.gameObject.SetActive(false);
             entry.passedMark = check.gameObject;
-            var locked = Picture("Locked", go.transform, new Vector2(42, 42), new Vector2(26, 30), new Sprite("lock"), new Color(0.45f, 0.42f, 0.4f));
+            var locked = Picture("Locked", go.transform, new Vector2(42, 42), new Vector2(26, 30), new Sprite(Sprites.Lock), new Color(0.45f, 0.42f, 0.4f));
             locked.raycastTarget = false;
             locked.gameObject.SetActive(false);
             entry.lockedMark = locked.gameObject;
@@ -62,7 +62,7 @@ public static partial class GameScene
             // The backdrop takes every press that misses the panel, so nothing below reacts.
             selector.bgr = Picture("Backdrop", go.transform, Vector2.Zero, new Vector2(4000, 1000), null, new Color(0, 0, 0, 0.7f));
 
-            var panel = Picture("Panel", go.transform, new Vector2(0, -10), new Vector2(470, 700), new Sprite("panel"), PanelColor);
+            var panel = Picture("Panel", go.transform, new Vector2(0, -10), new Vector2(470, 700), new Sprite(Sprites.Panel), PanelColor);
             panel.cornerRadius = 28;
             selector.insideBgr = panel.rect;
 
@@ -87,7 +87,25 @@ public static partial class GameScene
             thumb.raycastTarget = false;
             selector.scrollTrack = track.rect;
             selector.scrollThumb = thumb.rect;
+
+            // Keys: the focus starts on the level being played, and the list scrolls to keep it in view.
+            var nav = go.AddComponent<FocusNavigator>();
+            nav.onBack = selector.hideClass;
+            nav.initial = () => selector.items.FirstOrDefault(i => i && i.State == LevelSelectorItem.Mark.Current)?.GetComponent<Button>();
+            nav.onFocus = b => KeepInView(selector, b);
         });
+    }
+
+    /// <summary>Scrolls the list by whole rows until the focused entry is inside its window.</summary>
+    static void KeepInView(LevelSelector list, Button focused)
+    {
+        var item = focused.GetComponent<LevelSelectorItem>();
+        int index = item != null ? list.items.IndexOf(item) : -1;
+        if (index < 0) return;
+        int row = index / Math.Max(1, list.columns);
+        int first = (int)MathF.Round(list.Scroll / list.RowPitch);
+        if (row < first) list.SetScroll(row * list.RowPitch);
+        else if (row >= first + list.VisibleRows) list.SetScroll((row - list.VisibleRows + 1) * list.RowPitch);
     }
 
     static void BuildFlow(GameContent content, SceneView view, SceneCanvas canvas, GameManager gm)
@@ -100,7 +118,7 @@ public static partial class GameScene
     static void BuildLevelsControl(SceneCanvas canvas)
     {
         var corner = Anchored("LevelsControl", canvas.Hud, new Vector2(0.5f, 1f), new Vector2(-146, -58));
-        var button = Picture("LevelsButton", corner, Vector2.Zero, new Vector2(56, 56), new Sprite("levels"), Color.White);
+        var button = Picture("LevelsButton", corner, Vector2.Zero, new Vector2(56, 56), new Sprite(Sprites.Levels), Color.White);
         button.cornerRadius = 28;
         button.gameObject.AddComponent<Button>().onClick = LevelSelector.Show;
     }
@@ -116,28 +134,36 @@ public static partial class GameScene
         var circleGo = new GameObject("Circle", marker.transform);
         circleGo.transform.localScale = new Vector3(2.2f);
         var circle = circleGo.AddComponent<SpriteRenderer>();
-        circle.sprite = new Sprite("circle");
+        circle.sprite = new Sprite(Sprites.Circle);
         circle.color = new Color(1f, 0.72f, 0.25f, 1f);
         var textGo = new GameObject("CircleText", marker.transform);
-        textGo.transform.localPosition = new Vector3(0f, 0.25f, 0f);
+        textGo.transform.localPosition = new Vector3(0f, 0.55f, 0f);
         var text = textGo.AddComponent<TextMesh>();
         text.text = "DROP HERE";
-        text.size = 0.42f;
-        text.color = new Color(0.93f, 0.42f, 0.12f, 1f);
+        text.size = 0.46f;
+        text.color = Color.White;
 
-        // The overlay: the hand that swings over the tray, and under the tray the hint shown while the player
-        // is not touching.
-        float trayY = DesignHeightOf(view.Camera, view.ServePoint);
+        // The overlay, pinned to the bottom of the window: the hand that leads from the tray's plate towards the
+        // column, and under the tray the hint shown while the player is not touching.
         var canvasGo = new GameObject("FtueCanvas");
         canvasGo.AddComponent<Canvas>().sortingOrder = TutorialSortingOrder;
         canvasGo.AddComponent<RectTransform>().size = Design.Size;
-        var hint = UI("DragToMoveCanvas", canvasGo.transform, new Vector2(0, trayY - 62), new Vector2(230, 40));
-        var pill = Picture("Back", hint.transform, Vector2.Zero, new Vector2(230, 40), new Sprite("pill"), new Color(0.25f, 0.22f, 0.3f, 0.75f));
+        var bottom = Anchored("FtueBottom", canvasGo.transform, new Vector2(0.5f, 0f), Vector2.Zero);
+        var hint = UI("DragToMoveCanvas", bottom, new Vector2(0, 26), new Vector2(230, 40));
+        var pill = Picture("Back", hint.transform, Vector2.Zero, new Vector2(230, 40), new Sprite(Sprites.Pill), new Color(0.25f, 0.22f, 0.3f, 0.85f));
         pill.cornerRadius = 20;
         pill.raycastTarget = false;
         Label("Text", hint.transform, new Vector2(0, 1), new Vector2(220, 36), "DRAG TO MOVE", 24, Color.White);
-        var hand = Picture("Hand", canvasGo.transform, new Vector2(0, trayY + 8), new Vector2(76, 92), new Sprite("hand"), Color.White);
+        var hand = Picture("Hand", bottom, new Vector2(0, BoardFrame.TrayHeight), new Vector2(76, 92), new Sprite(Sprites.Hand), Color.White);
         hand.raycastTarget = false;
+
+        // One caption a step, in a panel under the top interface, where the framing keeps room for it.
+        var top = Anchored("FtueTop", canvasGo.transform, new Vector2(0.5f, 1f), new Vector2(0, -(BoardFrame.TopReserve + CaptionReserve / 2f - 2f)));
+        var captionPanel = Picture("CaptionPanel", top, Vector2.Zero, new Vector2(480, 62), new Sprite(Sprites.Panel), new Color(1f, 1f, 1f, 0.94f));
+        captionPanel.cornerRadius = 20;
+        captionPanel.raycastTarget = false;
+        var caption = Label("Caption", captionPanel.transform, Vector2.Zero, new Vector2(456, 56), "", 22, InkColor);
+        caption.outline = false;
 
         var ftueGo = new GameObject("FTUE");
         var ftue = ftueGo.AddComponent<FTUE>();
@@ -148,10 +174,15 @@ public static partial class GameScene
         ftue.Column = new List<int>(content.TutorialColumns ?? new List<int>());
         ftue.servePostion = serve.transform;
         ftue.DragToMoveCanvas = hint;
+        ftue.CaptionPanel = captionPanel.gameObject;
+        ftue.Caption = caption;
+        ftue.HandCanvas = canvasGo.GetComponent<Canvas>();
+        ftue.Captions = new List<string>
+        {
+            "Drag the plate to the glowing column and let go.",
+            "Six gears of one colour complete a plate\nand count towards that colour's goal.",
+            "Meet every goal at the top to win the level.",
+        };
         gm.ftue = ftue;
     }
-
-    /// <summary>Where a world point shows on the screen: design units from the centre, y up.</summary>
-    static float DesignHeightOf(Camera cam, Vector3 world) =>
-        Vector3.Dot(world - cam.transform.position, cam.viewUp) * PixelsPerUnit(cam);
 }

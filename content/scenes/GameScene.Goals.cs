@@ -10,6 +10,8 @@ public static partial class GameScene
     public const float GoalPanelHeight = 100f;
     /// <summary>How far in front of the camera the shape behind the goal icons stands, in world units (the board is 30 away).</summary>
     public const float GoalBackplaneDepth = 20f;
+    /// <summary>Above the result popup's canvas.</summary>
+    public const int ConfettiSortingOrder = 110;
 
     static void BuildGoals(SceneCanvas canvas)
     {
@@ -17,9 +19,9 @@ public static partial class GameScene
         var goals = go.AddComponent<GoalManager>();
         goals.goalPrefab = GoalTemplate();
 
-        // The intro's backdrop: it hides the board while the goals are shown enlarged.
-        var back = Picture("GoalIntroBackdrop", canvas.Hud, Vector2.Zero, new Vector2(4000, 1200), new Sprite("panel"),
-            new Color(0.99f, 0.93f, 0.86f, 1f));
+        // The intro's veil: the board shows through it while the goals are shown enlarged over it.
+        var back = Picture("GoalIntroBackdrop", canvas.Hud, Vector2.Zero, FullScreen, new Sprite(Sprites.White),
+            new Color(0.99f, 0.93f, 0.86f, GoalManager.IntroVeilAlpha));
         back.raycastTarget = false;
         goals.backgroundImage = back;
 
@@ -33,11 +35,15 @@ public static partial class GameScene
         goals.goalUI = row.transform;
         goals.ReferancePoint = Anchored("GoalIntroPoint", canvas.Hud, new Vector2(0.5f, 0.5f), new Vector2(0, 80));
 
+        // Confetti on a layer of its own above the result popup, so its backdrop does not dim it.
+        var layer = new GameObject("ConfettiLayer");
+        layer.AddComponent<Canvas>().sortingOrder = ConfettiSortingOrder;
+        layer.AddComponent<RectTransform>().size = Design.Size;
         foreach (var x in new[] { 0.2f, 0.8f })
         {
-            var spot = Anchored("Confetti", canvas.Hud, new Vector2(x, 0.78f), Vector2.Zero);
+            var spot = Anchored("Confetti", layer.transform, new Vector2(x, 0.78f), Vector2.Zero);
             var fx = spot.gameObject.AddComponent<ParticleEffect>();
-            fx.kind = "confetti";
+            fx.kind = ParticleKinds.Confetti;
             fx.duration = 2.5f;
             fx.count = 80;
             goals.Confettis.Add(fx);
@@ -60,16 +66,17 @@ public static partial class GameScene
     {
         go.AddComponent<RectTransform>().size = new Vector2(96, GoalPanelHeight);
         var goal = go.AddComponent<Goal>();
-        var back = Picture("Back", go.transform, new Vector2(0, 6), new Vector2(84, 84), new Sprite("goalback"), new Color(1f, 1f, 1f, 0.85f));
+        // The card holds the icon and, inside its lower edge, the count still missing.
+        var back = Picture("Back", go.transform, new Vector2(0, 2), new Vector2(86, 94), new Sprite(Sprites.GoalBack), new Color(1f, 1f, 1f, 0.88f));
         back.cornerRadius = 22;
         back.raycastTarget = false;
         goal.colorful = back;
-        var icon = Picture("Icon", go.transform, new Vector2(0, 12), new Vector2(60, 60), new Sprite("anycolour"), Color.White);
+        var icon = Picture("Icon", go.transform, new Vector2(0, 15), new Vector2(56, 56), new Sprite(Sprites.AnyColour), Color.White);
         icon.raycastTarget = false;
         goal.image = icon;
-        goal.amountText = Label("Amount", go.transform, new Vector2(0, -30), new Vector2(80, 34), "0", 28, new Color(0.25f, 0.22f, 0.3f));
+        goal.amountText = Label("Amount", go.transform, new Vector2(0, -29), new Vector2(76, 30), "0", 26, BandInk);
         goal.amountText.outline = false;
-        var mark = Picture("Mark", go.transform, new Vector2(0, -28), new Vector2(38, 38), new Sprite("check"), new Color(0.0f, 0.62f, 0.45f));
+        var mark = Picture("Mark", go.transform, new Vector2(0, -28), new Vector2(32, 32), new Sprite(Sprites.Check), new Color(0.0f, 0.62f, 0.45f));
         mark.raycastTarget = false;
         mark.gameObject.SetActive(false);
         goal.mark = mark.gameObject;

@@ -6,11 +6,11 @@ namespace GearSort.Content;
 // Stars, and the undo and hint controls beside restart.
 public static partial class GameScene
 {
-    public static readonly Sprite StarSprite = new("star");
-    public static readonly Sprite StarEmptySprite = new("star_empty");
+    public static readonly Sprite StarSprite = new(Sprites.Star);
+    public static readonly Sprite StarEmptySprite = new(Sprites.StarEmpty);
 
-    public static readonly Sprite UndoSprite = new("undo");
-    public static readonly Sprite HintSprite = new("hint");
+    public static readonly Sprite UndoSprite = new(Sprites.Undo);
+    public static readonly Sprite HintSprite = new(Sprites.Hint);
     static readonly Color BadgeColour = new(0.0f, 0.45f, 0.70f);
 
     // Undo to the right of restart, the hint to the left of the moves: both in reach of the thumb, apart from each other.
@@ -29,7 +29,7 @@ public static partial class GameScene
     /// <summary>The number left, in a small disc at the control's upper right.</summary>
     static Text CountBadge(Transform control)
     {
-        var disc = Picture("Count", control, new Vector2(20, 20), new Vector2(26, 26), new Sprite("circle"), BadgeColour);
+        var disc = Picture("Count", control, new Vector2(20, 20), new Vector2(26, 26), new Sprite(Sprites.Circle), BadgeColour);
         disc.raycastTarget = false;
         var t = Label("Text", disc.transform, new Vector2(0, 1), new Vector2(26, 26), "3", 18, Color.White);
         t.outline = false;

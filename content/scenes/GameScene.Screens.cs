@@ -14,13 +14,13 @@ public static partial class GameScene
     static readonly Color ControlColour = new(1f, 1f, 1f, 0.95f);
     static readonly Color SpeedColour = new(0.0f, 0.45f, 0.70f);
 
-    public static readonly Sprite SettingsSprite = new("settings");
-    public static readonly Sprite RestartSprite = new("restart");
-    public static readonly Sprite CoinSprite = new("coin");
-    public static readonly Sprite ButtonSprite = new("button");
-    public static readonly Sprite PanelSprite = new("panel");
-    public static readonly Sprite ToggleOn = new("toggle_on");
-    public static readonly Sprite ToggleOff = new("toggle_off");
+    public static readonly Sprite SettingsSprite = new(Sprites.Settings);
+    public static readonly Sprite RestartSprite = new(Sprites.Restart);
+    public static readonly Sprite CoinSprite = new(Sprites.Coin);
+    public static readonly Sprite ButtonSprite = new(Sprites.Button);
+    public static readonly Sprite PanelSprite = new(Sprites.Panel);
+    public static readonly Sprite ToggleOn = new(Sprites.ToggleOn);
+    public static readonly Sprite ToggleOff = new(Sprites.ToggleOff);
 
     static void BuildScreens(SceneCanvas canvas, GameManager gm)
     {
@@ -120,6 +120,8 @@ public static partial class GameScene
             popup.failMoveLeftText = PanelLabel("FailMoveLeft", lose.transform, new Vector2(0, 30), new Vector2(380, 36), "Out of moves or room", 28);
             popup.failMoveLeftText.color = new Color(0.5f, 0.48f, 0.55f);
             TextButton("RetryButton", lose.transform, new Vector2(0, -120), new Vector2(240, 80), "Retry", RetryColour, popup.OnRestartClick);
+            // The ring shows on the one button; the popup answers Enter and Space itself, once its panel is up.
+            go.AddComponent<FocusNavigator>().pressKeys = false;
         }));
 
         engine.Resources.AddTemplate(SettingsPopup.TemplateName, new Prefab<SettingsPopup>(SettingsPopup.TemplateName, go =>
@@ -151,6 +153,7 @@ public static partial class GameScene
             TextButton("CloseButton", panel.transform, new Vector2(0, -165), new Vector2(200, 70), "Close", NextColour, popup.hideClass);
             popup.versionText = PanelLabel("Version", panel.transform, new Vector2(0, -240), new Vector2(300, 30), "", 20);
             popup.versionText.color = new Color(0.5f, 0.48f, 0.55f);
+            go.AddComponent<FocusNavigator>().onBack = popup.hideClass;
         }));
     }
 }

@@ -29,7 +29,7 @@ public static partial class GameScene
         tray.transform.position = new Vector3(view.ServePoint.X, view.ServePoint.Y - 0.35f, view.ServePoint.Z);
         tray.transform.localScale = new Vector3(width, 0.3f, 1.9f);
         var mr = tray.AddComponent<MeshRenderer>();
-        mr.mesh = "tray";
+        mr.mesh = Meshes.Tray;
         mr.material = TrayMaterial;
         var left = new GameObject("LeftDoor", tray.transform);
         left.transform.localPosition = new Vector3(-0.5f, 0f, 0f);

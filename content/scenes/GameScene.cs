@@ -11,7 +11,8 @@ public sealed record SceneTemplates(Prefab<GridNode> Cell, Prefab<GearBox> Plate
 /// middle and of the interface band's edge, the world point where the tray serves its plate and the one to the
 /// side where new plates appear.
 /// </summary>
-public sealed record SceneView(Camera Camera, float BoardMiddleY, float InterfaceLineY, Vector3 ServePoint, Vector3 SpawnPoint);
+public sealed record SceneView(Camera Camera, float BoardMiddleY, float InterfaceLineY, Vector3 ServePoint, Vector3 SpawnPoint,
+    float PlacementRayY);
 
 /// <summary>The game screen's interface layer and the container of its heads-up display.</summary>
 public sealed record SceneCanvas(Canvas Canvas, Transform Hud);
@@ -27,6 +28,10 @@ public static partial class GameScene
 
     public static readonly Material PlateMaterial = new("plate", new Color(0.97f, 0.95f, 0.92f));
     public static readonly Material TileMaterial = new("tile", new Color(0.93f, 0.88f, 0.82f));
+    /// <summary>The rounded table the cells stand on.</summary>
+    public static readonly Material TableMaterial = new("table", new Color(0.886f, 0.769f, 0.667f));
+    /// <summary>Text straight on the background.</summary>
+    public static readonly Color BandInk = new(0.25f, 0.2f, 0.29f);
 
     /// <summary>Registers the game's scenes and named templates with the world.</summary>
     public static void Install(Engine engine, GameContent content)
@@ -55,6 +60,7 @@ public static partial class GameScene
         BuildScreens(canvas, gm);
         BuildPlayAids(canvas, gm);
         BuildFlow(content, view, canvas, gm);
+        BuildFraming(content, canvas, gm, table);
     }
 
     static Vector3 BoardCenter(GameContent c) =>
@@ -64,31 +70,17 @@ public static partial class GameScene
     {
         var go = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = go.AddComponent<Camera>();
-        cam.orthographicSize = 7.3f;
         cam.backgroundColor = new Color(0.99f, 0.93f, 0.86f);
-        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -CameraPitch * MathUtil.Deg2Rad);
-        go.transform.rotation = rot;
-        var forward = Vector3.Transform(-Vector3.UnitZ, rot);
-        var up = Vector3.Transform(Vector3.UnitY, rot);
-        // The board sits a little below the middle of the screen, under the goal panel.
-        var look = BoardCenter(content) + up * 0.9f;
-        go.transform.position = look - forward * CameraDistance;
+        go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -CameraPitch * MathUtil.Deg2Rad);
 
-        // Heights on screen (design units, y up from the centre) of the board's middle and top edge.
-        float ppu = PixelsPerUnit(cam);
-        float Screen(Vector3 w) => Vector3.Dot(w - look, up) * ppu;
-        float boardMiddle = Screen(BoardCenter(content));
-        var topEdge = new Vector3(0, content.Config.globalYLevel * CellSize, -0.6f * CellSize);
-        float interfaceLine = Screen(topEdge) + 10f;
-
-        // The tray: centred below the board's nearest row, new plates come in from the right.
-        float trayScreen = -Design.Height * 0.5f + Design.Height * 0.085f;
-        float rowsDepth = (content.GridLevels.Y - 1) * CellSize;
-        float z = rowsDepth + 0.6f * CellSize;
-        var serve = new Vector3(BoardCenter(content).X, 0.3f, z);
-        // Slide the serve point along the ground until it sits at the tray's height on screen.
-        for (int i = 0; i < 40 && Screen(serve) > trayScreen; i++) serve.Z += 0.1f;
-        return new SceneView(cam, boardMiddle, interfaceLine, serve, serve + new Vector3(6f, 0f, 0f));
+        // The board between the interface at the top and the tray at the bottom, for the window as it is now;
+        // the framing keeps it so when the window changes.
+        var w = Math.Max(1, Engine.Current.ScreenWidth); var h = Math.Max(1, Engine.Current.ScreenHeight);
+        float scale = Canvas.ScaleFor(w, h);
+        var f = FrameFor(content, new Vector2(w / scale, h / scale));
+        cam.orthographicSize = f.OrthographicSize;
+        go.transform.position = f.CameraPosition;
+        return new SceneView(cam, f.BoardMiddleY, f.InterfaceLineY, f.ServePoint, f.SpawnPoint, f.PlacementRayY);
     }
 
     /// <summary>Design units of the screen per world unit under the camera.</summary>
@@ -153,17 +145,24 @@ public static partial class GameScene
         gm.GearBoxPrefab = templates.Plate;
         gm.Canvas = canvas.Canvas.GetComponent<RectTransform>();
 
+        // Dark ink straight on the pale background: no outline needed for the contrast.
         var top = Anchored("TopBand", canvas.Hud, new Vector2(0.5f, 1f), new Vector2(0, -58));
-        gm.levelNoText = Label("LevelText", top, Vector2.Zero, new Vector2(240, 60), "Level", 40, Color.White);
-        gm.moneyText = Label("MoneyText", top, new Vector2(190, 0), new Vector2(120, 50), "0", 32, Color.White);
+        // Narrow enough to stay clear of the level-list control and the money: a long number shrinks to fit it.
+        gm.levelNoText = Label("LevelText", top, Vector2.Zero, new Vector2(180, 60), "Level", 40, BandInk);
+        gm.levelNoText.outline = false;
+        gm.moneyText = Label("MoneyText", top, new Vector2(190, 0), new Vector2(120, 50), "0", 32, BandInk);
         gm.moneyText.alignment = TextAlign.Right;
-        var moves = Anchored("MovesPill", canvas.Hud, new Vector2(0.5f, 1f), new Vector2(0, -240));
-        var pill = Picture("MovesBack", moves, Vector2.Zero, new Vector2(130, 60), new Sprite("pill"), new Color(1f, 1f, 1f, 0.9f));
-        pill.cornerRadius = 30;
+        gm.moneyText.outline = false;
+        var moves = Anchored("MovesPill", canvas.Hud, new Vector2(0.5f, 1f), new Vector2(0, -244));
+        var pill = Picture("MovesBack", moves, Vector2.Zero, new Vector2(136, 64), new Sprite(Sprites.Pill), new Color(1f, 1f, 1f, 0.92f));
+        pill.cornerRadius = 32;
         pill.raycastTarget = false;
-        gm.MoveCountText = Label("MoveCountText", moves, new Vector2(0, 4), new Vector2(120, 50), "0", 36, new Color(0.25f, 0.22f, 0.3f));
+        // What the number counts, small above it.
+        var caption = Label("MovesCaption", moves, new Vector2(0, 17), new Vector2(120, 22), "Moves", 17, new Color(0.42f, 0.38f, 0.46f));
+        caption.outline = false;
+        gm.MoveCountText = Label("MoveCountText", moves, new Vector2(0, -7), new Vector2(120, 40), "0", 32, BandInk);
         gm.MoveCountText.outline = false;
-        gm.infinityIcon = Picture("InfinityIcon", moves, new Vector2(0, 4), new Vector2(60, 36), new Sprite("infinity"), new Color(0.25f, 0.22f, 0.3f));
+        gm.infinityIcon = Picture("InfinityIcon", moves, new Vector2(0, -7), new Vector2(54, 30), new Sprite(Sprites.Infinity), BandInk);
         gm.infinityIcon.enabled = false;
         gm.infinityIcon.raycastTarget = false;
 
@@ -181,13 +180,13 @@ public static partial class GameScene
             var col = go.AddComponent<BoxCollider>();
             col.size = new Vector3(1f, 0.2f, 1f);
             var mr = go.AddComponent<MeshRenderer>();
-            mr.mesh = "tile";
+            mr.mesh = Meshes.Tile;
             mr.material = TileMaterial;
             node.MeshRenderer = mr;
             var hl = new GameObject("Highlight", go.transform);
             hl.transform.localPosition = new Vector3(0f, 0.11f, 0f);
             var sr = hl.AddComponent<SpriteRenderer>();
-            sr.sprite = new Sprite("highlight");
+            sr.sprite = new Sprite(Sprites.Highlight);
             sr.color = new Color(1f, 1f, 1f, 0.8f);
             sr.enabled = false;
             node.highlight = sr;
@@ -197,7 +196,7 @@ public static partial class GameScene
         {
             var gear = go.AddComponent<Gear>();
             var mesh = go.AddComponent<SkinnedMeshRenderer>();
-            mesh.mesh = "gear";
+            mesh.mesh = Meshes.Gear;
             var stable = new GameObject("StableBone", go.transform);
             var move = new GameObject("MoveBone", go.transform);
             move.transform.localPosition = new Vector3(0f, 0.18f, 0f);
@@ -216,7 +215,7 @@ public static partial class GameScene
         {
             var box = go.AddComponent<GearBox>();
             var mr = go.AddComponent<MeshRenderer>();
-            mr.mesh = "plate";
+            mr.mesh = Meshes.Plate;
             mr.material = PlateMaterial;
             box.gearPrefab = gearTemplate;
             for (int i = 0; i < GearBox.Capacity; i++)
@@ -234,7 +233,7 @@ public static partial class GameScene
             box.trail = trail;
             var sparks = new GameObject("Sparks", go.transform);
             box.Sparks = sparks.AddComponent<ParticleEffect>();
-            box.Sparks.kind = "sparks";
+            box.Sparks.kind = ParticleKinds.Sparks;
         });
         return new SceneTemplates(cell, plate, gearTemplate);
     }

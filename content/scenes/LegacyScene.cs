@@ -109,19 +109,19 @@ public static class LegacyScene
         name.outline = false;
 
         var moves = GameScene.Anchored("MovesPill", canvasGo.transform, new Vector2(0.5f, 1f), new Vector2(0, -150));
-        var pill = GameScene.Picture("MovesBack", moves, Vector2.Zero, new Vector2(170, 54), new Sprite("pill"), new Color(1f, 1f, 1f, 0.9f));
+        var pill = GameScene.Picture("MovesBack", moves, Vector2.Zero, new Vector2(170, 54), new Sprite(Sprites.Pill), new Color(1f, 1f, 1f, 0.9f));
         pill.cornerRadius = 27;
         pill.raycastTarget = false;
         level.moveCountText = GameScene.Label("MoveCountText", moves, new Vector2(0, 2), new Vector2(160, 46), "", 30, Ink);
         level.moveCountText.outline = false;
 
-        var restart = GameScene.Picture("RestartButton", top, new Vector2(205, 0), new Vector2(60, 60), new Sprite("restart"), Color.White);
+        var restart = GameScene.Picture("RestartButton", top, new Vector2(205, 0), new Vector2(60, 60), new Sprite(Sprites.Restart), Color.White);
         restart.gameObject.AddComponent<Button>().onClick = level.OnRestartClick;
 
         var ground = new GameObject("Ground");
         ground.transform.position = new Vector3(0f, -0.35f, 0f);
         ground.transform.localScale = new Vector3(16f, 0.2f, 32f);
-        Mesh(ground, "cube", Ground);
+        Mesh(ground, Meshes.Cube, Ground);
         level.board = new GameObject("Board").transform;
         level.peopleRoot = new GameObject("People").transform;
         return level;
@@ -140,16 +140,16 @@ public static class LegacyScene
 
         var body = new GameObject("Body", go.transform);
         truck.truckBody = body.transform;
-        var bed = Part("Bed", body.transform, new Vector3(-0.45f, 0.55f, 0f), new Vector3(2.3f, 0.3f, 1.6f), "cube", Paint);
+        var bed = Part("Bed", body.transform, new Vector3(-0.45f, 0.55f, 0f), new Vector3(2.3f, 0.3f, 1.6f), Meshes.Cube, Paint);
         bed.AddComponent<BoxCollider>();
-        Part("WallBack", body.transform, new Vector3(-1.55f, 0.95f, 0f), new Vector3(0.1f, 0.5f, 1.6f), "cube", Paint);
-        Part("WallLeft", body.transform, new Vector3(-0.45f, 0.95f, -0.75f), new Vector3(2.3f, 0.5f, 0.1f), "cube", Paint);
-        Part("WallRight", body.transform, new Vector3(-0.45f, 0.95f, 0.75f), new Vector3(2.3f, 0.5f, 0.1f), "cube", Paint);
-        Part("Cab", body.transform, new Vector3(1.3f, 0.95f, 0f), new Vector3(1.1f, 1.1f, 1.5f), "cube", Cab);
-        Part("Window", body.transform, new Vector3(1.86f, 1.15f, 0f), new Vector3(0.04f, 0.45f, 1.2f), "cube", Glass);
+        Part("WallBack", body.transform, new Vector3(-1.55f, 0.95f, 0f), new Vector3(0.1f, 0.5f, 1.6f), Meshes.Cube, Paint);
+        Part("WallLeft", body.transform, new Vector3(-0.45f, 0.95f, -0.75f), new Vector3(2.3f, 0.5f, 0.1f), Meshes.Cube, Paint);
+        Part("WallRight", body.transform, new Vector3(-0.45f, 0.95f, 0.75f), new Vector3(2.3f, 0.5f, 0.1f), Meshes.Cube, Paint);
+        Part("Cab", body.transform, new Vector3(1.3f, 0.95f, 0f), new Vector3(1.1f, 1.1f, 1.5f), Meshes.Cube, Cab);
+        Part("Window", body.transform, new Vector3(1.86f, 1.15f, 0f), new Vector3(0.04f, 0.45f, 1.2f), Meshes.Cube, Glass);
         foreach (var (x, z) in new[] { (-1.1f, -0.8f), (-1.1f, 0.8f), (1.3f, -0.8f), (1.3f, 0.8f) })
         {
-            var wheel = Part("Wheel", body.transform, new Vector3(x, 0.3f, z), new Vector3(0.6f, 0.2f, 0.6f), "cylinder", Tyre);
+            var wheel = Part("Wheel", body.transform, new Vector3(x, 0.3f, z), new Vector3(0.6f, 0.2f, 0.6f), Meshes.Cylinder, Tyre);
             wheel.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
         }
         var throwPoint = new GameObject("ThrowPoint", body.transform);
@@ -166,18 +166,18 @@ public static class LegacyScene
         grinder.speed = 1.6f;
 
         // The rail lies along x: a cylinder of length 5 turned a quarter about the depth axis.
-        var shaft = Part("Shaft", go.transform, Vector3.Zero, new Vector3(0.18f, 5f, 0.18f), "cylinder", Steel);
+        var shaft = Part("Shaft", go.transform, Vector3.Zero, new Vector3(0.18f, 5f, 0.18f), Meshes.Cylinder, Steel);
         shaft.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         grinder.shaft = shaft.transform;
 
         var blade = new GameObject("Blade", go.transform);
         grinder.movable = blade.transform;
-        Part("Block", blade.transform, Vector3.Zero, new Vector3(0.7f, 0.5f, 0.5f), "cube", Cab);
-        Part("Tooth", blade.transform, new Vector3(0f, -0.4f, 0f), new Vector3(0.35f, 0.4f, 0.35f), "cone", Steel)
+        Part("Block", blade.transform, Vector3.Zero, new Vector3(0.7f, 0.5f, 0.5f), Meshes.Cube, Cab);
+        Part("Tooth", blade.transform, new Vector3(0f, -0.4f, 0f), new Vector3(0.35f, 0.4f, 0.35f), Meshes.Cone, Steel)
             .transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
         var sparks = new GameObject("Sparks", blade.transform);
         var effect = sparks.AddComponent<ParticleEffect>();
-        effect.kind = "sparks";
+        effect.kind = ParticleKinds.Sparks;
         effect.material = Gold;
         sparks.AddComponent<PlayWhenShown>();
         sparks.SetActive(false);
@@ -194,12 +194,12 @@ public static class LegacyScene
         var gear = new GameObject("Gear", parent);
         gear.transform.localPosition = at;
         gear.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2f);
-        var disc = Part("Disc", gear.transform, Vector3.Zero, new Vector3(0.9f, 0.2f, 0.9f), "cylinder", Rust);
+        var disc = Part("Disc", gear.transform, Vector3.Zero, new Vector3(0.9f, 0.2f, 0.9f), Meshes.Cylinder, Rust);
         disc.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.PI / 4f;
-            var tooth = Part("Tooth", gear.transform, new Vector3(0f, MathF.Sin(a) * 0.5f, MathF.Cos(a) * 0.5f), new Vector3(0.2f, 0.22f, 0.22f), "cube", Rust);
+            var tooth = Part("Tooth", gear.transform, new Vector3(0f, MathF.Sin(a) * 0.5f, MathF.Cos(a) * 0.5f), new Vector3(0.2f, 0.22f, 0.22f), Meshes.Cube, Rust);
             tooth.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -a);
         }
         return gear.transform;
@@ -287,7 +287,7 @@ public sealed class LegacyBoardView : Component
                 char c = row[x];
                 if (c == '_' || c == ' ') continue;
                 var at = new Vector3(x - (w - 1) / 2f, 0f, y - (h - 1) / 2f - 0.6f);
-                var cell = LegacyScene.Part($"Cell {x},{y}", root, at, new Vector3(0.94f, 0.2f, 0.94f), "cube", LegacyScene.BoardMaterials[0]);
+                var cell = LegacyScene.Part($"Cell {x},{y}", root, at, new Vector3(0.94f, 0.2f, 0.94f), Meshes.Cube, LegacyScene.BoardMaterials[0]);
                 cell.layer = LayerMask.NameToLayer("Cell");
                 cell.AddComponent<Cell>();
                 boardObjects.Add(cell);
@@ -295,24 +295,24 @@ public sealed class LegacyBoardView : Component
                 switch (c)
                 {
                     case '#':
-                        var block = LegacyScene.Part("Block", root, top + new Vector3(0, 0.35f, 0), new Vector3(0.8f, 0.7f, 0.8f), "cube", LegacyScene.BoardMaterials[1]);
+                        var block = LegacyScene.Part("Block", root, top + new Vector3(0, 0.35f, 0), new Vector3(0.8f, 0.7f, 0.8f), Meshes.Cube, LegacyScene.BoardMaterials[1]);
                         block.AddComponent<Block>();
                         boardObjects.Add(block);
                         break;
                     case 'K':
-                        var key = LegacyScene.Part("Key", root, top + new Vector3(0, 0.55f, 0), new Vector3(0.45f), "cube", LegacyScene.BoardMaterials[2]);
+                        var key = LegacyScene.Part("Key", root, top + new Vector3(0, 0.55f, 0), new Vector3(0.45f), Meshes.Cube, LegacyScene.BoardMaterials[2]);
                         key.AddComponent<GearSort.Legacy.Key>();
                         key.AddComponent<WillTurner>().isActivated = true;
                         boardObjects.Add(key);
                         break;
                     case 'L':
-                        var lk = LegacyScene.Part("Lock", root, top + new Vector3(0, 0.3f, 0), new Vector3(0.6f, 0.3f, 0.6f), "cylinder", LegacyScene.BoardMaterials[3]);
+                        var lk = LegacyScene.Part("Lock", root, top + new Vector3(0, 0.3f, 0), new Vector3(0.6f, 0.3f, 0.6f), Meshes.Cylinder, LegacyScene.BoardMaterials[3]);
                         lk.layer = LayerMask.NameToLayer("Door");
                         lk.AddComponent<GearSort.Legacy.Lock>();
                         boardObjects.Add(lk);
                         break;
                     case 'G':
-                        var pad = LegacyScene.Part("GrinderTrigger", root, top + new Vector3(0, 0.2f, 0), new Vector3(0.5f, 0.4f, 0.5f), "cone", LegacyScene.BoardMaterials[4]);
+                        var pad = LegacyScene.Part("GrinderTrigger", root, top + new Vector3(0, 0.2f, 0), new Vector3(0.5f, 0.4f, 0.5f), Meshes.Cone, LegacyScene.BoardMaterials[4]);
                         pad.AddComponent<GrinderTrigger>();
                         pad.AddComponent<BoxCollider>().isTrigger = true;
                         boardObjects.Add(pad);
@@ -330,7 +330,13 @@ public sealed class LegacyBoardView : Component
         {
             var item = level.GetItem(id) as JsonObject;
             if (item == null) break;
-            var mesh = (item["mesh"] as JsonValue)?.TryGetValue<string>(out var m) == true ? m : "cube";
+            var mesh = (item["mesh"] as JsonValue)?.TryGetValue<string>(out var m) == true ? m : Meshes.Cube;
+            if (!Meshes.IsKnown(mesh))
+            {
+                // One line for the designer; the item still comes, as a box.
+                Engine.Current.Errors?.WriteLine($"Levels/Level {level.LoadedFile}: item {id}: {Meshes.Unknown(mesh)}");
+                mesh = Meshes.Cube;
+            }
             var hex = (item["color"] as JsonValue)?.TryGetValue<string>(out var h) == true ? h : "#999999";
             float size = (item["size"] as JsonValue)?.TryGetValue<float>(out var f) == true ? Math.Clamp(f, 0.2f, 1.2f) : 0.7f;
             int i = id - 1;

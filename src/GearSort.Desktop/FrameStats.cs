@@ -9,6 +9,15 @@ public sealed class FrameStats
 
     public FrameStats(int capacity = 60 * 60 * 30) { frame = new float[capacity]; work = new float[capacity]; update = new float[capacity]; }
 
+    int maxDraws, maxVertices;
+
+    /// <summary>The lit batch of a frame: its draw calls and vertices; the most of any frame is reported.</summary>
+    public void Geometry(int draws, int vertices)
+    {
+        maxDraws = Math.Max(maxDraws, draws);
+        maxVertices = Math.Max(maxVertices, vertices);
+    }
+
     public void Add(double frameMs, double workMs, double updateMs)
     {
         if (n >= frame.Length) return;
@@ -59,6 +68,6 @@ public sealed class FrameStats
         var f = Summary(frame, n, skip); var w = Summary(work, n, skip); var u = Summary(update, n, skip);
         var early = WorstEarlyFrame();
         return FormattableString.Invariant(
-            $"first frame {firstFrameMs:0} ms after start; in the first 5 s after it, longest frame {early.frame:0.00} ms, most work in a frame {early.work:0.00} ms; frames drawn: {n}; frame time median {f.median:0.00} ms, 99th percentile {f.p99:0.00} ms; work per frame (update and drawing) median {w.median:0.00} ms, 99th percentile {w.p99:0.00} ms; game update median {u.median:0.000} ms, 99th percentile {u.p99:0.000} ms; garbage collections {GC.CollectionCount(0)} (gen 0), {GC.CollectionCount(2)} (gen 2)");
+            $"first frame {firstFrameMs:0} ms after start; in the first 5 s after it, longest frame {early.frame:0.00} ms, most work in a frame {early.work:0.00} ms; frames drawn: {n}; frame time median {f.median:0.00} ms, 99th percentile {f.p99:0.00} ms; work per frame (update and drawing) median {w.median:0.00} ms, 99th percentile {w.p99:0.00} ms; game update median {u.median:0.000} ms, 99th percentile {u.p99:0.000} ms; garbage collections {GC.CollectionCount(0)} (gen 0), {GC.CollectionCount(2)} (gen 2); at most {maxDraws} lit draw calls and {maxVertices} vertices in a frame");
     }
 }

@@ -43,10 +43,12 @@ namespace GearSort.Desktop
             using var claim = DataFolder.Claim(dataDir, out var busy);
             if (claim == null) { Console.Error.WriteLine($"gearsort: {busy}"); return 1; }
             int seed = opts.Seed ?? Random.Shared.Next();
+            var prefs = new FilePreferenceStore(dataDir, Console.Error);
+            Progress.NeverGoesBack(prefs);
             var engine = new Engine(seed)
             {
                 DevKeys = opts.Dev,
-                Prefs = new FilePreferenceStore(dataDir, Console.Error),
+                Prefs = prefs,
             };
             engine.Analytics = new JsonLinesAnalytics(dataDir, Console.Error, engine.Random);
             GameScene.Install(engine, content);
@@ -68,8 +70,6 @@ namespace GearSort.Desktop
         readonly Engine engine;
         readonly Options opts;
         GameViewport viewport;
-        float requiredWidth;
-        (int w, int h, float req) fitted = (-1, -1, -1);
 
         public Game(Engine engine, Options opts) { this.engine = engine; this.opts = opts; }
 
@@ -115,7 +115,15 @@ namespace GearSort.Desktop
             engine.MakeCurrent();
             // The search's timing hook belongs to the world, so it is set once that world is current.
             GameManager.SearchTimed = overlay.SearchTimed;
-            engine.LoadScene(opts.Scene);
+            try { engine.LoadScene(opts.Scene); }
+            catch (ArgumentException e)
+            {
+                // A shape or picture the renderer cannot draw, named by the scene's content.
+                Console.Error.WriteLine($"gearsort: scene \"{opts.Scene}\": {e.Message}");
+                GameManager.SearchTimed = null;
+                Raylib.CloseWindow();
+                return 2;
+            }
 
             var clock = Stopwatch.StartNew();
             double lastFrame = 0;
@@ -141,6 +149,7 @@ namespace GearSort.Desktop
                     continue;
                 }
                 window.Track();
+                window.SaveWhenSettled(start);
                 UpdateViewport();
                 input.Poll(engine.Input, viewport);
                 double t0 = clock.Elapsed.TotalMilliseconds;
@@ -162,7 +171,11 @@ namespace GearSort.Desktop
                 double workMs = clock.Elapsed.TotalMilliseconds - t0;
                 Raylib.EndDrawing();
                 stats?.FirstFrameDrawn();
-                if (stats != null && lastFrame > 0 && frameMs < 10000) stats.Add(frameMs, workMs, updateMs);
+                if (stats != null && lastFrame > 0 && frameMs < 10000)
+                {
+                    stats.Add(frameMs, workMs, updateMs);
+                    stats.Geometry(scene.Batch.DrawCalls, scene.Batch.Vertices);
+                }
                 if (opts.ExitAfter.HasValue && clock.Elapsed.TotalSeconds >= opts.ExitAfter.Value) break;
             }
 
@@ -190,11 +203,15 @@ namespace GearSort.Desktop
             var top = cam != null ? cam.backgroundColor : new Platform.Color(0.99f, 0.93f, 0.86f);
             var bottom = new Platform.Color(0.98f, 0.82f, 0.72f);
             Raylib.DrawRectangleGradientV(0, 0, targetW, targetH, Gfx.ToRl(top), Gfx.ToRl(bottom));
+            // The world, the game screen's interface, the plates flying over it, the words that rise over
+            // everything on the board (money, combos, the tutorial's marker), then the popups on top.
             scene.Draw(engine, vp, targetW, targetH);
-            ui.DrawWorldTexts(scene.WorldTexts, vp);
-            // Plates flying to their goals pass over the top band but under every popup and its backdrop.
+            // The game screen's interface, the plates flying over it, the words that rise over everything on the
+            // board (money, combos, the tutorial's marker), then the popups and their backdrops on top.
             ui.Draw(engine, vp, toOrder: Platform.Canvas.PopupSortingOrder);
             scene.DrawOverlay(engine, vp, targetW, targetH);
+            ui.DrawWorldTexts(scene.WorldTexts, vp);
+            ui.DrawRising(engine, vp);
             ui.Draw(engine, vp, fromOrder: Platform.Canvas.PopupSortingOrder);
         }
 
@@ -272,22 +289,14 @@ namespace GearSort.Desktop
             return true;
         }
 
-        /// <summary>
-        /// The game is laid out for its window's height. A window narrower than the board (or the interface) allows
-        /// gets the game in a band across its full width, centred, so that the board always stays whole and the
-        /// camera, the pointer and the interface agree.
-        /// </summary>
+        /// <summary>The game fills the window: the interface fits the designed screen inside it, the board the space it leaves.</summary>
         void UpdateViewport()
         {
             int w = Math.Max(1, Raylib.IsWindowReady() ? Raylib.GetScreenWidth() : opts.Width);
             int h = Math.Max(1, Raylib.IsWindowReady() ? Raylib.GetScreenHeight() : opts.Height);
-            requiredWidth = BoardWidth();
-            if (fitted == (w, h, requiredWidth) && viewport.Scale == PixelScale()) return;
-            fitted = (w, h, requiredWidth);
-            int vh = FitHeight(w, h, requiredWidth);
-            viewport = new GameViewport(0, (h - vh) / 2, w, vh, PixelScale());
+            viewport = new GameViewport(0, 0, w, h, PixelScale());
             engine.ScreenWidth = w;
-            engine.ScreenHeight = vh;
+            engine.ScreenHeight = h;
         }
 
         /// <summary>Framebuffer pixels per window unit: 1 on most screens, 2 on a high-DPI one.</summary>
@@ -296,41 +305,6 @@ namespace GearSort.Desktop
             if (!Raylib.IsWindowReady()) return 1f;
             int sw = Raylib.GetScreenWidth(), rw = Raylib.GetRenderWidth();
             return sw > 0 && rw > sw ? rw / (float)sw : 1f;
-        }
-
-        /// <summary>The tallest band (at most the window's height) in which the interface and the board fit across.</summary>
-        public static int FitHeight(int w, int h, float boardWidth)
-        {
-            // The interface is designed for the design width across the design height.
-            int max = Math.Min(h, (int)(w * (long)Design.Height / Design.Width));
-            if (boardWidth <= 0) return max;
-            bool Fits(int hv) => 2f * GameManager.OrthographicSizeFor(w, hv) * w / hv >= boardWidth;
-            if (Fits(max)) return max;
-            int lo = 1, hi = max;
-            while (lo < hi)
-            {
-                int mid = (lo + hi + 1) / 2;
-                if (Fits(mid)) lo = mid; else hi = mid - 1;
-            }
-            return lo;
-        }
-
-        /// <summary>Width in world units that must stay in view: the board's cells and the table round them.</summary>
-        float BoardWidth()
-        {
-            var gm = GameManager.Instance;
-            var cam = Platform.Camera.main;
-            if (ReferenceEquals(gm, null) || !gm || gm.gridNodes.Count == 0 || cam == null) return 0;
-            var right = cam.viewRight; var c = cam.transform.position;
-            float extent = 0, cell = 1;
-            foreach (var n in gm.gridNodes)
-            {
-                if (!n) continue;
-                extent = MathF.Max(extent, MathF.Abs(Vector3.Dot(n.transform.position - c, right)));
-                cell = n.transform.lossyScale.X;
-            }
-            // Half a cell on each side, the table's rim and a little air.
-            return MathF.Round((2 * extent + cell + 0.8f) * 100) / 100;
         }
     }
 }

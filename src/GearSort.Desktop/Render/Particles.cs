@@ -65,6 +65,30 @@ public static class Particles
                 alpha = 1 - lu * lu;
                 return true;
             }
+            case "ring":
+            {
+                // A completion: a ring of bright specks thrown out flat round the plate, rising a touch, quick.
+                float ang = i * MathF.Tau / Math.Max(1, fx.count) + r1 * 0.25f;
+                float eased = 1 - (1 - u) * (1 - u) * (1 - u);
+                float rad = 0.35f + (1.1f + r2 * 0.35f) * eased;
+                off = new Vector3(MathF.Cos(ang) * rad, 0.15f + 0.35f * eased * (0.5f + r3), MathF.Sin(ang) * rad);
+                size = (0.13f + r3 * 0.06f) * (1 - u * 0.7f);
+                col = PColor.Lerp(baseCol, PColor.White, 0.15f + 0.3f * r4);
+                alpha = u < 0.6f ? 1f : (1 - u) / 0.4f;
+                return true;
+            }
+            case "puff":
+            {
+                // An emptied plate: a few pale, soft motes drifting up and out, slowly.
+                float ang = i * MathF.Tau / Math.Max(1, fx.count) + r1 * 0.6f;
+                float eased = 1 - (1 - u) * (1 - u);
+                float rad = 0.15f + (0.45f + r2 * 0.3f) * eased;
+                off = new Vector3(MathF.Cos(ang) * rad, 0.1f + (0.35f + r3 * 0.3f) * eased, MathF.Sin(ang) * rad);
+                size = (0.16f + r3 * 0.08f) * (0.6f + 0.6f * eased);
+                col = new PColor(1f, 0.97f, 0.92f);
+                alpha = (1 - u) * 0.85f;
+                return true;
+            }
             case "combo":
             {
                 // A ring that opens out, with a twinkle.

@@ -7,6 +7,7 @@ using RlColor = Raylib_cs.Color;
 using PImage = GearSort.Platform.Image;
 using PCamera = GearSort.Platform.Camera;
 
+
 namespace GearSort.Desktop.Render;
 
 /// <summary>Draws the screen-space interface: every canvas by its sorting order, images by sprite name, texts.</summary>
@@ -19,6 +20,8 @@ public sealed class UiRenderer
     double now;
 
     static readonly PColor Ink = new(0.25f, 0.22f, 0.31f);
+    /// <summary>The rim round light text over the scene.</summary>
+    public static readonly PColor OutlineInk = new(0.27f, 0.15f, 0.19f);
     static readonly PColor[] Rainbow =
     {
         new(0.90f, 0.62f, 0f), new(0.96f, 0.78f, 0.06f), new(0f, 0.62f, 0.45f), new(0.17f, 0.71f, 0.64f),
@@ -46,12 +49,16 @@ public sealed class UiRenderer
         }
     }
 
+    readonly List<Transform> rising = new();
+    bool risingPass;
+
     /// <summary>Draws the canvases whose sorting order lies in [fromOrder, toOrder).</summary>
     public void Draw(Engine engine, GameViewport viewport, int fromOrder = int.MinValue, int toOrder = int.MaxValue)
     {
         vp = viewport;
         now = engine.Clock.timeExact;
         canvases.Clear();
+        if (fromOrder == int.MinValue) rising.Clear();
         var objects = engine.Objects;
         for (int i = 0; i < objects.Count; i++)
         {
@@ -67,13 +74,50 @@ public sealed class UiRenderer
             while (j >= 0 && canvases[j].sortingOrder > c.sortingOrder) { canvases[j + 1] = canvases[j]; j--; }
             canvases[j + 1] = c;
         }
-        foreach (var c in canvases) Visit(c.transform, c.scaleFactor);
+        foreach (var c in canvases)
+        {
+            Visit(c.transform, c.scaleFactor);
+            var nav = c.GetComponent<FocusNavigator>();
+            if (nav != null && nav.isActiveAndEnabled) FocusRing(nav);
+        }
+    }
+
+    static readonly PColor FocusColour = new(0f, 0.447f, 0.698f);
+
+    /// <summary>A rounded ring in a strong blue round the focused control, breathing gently.</summary>
+    void FocusRing(FocusNavigator nav)
+    {
+        var b = nav.Focused;
+        if (b == null || !b.gameObject.activeInHierarchy) return;
+        var rect = b.GetComponent<RectTransform>();
+        if (rect == null) return;
+        var r = TargetRect(rect, out float unit);
+        if (r.Width < 2 || r.Height < 2) return;
+        float pulse = 0.5f + 0.5f * MathF.Sin((float)nav.FocusedFor * MathF.Tau * 0.9f);
+        float gap = (4f + 2f * pulse) * unit, thick = 3f * unit;
+        var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
+        var img = b.GetComponent<PImage>();
+        float radius = (img != null && img.cornerRadius > 0 ? img.cornerRadius * unit : MathF.Min(r.Width, r.Height) * 0.2f) + gap;
+        float m = MathF.Min(ring.Width, ring.Height);
+        Raylib.DrawRectangleRoundedLinesEx(ring, Math.Clamp(2 * radius / m, 0f, 1f), 16, thick, Gfx.ToRl(FocusColour.WithAlpha(0.85f + 0.15f * pulse)));
+    }
+
+    /// <summary>The rising texts of the game screen (money), kept back from its pass so they show over the flying plates.</summary>
+    public void DrawRising(Engine engine, GameViewport viewport)
+    {
+        vp = viewport;
+        now = engine.Clock.timeExact;
+        risingPass = true;
+        foreach (var t in rising) if (t.gameObject && t.gameObject.activeInHierarchy) Visit(t, 1f);
+        risingPass = false;
+        rising.Clear();
     }
 
     void Visit(Transform t, float canvasScale)
     {
         var go = t.gameObject;
         if (!go || !go.activeSelf) return;
+        if (!risingPass && go.GetComponent<IRisingText>() != null) { rising.Add(t); return; }
         var rect = go.GetComponent<RectTransform>();
         if (rect != null)
         {
@@ -143,17 +187,22 @@ public sealed class UiRenderer
         var pos = new Vector2(MathF.Round(x), MathF.Round(anchor.Y - size.Y / 2));
         if (outline)
         {
-            float o = MathF.Max(1f, px * 0.06f);
-            var dark = Gfx.ToRl(new PColor(0.28f, 0.16f, 0.2f, 0.5f * colour.a));
-            fonts.Draw(text, pos + new Vector2(0, px * 0.09f), px, Gfx.ToRl(new PColor(0.28f, 0.14f, 0.16f, 0.45f * colour.a)));
-            for (int i = 0; i < 8; i++)
+            // A dark rim of about 2 px at the designed size and a soft drop below: light text then reads on
+            // the pale background and on any plate (the rim's edge, not the background, sets the contrast).
+            float o = MathF.Max(1.5f, px * 0.055f);
+            var dark = Gfx.ToRl(OutlineInk.WithAlpha(colour.a));
+            fonts.Draw(text, pos + new Vector2(0, px * 0.1f), px, Gfx.ToRl(new PColor(0.2f, 0.1f, 0.12f, 0.35f * colour.a)));
+            for (int i = 0; i < 12; i++)
             {
-                float a = i * MathF.PI / 4;
+                float a = i * MathF.PI / 6;
                 fonts.Draw(text, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * o, px, dark);
             }
         }
         fonts.Draw(text, pos, px, Gfx.ToRl(colour));
     }
+
+    /// <summary>How a colour's own sprite is drawn, whatever the colour is called.</summary>
+    const string ColourIconKind = "colour icon";
 
     void DrawImage(PImage img, RectTransform rect)
     {
@@ -166,21 +215,21 @@ public sealed class UiRenderer
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         float rad = MathF.Min(r.Width, r.Height) / 2;
         // A colour's sprite carries its symbol: it is drawn as that colour's icon, whatever its name.
-        string kind = sprite == null ? null : sprite.symbol >= 0 && sprite.name != "check" ? "gear" : sprite.name;
+        string kind = sprite == null ? null : sprite.symbol >= 0 && sprite.name != Sprites.Check ? ColourIconKind : sprite.name;
         switch (kind)
         {
-            case "white":
+            case Sprites.White:
                 Rounded(r, radius, col);
                 break;
-            case "pill":
+            case Sprites.Pill:
                 Shadow(r, r.Height / 2, col.a, 3 * S);
                 Rounded(r, r.Height / 2, col);
                 break;
-            case "panel":
+            case Sprites.Panel:
                 Shadow(r, radius > 0 ? radius : 26 * unit, col.a, 8 * S);
                 Rounded(r, radius > 0 ? radius : 26 * unit, col);
                 break;
-            case "button":
+            case Sprites.Button:
             {
                 float br = radius > 0 ? radius : r.Height * 0.32f;
                 float lip = MathF.Max(2, r.Height * 0.08f);
@@ -191,47 +240,47 @@ public sealed class UiRenderer
                     new PColor(1, 1, 1, 0.18f * col.a));
                 break;
             }
-            case "circle":
+            case Sprites.Circle:
                 Raylib.DrawEllipse((int)centre.X, (int)centre.Y, r.Width / 2, r.Height / 2, Gfx.ToRl(col));
                 break;
-            case "highlight":
+            case Sprites.Highlight:
                 Raylib.DrawTexturePro(gfx.Glow, new Rectangle(0, 0, gfx.Glow.Width, gfx.Glow.Height), r, Vector2.Zero, 0, Gfx.ToRl(col));
                 break;
-            case "gear":
+            case ColourIconKind:
                 ColourIcon(centre, rad, sprite.tint.WithAlpha(1f), sprite.symbol, img.color.a);
                 break;
-            case "anycolour":
+            case Sprites.AnyColour:
                 AnyColour(centre, rad, img.color.a);
                 break;
-            case "check":
+            case Sprites.Check:
                 Check(centre, rad, col);
                 break;
-            case "lock":
+            case Sprites.Lock:
                 Lock(r, col);
                 break;
-            case "coin":
+            case Sprites.Coin:
                 Coin(centre, rad, col);
                 break;
-            case "infinity":
+            case Sprites.Infinity:
                 Infinity(centre, r.Width / 2, r.Height / 2, col);
                 break;
-            case "toggle_on":
-            case "toggle_off":
-                Toggle(r, sprite.name == "toggle_on", col.a);
+            case Sprites.ToggleOn:
+            case Sprites.ToggleOff:
+                Toggle(r, sprite.name == Sprites.ToggleOn, col.a);
                 break;
-            case "settings":
-            case "restart":
-            case "levels":
-            case "undo":
-            case "hint":
+            case Sprites.Settings:
+            case Sprites.Restart:
+            case Sprites.Levels:
+            case Sprites.Undo:
+            case Sprites.Hint:
                 Badge(centre, rad, col, sprite.name);
                 break;
-            case "hand":
+            case Sprites.Hand:
                 Hand(r, col);
                 break;
-            case "star":
-            case "star_empty":
-                Star(centre, rad, sprite.name == "star", col.a);
+            case Sprites.Star:
+            case Sprites.StarEmpty:
+                Star(centre, rad, sprite.name == Sprites.Star, col.a);
                 break;
             default:
                 Rounded(r, radius, col);
@@ -367,7 +416,7 @@ public sealed class UiRenderer
         var ic = Gfx.ToRl(ink);
         switch (glyph)
         {
-            case "settings":
+            case Sprites.Settings:
             {
                 float ro = r * 0.5f;
                 for (int i = 0; i < 8; i++)
@@ -378,7 +427,7 @@ public sealed class UiRenderer
                 Raylib.DrawRing(c, r * 0.18f, ro, 0, 360, 32, ic);
                 break;
             }
-            case "restart":
+            case Sprites.Restart:
             {
                 float ro = r * 0.55f, th = r * 0.17f;
                 Raylib.DrawRing(c, ro - th, ro, -30, 250, 32, ic);
@@ -390,7 +439,7 @@ public sealed class UiRenderer
                 TriangleAnyWinding(p1, p2, p3, ic);
                 break;
             }
-            case "undo":
+            case Sprites.Undo:
             {
                 // A U-turn: a half ring on the right, a line back to the left from its top ending in an arrowhead.
                 float ro = r * 0.36f, th = r * 0.15f;
@@ -403,7 +452,7 @@ public sealed class UiRenderer
                 TriangleAnyWinding(new Vector2(tipX - th * 0.4f, top.Y), new Vector2(tipX + th * 1.3f, top.Y - th * 1.5f), new Vector2(tipX + th * 1.3f, top.Y + th * 1.5f), ic);
                 break;
             }
-            case "hint":
+            case Sprites.Hint:
             {
                 // A light bulb: the glass, its base and two short rays.
                 var bulb = c - new Vector2(0, r * 0.1f);

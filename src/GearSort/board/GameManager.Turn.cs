@@ -123,7 +123,8 @@ public partial class GameManager
         var cam = Camera.main;
         if (cam == null || MoneyPrefab == null || Canvas == null) return;
         var p = cam.WorldToScreenPoint(position);
-        var text = GameObject.Instantiate(MoneyPrefab, new Vector3(p.X + 100, p.Y + 100, p.Z + 100), Quaternion.Identity, Canvas.transform);
+        // From the plate itself; the text keeps its rise clear of the counters at the top.
+        var text = GameObject.Instantiate(MoneyPrefab, new Vector3(p.X, p.Y, 0f), Quaternion.Identity, Canvas.transform);
         // Cloning under the scaled canvas keeps the world size; the text should keep its designed size instead.
         text.transform.localScale = Vector3.One;
         text.Init("+2");

@@ -33,6 +33,7 @@ public class ComboManager : Component
     {
         if (floatingTextPrefab == null) return null;
         var effect = GameObject.Instantiate(floatingTextPrefab, pos + new Vector3(0f, 1.5f, 0f), Quaternion.Identity);
+        effect.SetCombo(multiplier);
         effect.Init2(GameManager.Instance.config.GetMaterialById(Math.Min(multiplier, HighestCombo)));
         return effect;
     }

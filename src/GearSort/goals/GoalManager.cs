@@ -20,6 +20,8 @@ public class GoalManager : Component
 
     /// <summary>How far the fly-to ray looks for the shape behind the goal icons.</summary>
     public const float GoalRayLength = 100f;
+    /// <summary>How much the intro's veil hides of the board behind the enlarged goals.</summary>
+    public const float IntroVeilAlpha = 0.45f;
 
     protected internal override void Start()
     {
@@ -45,7 +47,8 @@ public class GoalManager : Component
     /// <summary>Shows the goal panel enlarged for a second, then lets the tray start while it moves back.</summary>
     IEnumerator IntroCR()
     {
-        if (backgroundImage != null) backgroundImage.TweenFade(1f, 0.01f);
+        // A light veil: the board stays in view from the first frame, the goals read over it.
+        if (backgroundImage != null) backgroundImage.TweenFade(IntroVeilAlpha, 0.01f);
         Vector3 home = Vector3.Zero;
         if (GoalUIFull != null)
         {
@@ -92,10 +95,17 @@ public class GoalManager : Component
         if (Alive(Instance._GearPlayer)) Instance._GearPlayer.canPlay = false;
     }
 
-    /// <summary>Where a completed plate flies: the point behind its goal's icon, or the configured point.</summary>
+    /// <summary>The goal a completed plate of the colour counts for: its own, else the any-colour goal, else none.</summary>
+    public Goal GoalFor(int colorID) =>
+        _goals.FirstOrDefault(g => g.ColorID == colorID) ?? _goals.FirstOrDefault(g => g.ColorID == -1);
+
+    /// <summary>
+    /// Where a completed plate flies: the point behind the icon of the goal it counts for (the any-colour goal's
+    /// too, so the player sees what that counter counts), or the configured point for a plate no goal counts.
+    /// </summary>
     public Vector3 FindFinishedGoalPos(int _colorID)
     {
-        var goal = _goals.FirstOrDefault(g => g.ColorID == _colorID);
+        var goal = GoalFor(_colorID);
         if (goal == null) return Instance.config.flyPosition;
         var cam = Camera.main;
         if (cam == null || goal.image == null) return Vector3.Zero;

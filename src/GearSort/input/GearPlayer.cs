@@ -194,7 +194,7 @@ public class GearPlayer : Component
             if (currentlyHighlightedColumnIndex != gm.ftue.GetCurrentColumn())
             {
                 _playerState = PlayerState.Idle;
-                table.RepositionGear();
+                table.RefuseGear();
                 return false;
             }
             gm.ftue.done = true;
@@ -208,8 +208,8 @@ public class GearPlayer : Component
         }
         if (target == null)
         {
-            // A full column: the plate goes back and stays picked up.
-            table.RepositionGear();
+            // A full column: the plate goes back, shaking, and stays picked up.
+            table.RefuseGear();
             return true;
         }
 

@@ -124,6 +124,37 @@ public class GearTable : Component
         reposition = plate.transform.TweenLocalMove(System.Numerics.Vector3.Zero, RepositionTime);
     }
 
+    /// <summary>Time of the refused plate's way back, with its shake.</summary>
+    public const float RefuseTime = 0.25f;
+    /// <summary>Sideways reach of the shake, in the tray's units.</summary>
+    public const float RefuseShake = 0.22f;
+
+    /// <summary>
+    /// Sends back a plate the board could not take (a full column, or the wrong one in the tutorial), shaking
+    /// it from side to side on the way (three swings that die out), so the player sees it was refused.
+    /// </summary>
+    public void RefuseGear()
+    {
+        var plate = CurrentGearBox;
+        if (plate == null) return;
+        if (reposition != null && reposition.IsActive && reposition.Target == plate.transform) return;
+        var t = plate.transform;
+        // Already home (asked again after the way back): nothing to show.
+        if (t.localPosition.LengthSquared() < 1e-8f) return;
+        var from = t.localPosition;
+        reposition = Tweens.To(() => 0f, u =>
+        {
+            // Home quickly, then the swings round it.
+            float v = MathF.Min(1f, u / 0.4f), back = 1f - (1f - v) * (1f - v);
+            float swing = RefuseShake * MathF.Sin(u * 3f * MathF.Tau) * (1f - u);
+            t.localPosition = from * (1f - back) + new System.Numerics.Vector3(swing, 0f, 0f);
+        }, 1f, RefuseTime, t).SetEase(Ease.Linear);
+        RefusedCount++;
+    }
+
+    /// <summary>How many plates were sent back refused (tests read it).</summary>
+    public int RefusedCount { get; private set; }
+
     /// <summary>Stops a return under way, so that the plate follows the player's hand instead.</summary>
     public void StopReposition()
     {

@@ -4,7 +4,7 @@ using GearSort.Platform;
 
 namespace GearSort;
 
-public partial class GearBox
+public partial class GearBox : IDrawnOverInterface, IFlashing, ITrailTint
 {
     bool leaving;
     bool completing;
@@ -59,6 +59,8 @@ public partial class GearBox
             yield return new WaitForSeconds(0.04f);
             transform.TweenScale(0f, 0.04f);
             yield return new WaitForSeconds(0.04f);
+            // A puff of pale dust where it stood.
+            Effects.Burst(ParticleKinds.Puff, transform.position, null, PuffCount, 0.45f);
             Haptics.Light();
             // Destroying the plate frees its cell.
             HandOverGears();
@@ -69,6 +71,7 @@ public partial class GearBox
         gm.PopMoney(transform.position);
         Haptics.Success();
         Sounds.Play(SoundType.Match);
+        Completed(finishedColor);
         isActivated = true;
         transform.TweenMoveY(transform.position.Y + 1f, cfg.dissappearDuration).SetEase(cfg.captureRiseEase);
         var cell = Cell;
@@ -109,6 +112,41 @@ public partial class GearBox
                 break;
             }
         }
+    }
+
+    /// <summary>A completed plate rises off the board and flies over the interface to its goal.</summary>
+    public bool OverInterface => isActivated;
+
+    /// <summary>A trail without a material of its own takes the colour of the plate's first gear.</summary>
+    public Material TrailTint => currentGears.Count > 0 && Alive(currentGears[0]) ? currentGears[0].mesh?.material : null;
+
+    /// <summary>Particles in a completion's ring, and in an emptied plate's puff.</summary>
+    public const int BurstCount = 16, PuffCount = 8;
+    /// <summary>How long the white flash of a completion lasts, and how big its scale punch grows the plate.</summary>
+    public const float FlashTime = 0.1f, PunchScale = 1.15f, PunchTime = 0.15f;
+
+    /// <summary>When the plate was completed, in game seconds; it flashes white for a moment after.</summary>
+    public double CompletedAt { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>How white the plate shows now: 1 at its completion, fading to 0 over the flash.</summary>
+    public float Flash
+    {
+        get
+        {
+            double t = Engine.Current.Clock.timeExact - CompletedAt;
+            return t < 0 || t >= FlashTime ? 0f : 1f - (float)(t / FlashTime);
+        }
+    }
+
+    /// <summary>The payoff where the plate completes: a burst in its colour, a white flash and a short scale punch.</summary>
+    void Completed(int colour)
+    {
+        CompletedAt = Engine.Current.Clock.timeExact;
+        Effects.Burst(ParticleKinds.Ring, transform.position, Config.GetColorById(colour), BurstCount, 0.4f);
+        var t = transform;
+        var rest = t.localScale;
+        Tweens.To(() => 0f, u => t.localScale = rest * (1f + (PunchScale - 1f) * MathF.Sin(MathF.PI * u)), 1f, PunchTime, t)
+            .SetEase(Ease.Linear);
     }
 
     void CountGoal(int finishedColor)

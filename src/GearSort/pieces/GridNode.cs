@@ -5,7 +5,7 @@ using GearSort.Platform;
 namespace GearSort;
 
 /// <summary>A cell of the grid: holds at most one plate and pulls down the plate above when it empties.</summary>
-public class GridNode : Component
+public class GridNode : Component, ILitCell
 {
     public MeshRenderer MeshRenderer;
     bool isSelected;
@@ -14,6 +14,11 @@ public class GridNode : Component
     public SpriteRenderer highlight;
 
     public bool IsSelected => isSelected;
+
+    /// <summary>Set while the lit column is full: the release there will be refused.</summary>
+    public bool Refused { get; internal set; }
+
+    public CellLight Light => !isSelected ? CellLight.None : Refused ? CellLight.Refused : CellLight.Lit;
 
     public void Init(Vector2 _gridPos)
     {

@@ -4,7 +4,7 @@ using GearSort.Platform;
 namespace GearSort;
 
 /// <summary>Squash and wiggle of a gear's soft body: moves the body's moving bone against its stable bone.</summary>
-public class JellyWiggler : Component
+public class JellyWiggler : Component, ISoftBody
 {
     public Transform MoveBone;
     public Transform StableBone;
@@ -14,6 +14,7 @@ public class JellyWiggler : Component
     public AnimationCurve WiggleCurve;
 
     public Vector3 StartingPositionValue => StartingPosition;
+    public Vector3 RestOfMovingBone => StartingPosition;
     public Tween MoveTweenHandle => moveTween;
 
     protected internal override void Start()

@@ -19,8 +19,14 @@ public sealed class Sprite
     public Color tint = Color.White;
     public int symbol = -1;
 
-    public Sprite(string name) { this.name = name; }
-    public Sprite(string name, Color tint, int symbol = -1) { this.name = name; this.tint = tint; this.symbol = symbol; }
+    /// <summary>A picture by name, one of <see cref="Sprites"/>; a colour's icon (with its symbol) is named after its colour.</summary>
+    public Sprite(string name) : this(name, Color.White) { }
+
+    public Sprite(string name, Color tint, int symbol = -1)
+    {
+        if (symbol < 0 && !Sprites.IsKnown(name)) throw new ArgumentException(Sprites.Unknown(name));
+        this.name = name; this.tint = tint; this.symbol = symbol;
+    }
     public override string ToString() => name;
 }
 

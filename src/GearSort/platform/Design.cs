@@ -3,8 +3,8 @@ using System.Numerics;
 namespace GearSort.Platform;
 
 /// <summary>
-/// The screen the game is designed for, in design units. A window of another size shows the interface scaled by
-/// its height; the camera shows the same height of the world.
+/// The screen the game is designed for, in design units. A window of another shape shows the interface scaled to
+/// fit it whole, and the board scaled to the space the interface leaves.
 /// </summary>
 public static class Design
 {

@@ -3,8 +3,14 @@ namespace GearSort.Platform;
 /// <summary>What the renderer draws for an object: a named shape with a material.</summary>
 public class MeshRenderer : Component
 {
-    /// <summary>The shape's name ("tile", "plate", "gear", ...); the renderer knows how to draw each.</summary>
-    public string mesh = "cube";
+    string meshName = Meshes.Cube;
+
+    /// <summary>The shape's name, one of <see cref="Meshes"/>; a name the renderer cannot draw is refused at once.</summary>
+    public string mesh
+    {
+        get => meshName;
+        set => meshName = Meshes.IsKnown(value) ? value : throw new ArgumentException(Meshes.Unknown(value));
+    }
     public Material material;
     public Material sharedMaterial { get => material; set => material = value; }
 }
@@ -34,7 +40,7 @@ public sealed class TextMesh : Component, IHasColor
 /// <summary>A burst of particles; the renderer animates it from the moment it is played.</summary>
 public sealed class ParticleEffect : Component
 {
-    public string kind = "burst";
+    public string kind = ParticleKinds.Burst;
     public Material material;
     public float duration = 1f;
     public int count = 24;

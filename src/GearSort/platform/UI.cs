@@ -4,17 +4,20 @@ namespace GearSort.Platform;
 
 /// <summary>
 /// A screen-space interface layer. Its transform sits at the screen's centre in pixels and is scaled so that
-/// the design height (<see cref="Design.Height"/> units) fills the window; children are laid out in design units around the centre.
+/// the designed screen (<see cref="Design.Size"/> units) fits the window; children are laid out in design units around the centre.
 /// </summary>
 public sealed class Canvas : Component
 {
-    public float referenceHeight = Design.Height;
     public int sortingOrder;
 
     /// <summary>Canvases from this order up are popups: drawn above every world object.</summary>
     public const int PopupSortingOrder = 50;
 
-    public float scaleFactor => Math.Max(1, Engine.Current.ScreenHeight) / referenceHeight;
+    /// <summary>The designed screen fits the window whole: a narrow window gets more height, a wide one more width.</summary>
+    public float scaleFactor => ScaleFor(Engine.Current.ScreenWidth, Engine.Current.ScreenHeight);
+
+    public static float ScaleFor(int width, int height) =>
+        MathF.Min(Math.Max(1, height) / (float)Design.Height, Math.Max(1, width) / (float)Design.Width);
     /// <summary>The window's size in design units.</summary>
     public Vector2 designSize => new(Engine.Current.ScreenWidth / scaleFactor, Engine.Current.ScreenHeight / scaleFactor);
 

@@ -5,9 +5,9 @@ using GearSort.Platform;
 namespace GearSort;
 
 /// <summary>
-/// The first-time tutorial of level 1: a marker over the column of the next drop, a swinging hand and a
-/// drag hint. While it runs the placement input accepts drops only in the marked column and reports each one
-/// through <see cref="done"/>.
+/// The first-time tutorial of level 1: a marker on the cell of the column where the next drop lands, a hand that
+/// leads from the tray's plate to that column, a drag hint, and one short caption a step. While it runs the
+/// placement input accepts drops only in the marked column and reports each one through <see cref="done"/>.
 /// </summary>
 public class FTUE : Component
 {
@@ -20,11 +20,26 @@ public class FTUE : Component
     public Transform servePostion;
     public int Count;
     public GameObject DragToMoveCanvas;
+    /// <summary>The caption's panel and its text; one caption a step, in order.</summary>
+    public GameObject CaptionPanel;
+    public Text Caption;
+    public List<string> Captions = new();
+    /// <summary>The canvas the hand is laid out on, to turn screen points into its design units.</summary>
+    public Canvas HandCanvas;
     bool NotMoving;
 
     const float MarkerMoveTime = 0.3f;
     const float PulseTime = 0.3f;
     const float HandMoveTime = 1f;
+    /// <summary>The pulse fades the marker to this and back, so "DROP HERE" stays readable throughout.</summary>
+    public const float PulseLowAlpha = 0.5f;
+    /// <summary>Where the hand's fingertip rests against the plate: beside and below it, so the plate stays in view.</summary>
+    public static readonly Vector2 HandOffset = new(52f, -34f);
+    /// <summary>Height above the tile at which the marker stands.</summary>
+    const float MarkerLift = 0.14f;
+
+    /// <summary>Whether level 1's tutorial runs for this level and these columns (content with fewer than three steps has none).</summary>
+    public static bool Runs(int level, int steps) => level == 1 && steps >= 3;
 
     public static bool FtueDone
     {
@@ -41,11 +56,14 @@ public class FTUE : Component
     {
         GameManager.Instance.ftue = this;
         // Content with fewer than three steps has no tutorial to run.
-        if (GameManager.selectedIndex == 1 && Column.Count >= 3)
+        if (Runs(GameManager.selectedIndex, Column.Count))
         {
             Marker?.SetActive(true);
+            // On its first column from the first frame.
+            if (Marker != null && Column.Count > 0) Marker.transform.position = GetPosition(0);
             FtueDone = false;
             FtueCanvas?.SetActive(true);
+            ShowCaption();
             StartCoroutine(HighlightCircle());
             StartCoroutine(FtueCR());
             StartCoroutine(HighlightHand());
@@ -69,12 +87,20 @@ public class FTUE : Component
     /// <summary>The column in which the next drop must land.</summary>
     public int GetCurrentColumn() => Count >= 0 && Count < Column.Count ? Column[Count] : -1;
 
-    /// <summary>Where the marker stands for step i: over the step's column, at the serve point's height and depth.</summary>
+    /// <summary>Where the marker stands for step i: on the cell of the step's column that the drop will fill.</summary>
     public Vector3 GetPosition(int i)
     {
-        var cell = GameManager.Instance.gridNodes.FirstOrDefault(n => (int)n.gridPos.X == Column[i]);
-        var x = cell != null ? cell.transform.position.X : servePostion.position.X;
-        return new Vector3(x, servePostion.position.Y, servePostion.position.Z);
+        var nodes = GameManager.Instance.gridNodes;
+        var cell = LandingPreview.LandingCell(nodes, Column[i]) ?? nodes.FirstOrDefault(n => (int)n.gridPos.X == Column[i]);
+        if (cell == null) return servePostion.position;
+        return cell.transform.position + new Vector3(0f, MarkerLift, 0f);
+    }
+
+    void ShowCaption()
+    {
+        if (Caption == null) return;
+        CaptionPanel?.SetActive(Count < Captions.Count);
+        if (Count < Captions.Count) Caption.text = Captions[Count];
     }
 
     void MoveMarker()
@@ -94,6 +120,7 @@ public class FTUE : Component
         {
             done = false;
             Count++;
+            ShowCaption();
             MoveMarker();
             yield return new WaitUntil(() => done);
         }
@@ -109,8 +136,8 @@ public class FTUE : Component
         while (true)
         {
             yield return new WaitUntil(() => NotMoving);
-            Circle.TweenFade(0f, PulseTime);
-            CircleText.TweenFade(0f, PulseTime);
+            Circle.TweenFade(PulseLowAlpha, PulseTime);
+            CircleText.TweenFade(PulseLowAlpha, PulseTime);
             yield return new WaitForSeconds(PulseTime);
             CircleText.TweenFade(1f, PulseTime);
             Circle.TweenFade(1f, PulseTime);
@@ -118,14 +145,49 @@ public class FTUE : Component
         }
     }
 
+    /// <summary>The hand leads from the tray's plate to the column of the step, again and again.</summary>
     IEnumerator HighlightHand()
     {
         while (true)
         {
-            Hand.transform.TweenLocalMoveX(-140f, HandMoveTime).SetEase(Ease.InOutCubic);
-            yield return new WaitForSeconds(HandMoveTime + 0.1f);
-            Hand.transform.TweenLocalMoveX(200f, HandMoveTime).SetEase(Ease.InOutCubic);
-            yield return new WaitForSeconds(HandMoveTime + 0.1f);
+            var (from, to) = HandPath();
+            Hand.transform.localPosition = new Vector3(from, 0f);
+            Hand.color = Hand.color.WithAlpha(1f);
+            yield return new WaitForSeconds(0.25f);
+            Hand.transform.TweenLocalMove(new Vector3(to, 0f), HandMoveTime).SetEase(Ease.InOutCubic);
+            yield return new WaitForSeconds(HandMoveTime + 0.2f);
+            Hand.TweenFade(0f, 0.2f);
+            yield return new WaitForSeconds(0.25f);
         }
+    }
+
+    /// <summary>
+    /// The hand's way in its canvas's units: from beside the plate on offer (or the serve point) to beside the
+    /// step's column at the board's near edge.
+    /// </summary>
+    public (Vector2 from, Vector2 to) HandPath()
+    {
+        var cam = Camera.main;
+        var gm = GameManager.Instance;
+        var parent = Hand.transform.parent;
+        if (cam == null || HandCanvas == null || parent == null) return (HandOffset, HandOffset);
+        float scale = HandCanvas.scaleFactor;
+        Vector2 Local(Vector3 world)
+        {
+            var sp = cam.WorldToScreenPoint(world);
+            var origin = parent.position;
+            return new Vector2((sp.X - origin.X) / scale, (sp.Y - origin.Y) / scale);
+        }
+        var plate = Alive(gm.gearTable) && gm.gearTable.CurrentGearBox != null ? gm.gearTable.CurrentGearBox.transform.position
+            : gm.gearTable != null && gm.gearTable.ServePoint != null ? gm.gearTable.ServePoint.position : servePostion.position;
+        var from = Local(plate) + HandOffset;
+        int column = GetCurrentColumn();
+        GridNode near = null;
+        foreach (var n in gm.gridNodes)
+            if ((int)n.gridPos.X == column && (near == null || n.gridPos.Y > near.gridPos.Y)) near = n;
+        if (near == null) return (from, from);
+        // Towards the column, stopping a little short of the board so the hand never covers the marker's text.
+        var columnAtTray = new Vector2(Local(near.transform.position).X + HandOffset.X, from.Y + 46f);
+        return (from, columnAtTray);
     }
 }

@@ -37,6 +37,8 @@ public partial class ResultPopup : Component
     const float BackdropAlpha = 0.86f;
     const float BackdropTime = 0.2f;
     const float PanelTime = 0.3f;
+    /// <summary>How long the earned coins take to count up once the panel appears.</summary>
+    public const float CountUpTime = 0.6f;
 
     // The level this popup is about, as its title shows it.
     int level;
@@ -46,6 +48,14 @@ public partial class ResultPopup : Component
 
     public bool Success => success;
     public int EarnedCoins => earnedCoins;
+
+    /// <summary>What the failure popup says for each reason of a loss.</summary>
+    public static string ReasonText(LossReason reason) => reason switch
+    {
+        LossReason.NoMoves => "Out of moves",
+        LossReason.NoRoom => "No room left",
+        _ => "Level failed",
+    };
 
     public static void Show(bool success)
     {
@@ -109,6 +119,9 @@ public partial class ResultPopup : Component
             successArea?.SetActive(false);
             failArea?.SetActive(true);
             if (failTitleText != null) failTitleText.text = "Level " + level + " Failed";
+            // Why, as the loss check found it.
+            var gm = GameManager.Instance;
+            if (failMoveLeftText != null) failMoveLeftText.text = ReasonText(Alive(gm) ? gm.LastLoss : LossReason.None);
             earnedCoins = 0;
         }
 
@@ -125,6 +138,7 @@ public partial class ResultPopup : Component
         }
         if (insideBgr != null)
             insideBgr.transform.TweenScale(1f, PanelTime).SetEase(Ease.OutBack).SetUpdate(true).SetDelay(appearDelay)
+                .OnStart(() => { if (success) CountUp.Run(earnedText, earnedCoins, CountUpTime); })
                 .OnComplete(() => shown = true);
         else
             shown = true;

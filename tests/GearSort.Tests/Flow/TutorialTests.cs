@@ -29,12 +29,18 @@ public class TutorialTests
         Assert.True(ftue.Marker.activeSelf);
         Assert.Equal(new[] { 2, 1, 3 }, ftue.Column);
 
-        var serve = ftue.servePostion.position;
+        var captions = new List<string>();
         foreach (var (step, column) in new[] { (0, 2), (1, 1), (2, 3) })
         {
             Assert.Equal(step, ftue.Count);
             Assert.Equal(column, ftue.GetCurrentColumn());
-            Assert.Equal(new Vector3(ColumnX(game, column), serve.Y, serve.Z), ftue.GetPosition(step));
+            // On the cell the drop will fill: the column's row 0 on an empty board.
+            var cell = game.Cell(column, 0).transform.position;
+            Assert.Equal(cell.X, ftue.GetPosition(step).X, 4);
+            Assert.Equal(cell.Z, ftue.GetPosition(step).Z, 4);
+            Assert.InRange(ftue.GetPosition(step).Y, cell.Y, cell.Y + 0.3f);
+            Assert.True(ftue.CaptionPanel.activeInHierarchy);
+            captions.Add(ftue.Caption.text);
             game.Host.Seconds(0.35);
             Assert.True(ftue.IsMarkerAtRest);
             Assert.Equal(ftue.GetPosition(step), ftue.Marker.transform.position);
@@ -47,6 +53,11 @@ public class TutorialTests
         }
 
         Assert.Equal(3, ftue.Count);
+        // One caption a step, each its own: where to drop, what completes a plate, what wins.
+        Assert.Equal(3, captions.Distinct().Count());
+        Assert.Contains("column", captions[0]);
+        Assert.Contains("Six gears", captions[1]);
+        Assert.Contains("win", captions[2]);
         Assert.True(FTUE.FtueDone);
         Assert.Equal(1, game.Host.Engine.Prefs.GetInt("FtueDone"));
         Assert.False(ftue.Marker.activeSelf);
@@ -80,7 +91,7 @@ public class TutorialTests
     }
 
     [Fact]
-    public void The_circle_pulses_only_at_rest_and_the_hand_swings_across_the_tray()
+    public void The_circle_pulses_only_at_rest_and_stays_readable_and_the_hand_leads_from_the_plate_to_the_column()
     {
         var game = Game(level: 1, ftueDone: false);
         var ftue = game.GM.ftue;
@@ -90,7 +101,7 @@ public class TutorialTests
         Assert.False(ftue.IsMarkerAtRest);
         Assert.Equal(1f, ftue.Circle.color.a);
 
-        // At rest: out to nothing over 0.3 s, back over the next 0.3 s, circle and text together.
+        // At rest: down to half over 0.3 s, back over the next 0.3 s, circle and text together.
         host.Until(() => ftue.IsMarkerAtRest);
         var alphas = new List<float>();
         for (int i = 0; i < 40; i++)
@@ -99,18 +110,35 @@ public class TutorialTests
             alphas.Add(ftue.Circle.color.a);
             Assert.Equal(ftue.Circle.color.a, ftue.CircleText.color.a, 3);
         }
-        Assert.Equal(0f, alphas.Take(20).Min(), 2);
+        Assert.Equal(FTUE.PulseLowAlpha, alphas.Take(20).Min(), 2);
         Assert.Equal(1f, alphas.Skip(20).Max(), 2);
 
-        float low = float.MaxValue, high = float.MinValue;
-        for (int i = 0; i < 60 * 5; i++)
+        // The hand: from beside the tray's plate (never over it) towards the step's column, again and again.
+        ftue.done = true;
+        host.Until(() => ftue.Count == 1 && ftue.IsMarkerAtRest);
+        var (from, to) = ftue.HandPath();
+        var cam = Camera.main;
+        float scale = ftue.HandCanvas.scaleFactor;
+        var origin = ftue.Hand.transform.parent.position;
+        float Design(float screenX) => (screenX - origin.X) / scale;
+        Assert.Equal(Design(cam.WorldToScreenPoint(game.GM.gearTable.ServePoint.position).X) + FTUE.HandOffset.X, from.X, 1);
+        Assert.Equal(Design(cam.WorldToScreenPoint(game.Cell(1, 0).transform.position).X) + FTUE.HandOffset.X, to.X, 1);
+        Assert.True(to.Y > from.Y, "the hand heads towards the board");
+        bool atStart = false, atEnd = false;
+        for (int i = 0; i < 60 * 4; i++)
         {
             host.Frame();
-            low = Math.Min(low, ftue.Hand.transform.localPosition.X);
-            high = Math.Max(high, ftue.Hand.transform.localPosition.X);
+            var p = new Vector2(ftue.Hand.transform.localPosition.X, ftue.Hand.transform.localPosition.Y);
+            atStart |= Vector2.Distance(p, from) < 1f;
+            atEnd |= Vector2.Distance(p, to) < 1f;
         }
-        Assert.Equal(-140f, low, 1);
-        Assert.Equal(200f, high, 1);
+        Assert.True(atStart && atEnd);
+        // Where it starts, the hand keeps clear of the plate's centre.
+        var (_, hs) = ftue.Hand.rect.ScreenRect;
+        var plate = cam.WorldToScreenPoint(game.GM.gearTable.ServePoint.position);
+        var handAtStart = new Vector2(origin.X + from.X * scale, origin.Y + from.Y * scale);
+        Assert.False(MathF.Abs(plate.X - handAtStart.X) < hs.X / 2 && MathF.Abs(plate.Y - handAtStart.Y) < hs.Y / 2,
+            "the hand covers the plate");
     }
 
     [Fact]

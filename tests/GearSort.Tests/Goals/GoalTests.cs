@@ -63,7 +63,7 @@ public class GoalTests
     }
 
     [Fact]
-    public void A_colour_without_a_goal_counts_for_the_first_any_colour_goal_and_flies_to_the_configured_point()
+    public void A_colour_without_a_goal_counts_for_the_first_any_colour_goal_and_flies_to_its_icon()
     {
         var (game, goals) = Goals((2, 3), (-1, 2), (-1, 2));
         goals.GoalFinished(5);
@@ -71,12 +71,23 @@ public class GoalTests
         Assert.Equal("2", goals._goals[2].amountText.text);
         Assert.Equal(1, goals.GoalsDone[-1]);
         Assert.Equal(1, goals.GoalsDone[5]);
-        Assert.Equal(game.GM.config.flyPosition, goals.FindFinishedGoalPos(5));
+        // The plate flies where it counts: the icon of the first any-colour goal, as a plate of colour 2 flies to its own.
+        var cam = Camera.main;
+        foreach (var (colour, widget) in new[] { (5, 1), (2, 0) })
+        {
+            var icon = goals._goals[widget].image.transform.position;
+            var onScreen = cam.WorldToScreenPoint(goals.FindFinishedGoalPos(colour));
+            Assert.True(Vector2.Distance(new Vector2(icon.X, icon.Y), new Vector2(onScreen.X, onScreen.Y)) < 0.5f, $"colour {colour}");
+        }
+        Assert.Same(goals._goals[1], goals.GoalFor(5));
 
-        var (_, plain) = Goals((2, 3));
+        // A plate that counts for no goal flies to the configured point, off the board.
+        var (plainGame, plain) = Goals((2, 3));
         plain.GoalFinished(5);
         Assert.Equal("3", plain._goals[0].amountText.text);
         Assert.False(plain.GoalsDone.ContainsKey(-1));
+        Assert.Null(plain.GoalFor(5));
+        Assert.Equal(plainGame.GM.config.flyPosition, plain.FindFinishedGoalPos(5));
     }
 
     [Fact]
@@ -207,7 +218,9 @@ public class GoalTests
         Assert.Equal(goals.ReferancePoint.position, panel.position);
         Assert.Equal(new Vector3(1.3f), panel.localScale);
         game.Host.Frame();
-        Assert.Equal(1f, goals.backgroundImage.color.a);
+        // A veil, not a curtain: the board stays in view behind the enlarged goals.
+        Assert.Equal(GoalManager.IntroVeilAlpha, goals.backgroundImage.color.a, 4);
+        Assert.True(GoalManager.IntroVeilAlpha <= 0.5f);
 
         game.Host.Seconds(0.95);
         Assert.False(table.UıFinished);

@@ -74,3 +74,25 @@ public class LegacySceneTests
         Assert.Equal("", errors.ToString());
     }
 }
+
+public class LegacyShapeNameTests
+{
+    [Fact]
+    public void An_item_naming_a_mesh_nobody_draws_is_one_line_and_still_comes_as_a_box()
+    {
+        var game = new TestGame(TestContent.With(TestContent.Level()), level: 7);
+        var errors = new StringWriter();
+        game.Host.Engine.Errors = errors;
+        var json = JsonNode.Parse(File.ReadAllText(Path.Combine(LegacyScene.LevelsDirectory, "Level 7.json")))!.AsObject();
+        json["1"]!["mesh"] = "blob";
+        var text = json.ToJsonString();
+        game.Host.Engine.Resources.AddText(GearSort.Legacy.Level.ResourceName(7), () => text);
+        game.Host.Load(LegacyScene.Name);
+        game.Host.Frame();
+        var lines = errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var line = Assert.Single(lines);
+        Assert.StartsWith("Levels/Level 7: item 1: unknown mesh \"blob\" (known: ", line);
+        var item = game.Host.Engine.FindAll<MeshRenderer>().Single(m => m.name == "Item 1");
+        Assert.Equal(Meshes.Cube, item.mesh);
+    }
+}

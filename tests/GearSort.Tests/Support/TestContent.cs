@@ -57,9 +57,9 @@ public sealed class TestGame
     public readonly HeadlessHost Host;
     public readonly GameContent Content;
 
-    public TestGame(GameContent content, int seed = 1, int level = 1, bool ftueDone = true)
+    public TestGame(GameContent content, int seed = 1, int level = 1, bool ftueDone = true, int width = 540, int height = 960)
     {
-        Host = new HeadlessHost(seed);
+        Host = new HeadlessHost(seed, width, height);
         Content = content;
         GameScene.Install(Host.Engine, content);
         Host.Engine.Prefs.SetInt("SelectedLevelIndex", level);

@@ -173,20 +173,40 @@ public class PlaybackTests
         Assert.Equal(shown + 1, ResultPopup.ShownCount);
     }
 
-    [Fact]
-    public void Money_pops_two_and_shows_plus_two_offset_from_the_plate_on_screen()
+    [Theory]
+    [InlineData(2, 3)]
+    [InlineData(2, 0)]
+    [InlineData(0, 0)]
+    [InlineData(4, 5)]
+    public void Money_pops_two_and_shows_plus_two_rising_from_the_plate_below_the_counters(int x, int y)
     {
         var game = Board();
         var gm = game.GM;
-        var pos = new Vector3(1.3f, 0.3f, 2.6f);
+        var pos = game.Cell(x, y).transform.position + new Vector3(0, 0.3f, 0);
         gm.PopMoney(pos);
         Assert.Equal(2, gm.PoppedMoneyAmount);
         var text = game.Host.Engine.FindAll<FloatingText>().Single();
         var p = Camera.main.WorldToScreenPoint(pos);
         Assert.Equal("+2", text.floatingText.text);
         Assert.Same(gm.Canvas.transform, text.transform.parent);
-        Assert.True(Vector2.Distance(new Vector2(p.X + 100, p.Y + 100), new Vector2(text.transform.position.X, text.transform.position.Y)) < 0.01f);
         Assert.Equal(Vector3.One, text.transform.localScale);
+
+        // Straight above the plate, starting at it (or lower, never higher), and never over the moves pill.
+        var pill = game.Host.Engine.FindAll<RectTransform>().First(r => r.name == "MovesBack").ScreenRect;
+        float pillBottom = pill.center.Y - pill.size.Y / 2;
+        float highest = float.MinValue;
+        double end = game.Host.Time + gm.config.textLifetime;
+        game.Host.Frame();
+        Assert.Equal(p.X, text.transform.position.X, 2);
+        Assert.True(text.transform.position.Y <= p.Y + 0.01f);
+        while (game.Host.Time < end - 0.05 && text)
+        {
+            var (c, size) = text._rectTransform.ScreenRect;
+            highest = MathF.Max(highest, c.Y + size.Y / 2);
+            game.Host.Frame();
+        }
+        Assert.True(highest <= pillBottom + 0.5f, $"the text reaches {highest}, over the pill's bottom at {pillBottom}");
+        Assert.True(highest > p.Y - 60, "the text does not rise from the plate");
     }
 
     [Fact]

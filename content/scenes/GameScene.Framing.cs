@@ -1,0 +1,146 @@
+using System.Numerics;
+using GearSort.Platform;
+
+namespace GearSort.Content;
+
+/// <summary>
+/// Where the board sits on a screen of a given shape: the camera's size and place, so that the board fits the
+/// space between the interface at the top and the tray at the bottom, and the screen heights (design units from
+/// the canvas centre, y up) that the placement input and the tray follow.
+/// </summary>
+public readonly record struct BoardFrame(
+    float OrthographicSize, Vector3 CameraPosition, Vector3 ServePoint, Vector3 SpawnPoint,
+    float UnitsPerWorld, float BoardMiddleY, float PlacementRayY, float InterfaceLineY, float TrayY)
+{
+    /// <summary>Design units kept clear at the top for the band, the goals and the moves pill.</summary>
+    public const float TopReserve = 282f;
+    /// <summary>Design units kept at the bottom for the tray and its hint.</summary>
+    public const float BottomReserve = 196f;
+    /// <summary>Height of the tray's plate above the bottom edge, in design units.</summary>
+    public const float TrayHeight = 104f;
+    /// <summary>The board's scale on the designed screen; a board never grows past it, a large one shrinks.</summary>
+    public const float DesignUnitsPerWorld = Design.Height / (2f * 7.3f);
+
+    /// <summary>The frame for a grid of cols x rows on a canvas of the given design size.</summary>
+    public static BoardFrame For(int cols, int rows, float cell, float groundY, float pitchDeg, float distance, Vector2 design, float topExtra = 0f)
+    {
+        float topReserve = TopReserve + topExtra;
+        cols = Math.Max(1, cols); rows = Math.Max(1, rows);
+        var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -pitchDeg * MathUtil.Deg2Rad);
+        var forward = Vector3.Transform(-Vector3.UnitZ, rot);
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        float sin = MathF.Sin(pitchDeg * MathUtil.Deg2Rad);
+        var centre = new Vector3((cols - 1) / 2f * cell, groundY, (rows - 1) / 2f * cell);
+
+        // The board on screen: its cells, the table's rim round them and a little air; plates stand up off the far row.
+        float halfW = cols * cell / 2f + 0.45f;
+        float halfH = (rows * cell + 0.45f) * sin / 2f + 0.35f;
+        float availH = MathF.Max(40f, design.Y - topReserve - BottomReserve);
+        float availW = MathF.Max(40f, design.X - 16f);
+        float k = MathF.Min(DesignUnitsPerWorld, MathF.Min(availH / (2f * halfH), availW / (2f * halfW)));
+
+        // The board's centre in the middle of the space left for it.
+        float middle = (BottomReserve - topReserve) / 2f;
+        var look = centre - up * (middle / k);
+        var position = look - forward * distance;
+        float Screen(Vector3 w) => Vector3.Dot(w - look, up) * k;
+
+        // The serve point slides along the ground until it stands at the tray's height.
+        float trayY = -design.Y / 2f + TrayHeight;
+        var serve = new Vector3(centre.X, 0.3f, centre.Z);
+        serve.Z += (Screen(serve) - trayY) / (-up.Z * k);
+        var spawn = serve + new Vector3(design.X / (2f * k) + 1.5f, 0f, 0f);
+
+        // With an even number of rows the board's middle falls between two rows, where the ray would meet nothing.
+        float rowStep = cell * sin * k;
+        float ray = rows % 2 != 0 ? middle : middle + rowStep / 2f;
+        float line = Screen(new Vector3(0f, groundY, -0.6f * cell)) + 10f;
+        return new BoardFrame(design.Y / (2f * k), position, serve, spawn, k, middle, ray, line, trayY);
+    }
+}
+
+/// <summary>
+/// Keeps the camera, the tray and the placement input's reference heights fitted to the window's shape, every
+/// frame, after the scene's controller has set its own camera size.
+/// </summary>
+public sealed class BoardFraming : Component, IBoardView
+{
+    public int columns, rows;
+    public float cell = GameScene.CellSize, groundY, pitch = GameScene.CameraPitch, distance = GameScene.CameraDistance;
+    public Canvas canvas;
+    public Transform serve, spawn, tray;
+    public RectTransform placementRay, interfaceLine;
+    /// <summary>Design units kept clear under the top interface for more (the tutorial's captions).</summary>
+    public float topExtra;
+    Vector2 applied = new(-1, -1);
+
+    public BoardFrame Current { get; private set; }
+
+    // The board as the renderer draws it: the cells' extent, the table under them.
+    public bool HasBoard
+    {
+        get
+        {
+            var gm = GameManager.Instance;
+            return Alive(gm) && gm.gridNodes.Count > 0;
+        }
+    }
+    public Vector3 CellsMin => new(0f, groundY, 0f);
+    public Vector3 CellsMax => new((columns - 1) * cell, groundY, (rows - 1) * cell);
+    public float CellSize => cell;
+    /// <summary>A tile is 0.2 of a cell high, standing on the ground.</summary>
+    public float TileTop => groundY + 0.1f * cell;
+    public Material TableMaterial => GameScene.TableMaterial;
+
+    protected internal override void Start() => Apply(force: true);
+    protected internal override void Update() => Apply(force: false);
+
+    public void Apply(bool force)
+    {
+        var cam = Camera.main;
+        if (cam == null || canvas == null) return;
+        var design = canvas.designSize;
+        var f = BoardFrame.For(columns, rows, cell, groundY, pitch, distance, design, topExtra);
+        Current = f;
+        cam.orthographicSize = f.OrthographicSize;
+        cam.transform.position = f.CameraPosition;
+        if (!force && design == applied) return;
+        applied = design;
+        if (serve != null) serve.position = f.ServePoint;
+        if (spawn != null) spawn.position = f.SpawnPoint;
+        if (tray != null) tray.position = new Vector3(f.ServePoint.X, f.ServePoint.Y - 0.35f, f.ServePoint.Z);
+        if (placementRay != null) placementRay.transform.localPosition = new Vector3(0f, f.PlacementRayY, 0f);
+        if (interfaceLine != null) interfaceLine.transform.localPosition = new Vector3(0f, f.InterfaceLineY, 0f);
+    }
+}
+
+public static partial class GameScene
+{
+    /// <summary>Room under the top interface for the tutorial's captions, while level 1 runs it.</summary>
+    public const float CaptionReserve = 72f;
+
+    static float TopExtra(GameContent c) =>
+        FTUE.Runs(GameManager.selectedIndex, c.TutorialColumns?.Count ?? 0) ? CaptionReserve : 0f;
+
+    static BoardFrame FrameFor(GameContent c, Vector2 design) =>
+        BoardFrame.For((int)c.GridLevels.X, (int)c.GridLevels.Y, CellSize, c.Config.globalYLevel * CellSize, CameraPitch, CameraDistance,
+            design, TopExtra(c));
+
+    /// <summary>Last of the build: it runs after the controller each frame, so its camera is the one drawn.</summary>
+    static void BuildFraming(GameContent content, SceneCanvas canvas, GameManager gm, GearTable table)
+    {
+        var go = new GameObject("BoardFraming");
+        var f = go.AddComponent<BoardFraming>();
+        f.columns = (int)content.GridLevels.X;
+        f.rows = (int)content.GridLevels.Y;
+        f.groundY = content.Config.globalYLevel * CellSize;
+        f.topExtra = TopExtra(content);
+        f.canvas = canvas.Canvas;
+        f.serve = table?.ServePoint;
+        f.spawn = table?.spawn;
+        f.tray = GameObject.Find("Tray")?.transform;
+        var player = Engine.Current.Find<GearPlayer>();
+        if (player != null) { f.placementRay = player.middleReferance; f.interfaceLine = player.UIReferance; }
+        f.Apply(force: true);
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using GearSort.Platform;
+using Raylib_cs;
+
+namespace GearSort.Desktop.Render;
+
+/// <summary>
+/// Every shape the scene can name (<see cref="Meshes"/>), made once on the CPU, plus the few made to measure:
+/// the tray at its real size (so its corners stay round), the table under the board, the symbols on the gears.
+/// </summary>
+public sealed class MeshLibrary : IDisposable
+{
+    readonly Dictionary<string, SourceMesh> named = new();
+    readonly Dictionary<Vector3, SourceMesh> sized = new();
+    readonly SourceMesh[] symbols = new SourceMesh[Symbols.Count];
+    Mesh table;
+    Vector2 tableSize;
+
+    /// <summary>A flat unit quad on the ground, for soft shadows.</summary>
+    public readonly Mesh Plane;
+
+    /// <summary>Gear body: rest height of the moving bone, and the top the symbol sits on (slot space).</summary>
+    public const float GearHeight = 0.18f, GearTop = 0.17f;
+
+    public MeshLibrary()
+    {
+        named[Meshes.Tile] = new SourceMesh(MeshBuilder.RoundedSlab(new Vector3(0.94f, 0.2f, 0.94f), 0.16f, 0.05f, 16));
+        named[Meshes.Plate] = new SourceMesh(Plate());
+        named[Meshes.Gear] = new SourceMesh(Gear());
+        named[Meshes.Cube] = new SourceMesh(MeshBuilder.Box());
+        named[Meshes.Cylinder] = new SourceMesh(MeshBuilder.Swept(new[] { Vector2.Zero },
+            new List<Vector2> { new(0, -0.5f), new(0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0.5f) }, 28));
+        named[Meshes.Sphere] = new SourceMesh(MeshBuilder.Sphere());
+        named[Meshes.Cone] = new SourceMesh(MeshBuilder.Swept(new[] { Vector2.Zero },
+            new List<Vector2> { new(0, -0.5f), new(0.5f, -0.5f), new(0.5f, -0.5f), new(0, 0.5f) }, 28));
+        // The tray is made to measure; at unit size it stands for itself.
+        named[Meshes.Tray] = named[Meshes.Cube];
+        Plane = MeshBuilder.Plane().Upload();
+        for (int s = 0; s < Symbols.Count; s++) symbols[s] = new SourceMesh(MeshBuilder.Flat(Symbols.Triangles(s)));
+        foreach (var name in Meshes.All)
+            if (!named.ContainsKey(name)) throw new InvalidOperationException($"the renderer has no shape for the mesh \"{name}\"");
+    }
+
+    public SourceMesh this[string name] => named[name];
+    public SourceMesh Symbol(int symbol) => symbols[((symbol % Symbols.Count) + Symbols.Count) % Symbols.Count];
+
+    /// <summary>A rounded block of the given size, made once per size (to the hundredth).</summary>
+    public SourceMesh Sized(Vector3 size)
+    {
+        var key = new Vector3(MathF.Round(size.X, 2), MathF.Round(size.Y, 2), MathF.Round(size.Z, 2));
+        if (!sized.TryGetValue(key, out var m))
+        {
+            float corner = MathF.Min(0.35f, MathF.Min(key.X, key.Z) * 0.3f), bevel = MathF.Min(0.07f, key.Y * 0.3f);
+            sized[key] = m = new SourceMesh(MeshBuilder.RoundedSlab(Vector3.Max(key, new Vector3(0.01f)), corner, bevel, 24));
+        }
+        return m;
+    }
+
+    /// <summary>The table under the board, made again only when the board's size changes.</summary>
+    public Mesh Table(Vector2 size)
+    {
+        if (tableSize != size)
+        {
+            if (tableSize != default) Raylib.UnloadMesh(table);
+            table = MeshBuilder.RoundedSlab(new Vector3(size.X, 0.3f, size.Y), 0.45f, 0.12f, 40).Upload();
+            tableSize = size;
+        }
+        return table;
+    }
+
+    /// <summary>A dish on a low foot, with a thin raised rim; gears stand on its face at height 0.06.</summary>
+    static MeshBuilder Plate()
+    {
+        // The underside is never seen from the camera's side, so the body starts at the foot's edge.
+        var p = new List<Vector2> { new(0.3f, -0.165f) };
+        p.Add(new Vector2(0.33f, -0.125f));
+        p.Add(new Vector2(0.5f, -0.01f));
+        MeshBuilder.Arc(p, new Vector2(0.54f, 0.055f), 0.035f, -60, 90, 2);
+        p.Add(new Vector2(0.52f, 0.075f));
+        p.Add(new Vector2(0.505f, 0.058f));
+        p.Add(new Vector2(0.505f, 0.058f));
+        p.Add(new Vector2(0.0f, 0.058f));
+        return MeshBuilder.Swept(new[] { Vector2.Zero }, p, 26);
+    }
+
+    /// <summary>
+    /// A soft slice of a round cake filling one of six slots. Slot space: the plate's centre lies at +0.2 on z,
+    /// the slice points out along -z, its foot on the slot's origin (the stable bone), its top near the moving bone.
+    /// </summary>
+    static MeshBuilder Gear()
+    {
+        const float r0 = 0.06f, r1 = 0.46f, corner = 0.045f, half = 27f;
+        var centre = new Vector2(0, 0.2f);
+        Vector2 Polar(float r, float deg)
+        {
+            float a = deg * MathF.PI / 180f;
+            return centre + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * r;
+        }
+        // Corner points of the slice, inset by the corner radius: the tip, then the outer arc.
+        var corners = new List<Vector2> { Polar(r0 + corner, 0) };
+        float inner = half - corner / (r1 - corner) * 57.3f;
+        for (int i = 0; i <= 4; i++) corners.Add(Polar(r1 - corner, -inner + 2 * inner * i / 4));
+        // Its foot stands on the plate and is never seen: the body starts at the side.
+        var prof = new List<Vector2> { new(corner, 0f) };
+        MeshBuilder.Arc(prof, new Vector2(corner - 0.045f, GearTop - 0.045f), 0.045f, 0, 90, 2);
+        prof.Add(new Vector2(0, GearTop));
+        return MeshBuilder.Swept(corners, prof, 14, capLift: 0.022f);
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadMesh(Plane);
+        if (tableSize != default) Raylib.UnloadMesh(table);
+    }
+}

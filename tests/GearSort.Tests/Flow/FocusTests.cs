@@ -1,0 +1,156 @@
+using GearSort.Platform;
+using static GearSort.Tests.TestContent;
+using static GearSort.Tests.Flow.FlowSupport;
+
+namespace GearSort.Tests.Flow;
+
+/// <summary>Every popup works from the keyboard: a focus that Tab and the arrows move, Enter or Space to press, Escape to back out.</summary>
+public class FocusTests
+{
+    static TestGame Game(int levels = 12, int stored = 2)
+    {
+        var list = Enumerable.Range(0, levels).Select(i => Level(moves: 100 + i)).ToArray();
+        var game = new TestGame(With(list), level: stored).Start();
+        game.Host.Frames(2);
+        return game;
+    }
+
+    static void Key(TestGame g, GearSort.Platform.Key k) { g.Host.PressKey(k); g.Host.Frames(1); }
+
+    static FocusNavigator Navigator<T>(TestGame g) where T : Component =>
+        g.Host.Engine.Find<T>().GetComponent<FocusNavigator>();
+
+    [Fact]
+    public void Settings_take_the_focus_down_the_switches_to_close_press_with_enter_and_space_and_close_with_escape()
+    {
+        var game = Game();
+        SettingsPopup.show();
+        game.Host.Frames(2);
+        var nav = Navigator<SettingsPopup>(game);
+        Assert.Equal("SoundSwitch", nav.Focused.name);
+
+        // Down the column of switches, stopping at the last control.
+        foreach (var next in new[] { "MusicSwitch", "VibrateSwitch", "SpeedButton", "CloseButton", "CloseButton" })
+        {
+            Key(game, GearSort.Platform.Key.Down);
+            Assert.Equal(next, nav.Focused.name);
+        }
+        Key(game, GearSort.Platform.Key.Up);
+        Assert.Equal("SpeedButton", nav.Focused.name);
+        Key(game, GearSort.Platform.Key.Tab);
+        Assert.Equal("CloseButton", nav.Focused.name);
+        // Tab goes round to the first control.
+        Key(game, GearSort.Platform.Key.Tab);
+        Assert.Equal("SoundSwitch", nav.Focused.name);
+
+        bool sound = CurrentGame.SoundFx;
+        Key(game, GearSort.Platform.Key.Enter);
+        Assert.Equal(!sound, CurrentGame.SoundFx);
+        Key(game, GearSort.Platform.Key.Space);
+        Assert.Equal(sound, CurrentGame.SoundFx);
+        // Presses go to the focused control only.
+        Key(game, GearSort.Platform.Key.Down);
+        Key(game, GearSort.Platform.Key.Down);
+        Assert.Equal("VibrateSwitch", nav.Focused.name);
+        bool vibrate = CurrentGame.vibrate;
+        Key(game, GearSort.Platform.Key.Space);
+        Assert.Equal(!vibrate, CurrentGame.vibrate);
+
+        Key(game, GearSort.Platform.Key.Escape);
+        game.Host.Seconds(0.4);
+        Assert.Null(game.Host.Engine.Find<SettingsPopup>());
+        Assert.True(game.GM._GearPlayer.canPlay);
+    }
+
+    [Fact]
+    public void The_level_list_starts_on_the_current_level_moves_by_the_grid_and_scrolls_to_keep_the_focus_in_view()
+    {
+        var game = Game(levels: 30, stored: 2);
+        LevelSelector.Show();
+        game.Host.Seconds(0.4);
+        var list = game.Host.Engine.Find<LevelSelector>();
+        var nav = list.GetComponent<FocusNavigator>();
+        int Focused() => nav.Focused.GetComponent<LevelSelectorItem>()?.Index ?? -1;
+        Assert.Equal(2, Focused());
+
+        Key(game, GearSort.Platform.Key.Right);
+        Assert.Equal(3, Focused());
+        Key(game, GearSort.Platform.Key.Left);
+        Key(game, GearSort.Platform.Key.Left);
+        Assert.Equal(1, Focused());
+        Key(game, GearSort.Platform.Key.Down);
+        Assert.Equal(4, Focused());
+
+        // Down past the window's last row: the list follows, whole rows at a time, the focus always shown.
+        for (int i = 0; i < 6; i++)
+        {
+            Key(game, GearSort.Platform.Key.Down);
+            Assert.True(nav.Focused.gameObject.activeSelf, $"level {Focused()} has the focus out of view");
+        }
+        Assert.Equal(22, Focused());
+        Assert.True(list.Scroll > 0);
+        Assert.Equal(0f, list.Scroll % list.RowPitch, 3);
+        // And back up to the top.
+        for (int i = 0; i < 7; i++) Key(game, GearSort.Platform.Key.Up);
+        Assert.Equal(1, Focused());
+        Assert.Equal(0f, list.Scroll);
+        Assert.True(nav.Focused.gameObject.activeSelf);
+
+        // Enter starts the focused level.
+        Key(game, GearSort.Platform.Key.Right);
+        Key(game, GearSort.Platform.Key.Enter);
+        Assert.Equal(2, GameManager.selectedIndex);
+        Assert.True(SceneTransition.Busy);
+    }
+
+    [Fact]
+    public void Escape_backs_out_of_the_level_list_and_the_close_control_takes_the_focus_too()
+    {
+        var game = Game(levels: 6, stored: 1);
+        LevelSelector.Show();
+        game.Host.Seconds(0.4);
+        var nav = Navigator<LevelSelector>(game);
+        Assert.Contains(nav.Controls(), b => b.name == "Close");
+        Key(game, GearSort.Platform.Key.Up);
+        Assert.Equal("Close", nav.Focused.name);
+        Key(game, GearSort.Platform.Key.Escape);
+        game.Host.Seconds(0.4);
+        Assert.Null(game.Host.Engine.Find<LevelSelector>());
+    }
+
+    [Theory]
+    [InlineData(true, "NextButton")]
+    [InlineData(false, "RetryButton")]
+    public void The_result_popup_shows_the_focus_on_its_button_and_enter_answers_it(bool win, string button)
+    {
+        var game = Game();
+        ResultPopup.Show(win);
+        game.Host.Frames(2);
+        var nav = Navigator<ResultPopup>(game);
+        Assert.Equal(button, nav.Focused.name);
+        Key(game, GearSort.Platform.Key.Tab);
+        Key(game, GearSort.Platform.Key.Down);
+        Assert.Equal(button, nav.Focused.name);
+        game.Host.Seconds(1.5);
+        Key(game, GearSort.Platform.Key.Enter);
+        Assert.True(SceneTransition.Busy);
+    }
+
+    [Fact]
+    public void Only_the_topmost_popup_listens()
+    {
+        var game = Game(levels: 30, stored: 2);
+        LevelSelector.Show();
+        game.Host.Seconds(0.4);
+        var list = Navigator<LevelSelector>(game);
+        SettingsPopup.show();
+        game.Host.Frames(2);
+        var settings = Navigator<SettingsPopup>(game);
+        Assert.True(settings.IsTop());
+        Assert.False(list.IsTop());
+        var before = list.Focused;
+        Key(game, GearSort.Platform.Key.Down);
+        Assert.Equal("MusicSwitch", settings.Focused.name);
+        Assert.Same(before, list.Focused);
+    }
+}
