@@ -51,7 +51,9 @@ public partial class PlayAids
         // The model is a copy of the board taken here; playing it ahead touches nothing live, so it runs off the frame.
         var model = TurnModel.Capture(gm);
         var colours = offered.currentGears.Select(g => g.id).ToList();
-        pending = new PendingHint { Offered = offered, Work = Task.Run(() => Best(model, colours)) };
+        // A thread of its own: a pool kept busy elsewhere (a simulator's workers) must not hold the hint back.
+        var work = Task.Factory.StartNew(() => Best(model, colours), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        pending = new PendingHint { Offered = offered, Work = work };
     }
 
     /// <summary>
