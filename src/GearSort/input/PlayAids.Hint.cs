@@ -11,6 +11,9 @@ public partial class PlayAids
     /// <summary>True while a hint is being worked out, one column a frame.</summary>
     public bool HintPending => pending != null;
 
+    /// <summary>Waits (up to the time given) for a hint being worked out to be ready for the next frame; tools and tests use it.</summary>
+    public bool WaitForHintWork(TimeSpan timeout) => pending == null || pending.Work.Wait(timeout);
+
     // The hint under way: the plate it is for, and the columns being played ahead off the frame.
     sealed class PendingHint
     {

@@ -16,15 +16,17 @@ public class HintTests
         Assert.True(WaitForHint(g), "no hint was shown");
     }
 
-    /// <summary>The hint is worked out off the frame: frames go on (a millisecond apart, as a window's would pace them) until it shows.</summary>
+    /// <summary>
+    /// The hint is worked out off the frame: frames go on until it shows. The work runs on the thread pool, which a
+    /// suite running in parallel may keep busy for a while, so the wait is for the work itself, not for a time.
+    /// </summary>
     static bool WaitForHint(TestGame g)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < 5)
+        for (int frame = 0; frame < 600; frame++)
         {
             if (Aids(g).HintColumn >= 0) return true;
             g.Host.Frame();
-            if (Aids(g).HintPending) Thread.Sleep(1);
+            if (Aids(g).HintPending && !Aids(g).WaitForHintWork(TimeSpan.FromMinutes(2))) return false;
         }
         return Aids(g).HintColumn >= 0;
     }
