@@ -37,7 +37,7 @@ static class HintTiming
             }
             times.Sort();
             Console.WriteLine($"{name}: {times.Count} boards, hint per call median {times[times.Count / 2]:0.000} ms, " +
-                $"p99 {times[(int)(times.Count * 0.99)]:0.000} ms, worst {times[^1]:0.000} ms; spread one column a frame: worst column {WorstColumn(boards, config):0.000} ms");
+                $"p99 {times[(int)(times.Count * 0.99)]:0.000} ms, worst {times[^1]:0.000} ms; one column alone at worst {WorstColumn(boards, config):0.000} ms");
         }
     }
 

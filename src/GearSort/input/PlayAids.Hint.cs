@@ -8,7 +8,7 @@ public partial class PlayAids
     public int HintColumn { get; private set; } = -1;
     /// <summary>What the lit column leads to, as the turn model played it.</summary>
     public TurnOutcome? HintOutcome { get; private set; }
-    /// <summary>True while a hint is being worked out, one column a frame.</summary>
+    /// <summary>True while a hint is being worked out, off the frame.</summary>
     public bool HintPending => pending != null;
 
     /// <summary>Waits (up to the time given) for a hint being worked out to be ready for the next frame; tools and tests use it.</summary>
