@@ -31,21 +31,28 @@ public class TurnModelTests
         TurnSnapshot.Capture(gm).GoalsDone.Where(kv => kv.Key >= 0).ToDictionary(kv => kv.Key, kv => kv.Value);
 
     [Theory]
-    [InlineData(1, 3)]
-    [InlineData(2, 3)]
-    [InlineData(3, 4)]
-    [InlineData(4, 4)]
-    [InlineData(5, 5)]
-    [InlineData(6, 3)]
-    [InlineData(7, 4)]
-    [InlineData(8, 2)]
-    public void A_drop_played_on_the_model_ends_where_the_real_game_ends(int seed, int colours)
+    [InlineData(1, 3, 100)]
+    [InlineData(2, 3, 100)]
+    [InlineData(3, 4, 100)]
+    [InlineData(4, 4, 100)]
+    [InlineData(5, 5, 100)]
+    [InlineData(6, 3, 100)]
+    [InlineData(7, 4, 100)]
+    [InlineData(8, 2, 100)]
+    [InlineData(11, 4, 100)]
+    [InlineData(12, 5, 100)]
+    // Faster boards step further each frame: the model steps as the clock does.
+    [InlineData(9, 4, 150)]
+    [InlineData(10, 3, 200)]
+    public void A_drop_played_on_the_model_ends_where_the_real_game_ends(int seed, int colours, int speed)
     {
-        var game = Start(Generated(seed, colours), seed);
+        var game = new TestGame(With(Level(), Generated(seed, colours)), seed, level: LevelNo);
+        game.Host.Engine.Prefs.SetInt("GameSpeed", speed);
+        game.Start();
         game.Ready();
         var rng = new Random(seed * 7 + 1);
         int compared = 0;
-        for (int drop = 0; drop < 25; drop++)
+        for (int drop = 0; drop < 40; drop++)
         {
             if (!game.Host.Until(() => GameFinished || (game.Tray().CurrentGearBox != null && PlayAids.BoardSettled(game.GM) && !game.Tray().IsMaking), 30)) break;
             if (GameFinished) break;
@@ -75,7 +82,7 @@ public class TurnModelTests
             Assert.Equal(madeReal.Values.Sum(), outcome.Completed);
             compared++;
         }
-        Assert.True(compared >= 5, $"only {compared} drops compared");
+        Assert.True(compared >= 10, $"only {compared} drops compared");
     }
 }
 
