@@ -152,3 +152,28 @@ public class TurnOutcomeTests
         Assert.Equal(beats, new TurnOutcome(ac, ag, ad, al, af).Beats(new TurnOutcome(bc, bg, bd, bl, bf)));
     }
 }
+
+public class HintPreviewTests
+{
+    [Fact]
+    public void A_lit_hint_shows_the_landing_preview_on_its_cell_until_the_player_takes_the_plate()
+    {
+        var placed = new List<GameManager.PrePlacedPlate> { At(4, 0, 1, 3) };
+        var game = Start(Level(moves: 10, goals: new() { new(1, 2) }, placed: placed, tray: new() { Plate((1, 3)) }));
+        game.Ready();
+        var aids = game.Host.Engine.Find<PlayAids>();
+        var preview = game.Host.Engine.Find<LandingPreview>();
+        Assert.True(game.Host.Until(() => aids.CanHint, 5));
+        Assert.Null(preview.Cell);
+        Assert.NotNull(aids.HintNow());
+        game.Host.Frame();
+        Assert.Equal(3, aids.HintColumn);
+        Assert.Same(game.Cell(3, 0), preview.Cell);
+        Assert.Same(game.Tray().CurrentGearBox.transform, preview.GhostOf);
+
+        // The player's own choice takes over the preview.
+        game.Host.PressKey(GearSort.Platform.Key.Left);
+        game.Host.Frames(2);
+        Assert.Same(game.Cell(1, 0), preview.Cell);
+    }
+}
