@@ -13,10 +13,11 @@ public static class Args
     /// <summary>The parser's settings: no response files (a value may start with @), no bundled short flags.</summary>
     public static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
 
-    /// <summary>How a command words an option given without its value.</summary>
-    // Commands are defined afresh for every run, on any thread (tests run the tool side by side): the table must be
-    // safe to share and must not keep old commands alive.
-    public static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Command, Func<string, string>> MissingValue = new();
+    // How a command words an option given without its value. Commands are made afresh for each command line,
+    // on any thread, so the table is a thread-safe one that forgets them with the command.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Command, Func<string, string>> missingValue = new();
+
+    public static void WordMissingValue(Command command, Func<string, string> word) => missingValue.AddOrUpdate(command, word);
 
     /// <summary>
     /// An option whose value <paramref name="read"/> turns from text; whatever it throws becomes the error line.
@@ -57,7 +58,7 @@ public static class Args
         {
             string name = option.Option.Name;
             if (option.Tokens.Count == 0)
-                return MissingValue.TryGetValue(command, out var word) ? word(name) : $"{name} needs a value";
+                return missingValue.TryGetValue(command, out var word) ? word(name) : $"{name} needs a value";
             if (option.Tokens.Count > 1 && !option.Option.AllowMultipleArgumentsPerToken && option.Option.Arity.MaximumNumberOfValues == 1)
                 return $"{name} is given more than once";
         }
