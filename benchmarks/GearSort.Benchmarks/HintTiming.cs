@@ -37,7 +37,7 @@ static class HintTiming
             }
             times.Sort();
             Console.WriteLine($"{name}: {times.Count} boards, hint per call median {times[times.Count / 2]:0.000} ms, " +
-                $"p99 {times[(int)(times.Count * 0.99)]:0.000} ms, worst {times[^1]:0.000} ms; spread one column a frame: worst column {WorstColumn(boards, config):0.000} ms");
+                $"p99 {times[(int)(times.Count * 0.99)]:0.000} ms, worst {times[^1]:0.000} ms; one column alone at worst {WorstColumn(boards, config):0.000} ms");
         }
     }
 
@@ -85,4 +85,43 @@ static class HintTiming
         }
         return list;
     }
+}
+
+/// <summary>
+/// The hint on one board per case (every open column played to rest on the turn model): boards met in play and full
+/// boards, the one in the middle of its set and the one with the most work, ranked by the chains their searches score.
+/// </summary>
+[BenchmarkDotNet.Attributes.MemoryDiagnoser]
+[BenchmarkDotNet.Attributes.SimpleJob(BenchmarkDotNet.Engines.RunStrategy.Throughput, launchCount: 1, warmupCount: 3, iterationCount: 10)]
+public class HintBoard
+{
+    TurnModel model;
+    List<int> plate;
+
+    [BenchmarkDotNet.Attributes.Params(BoardSets.Play, HintTiming.FullBoards)]
+    public string Set;
+
+    [BenchmarkDotNet.Attributes.Params(Pick.Median, Pick.Worst)]
+    public Pick Pick;
+
+    [BenchmarkDotNet.Attributes.GlobalSetup]
+    public void Setup()
+    {
+        var config = HintTiming.Config();
+        var tables = Set == BoardSets.Play ? HintTiming.PlayBoards(200) : HintTiming.Full(200);
+        var gen = new BoardGenerator(new Engine(303).Random);
+        var cases = tables.Select((t, i) =>
+        {
+            var m = TurnModel.FromBoard(t, 9, config, new Dictionary<int, int> { [0] = 5, [-1] = 10 });
+            var p = gen.RandomPlate(5, 4, 30).SelectMany(e => Enumerable.Repeat(e.ColorID, e.Amount)).ToList();
+            long work = 0;
+            for (int x = 0; x < m.Columns; x++) if (m.LandingCell(x) >= 0) work += m.PlayMeasured(p, x).chains;
+            return (m, p, work, i);
+        }).OrderBy(c => c.work).ThenBy(c => c.i).ToList();
+        var chosen = Pick == Pick.Worst ? cases[^1] : cases[cases.Count / 2];
+        (model, plate) = (chosen.m, chosen.p);
+    }
+
+    [BenchmarkDotNet.Attributes.Benchmark]
+    public int Hint() => PlayAids.Best(model, plate)?.Column ?? -1;
 }

@@ -147,7 +147,8 @@ public static partial class GameScene
 
         // Dark ink straight on the pale background: no outline needed for the contrast.
         var top = Anchored("TopBand", canvas.Hud, new Vector2(0.5f, 1f), new Vector2(0, -58));
-        gm.levelNoText = Label("LevelText", top, Vector2.Zero, new Vector2(200, 60), "Level", 40, BandInk);
+        // Narrow enough to stay clear of the level-list control and the money: a long number shrinks to fit it.
+        gm.levelNoText = Label("LevelText", top, Vector2.Zero, new Vector2(180, 60), "Level", 40, BandInk);
         gm.levelNoText.outline = false;
         gm.moneyText = Label("MoneyText", top, new Vector2(190, 0), new Vector2(120, 50), "0", 32, BandInk);
         gm.moneyText.alignment = TextAlign.Right;

@@ -39,12 +39,13 @@ public sealed class Options
     /// <summary>Whether --size was given: then the window opens at that size, not where it was left.</summary>
     public bool SizeGiven;
     /// <summary>A run for pictures or timing opens at a known size and leaves the player's window as it was.</summary>
-    public bool RemembersWindow => !SizeGiven && Shots.Count == 0 && !ExitAfter.HasValue && CheckScreenshot == null;
+    public bool RemembersWindow => !SizeGiven && Shots.Count == 0 && !ExitAfter.HasValue && CheckScreenshot == null && WriteIcon == null;
 
     const string Play =
         "Play: drag the offered plate sideways with the mouse and let go over a column, or use Left/Right and " +
-        "Space/Enter, which also answer Next or Retry. Escape opens the settings. F11 or Alt+Enter toggles fullscreen; " +
-        "the window's size, place and fullscreen are remembered in the data folder.";
+        "Space/Enter, which also answer Next or Retry. Escape opens the settings. A gamepad plays too: D-pad or stick, " +
+        "A drops, B backs out, Start opens the settings. H or X asks for a hint, Ctrl+Z, Backspace or Y takes a drop back. " +
+        "F11 or Alt+Enter toggles fullscreen; the window's size, place and fullscreen are remembered in the data folder.";
 
     /// <summary>The game's command line; <paramref name="into"/> receives what was given.</summary>
     static RootCommand Define(Options into, out Action<ParseResult> bind)

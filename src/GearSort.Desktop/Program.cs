@@ -43,10 +43,12 @@ namespace GearSort.Desktop
             using var claim = DataFolder.Claim(dataDir, out var busy);
             if (claim == null) { Console.Error.WriteLine($"gearsort: {busy}"); return 1; }
             int seed = opts.Seed ?? Random.Shared.Next();
+            var prefs = new FilePreferenceStore(dataDir, Console.Error);
+            Progress.NeverGoesBack(prefs);
             var engine = new Engine(seed)
             {
                 DevKeys = opts.Dev,
-                Prefs = new FilePreferenceStore(dataDir, Console.Error),
+                Prefs = prefs,
             };
             engine.Analytics = new JsonLinesAnalytics(dataDir, Console.Error, engine.Random);
             GameScene.Install(engine, content);
@@ -147,6 +149,7 @@ namespace GearSort.Desktop
                     continue;
                 }
                 window.Track();
+                window.SaveWhenSettled(start);
                 UpdateViewport();
                 input.Poll(engine.Input, viewport);
                 double t0 = clock.Elapsed.TotalMilliseconds;

@@ -74,9 +74,27 @@ public sealed class WindowState
         width = Raylib.GetScreenWidth(); height = Raylib.GetScreenHeight();
     }
 
+    WindowPlacement? saved, seen;
+    double seenSince;
+
+    /// <summary>
+    /// Keeps the placement once it has stayed the same for a moment, so that a game ended any way (even killed)
+    /// opens where it was; a window being dragged is not written on every frame.
+    /// </summary>
+    public void SaveWhenSettled(double now)
+    {
+        if (!remember || width <= 0) return;
+        var current = new WindowPlacement(x, y, width, height, Fullscreen);
+        if (current != seen) { seen = current; seenSince = now; return; }
+        if (current == saved || now - seenSince < 0.5) return;
+        Save();
+    }
+
     public void Save()
     {
         if (!remember || width <= 0) return;
-        new WindowPlacement(x, y, width, height, Fullscreen).Write(prefs);
+        var current = new WindowPlacement(x, y, width, height, Fullscreen);
+        current.Write(prefs);
+        saved = current;
     }
 }

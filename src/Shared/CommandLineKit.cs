@@ -14,7 +14,9 @@ public static class Args
     public static readonly ParserConfiguration Parsing = new() { ResponseFileTokenReplacer = null, EnablePosixBundling = false };
 
     /// <summary>How a command words an option given without its value.</summary>
-    public static readonly Dictionary<Command, Func<string, string>> MissingValue = new(ReferenceEqualityComparer.Instance);
+    // Commands are defined afresh for every run, on any thread (tests run the tool side by side): the table must be
+    // safe to share and must not keep old commands alive.
+    public static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Command, Func<string, string>> MissingValue = new();
 
     /// <summary>
     /// An option whose value <paramref name="read"/> turns from text; whatever it throws becomes the error line.

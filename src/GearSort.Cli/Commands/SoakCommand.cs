@@ -28,7 +28,7 @@ public sealed class SoakCommand : ICommand
         var wild = Args.Flag("--wild", "play levels made from the seed at the corners of the content rules");
         var content = new Option<string>("--content") { Description = "content folder (default: the shipped content)", HelpName = "DIR" };
         var cmd = new Command(Name, Summary) { minutes, seed, turns, memory, wild, content };
-        Args.MissingValue[cmd] = name => $"{name}: a value is missing";
+        Args.MissingValue.AddOrUpdate(cmd, name => $"{name}: a value is missing");
         cmd.SetAction(r => Run(r.GetResult(minutes) != null ? r.GetValue(minutes) : 10, r.GetResult(seed) != null ? r.GetValue(seed) : 1,
             r.GetResult(turns) != null ? r.GetValue(turns) : int.MaxValue, r.GetValue(memory), r.GetValue(wild), r.GetValue(content), output, errors));
         return cmd;

@@ -21,7 +21,12 @@ public static class LevelPlot
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        if (path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) plot.SaveSvg(full, Width, Height);
+        if (path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
+        {
+            // The SVG writer draws no dashes (and says so on standard output): solid lines there, told apart by colour.
+            foreach (var s in plot.GetPlottables().OfType<ScottPlot.Plottables.Scatter>()) s.LinePattern = LinePattern.Solid;
+            plot.SaveSvg(full, Width, Height);
+        }
         else plot.SavePng(full, Width, Height);
     }
 

@@ -206,6 +206,9 @@ public sealed class Monkey
         Wait(gm);
     }
 
+    /// <summary>A popup holds game time: the board cannot come to rest until a hand closes it, so waiting for that is no use.</summary>
+    bool Held => Host.Engine.Clock.IsPaused;
+
     int W => Host.Engine.ScreenWidth;
     int H => Host.Engine.ScreenHeight;
 
@@ -227,7 +230,7 @@ public sealed class Monkey
         var table = gm.gearTable;
         // A player waits for the plate: a careless hand does not.
         if (sensible)
-            for (int i = 0; i < 60 * 20 && !GameManager.GameFinished && (gm.IsBoardActive || !EngineObject.Alive(table) || table.CurrentGearBox == null); i++)
+            for (int i = 0; i < 60 * 20 && !GameManager.GameFinished && !Held && (gm.IsBoardActive || !EngineObject.Alive(table) || table.CurrentGearBox == null); i++)
                 Frame();
         if (!EngineObject.Alive(gm)) return;
         int column;
@@ -394,7 +397,7 @@ public sealed class Monkey
         if (rng.Next(2) == 0 && EngineObject.Alive(gm))
         {
             Note("wait for rest", "wait for rest");
-            for (int i = 0; i < 60 * 30 && (gm.IsBoardActive || gm.gearTable?.CurrentGearBox == null) && !GameManager.GameFinished; i++) Frame();
+            for (int i = 0; i < 60 * 30 && (gm.IsBoardActive || gm.gearTable?.CurrentGearBox == null) && !GameManager.GameFinished && !Held; i++) Frame();
             return;
         }
         int n = 5 + rng.Next(120);

@@ -24,7 +24,7 @@ public sealed class MeshLibrary : IDisposable
 
     public MeshLibrary()
     {
-        named[Meshes.Tile] = new SourceMesh(MeshBuilder.RoundedSlab(new Vector3(0.94f, 0.2f, 0.94f), 0.16f, 0.05f, 16));
+        named[Meshes.Tile] = new SourceMesh(MeshBuilder.RoundedSlab(new Vector3(0.94f, 0.2f, 0.94f), 0.16f, 0.05f, 10));
         named[Meshes.Plate] = new SourceMesh(Plate());
         named[Meshes.Gear] = new SourceMesh(Gear());
         named[Meshes.Cube] = new SourceMesh(MeshBuilder.Box());
@@ -80,7 +80,9 @@ public sealed class MeshLibrary : IDisposable
         p.Add(new Vector2(0.505f, 0.058f));
         p.Add(new Vector2(0.505f, 0.058f));
         p.Add(new Vector2(0.0f, 0.058f));
-        return MeshBuilder.Swept(new[] { Vector2.Zero }, p, 26);
+        // Twenty sides: at the size a plate shows, more only cost vertices, which a software renderer
+        // transforms on the game's own thread.
+        return MeshBuilder.Swept(new[] { Vector2.Zero }, p, 20);
     }
 
     /// <summary>
@@ -104,7 +106,8 @@ public sealed class MeshLibrary : IDisposable
         var prof = new List<Vector2> { new(corner, 0f) };
         MeshBuilder.Arc(prof, new Vector2(corner - 0.045f, GearTop - 0.045f), 0.045f, 0, 90, 2);
         prof.Add(new Vector2(0, GearTop));
-        return MeshBuilder.Swept(corners, prof, 14, capLift: 0.022f);
+        // A full board holds 145 of these: their corners are rounded in steps of 36 degrees.
+        return MeshBuilder.Swept(corners, prof, 10, capLift: 0.022f);
     }
 
     public void Dispose()

@@ -347,7 +347,8 @@ public static partial class MoveSearch
             int best = Unscored;
             int row = depth * DeepCap;
             lineLength[depth] = 0;
-            if (remember && length < cap) PrefetchChildren(length);
+            // A search that has stored fewer entries than fit the processor's cache finds them there.
+            if (remember && length < cap && count > PrefetchAfter) PrefetchChildren(length);
             for (int w = 0; w < slotWords; w++)
             {
                 ulong slotBits = live[w];
@@ -382,6 +383,8 @@ public static partial class MoveSearch
             }
             return best;
         }
+
+        const long PrefetchAfter = 8192;
 
         /// <summary>
         /// Asks the processor for the memo entries of every child of this state before the first is looked up.

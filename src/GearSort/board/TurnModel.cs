@@ -173,6 +173,16 @@ public sealed class TurnModel
         return m.cells.Select(p => p == null || p.Destroyed ? null : p.Runs()).ToArray();
     }
 
+    /// <summary>Plays the drop as <see cref="Play"/> does and tells how many chains its searches scored: the work, for benchmarks to rank boards by.</summary>
+    public (TurnOutcome outcome, long chains) PlayMeasured(IReadOnlyList<int> plateColours, int column)
+    {
+        var m = Copy();
+        var o = m.Run(plateColours, column);
+        return (o, m.chains);
+    }
+
+    long chains;
+
     /// <summary>Every completed plate the last play counted, by colour; for tests.</summary>
     public IReadOnlyDictionary<int, int> CompletedByColour => completedByColour;
 
@@ -307,6 +317,7 @@ public sealed class TurnModel
             (p, cells[i] == null || cells[i].Destroyed ? (IReadOnlyList<(int, int)>)Array.Empty<(int, int)>() : cells[i].Runs())));
         start.ExplodeFilledNodes();
         var result = MoveSearch.Search(start, pos);
+        chains += result.EvaluatedChains;
         if (result.Best != null) Start(ExecuteMoves(GameManager.MakeAllMovesFromLastMove(result.Best)), null);
     }
 

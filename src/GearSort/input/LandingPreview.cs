@@ -3,8 +3,8 @@ using GearSort.Platform;
 namespace GearSort;
 
 /// <summary>
-/// What a release would do now: while a column is lit (by the pointer or the keys), the cell the offered plate
-/// would land in, or that the column is full. The renderer draws a ghost of the plate on that cell.
+/// What a release would do now: while a column is lit (by the pointer or the keys, or by a hint), the cell the
+/// offered plate would land in, or that the column is full. The renderer draws a ghost of the plate on that cell.
 /// </summary>
 public class LandingPreview : Component, IGhostView
 {
@@ -29,6 +29,8 @@ public class LandingPreview : Component, IGhostView
         return target;
     }
 
+    PlayAids aids;
+
     protected internal override void LateUpdate() => Refresh();
 
     public void Refresh()
@@ -40,6 +42,12 @@ public class LandingPreview : Component, IGhostView
         if (Alive(player) && player.canPlay && player.State == GearPlayer.PlayerState.Item && Alive(plate))
             foreach (var n in gm.gridNodes)
                 if (Alive(n) && n.IsSelected) { column = (int)n.gridPos.X; break; }
+        // Nothing held: a hint shows where the plate would land in the column it lights.
+        if (column < 0 && Alive(player) && player.canPlay && Alive(plate))
+        {
+            if (!Alive(aids)) aids = Engine.Current.Find<PlayAids>();
+            if (Alive(aids) && aids.HintColumn >= 0) column = aids.HintColumn;
+        }
 
         Column = column;
         Plate = column >= 0 ? plate : null;

@@ -8,8 +8,11 @@ public partial class PlayAids
     public int HintColumn { get; private set; } = -1;
     /// <summary>What the lit column leads to, as the turn model played it.</summary>
     public TurnOutcome? HintOutcome { get; private set; }
-    /// <summary>True while a hint is being worked out, one column a frame.</summary>
+    /// <summary>True while a hint is being worked out, off the frame.</summary>
     public bool HintPending => pending != null;
+
+    /// <summary>Waits (up to the time given) for a hint being worked out to be ready for the next frame; tools and tests use it.</summary>
+    public bool WaitForHintWork(TimeSpan timeout) => pending == null || pending.Work.Wait(timeout);
 
     // The hint under way: the plate it is for, and the columns being played ahead off the frame.
     sealed class PendingHint
@@ -51,7 +54,9 @@ public partial class PlayAids
         // The model is a copy of the board taken here; playing it ahead touches nothing live, so it runs off the frame.
         var model = TurnModel.Capture(gm);
         var colours = offered.currentGears.Select(g => g.id).ToList();
-        pending = new PendingHint { Offered = offered, Work = Task.Run(() => Best(model, colours)) };
+        // A thread of its own: a pool kept busy elsewhere (a simulator's workers) must not hold the hint back.
+        var work = Task.Factory.StartNew(() => Best(model, colours), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        pending = new PendingHint { Offered = offered, Work = work };
     }
 
     /// <summary>

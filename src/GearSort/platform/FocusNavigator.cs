@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace GearSort.Platform;
 
-/// <summary>The ways focus can be moved; keys (and, later, a gamepad) are turned into these.</summary>
+/// <summary>The ways focus can be moved; keys and the gamepad are turned into these.</summary>
 public enum FocusMove { Next, Up, Down, Left, Right }
 
 /// <summary>
@@ -51,13 +51,14 @@ public sealed class FocusNavigator : Component
     protected internal override void Update()
     {
         if (!IsTop()) return;
+        // The gamepad moves the same focus: D-pad or stick as the arrows, A as Enter, B as Escape.
         if (Input.GetKeyDown(Key.Tab)) Move(FocusMove.Next);
-        if (Input.GetKeyDown(Key.Up)) Move(FocusMove.Up);
-        if (Input.GetKeyDown(Key.Down)) Move(FocusMove.Down);
-        if (Input.GetKeyDown(Key.Left)) Move(FocusMove.Left);
-        if (Input.GetKeyDown(Key.Right)) Move(FocusMove.Right);
-        if (pressKeys && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))) Press();
-        if (Input.GetKeyDown(Key.Escape)) onBack?.Invoke();
+        if (Input.GetKeyDown(Key.Up) || Input.PadUpDown) Move(FocusMove.Up);
+        if (Input.GetKeyDown(Key.Down) || Input.PadDownDown) Move(FocusMove.Down);
+        if (Input.GetKeyDown(Key.Left) || Input.PadLeftDown) Move(FocusMove.Left);
+        if (Input.GetKeyDown(Key.Right) || Input.PadRightDown) Move(FocusMove.Right);
+        if (pressKeys && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.A))) Press();
+        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.B)) onBack?.Invoke();
     }
 
     /// <summary>Whether this navigator's canvas is the topmost one that has a navigator.</summary>

@@ -11,8 +11,19 @@ public sealed class Transform
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
     Vector3 _localScale = Vector3.One;
+    // The world matrix and its inverse as last worked out. A placement or parent change clears them here and in
+    // every descendant; a kept one always has a kept parent, so a cleared transform has cleared descendants.
+    Matrix4x4 _toWorld, _toLocal;
+    bool _toWorldKept, _toLocalKept;
 
     internal Transform(GameObject owner) { gameObject = owner; }
+
+    void Moved()
+    {
+        if (!_toWorldKept && !_toLocalKept) return;
+        _toWorldKept = _toLocalKept = false;
+        foreach (var c in _children) c.Moved();
+    }
 
     public string name => gameObject.name;
     public Transform parent => _parent;
@@ -21,14 +32,14 @@ public sealed class Transform
     public IReadOnlyList<Transform> children => _children;
     public Transform root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
 
-    public Vector3 localPosition { get => _localPosition; set => _localPosition = value; }
-    public Quaternion localRotation { get => _localRotation; set => _localRotation = Quaternion.Normalize(value); }
-    public Vector3 localScale { get => _localScale; set => _localScale = value; }
+    public Vector3 localPosition { get => _localPosition; set { _localPosition = value; Moved(); } }
+    public Quaternion localRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Moved(); } }
+    public Vector3 localScale { get => _localScale; set { _localScale = value; Moved(); } }
 
     public Vector3 localEulerAngles
     {
         get => MathUtil.ToEuler(_localRotation);
-        set => _localRotation = MathUtil.FromEuler(value);
+        set { _localRotation = MathUtil.FromEuler(value); Moved(); }
     }
 
     public Vector3 eulerAngles
@@ -42,23 +53,39 @@ public sealed class Transform
     {
         get
         {
+            if (_toWorldKept) return _toWorld;
             var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return _parent == null ? local : local * _parent.localToWorldMatrix;
+            _toWorld = _parent == null ? local : local * _parent.localToWorldMatrix;
+            _toWorldKept = true;
+            return _toWorld;
         }
     }
 
-    public Matrix4x4 worldToLocalMatrix => Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get
+        {
+            if (_toLocalKept) return _toLocal;
+            _toLocal = Matrix4x4.Invert(localToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+            _toLocalKept = true;
+            return _toLocal;
+        }
+    }
 
     public Vector3 position
     {
         get => _parent == null ? _localPosition : _parent.TransformPoint(_localPosition);
-        set => _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value);
+        set { _localPosition = _parent == null ? value : _parent.InverseTransformPoint(value); Moved(); }
     }
 
     public Quaternion rotation
     {
         get => _parent == null ? _localRotation : Quaternion.Normalize(_parent.rotation * _localRotation);
-        set => _localRotation = _parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value);
+        set
+        {
+            _localRotation = _parent == null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(_parent.rotation) * value);
+            Moved();
+        }
     }
 
     /// <summary>Approximate world scale (exact without skewed parents).</summary>
@@ -85,22 +112,28 @@ public sealed class Transform
         _parent?._children.Remove(this);
         _parent = newParent;
         newParent?._children.Add(this);
+        Moved();
         if (worldPositionStays)
         {
             position = wp;
             rotation = wr;
             var ps = newParent == null ? Vector3.One : newParent.lossyScale;
             _localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+            Moved();
         }
         gameObject.OnParentChanged();
     }
 
     static float Div(float a, float b) => b == 0f ? a : a / b;
 
-    internal void DetachFromParentList() { _parent?._children.Remove(this); _parent = null; }
+    internal void DetachFromParentList() { _parent?._children.Remove(this); _parent = null; Moved(); }
 
     /// <summary>Rotates by Euler degrees about the local axes.</summary>
-    public void Rotate(Vector3 eulerDegrees) => _localRotation = Quaternion.Normalize(_localRotation * MathUtil.FromEuler(eulerDegrees));
+    public void Rotate(Vector3 eulerDegrees)
+    {
+        _localRotation = Quaternion.Normalize(_localRotation * MathUtil.FromEuler(eulerDegrees));
+        Moved();
+    }
 
     public void Rotate(float x, float y, float z) => Rotate(new Vector3(x, y, z));
 

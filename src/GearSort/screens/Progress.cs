@@ -30,6 +30,17 @@ public static class Progress
         prefs.SetInt(HighestKey, stored);
     }
 
+    /// <summary>
+    /// A save that another writer shares (a copy of the game that got past the folder's lock, a restored backup, a
+    /// synced folder) keeps the highest level reached and every level won by either: each write takes them from
+    /// the file on disk and from memory together.
+    /// </summary>
+    public static void NeverGoesBack(FilePreferenceStore store)
+    {
+        store.MergeWithDisk(k => k == HighestKey || k == WonBelowKey, Math.Max);
+        store.MergeWithDisk(k => k.StartsWith(WonKeyPrefix, StringComparison.Ordinal), (onDisk, mine) => onDisk == 1 ? 1 : mine);
+    }
+
     public static int HighestReached(IPreferenceStore prefs) =>
         Math.Max(1, prefs.HasKey(HighestKey) ? prefs.GetInt(HighestKey, 1) : prefs.GetInt(SelectedKey, 1));
 

@@ -110,3 +110,58 @@ public class GamepadTests
         else Assert.Empty(rumbled);
     }
 }
+
+/// <summary>Popups from the gamepad: the keyboard's focus, moved by the D-pad or stick, pressed with A, left with B.</summary>
+public class GamepadFocusTests
+{
+    static void Pad(TestGame g, PadButton b) { g.Host.PressPad(b); g.Host.Frames(1); }
+
+    [Fact]
+    public void The_pad_reaches_every_choice_of_the_settings_and_backs_out_with_B()
+    {
+        var game = new TestGame(With(Level(), Level(moves: 10, tray: new() { Plate((0, 1)) })), level: LevelNo).Start();
+        game.Host.Frames(2);
+        Pad(game, PadButton.Start);
+        game.Host.Frames(2);
+        var nav = game.Host.Engine.Find<SettingsPopup>().GetComponent<FocusNavigator>();
+        Assert.Equal("SoundSwitch", nav.Focused.name);
+
+        // Music off with the D-pad and A; the speed up one step with the stick and A.
+        Pad(game, PadButton.DPadDown);
+        Assert.Equal("MusicSwitch", nav.Focused.name);
+        Pad(game, PadButton.A);
+        Assert.False(CurrentGame.Music);
+        game.Host.Stick(0, -0.9f); game.Host.Frame(); game.Host.Stick(0, 0); game.Host.Frame();
+        game.Host.Stick(0, -0.9f); game.Host.Frame(); game.Host.Stick(0, 0); game.Host.Frame();
+        Assert.Equal("SpeedButton", nav.Focused.name);
+        Pad(game, PadButton.A);
+        Assert.Equal(150, CurrentGame.GameSpeed);
+        Pad(game, PadButton.DPadUp);
+        Assert.Equal("VibrateSwitch", nav.Focused.name);
+        Pad(game, PadButton.A);
+        Assert.False(CurrentGame.vibrate);
+
+        Pad(game, PadButton.B);
+        game.Host.Seconds(0.4);
+        Assert.Null(game.Host.Engine.Find<SettingsPopup>());
+        Assert.True(game.GM._GearPlayer.canPlay);
+    }
+
+    [Fact]
+    public void The_pad_chooses_a_level_in_the_list()
+    {
+        var levels = Enumerable.Range(0, 12).Select(i => Level(moves: 100 + i)).ToArray();
+        var game = new TestGame(With(levels), level: 2).Start();
+        game.Host.Engine.DevKeys = true;
+        game.Host.Frames(2);
+        LevelSelector.Show();
+        game.Host.Frames(2);
+        var nav = game.Host.Engine.Find<LevelSelector>().GetComponent<FocusNavigator>();
+        var start = nav.Focused;
+        Pad(game, PadButton.DPadRight);
+        Assert.NotEqual(start, nav.Focused);
+        var before = game.GM;
+        Pad(game, PadButton.A);
+        Assert.True(game.Host.Until(() => GameManager.Instance != before, 5), "A did not start the focused level");
+    }
+}

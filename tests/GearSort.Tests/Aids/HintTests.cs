@@ -16,15 +16,17 @@ public class HintTests
         Assert.True(WaitForHint(g), "no hint was shown");
     }
 
-    /// <summary>The hint is worked out off the frame: frames go on (a millisecond apart, as a window's would pace them) until it shows.</summary>
+    /// <summary>
+    /// The hint is worked out off the frame: frames go on until it shows. The work runs on the thread pool, which a
+    /// suite running in parallel may keep busy for a while, so the wait is for the work itself, not for a time.
+    /// </summary>
     static bool WaitForHint(TestGame g)
     {
-        var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (clock.Elapsed.TotalSeconds < 5)
+        for (int frame = 0; frame < 600; frame++)
         {
             if (Aids(g).HintColumn >= 0) return true;
             g.Host.Frame();
-            if (Aids(g).HintPending) Thread.Sleep(1);
+            if (Aids(g).HintPending && !Aids(g).WaitForHintWork(TimeSpan.FromMinutes(2))) return false;
         }
         return Aids(g).HintColumn >= 0;
     }
@@ -148,5 +150,30 @@ public class TurnOutcomeTests
         int ac, int ag, int ad, int al, int af, int bc, int bg, int bd, int bl, int bf, bool beats)
     {
         Assert.Equal(beats, new TurnOutcome(ac, ag, ad, al, af).Beats(new TurnOutcome(bc, bg, bd, bl, bf)));
+    }
+}
+
+public class HintPreviewTests
+{
+    [Fact]
+    public void A_lit_hint_shows_the_landing_preview_on_its_cell_until_the_player_takes_the_plate()
+    {
+        var placed = new List<GameManager.PrePlacedPlate> { At(4, 0, 1, 3) };
+        var game = Start(Level(moves: 10, goals: new() { new(1, 2) }, placed: placed, tray: new() { Plate((1, 3)) }));
+        game.Ready();
+        var aids = game.Host.Engine.Find<PlayAids>();
+        var preview = game.Host.Engine.Find<LandingPreview>();
+        Assert.True(game.Host.Until(() => aids.CanHint, 5));
+        Assert.Null(preview.Cell);
+        Assert.NotNull(aids.HintNow());
+        game.Host.Frame();
+        Assert.Equal(3, aids.HintColumn);
+        Assert.Same(game.Cell(3, 0), preview.Cell);
+        Assert.Same(game.Tray().CurrentGearBox.transform, preview.GhostOf);
+
+        // The player's own choice takes over the preview.
+        game.Host.PressKey(GearSort.Platform.Key.Left);
+        game.Host.Frames(2);
+        Assert.Same(game.Cell(1, 0), preview.Cell);
     }
 }

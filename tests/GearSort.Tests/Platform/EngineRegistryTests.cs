@@ -1,3 +1,4 @@
+using System.Numerics;
 using GearSort.Platform;
 
 namespace GearSort.Tests.Platform;
@@ -97,5 +98,41 @@ public class EngineRegistryTests
         parent.SetActive(true);
         host.Frame();
         Assert.Equal(2, hidden.updates);
+    }
+
+    [Fact]
+    public void World_placement_follows_every_change_up_the_chain_after_it_was_read()
+    {
+        var host = new HeadlessHost();
+        var root = new GameObject("root").transform;
+        var mid = new GameObject("mid", root).transform;
+        var leaf = new GameObject("leaf", mid).transform;
+        mid.localPosition = new Vector3(1, 0, 0);
+        leaf.localPosition = new Vector3(0, 1, 0);
+        Assert.Equal(new Vector3(1, 1, 0), leaf.position);
+
+        root.localPosition = new Vector3(10, 0, 0);
+        Assert.Equal(new Vector3(11, 1, 0), leaf.position);
+        root.localScale = new Vector3(2);
+        Assert.Equal(new Vector3(12, 2, 0), leaf.position);
+        root.localScale = Vector3.One;
+        root.Rotate(0, 0, 90);
+        var p = leaf.position;
+        Assert.Equal(9f, p.X, 4);
+        Assert.Equal(1f, p.Y, 4);
+        root.localRotation = Quaternion.Identity;
+        Assert.Equal(new Vector3(0, 1, 0), leaf.InverseTransformPoint(new Vector3(11, 2, 0)));
+
+        var other = new GameObject("other").transform;
+        other.localPosition = new Vector3(0, 0, 5);
+        leaf.SetParent(other, worldPositionStays: false);
+        Assert.Equal(new Vector3(0, 1, 5), leaf.position);
+        mid.localPosition = Vector3.Zero;
+        Assert.Equal(new Vector3(0, 1, 5), leaf.position);
+        other.position = new Vector3(0, 0, -5);
+        Assert.Equal(new Vector3(0, 1, -5), leaf.position);
+        leaf.position = Vector3.Zero;
+        Assert.Equal(new Vector3(0, 0, 5), leaf.localPosition);
+        Assert.Equal(Vector3.Zero, leaf.position);
     }
 }

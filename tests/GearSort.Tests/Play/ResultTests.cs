@@ -139,6 +139,23 @@ public class ResultTests
     }
 
     [Fact]
+    public void The_longest_level_title_stays_clear_of_the_controls_beside_it()
+    {
+        // The title shrinks to its box; the box must leave the level-list control and the money alone.
+        var game = new TestGame(With(Level(), Level()), level: int.MaxValue).Start();
+        game.Host.Frames(2);
+        Assert.Equal($"Level {int.MaxValue}", game.GM.levelNoText.text);
+        var title = game.GM.levelNoText.GetComponent<RectTransform>().ScreenRect;
+        foreach (var name in new[] { "LevelsButton", "MoneyText", "SettingsButton" })
+        {
+            var other = game.Host.Engine.FindAll<RectTransform>().Single(r => r.name == name && r.isActiveAndEnabled).ScreenRect;
+            bool apart = MathF.Abs(title.center.X - other.center.X) >= (title.size.X + other.size.X) / 2
+                         || MathF.Abs(title.center.Y - other.center.Y) >= (title.size.Y + other.size.Y) / 2;
+            Assert.True(apart, $"the title's box {title} overlaps {name} {other}");
+        }
+    }
+
+    [Fact]
     public void The_popup_appears_after_its_delay_on_real_time_with_its_sound()
     {
         var game = Start(Level());

@@ -227,7 +227,7 @@ public class PreferenceStoreTests
         Assert.Equal("{\n  \"SoundFx\": 0,\n  \"money\": 12\n}\n", File.ReadAllText(f.PathOf("prefs.json")).Replace("\r\n", "\n"));
     }
 
-    static FilePreferenceStore Progress(TempFolder f)
+    static FilePreferenceStore Merging(TempFolder f)
     {
         var store = new FilePreferenceStore(f.Dir, new StringWriter());
         store.MergeWithDisk(k => k == "Highest", Math.Max);
@@ -241,15 +241,15 @@ public class PreferenceStoreTests
         // Two writers of one save: one reached level 6, the other then won a level from 4 and saves 5.
         using var f = new TempFolder();
         File.WriteAllText(f.PathOf("prefs.json"), "{\"Highest\": 4, \"money\": 10}");
-        var a = Progress(f);
-        var b = Progress(f);
+        var a = Merging(f);
+        var b = Merging(f);
         a.SetInt("Highest", 6);
         a.SetInt("Won.5", 1);
         b.SetInt("Won.4", 1);
         b.SetInt("Highest", 5);
         b.SetInt("money", 12);
 
-        var after = Progress(f);
+        var after = Merging(f);
         Assert.Equal(6, after.GetInt("Highest"));
         Assert.Equal(1, after.GetInt("Won.4"));
         Assert.Equal(1, after.GetInt("Won.5"));
@@ -262,12 +262,57 @@ public class PreferenceStoreTests
     public void A_save_damaged_by_another_writer_adds_nothing_and_is_replaced_by_this_ones_progress()
     {
         using var f = new TempFolder();
-        var a = Progress(f);
+        var a = Merging(f);
         a.SetInt("Highest", 3);
         File.WriteAllText(f.PathOf("prefs.json"), "{\"Highest\": 9");
         a.SetInt("Won.2", 1);
-        var after = Progress(f);
+        var after = Merging(f);
         Assert.Equal(3, after.GetInt("Highest"));
         Assert.Equal(1, after.GetInt("Won.2"));
+    }
+
+    [Fact]
+    public void Two_games_on_one_save_keep_the_highest_level_reached_and_every_level_won_by_either()
+    {
+        // A reached level 6; B, opened on the same save at level 4, then won once and would have said level 5.
+        using var f = new TempFolder();
+        var seed = new FilePreferenceStore(f.Dir, new StringWriter());
+        for (int level = 1; level < 4; level++) Progress.Won(seed, level);
+        FilePreferenceStore Game() { var s = new FilePreferenceStore(f.Dir, new StringWriter()); Progress.NeverGoesBack(s); return s; }
+        var a = Game();
+        var b = Game();
+        Progress.Won(a, 4);
+        Progress.Won(a, 5);
+        Progress.Won(b, 4);
+        Progress.PlayLevel(b, 2);
+        Progress.Won(b, 2);
+
+        var after = new FilePreferenceStore(f.Dir, new StringWriter());
+        Assert.Equal(6, Progress.HighestReached(after));
+        foreach (int level in new[] { 1, 2, 3, 4, 5 }) Assert.True(Progress.IsWon(after, level), $"level {level}");
+        Assert.False(Progress.IsWon(after, 6));
+        // The level to play is the last writer's own choice.
+        Assert.Equal(3, after.GetInt(Progress.SelectedKey));
+        Assert.Equal(6, Progress.HighestReached(b));
+    }
+
+    [Theory]
+    [InlineData(7)]
+    [InlineData(int.MaxValue)]
+    public void A_save_from_before_the_won_levels_keeps_its_ticks_at_once_whatever_its_level(int stored)
+    {
+        using var f = new TempFolder();
+        File.WriteAllText(f.PathOf("prefs.json"), $"{{\"SelectedLevelIndex\": {stored}, \"money\": 30}}");
+        var store = new FilePreferenceStore(f.Dir, new StringWriter());
+        var migrating = Task.Run(() => Progress.Migrate(store));
+        Assert.True(migrating.Wait(TimeSpan.FromSeconds(10)), "carrying the old save over did not finish");
+        Assert.True(File.ReadAllText(f.PathOf("prefs.json")).Length < 200);
+
+        var again = new FilePreferenceStore(f.Dir, new StringWriter());
+        Assert.Equal(stored, Progress.HighestReached(again));
+        Assert.True(Progress.IsWon(again, 1));
+        Assert.True(Progress.IsWon(again, stored - 1));
+        Assert.False(Progress.IsWon(again, stored));
+        Assert.Equal(30, again.GetInt("money"));
     }
 }
