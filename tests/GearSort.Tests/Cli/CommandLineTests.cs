@@ -1,20 +1,11 @@
 using GearSort.Cli;
+using static GearSort.Tests.Cli.CliRun;
 
 namespace GearSort.Tests.Cli;
 
 /// <summary>What every command's line shares: generated help, one-line faults with status 2, completion.</summary>
 public class CommandLineTests
 {
-    static (int status, string output, string errors) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        int status = Program.Run(args, output, errors);
-        return (status, output.ToString(), errors.ToString());
-    }
-
-    static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
-
     [Theory]
     [InlineData("simulate", "--level", "--shard", "--out", "--plot", "--logs", "merge")]
     [InlineData("simulate merge", "--markdown", "--per-game", "--content")]

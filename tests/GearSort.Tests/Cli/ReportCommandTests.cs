@@ -3,22 +3,13 @@ using System.Text.Json;
 using GearSort.Cli;
 using GearSort.Cli.Commands;
 using GearSort.Cli.Reports;
+using static GearSort.Tests.Cli.CliRun;
 
 namespace GearSort.Tests.Cli;
 
 public class ReportCommandTests
 {
     static readonly string Fixture = Path.Combine(AppContext.BaseDirectory, "Fixtures", "analytics");
-
-    static (int status, string output, string errors) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        int status = Program.Run(args, output, errors);
-        return (status, output.ToString(), errors.ToString());
-    }
-
-    static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
 
     sealed record Ev(string Player, string Event, int Level, DateTime Time)
     {

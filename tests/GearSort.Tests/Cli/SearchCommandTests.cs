@@ -1,17 +1,10 @@
 using GearSort.Cli;
+using static GearSort.Tests.Cli.CliRun;
 
 namespace GearSort.Tests.Cli;
 
 public class SearchCommandTests
 {
-    static (int status, string output, string errors) Run(params string[] args)
-    {
-        var o = new StringWriter();
-        var e = new StringWriter();
-        int status = Program.Run(args, o, e);
-        return (status, o.ToString(), e.ToString());
-    }
-
     static string Temp(string text)
     {
         var p = Path.Combine(Path.GetTempPath(), "gearsort-" + Guid.NewGuid() + ".json");

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using GearSort.Cli;
 using GearSort.Cli.Simulation;
+using static GearSort.Tests.Cli.CliRun;
 
 namespace GearSort.Tests.Cli;
 
@@ -10,14 +11,6 @@ public sealed class ShardTests : IDisposable
 
     public ShardTests() => Directory.CreateDirectory(dir);
     public void Dispose() { try { Directory.Delete(dir, true); } catch (IOException) { } }
-
-    static (int status, string output, string errors) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        int status = Program.Run(args, output, errors);
-        return (status, output.ToString(), errors.ToString());
-    }
 
     static readonly string[] RunArgs = { "simulate", "--level", "2-3", "--games", "4", "--seed", "11", "--workers", "1", "--quiet" };
 
@@ -151,14 +144,6 @@ public sealed class ShardTests : IDisposable
 [Collection(nameof(GearSort.Tests.Saves.DataFolderTests))]
 public class ShardEnvironmentTests
 {
-    static (int status, string output, string errors) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        int status = Program.Run(args, output, errors);
-        return (status, output.ToString(), errors.ToString());
-    }
-
     [Fact]
     public void Shard_k_of_n_comes_from_the_environment_when_not_given()
     {

@@ -1,21 +1,12 @@
 using GearSort.Cli;
 using GearSort.Cli.Simulation;
 using GearSort.Content;
+using static GearSort.Tests.Cli.CliRun;
 
 namespace GearSort.Tests.Cli;
 
 public class SimulateCommandTests
 {
-    static (int status, string output, string errors) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        int status = Program.Run(args, output, errors);
-        return (status, output.ToString(), errors.ToString());
-    }
-
-    static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
-
     [Fact]
     public void The_report_has_a_row_per_level_and_bot_with_the_figures_in_their_columns()
     {

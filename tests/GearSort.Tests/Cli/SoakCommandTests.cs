@@ -2,19 +2,12 @@ using System.Text.Json.Nodes;
 using GearSort.Cli;
 using GearSort.Content;
 using GearSort.Tests.Content;
+using static GearSort.Tests.Cli.CliRun;
 
 namespace GearSort.Tests.Cli;
 
 public class SoakCommandTests
 {
-    internal static (int status, string output, string errors) Run(params string[] args)
-    {
-        var output = new StringWriter();
-        var errors = new StringWriter();
-        int status = Program.Run(args, output, errors);
-        return (status, output.ToString(), errors.ToString());
-    }
-
     [Fact]
     public void A_soak_prints_what_it_played_and_checked()
     {
@@ -101,7 +94,7 @@ public class SoakMemoryTests
     [Fact]
     public void With_memory_it_samples_every_hundred_turns()
     {
-        var (status, output, _) = SoakCommandTests.Run("soak", "--minutes", "600", "--turns", "200", "--memory", "--seed", "2");
+        var (status, output, _) = CliRun.Run("soak", "--minutes", "600", "--turns", "200", "--memory", "--seed", "2");
         Assert.Equal(0, status);
         Assert.Contains("turns           200", output);
         var samples = output.Split('\n').SkipWhile(l => !l.Contains("managed heap")).Skip(1).TakeWhile(l => l.Contains("MiB")).ToList();
