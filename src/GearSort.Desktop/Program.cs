@@ -203,8 +203,6 @@ namespace GearSort.Desktop
             var top = cam != null ? cam.backgroundColor : new Platform.Color(0.99f, 0.93f, 0.86f);
             var bottom = new Platform.Color(0.98f, 0.82f, 0.72f);
             Raylib.DrawRectangleGradientV(0, 0, targetW, targetH, Gfx.ToRl(top), Gfx.ToRl(bottom));
-            // The world, the game screen's interface, the plates flying over it, the words that rise over
-            // everything on the board (money, combos, the tutorial's marker), then the popups on top.
             scene.Draw(engine, vp, targetW, targetH);
             // The game screen's interface, the plates flying over it, the words that rise over everything on the
             // board (money, combos, the tutorial's marker), then the popups and their backdrops on top.
@@ -219,16 +217,7 @@ namespace GearSort.Desktop
         unsafe bool Screenshot(SceneRenderer scene, UiRenderer ui, string path, DevOverlay overlay, double now)
         {
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-            const int k = 2;
-            var rt = Raylib.LoadRenderTexture(w * k, h * k);
-            Rlgl.DrawRenderBatchActive();
-            Raylib.BeginTextureMode(rt);
-            Raylib.ClearBackground(Raylib_cs.Color.Blank);
-            DrawFrame(scene, ui, viewport with { Scale = k }, w * k, h * k);
-            overlay.Draw(engine, Watch, now, w * k, k);
-            Raylib.EndTextureMode();
-            var img = Raylib.LoadImageFromTexture(rt.Texture);
-            Raylib.ImageFlipVertical(ref img);
+            var img = CaptureFrame(scene, ui, 2, k => overlay.Draw(engine, Watch, now, w * k, k));
             Raylib.ImageResize(ref img, w, h);
             bool ok = false;
             // Encoded in memory and written whole or not at all: a full disk must not leave half a picture.
@@ -236,7 +225,6 @@ namespace GearSort.Desktop
             byte* png;
             fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(img, (sbyte*)type, &size);
             Raylib.UnloadImage(img);
-            Raylib.UnloadRenderTexture(rt);
             if (png == null || size <= 0)
             {
                 Console.Error.WriteLine($"gearsort: could not write the screenshot {path}: the picture could not be encoded");
@@ -261,16 +249,8 @@ namespace GearSort.Desktop
             var plate = GameManager.Instance?.gearTable?.CurrentGearBox;
             var cam = Platform.Camera.main;
             if (ReferenceEquals(plate, null) || !plate || cam == null) return false;
-            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             const int k = 4;
-            var rt = Raylib.LoadRenderTexture(w * k, h * k);
-            Rlgl.DrawRenderBatchActive();
-            Raylib.BeginTextureMode(rt);
-            Raylib.ClearBackground(Raylib_cs.Color.Blank);
-            DrawFrame(scene, ui, viewport with { Scale = k }, w * k, h * k);
-            Raylib.EndTextureMode();
-            var img = Raylib.LoadImageFromTexture(rt.Texture);
-            Raylib.ImageFlipVertical(ref img);
+            var img = CaptureFrame(scene, ui, k, null);
             var s = cam.WorldToScreenPoint(plate.transform.position);
             var centre = new Vector2(viewport.X + s.X, viewport.Y + viewport.Height - s.Y) * k;
             // A plate and its gears fill about a tenth of the design height.
@@ -285,8 +265,24 @@ namespace GearSort.Desktop
                 Console.Error.WriteLine($"gearsort: --write-icon: {opts.WriteIcon}: cannot be written ({e.Message})");
             }
             Raylib.UnloadImage(img);
-            Raylib.UnloadRenderTexture(rt);
             return true;
+        }
+
+        /// <summary>This frame drawn again at k times the window's size, the right way up; the caller unloads it.</summary>
+        Raylib_cs.Image CaptureFrame(SceneRenderer scene, UiRenderer ui, int k, Action<int> drawOnTop)
+        {
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            var rt = Raylib.LoadRenderTexture(w * k, h * k);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.BeginTextureMode(rt);
+            Raylib.ClearBackground(Raylib_cs.Color.Blank);
+            DrawFrame(scene, ui, viewport with { Scale = k }, w * k, h * k);
+            drawOnTop?.Invoke(k);
+            Raylib.EndTextureMode();
+            var img = Raylib.LoadImageFromTexture(rt.Texture);
+            Raylib.UnloadRenderTexture(rt);
+            Raylib.ImageFlipVertical(ref img);
+            return img;
         }
 
         /// <summary>The game fills the window: the interface fits the designed screen inside it, the board the space it leaves.</summary>

@@ -110,13 +110,6 @@ public sealed partial class ScriptedPlayer
 
     public GameManager GM => GameManager.Instance;
 
-    /// <summary>The extra steps of later features: each takes the step and returns null, or why it could not be played.</summary>
-    public static readonly Dictionary<string, Func<ScriptedPlayer, ScriptStep, string>> Extra = new()
-    {
-        ["undo"] = (p, _) => p.Undo(),
-        ["hint"] = (p, _) => p.Hint(),
-    };
-
     public void Run(IEnumerable<ScriptStep> steps)
     {
         foreach (var step in steps)
@@ -129,7 +122,9 @@ public sealed partial class ScriptedPlayer
                 "rest" => Rest(),
                 "key" => PressKey(step.Key),
                 "state" => PrintState(),
-                _ => Extra.TryGetValue(step.Verb, out var run) ? run(this, step) : $"no player for \"{step.Verb}\"",
+                "undo" => Undo(),
+                "hint" => Hint(),
+                _ => $"no player for \"{step.Verb}\"",
             };
             if (why != null)
             {
