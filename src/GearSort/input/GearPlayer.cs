@@ -61,7 +61,8 @@ public class GearPlayer : Component
         {
             clickTime = 0f;
             clickStarted = true;
-            pressUnseen = true;
+            // A press on a popup (which may stop the physics steps) is not one for the board once it closes.
+            pressUnseen = canPlay;
             _mouseButtonDownFlag = true;
             clickTime += Time.deltaTime;
         }
@@ -74,6 +75,7 @@ public class GearPlayer : Component
             clickStarted = false;
             _mouseButtonUpFlag = true;
         }
+        if (!canPlay) pressUnseen = false;
         ReadKeys();
     }
 
