@@ -9,6 +9,7 @@ namespace GearSort.Desktop;
 public sealed class WindowInput
 {
     static readonly (Key key, KeyboardKey rl)[] Keys = BuildKeys();
+    internal static IReadOnlyList<(Key key, KeyboardKey rl)> KeyTable => Keys;
     Vector2 last = new(float.NaN);
 
     static (Key, KeyboardKey)[] BuildKeys()
