@@ -119,15 +119,7 @@ public partial class GameManager : Component
             if (Input.GetKeyDown(Key.A)) { if (_GearPlayer != null) _GearPlayer.canPlay = false; ResultPopup.Show(true); }
             if (Input.GetKeyDown(Key.S)) { if (_GearPlayer != null) _GearPlayer.canPlay = false; ResultPopup.Show(false); }
         }
-        var cam = Camera.main;
-        if (cam != null) cam.orthographicSize = OrthographicSizeFor(Screen.width, Screen.height);
-    }
-
-    /// <summary>7.3 for screens less than twice as high as wide, else 7.0.</summary>
-    public static float OrthographicSizeFor(int width, int height)
-    {
-        int q = width == 0 ? 0 : height / width;
-        return q < 2 ? 7.3f : 7.0f;
+        // The camera's size is the board framing's: it fits the board to the window every frame.
     }
 
     /// <summary>Index into the level list for a stored level number.</summary>

@@ -193,7 +193,7 @@ public class BrokenContentTests
     [InlineData("a named pipe")]
     [InlineData("a character device")]
     [InlineData("a folder")]
-    public void A_content_file_that_is_not_a_regular_file_is_one_line_and_is_never_opened(string kind)
+    public async Task A_content_file_that_is_not_a_regular_file_is_one_line_and_is_never_opened(string kind)
     {
         // A pipe would block the loader for ever and a device never ends.
         using var folder = new ContentFolder();
@@ -205,9 +205,9 @@ public class BrokenContentTests
             case "a character device": File.CreateSymbolicLink(path, "/dev/zero"); break;
             default: Directory.CreateDirectory(path); break;
         }
-        var validating = Task.Run(() => ContentLoader.Validate(folder.Dir));
-        Assert.True(validating.Wait(TimeSpan.FromSeconds(20)), "validate did not return");
-        Assert.Equal(new[] { $"levels.json: {kind}, not a regular file" }, validating.Result);
+        // A hang fails the test with a timeout instead of stopping the run.
+        var faults = await Task.Run(() => ContentLoader.Validate(folder.Dir)).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(new[] { $"levels.json: {kind}, not a regular file" }, faults);
     }
 
     [Fact]
