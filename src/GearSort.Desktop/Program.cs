@@ -97,6 +97,7 @@ namespace GearSort.Desktop
             Raylib.SetWindowMinSize(200, 240);
             WindowIcon.Apply();
             Raylib.SetExitKey(KeyboardKey.Null);
+            WindowInput.HookButtons();
             Raylib.SetTargetFPS(60);
             var window = new WindowState(engine.Prefs, opts.RemembersWindow);
             window.Restore(placement);
