@@ -39,7 +39,8 @@ public sealed class JourneyContent
     /// <summary>Coins a won daily level pays, once a day.</summary>
     public int DailyReward;
 
-    public static readonly JourneyContent Empty = new();
+    /// <summary>A fresh empty journey each time: no world may change another's.</summary>
+    public static JourneyContent Empty => new();
 
     /// <summary>The 0-based chapter a level belongs to.</summary>
     public int ChapterIndex(int level) => Math.Max(0, level - 1) / Math.Max(1, ChapterLength);

@@ -98,7 +98,7 @@ public class AnalyticsTests
     [Theory]
     [InlineData("a named pipe")]
     [InlineData("a character device")]
-    public void A_log_that_is_not_a_regular_file_is_left_alone_and_said_once(string kind)
+    public async Task A_log_that_is_not_a_regular_file_is_left_alone_and_said_once(string kind)
     {
         using var f = new TempFolder();
         string path = f.PathOf(JsonLinesAnalytics.FileName);
@@ -106,7 +106,7 @@ public class AnalyticsTests
         else File.CreateSymbolicLink(path, "/dev/null");
         var errors = new StringWriter();
         var log = new JsonLinesAnalytics(f.Dir, errors);
-        Assert.True(Task.Run(() => { log.LevelStarted(3); log.LevelCompleted(3); }).Wait(TimeSpan.FromSeconds(20)), "the log blocked the game");
+        await Task.Run(() => { log.LevelStarted(3); log.LevelCompleted(3); }).WaitAsync(TimeSpan.FromSeconds(20));
         Assert.Equal($"{path}: cannot be written ({kind}, not a regular file); analytics will not be recorded", Assert.Single(Lines.Of(errors)));
         Assert.Equal(kind, GearSort.Platform.BoundedFile.SpecialKind(path));
     }
