@@ -210,12 +210,7 @@ public class GearPlayer : Component
             gm.ftue.done = true;
         }
 
-        GridNode target = null;
-        foreach (var n in gm.gridNodes)
-        {
-            if (n.assignedGearBox != null || (int)n.gridPos.X != currentlyHighlightedColumnIndex) continue;
-            if (target == null || n.gridPos.Y < target.gridPos.Y) target = n;
-        }
+        var target = gm.LandingCell(currentlyHighlightedColumnIndex);
         if (target == null)
         {
             // A full column: the plate goes back, shaking, and stays picked up.
