@@ -8,13 +8,15 @@ using GearSort.Desktop.Render;
 using GearSort.Platform;
 using Raylib_cs;
 
-return GameProgram.Start(args);
-
 namespace GearSort.Desktop
 {
     public static class GameProgram
     {
         public const string Title = "Gear Sort";
+
+        // An explicit entry point: a program of top-level statements is a global "Program" that would hide the
+        // tool's own Program in the tests, which reference both.
+        public static int Main(string[] args) => Start(args);
 
         public static int Start(string[] args)
         {
@@ -95,6 +97,7 @@ namespace GearSort.Desktop
             Raylib.SetWindowMinSize(200, 240);
             WindowIcon.Apply();
             Raylib.SetExitKey(KeyboardKey.Null);
+            WindowInput.HookButtons();
             Raylib.SetTargetFPS(60);
             var window = new WindowState(engine.Prefs, opts.RemembersWindow);
             window.Restore(placement);

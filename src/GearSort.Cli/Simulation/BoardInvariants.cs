@@ -423,8 +423,7 @@ public sealed class BoardInvariants
         }
         else
         {
-            bool full = gm.gridNodes.All(n => n.assignedGearBox != null);
-            if (!full && gm.MoveCount != 0) return $"a loss with {gm.MoveCount} moves left and an empty cell";
+            if (!gm.NoRoom && gm.MoveCount != 0) return $"a loss with {gm.MoveCount} moves left and a cell a drop can reach";
             if (GameManager.selectedIndex != levelAtStart) return $"a loss of level {levelAtStart} changed the stored level to {GameManager.selectedIndex}";
             if (CurrentGame.money != moneyAtStart) return "a loss changed the stored money";
         }

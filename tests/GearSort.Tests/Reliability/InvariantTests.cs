@@ -112,7 +112,7 @@ public class InvariantTests
         ["a tray that stops offering"] = (r => { r.Game.Tray().StopAllCoroutines(); Place(r, 1); }, "the board has rested 3 s with no plate offered and no result"),
         ["placement off for nothing"] = (r => r.Game.Player().canPlay = false, "placement has been off for 1 s with no popup open"),
         ["time that stops"] = (r => Time.timeScale = 0f, "game time has stood still for 121 frames"),
-        ["a loss with room and moves"] = (r => ResultPopup.Show(false), "a loss with 20 moves left and an empty cell"),
+        ["a loss with room and moves"] = (r => ResultPopup.Show(false), "a loss with 20 moves left and a cell a drop can reach"),
         ["a win with goals open"] = (r => ResultPopup.Show(true), "a win with goal 0 at 0 of 3"),
         ["a win that stores no next level"] = (r => { MeetGoals(r); ResultPopup.Show(true); selectedIndex = LevelNo; }, $"a win of level {LevelNo} stored level {LevelNo} to play next"),
         ["two results"] = (r => { ResultPopup.Show(false); GameFinished = false; ResultPopup.Show(false); }, "2 results in one level"),
