@@ -112,8 +112,8 @@ public sealed class TurnModel
             foreach (var g in goals.CurrentGoals)
                 missing[g.ColorId] = Math.Max(0, g.ColorAmount - done.GetValueOrDefault(g.ColorId));
         }
-        float scale = Time.timeScale > 0f ? Time.timeScale : CurrentGame.PlayTimeScale;
-        return new TurnModel(positions, cells, colours, gm.config, FallOrder(nodes), missing, HeadlessHost.FrameTime * scale);
+        // Every speed plays the same steps, only sooner.
+        return new TurnModel(positions, cells, colours, gm.config, FallOrder(nodes), missing, GameClock.StepTime);
     }
 
     /// <summary>
