@@ -45,9 +45,6 @@ public sealed class Simulator
     /// <summary>Safety net: a level that has not ended after this much game time is reported unfinished.</summary>
     public double MaxGameSeconds = 1800;
 
-    /// <summary>The board's pace the games are played at, in percent (100, 150 or 200), as the settings choose it.</summary>
-    public int GameSpeed = 100;
-
     /// <summary>Checks the board's rules after every frame (slower); the first broken one ends the game.</summary>
     public bool CheckInvariants;
 
@@ -75,7 +72,6 @@ public sealed class Simulator
         host.Engine.Prefs.SetInt("SelectedLevelIndex", level);
         // Level 1 turns the tutorial on again by itself; the bots follow its columns there.
         host.Engine.Prefs.SetInt("FtueDone", 1);
-        if (GameSpeed != 100) host.Engine.Prefs.SetInt("GameSpeed", GameSpeed);
         var outcome = new GameOutcome { Level = level, Bot = bot.Name };
         var timings = outcome.SearchMs;
         GameManager.SearchTimed = ms => timings.Add(ms);
@@ -121,9 +117,9 @@ public sealed class Simulator
     {
         if (level < 1 || level > content.Levels.Count)
             throw new ArgumentOutOfRangeException(nameof(level), $"level {level} is not in the content (1 to {content.Levels.Count})");
-        var conf = content.Levels[GameManager.LevelEntryIndex(level, content.Levels.Count)];
+        var conf = GameManager.LevelFor(level, content.Levels);
         return new ModelGame(conf, content.Config, (int)content.GridLevels.X, (int)content.GridLevels.Y, seed,
-            content.TutorialColumns, level, GameScene.CellSize, GameSpeed / 100f);
+            content.TutorialColumns, level, GameScene.CellSize);
     }
 
     /// <summary>

@@ -87,6 +87,8 @@ public sealed class ModelGame : IPlayBoard
     readonly int columns, rows, colours;
     readonly Vector2[] positions;
     readonly Vector3[] cellWorld;
+    /// <summary>Stone cells: they never hold a plate; a drop lands above the column's highest.</summary>
+    readonly bool[] blocked;
     readonly float cellSize;
     readonly IReadOnlyList<int> tutorial;
     readonly GameRandom random;
@@ -118,11 +120,17 @@ public sealed class ModelGame : IPlayBoard
     /// <summary>A drop waiting for the next physics step that can take it (<see cref="Drop"/>).</summary>
     int pendingDrop = -1;
 
+    /// <summary>
+    /// The attempt at <paramref name="level"/> dealt by <paramref name="seed"/> (the world's seed), on the level's own
+    /// board or else the content's (<paramref name="columns"/> by <paramref name="rows"/>). Level 1 runs the tutorial's
+    /// <paramref name="tutorialColumns"/>. Every pace plays the same steps, so the pace plays no part.
+    /// </summary>
     public ModelGame(GameManager.LevelConf level, GlobalConfig config, int columns, int rows, int seed,
-        IReadOnlyList<int> tutorialColumns = null, int levelNumber = 0, float cellSize = 1.3f, float timeScale = 1f)
+        IReadOnlyList<int> tutorialColumns = null, int levelNumber = 0, float cellSize = 1.3f)
     {
         this.level = level;
         this.config = config;
+        if (level.Grid is { } grid) (columns, rows) = grid;
         this.columns = columns;
         this.rows = rows;
         this.cellSize = cellSize;
@@ -130,14 +138,16 @@ public sealed class ModelGame : IPlayBoard
         tutorial = tutorialColumns ?? Array.Empty<int>();
         tutorialRuns = FTUE.Runs(levelNumber, tutorial.Count);
         random = new GameRandom(seed);
-        frameDelta = Math.Min(HeadlessHost.FrameTime, 1f / 3f) * timeScale;
+        frameDelta = GameClock.StepTime;
         positions = new Vector2[columns * rows];
         cellWorld = new Vector3[positions.Length];
+        blocked = new bool[positions.Length];
         for (int y = 0, i = 0; y < rows; y++)
             for (int x = 0; x < columns; x++, i++)
             {
                 positions[i] = new Vector2(x, y);
                 cellWorld[i] = new Vector3(x, config.globalYLevel, y) * cellSize;
+                blocked[i] = GameManager.IsBlocked(level, x, y);
             }
         cells = new Plate[positions.Length];
         moveCount = level.MoveCount;
@@ -148,7 +158,7 @@ public sealed class ModelGame : IPlayBoard
     ModelGame(ModelGame o)
     {
         level = o.level; config = o.config; columns = o.columns; rows = o.rows; colours = o.colours; positions = o.positions;
-        cellWorld = o.cellWorld; cellSize = o.cellSize; tutorial = o.tutorial; frameDelta = o.frameDelta;
+        cellWorld = o.cellWorld; blocked = o.blocked; cellSize = o.cellSize; tutorial = o.tutorial; frameDelta = o.frameDelta;
         random = new GameRandom(0);
         random.Restore(o.random.Save());
     }
@@ -179,9 +189,28 @@ public sealed class ModelGame : IPlayBoard
 
     public int LandingRow(int column)
     {
+        int cell = LandingCell(column);
+        return cell < 0 ? -1 : cell / columns;
+    }
+
+    /// <summary>The cell a drop into the column lands on: the lowest free one above the column's highest stone; -1 when none.</summary>
+    int LandingCell(int column)
+    {
         if (column < 0 || column >= columns) return -1;
-        for (int y = 0; y < rows; y++) if (Live(y * columns + column) == null) return y;
+        int floor = -1;
+        for (int y = 0; y < rows; y++) if (blocked[y * columns + column]) floor = y;
+        for (int y = floor + 1; y < rows; y++) if (Live(y * columns + column) == null) return y * columns + column;
         return -1;
+    }
+
+    /// <summary>No drop has anywhere to go.</summary>
+    bool NoRoom
+    {
+        get
+        {
+            for (int x = 0; x < columns; x++) if (LandingCell(x) >= 0) return false;
+            return true;
+        }
     }
 
     public IReadOnlyList<(int colorId, int count)> PlateAt(int x, int y)
@@ -206,7 +235,7 @@ public sealed class ModelGame : IPlayBoard
     /// <summary>Free cells on the board.</summary>
     public int FreeCells
     {
-        get { int n = 0; for (int i = 0; i < cells.Length; i++) if (Live(i) == null) n++; return n; }
+        get { int n = 0; for (int i = 0; i < cells.Length; i++) if (!blocked[i] && Live(i) == null) n++; return n; }
     }
 
     static List<(int, int)> Runs(Plate p)
@@ -352,7 +381,8 @@ public sealed class ModelGame : IPlayBoard
                 plate.Rest = new Vector3((columns - 1) / 2f * cellSize, 0.3f, -3f * cellSize);
                 Check(plate);
                 int cell = CellAt(new Vector2(pp.GridPosition.x, pp.GridPosition.y));
-                if (cell >= 0) Assign(cell, plate);
+                // A stone holds no plate: the plate stays where it was made, off the board.
+                if (cell >= 0 && !blocked[cell]) Assign(cell, plate);
             }
         Start(Intro(), null);
         Start(TrayLoop(), null);
@@ -479,8 +509,7 @@ public sealed class ModelGame : IPlayBoard
             ftueStepDone = true;
             activity++;
         }
-        int target = -1;
-        for (int y = 0; y < rows && target < 0; y++) if (Live(y * columns + highlighted) == null) target = y * columns + highlighted;
+        int target = LandingCell(highlighted);
         // A full column sends the plate back; it stays lifted.
         if (target < 0) return;
         itemHeld = false;
@@ -781,7 +810,7 @@ public sealed class ModelGame : IPlayBoard
                 case 2:
                     state = 3;
                     if (serial != game.turnSerial) return false;
-                    if (game.cells.All(c => c != null && !c.Destroyed))
+                    if (game.NoRoom)
                     {
                         if (!game.gameFinished) game.Loss = LossReason.NoRoom;
                         game.Show(false);

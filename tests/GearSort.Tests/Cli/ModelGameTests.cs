@@ -41,11 +41,10 @@ public class ModelGameTests
     }
 
     // Made-up levels for what the shipped ones rarely do: a budget without end, plates that come full out of the
-    // tray, a board that fills up, mixed plates on a crowded board, and a faster pace.
-    public static TheoryData<string, int> Cases() => new()
+    // tray, a board that fills up, mixed plates on a crowded board, boards of their own and stone cells.
+    public static TheoryData<string> Cases() => new()
     {
-        { "endless budget", 100 }, { "full plates from the tray", 100 }, { "a board that fills", 100 },
-        { "crowded", 100 }, { "crowded", 150 }, { "crowded", 200 }, { "endless budget", 200 },
+        "endless budget", "full plates from the tray", "a board that fills", "crowded", "small board with stones", "large board",
     };
 
     static LevelConf Made(string name) => name switch
@@ -53,6 +52,12 @@ public class ModelGameTests
         "endless budget" => Level(moves: -1, goals: new() { new(0, 4), new(-1, 3) }, colours: new() { 0, 1, 2 }, maxCakes: 3, uniqueProb: 50),
         "full plates from the tray" => Level(moves: 12, goals: new() { new(1, 3) }, tray: new() { Plate((1, 6)), Plate((0, 2), (1, 3)), Plate((1, 6)) }),
         "a board that fills" => Level(moves: 60, goals: new() { new(0, 20) }, colours: new() { 0, 1, 2, 3, 4, 5, 6 }, maxCakes: 5, uniqueProb: 0),
+        "small board with stones" => Level(moves: 30, goals: new() { new(0, 4), new(1, 3) }, colours: new() { 0, 1, 2, 3 }, maxCakes: 4,
+            placed: new() { new((0, 0), Plate((0, 3))), new((1, 2), Plate((1, 2), (2, 2))), new((3, 3), Plate((3, 4))), new((2, 0), Plate((0, 2))) }) with
+        {
+            Grid = (4, 5), Blocked = new() { (1, 1), (2, 2), (3, 2), (0, 4) },
+        },
+        "large board" => Crowded() with { Grid = (7, 8), Blocked = new() { (6, 0), (3, 3) } },
         _ => Crowded(),
     };
 
@@ -68,9 +73,9 @@ public class ModelGameTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_made_up_level_ends_the_same_on_the_model_as_in_the_engine(string name, int speed)
+    public void A_made_up_level_ends_the_same_on_the_model_as_in_the_engine(string name)
     {
-        var sim = new Simulator(With(Made(name))) { GameSpeed = speed };
+        var sim = new Simulator(With(Made(name)));
         foreach (var bot in Bots.Names)
             for (int seed = 1; seed <= 4; seed++) SameGame(sim, 1, bot, seed);
     }
