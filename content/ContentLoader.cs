@@ -22,6 +22,8 @@ public sealed class GameContent
     public GlobalConfig Config = new();
     public List<int> TutorialColumns = new() { 2, 1, 3 };
     public IReadOnlyList<ColorInfo> Colors = Array.Empty<ColorInfo>();
+    /// <summary>What the content is, as a short hash of its files' bytes: a replay names the content it was played on.</summary>
+    public string Identity = "";
 }
 
 /// <summary>A fault in a content file. The message is one line naming the file, the item and the fault.</summary>
@@ -79,7 +81,8 @@ public static class ContentLoader
     static GameContent Read(string directory, List<string> faults)
     {
         var content = new GameContent();
-        var configDoc = ContentJson.Parse(directory, ConfigFile, faults);
+        using var identity = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        var configDoc = ContentJson.Parse(directory, ConfigFile, faults, identity);
         int colourCount = SymbolNames.Count;
         if (configDoc != null)
         {
@@ -92,12 +95,13 @@ public static class ContentLoader
                 if (colours.Count > 0) colourCount = colours.Count;
             }
         }
-        var levelsDoc = ContentJson.Parse(directory, LevelsFile, faults);
+        var levelsDoc = ContentJson.Parse(directory, LevelsFile, faults, identity);
         if (levelsDoc != null)
         {
             using (levelsDoc)
                 LevelReader.Read(new ContentReader(LevelsFile, faults), levelsDoc.RootElement, colourCount, content);
         }
+        content.Identity = "sha256:" + Convert.ToHexStringLower(identity.GetHashAndReset())[..16];
         return content;
     }
 }

@@ -35,11 +35,14 @@ public sealed class Options
     public int? Seed;
     /// <summary>Where to write the icon cut from the start of the level; the game then closes.</summary>
     public string WriteIcon;
+    /// <summary>A recorded attempt to play back instead of a game, and how fast.</summary>
+    public string Replay;
+    public double ReplaySpeed = 1;
     public int Width = GearSort.Platform.Design.Width, Height = GearSort.Platform.Design.Height;
     /// <summary>Whether --size was given: then the window opens at that size, not where it was left.</summary>
     public bool SizeGiven;
     /// <summary>A run for pictures or timing opens at a known size and leaves the player's window as it was.</summary>
-    public bool RemembersWindow => !SizeGiven && Shots.Count == 0 && !ExitAfter.HasValue && CheckScreenshot == null && WriteIcon == null;
+    public bool RemembersWindow => !SizeGiven && Replay == null && Shots.Count == 0 && !ExitAfter.HasValue && CheckScreenshot == null && WriteIcon == null;
 
     const string Play =
         "Play: drag the offered plate sideways with the mouse and let go over a column, or use Left/Right and " +
@@ -66,10 +69,12 @@ public sealed class Options
         var size = Args.Option("--size", "WxH", "window size in pixels (default 540x960)", Size);
         var noMsaa = Args.Flag("--no-msaa", "no antialiasing");
         var writeIcon = new Option<string>("--write-icon") { Description = "draw the program's icon (the plate on offer) as gearsort.png and gearsort.ico in DIR", HelpName = "DIR" };
+        var replay = new Option<string>("--replay") { Description = "play back a recorded attempt (a file from the data folder's replays/) instead of playing; the save is not touched", HelpName = "FILE" };
+        var replaySpeed = Args.Option("--replay-speed", "X", "how fast --replay plays: 0.25 to 16 times the recorded pace (default 1)", v => Speed(v));
         var check = new Option<string>("--check-screenshot") { Description = "check a screenshot of the start of a level (used by the smoke test) and exit", HelpName = "PNG" };
         var root = new RootCommand("Gear Sort, a calm colour-sorting puzzle.\n\n" + Play)
         {
-            dataDir, level, dev, content, watch, seed, scene, screenshot, after, exitAfter, stats, size, noMsaa, writeIcon, check,
+            dataDir, level, dev, content, watch, seed, scene, screenshot, after, exitAfter, stats, size, noMsaa, writeIcon, replay, replaySpeed, check,
         };
         foreach (var v in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(v);
         // A picture and its time go in pairs, in the order given, which separate option lists do not keep:
@@ -89,6 +94,9 @@ public sealed class Options
             into.NoMsaa = r.GetValue(noMsaa);
             into.WriteIcon = r.GetValue(writeIcon);
             into.CheckScreenshot = r.GetValue(check);
+            into.Replay = r.GetValue(replay);
+            if (r.GetResult(replaySpeed) != null) into.ReplaySpeed = r.GetValue(replaySpeed);
+            if (into.Replay == "") throw new OptionException("--replay needs a file");
             Pictures(r.Tokens, into);
         };
         return root;
@@ -116,6 +124,13 @@ public sealed class Options
                 afterSet = true;
             }
         }
+    }
+
+    static double Speed(string v)
+    {
+        if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double x) || !(x >= 0.25 && x <= 16))
+            throw new OptionException($"--replay-speed: expected a number from 0.25 to 16, got \"{v}\"");
+        return x;
     }
 
     static (int, int) Size(string v)
