@@ -123,7 +123,7 @@ public static partial class GameScene
         FTUE.Runs(GameManager.selectedIndex, c.TutorialColumns?.Count ?? 0) ? CaptionReserve : 0f;
 
     static BoardFrame FrameFor(GameContent c, Vector2 design) =>
-        BoardFrame.For((int)c.GridLevels.X, (int)c.GridLevels.Y, CellSize, c.Config.globalYLevel * CellSize, CameraPitch, CameraDistance,
+        BoardFrame.For((int)Board(c).X, (int)Board(c).Y, CellSize, c.Config.globalYLevel * CellSize, CameraPitch, CameraDistance,
             design, TopExtra(c));
 
     /// <summary>Last of the build: it runs after the controller each frame, so its camera is the one drawn.</summary>
@@ -131,8 +131,8 @@ public static partial class GameScene
     {
         var go = new GameObject("BoardFraming");
         var f = go.AddComponent<BoardFraming>();
-        f.columns = (int)content.GridLevels.X;
-        f.rows = (int)content.GridLevels.Y;
+        f.columns = (int)Board(content).X;
+        f.rows = (int)Board(content).Y;
         f.groundY = content.Config.globalYLevel * CellSize;
         f.topExtra = TopExtra(content);
         f.canvas = canvas.Canvas;

@@ -4,7 +4,7 @@ using GearSort.Platform;
 namespace GearSort.Content;
 
 /// <summary>The templates the scene clones: the board's cells, the plates and the gears on them.</summary>
-public sealed record SceneTemplates(Prefab<GridNode> Cell, Prefab<GearBox> Plate, Prefab<Gear> Gear);
+public sealed record SceneTemplates(Prefab<GridNode> Cell, Prefab<GearBox> Plate, Prefab<Gear> Gear, Prefab Stone);
 
 /// <summary>
 /// The camera and where things fall under it: screen heights (design units from the centre, y up) of the board's
@@ -28,6 +28,8 @@ public static partial class GameScene
 
     public static readonly Material PlateMaterial = new("plate", new Color(0.97f, 0.95f, 0.92f));
     public static readonly Material TileMaterial = new("tile", new Color(0.93f, 0.88f, 0.82f));
+    /// <summary>A stone cell: a cool grey block, darker than any tile, that no colour of the table is mistaken for.</summary>
+    public static readonly Material StoneMaterial = new("stone", new Color(0.55f, 0.55f, 0.58f));
     /// <summary>The rounded table the cells stand on.</summary>
     public static readonly Material TableMaterial = new("table", new Color(0.886f, 0.769f, 0.667f));
     /// <summary>Text straight on the background.</summary>
@@ -63,8 +65,18 @@ public static partial class GameScene
         BuildFraming(content, canvas, gm, table);
     }
 
-    static Vector3 BoardCenter(GameContent c) =>
-        new((c.GridLevels.X - 1) / 2f * CellSize, c.Config.globalYLevel * CellSize, (c.GridLevels.Y - 1) / 2f * CellSize);
+    static Vector3 BoardCenter(GameContent c)
+    {
+        var board = Board(c);
+        return new((board.X - 1) / 2f * CellSize, c.Config.globalYLevel * CellSize, (board.Y - 1) / 2f * CellSize);
+    }
+
+    /// <summary>The board of the level this scene will play: its own, or the content's.</summary>
+    public static Vector2 Board(GameContent c)
+    {
+        if (c.Levels == null || c.Levels.Count == 0) return c.GridLevels;
+        return GameManager.LevelFor(GameManager.selectedIndex, c.Levels).Grid is { } g ? new Vector2(g.x, g.y) : c.GridLevels;
+    }
 
     static SceneView BuildCamera(GameContent content)
     {
@@ -139,7 +151,8 @@ public static partial class GameScene
         go.transform.position = new Vector3(BoardCenter(content).X, 0.3f, -3f * CellSize);
         gm.config = content.Config;
         gm.LevelConfigurations = content.Levels;
-        gm.gridLevels = content.GridLevels;
+        gm.gridLevels = Board(content);
+        gm.stonePrefab = templates.Stone;
         gm.gridParent = gridParent.transform;
         gm.gridNodePrefab = templates.Cell;
         gm.GearBoxPrefab = templates.Plate;
@@ -235,7 +248,17 @@ public static partial class GameScene
             box.Sparks = sparks.AddComponent<ParticleEffect>();
             box.Sparks.kind = ParticleKinds.Sparks;
         });
-        return new SceneTemplates(cell, plate, gearTemplate);
+        // A stone: a squat block standing a little higher than a tile, so the cell reads as filled, not empty.
+        var stone = new Prefab("Stone", go =>
+        {
+            var block = new GameObject("Block", go.transform);
+            block.transform.localPosition = new Vector3(0f, 0.12f, 0f);
+            block.transform.localScale = new Vector3(0.9f, 0.42f, 0.9f);
+            var mr = block.AddComponent<MeshRenderer>();
+            mr.mesh = Meshes.Tray;
+            mr.material = StoneMaterial;
+        });
+        return new SceneTemplates(cell, plate, gearTemplate, stone);
     }
 
     /// <summary>The settle after a drop: overshoots a little, then rests.</summary>

@@ -100,7 +100,7 @@ public partial class GameManager
         while (serial == turnSerial && (IsBoardActive || CompletionPending)) yield return null;
         if (serial != turnSerial) yield break;
         LossChecksRun++;
-        if (gridNodes.All(n => n.assignedGearBox != null))
+        if (NoRoom)
         {
             if (!GameFinished) LastLoss = LossReason.NoRoom;
             ResultPopup.Show(false);

@@ -123,13 +123,7 @@ public partial class PlayAids
         }
     }
 
-    static GridNode LandingNode(GameManager gm, int column)
-    {
-        GridNode best = null;
-        foreach (var n in gm.gridNodes)
-            if ((int)n.gridPos.X == column && n.assignedGearBox == null && (best == null || n.gridPos.Y < best.gridPos.Y)) best = n;
-        return best;
-    }
+    static GridNode LandingNode(GameManager gm, int column) => gm.LandingCell(column);
 
     void ShowHint(TurnOutcome best)
     {

@@ -26,7 +26,7 @@ public sealed class FocusNavigator : Component
 
     public Button Focused => Alive(focused) ? focused : null;
     /// <summary>Real seconds since the focus last moved, for the ring's pulse.</summary>
-    public double FocusedFor => Engine.Current.Clock.unscaledTimeExact - focusedAt;
+    public double FocusedFor => Engine.Required.Clock.unscaledTimeExact - focusedAt;
 
     /// <summary>The controls that can take the focus, in hierarchy order: hidden list entries included, so that the focus can move onto them.</summary>
     public List<Button> Controls()
@@ -66,7 +66,7 @@ public sealed class FocusNavigator : Component
     {
         var mine = GetComponentInParent<Canvas>();
         int order = mine != null ? mine.sortingOrder : int.MinValue;
-        foreach (var other in Engine.Current.FindAll<FocusNavigator>())
+        foreach (var other in Engine.Required.FindAll<FocusNavigator>())
         {
             if (other == this || !other.isActiveAndEnabled) continue;
             var c = other.GetComponentInParent<Canvas>();
@@ -80,7 +80,7 @@ public sealed class FocusNavigator : Component
     {
         if (b == null || b == focused) return;
         focused = b;
-        focusedAt = Engine.Current.Clock.unscaledTimeExact;
+        focusedAt = Engine.Required.Clock.unscaledTimeExact;
         onFocus?.Invoke(b);
     }
 

@@ -83,6 +83,15 @@ public sealed class HeadlessHost
 
     public void PressKey(Key k) { KeyDown(k); Frame(); KeyUp(k); Frame(); }
 
+    /// <summary>Presses and releases at one point with the given frames between (0: both inside one frame, as a fast tap is), then two frames.</summary>
+    public void Click(Vector2 p, int framesBetween = 0)
+    {
+        Press(p); Frames(framesBetween); Release(p); Frames(2);
+    }
+
+    /// <summary>A key pressed and let go inside one frame.</summary>
+    public void TapKey(Key k) { KeyDown(k); KeyUp(k); Frame(); }
+
     // Gamepad, as the window's pad would report it.
     public void PadDown(PadButton b) => Engine.Input.PadDown(b);
     public void PadUp(PadButton b) => Engine.Input.PadUp(b);

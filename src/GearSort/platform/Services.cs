@@ -27,13 +27,13 @@ public sealed class AudioSource : Component
 {
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
-        if (clip != null) Engine.Current.Audio.PlayOneShot(clip, volumeScale);
+        if (clip != null) World.Audio.PlayOneShot(clip, volumeScale);
     }
 }
 
 public static class AudioListener
 {
-    public static float volume { get => Engine.Current.Audio.ListenerVolume; set => Engine.Current.Audio.ListenerVolume = value; }
+    public static float volume { get => Engine.Required.Audio.ListenerVolume; set => Engine.Required.Audio.ListenerVolume = value; }
 }
 
 public enum HapticPulse { Light, Medium, Success }
@@ -41,7 +41,7 @@ public enum HapticPulse { Light, Medium, Success }
 /// <summary>Haptic pulses. A desktop has nothing to shake, so pulses are recorded while the switch is on.</summary>
 public static class Haptics
 {
-    public static bool Enabled { get => Engine.Current.HapticsEnabled; set => Engine.Current.HapticsEnabled = value; }
+    public static bool Enabled { get => Engine.Required.HapticsEnabled; set => Engine.Required.HapticsEnabled = value; }
     public static void Light() => Pulse(HapticPulse.Light);
     public static void Medium() => Pulse(HapticPulse.Medium);
     public static void Success() => Pulse(HapticPulse.Success);
@@ -51,7 +51,7 @@ public static class Haptics
 
     static void Pulse(HapticPulse p)
     {
-        var e = Engine.Current;
+        var e = Engine.Required;
         if (!e.HapticsEnabled) return;
         e.HapticsOutput?.Invoke(p);
         if (e.HapticsLog.Count >= LogLimit) e.HapticsLog.RemoveRange(0, LogLimit / 2);
@@ -62,7 +62,7 @@ public static class Haptics
 /// <summary>The shared random generator: unseeded in the game, seeded by tests and the simulator.</summary>
 public static class Rng
 {
-    static Random R => Engine.Current?.Random ?? Random.Shared;
+    static Random R => Engine.Required.Random;
     /// <summary>A whole number from min to max - 1.</summary>
     public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : R.Next(min, maxExclusive);
     /// <summary>A whole number from min to max, both included.</summary>
@@ -89,7 +89,7 @@ public sealed class ResourceStore
 
 public static class Resources
 {
-    public static Prefab Load(string name) => Engine.Current.Resources.LoadTemplate(name);
-    public static string LoadText(string name) => Engine.Current.Resources.LoadText(name);
-    public static int CountTexts(string folder) => Engine.Current.Resources.CountTexts(folder);
+    public static Prefab Load(string name) => Engine.Required.Resources.LoadTemplate(name);
+    public static string LoadText(string name) => Engine.Required.Resources.LoadText(name);
+    public static int CountTexts(string folder) => Engine.Required.Resources.CountTexts(folder);
 }

@@ -55,7 +55,7 @@ public sealed class GameClock
 /// <summary>Shortcuts to the running world's clock.</summary>
 public static class Time
 {
-    static GameClock C => Engine.Current.Clock;
+    static GameClock C => Engine.Required.Clock;
     public static float time => (float)C.timeExact;
     public static float unscaledTime => (float)C.unscaledTimeExact;
     public static float deltaTime => C.inFixedStep ? C.fixedDeltaTime : C.deltaTime;
@@ -69,6 +69,6 @@ public static class Time
 
 public static class Application
 {
-    public static int targetFrameRate { get => Engine.Current.Clock.targetFrameRate; set => Engine.Current.Clock.targetFrameRate = value; }
+    public static int targetFrameRate { get => Engine.Required.Clock.targetFrameRate; set => Engine.Required.Clock.targetFrameRate = value; }
     public static string version => typeof(Application).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "0.0.0";
 }

@@ -49,6 +49,27 @@ public class BrokenContentTests
             "levels.json: level 5: PrePlacedPlates[2].GridPosition: (1, 0) already holds PrePlacedPlates[1]"),
         ["position of one number"] = (f => f.EditLevel(5, l => l["PrePlacedPlates"][0]["GridPosition"] = J("[1]")),
             "levels.json: level 5: PrePlacedPlates[0].GridPosition: expected [x, y], two whole numbers, found a list"),
+        ["board too narrow"] = (f => f.EditLevel(6, l => l["Grid"] = J("[3, 6]")),
+            "levels.json: level 6: Grid[0]: 3 is out of range (4 to 7)"),
+        ["board too tall"] = (f => f.EditLevel(6, l => l["Grid"] = J("[5, 9]")),
+            "levels.json: level 6: Grid[1]: 9 is out of range (5 to 8)"),
+        ["board of one number"] = (f => f.EditLevel(6, l => l["Grid"] = J("[5]")),
+            "levels.json: level 6: Grid: expected [columns, rows], two whole numbers, found a list"),
+        // The level's own board is what its positions are checked against.
+        ["pre-placed plate outside the level's board"] = (f => f.EditLevel(5, l => l["Grid"] = J("[4, 5]")),
+            "levels.json: level 5: PrePlacedPlates[3].GridPosition: (4, 0) is outside the 4 x 5 grid"),
+        ["stone outside the level's board"] = (f => f.EditLevel(6, l => { l["Grid"] = J("[7, 8]"); l["Blocked"] = J("[[6, 7], [7, 2]]"); }),
+            "levels.json: level 6: Blocked[1]: (7, 2) is outside the 7 x 8 grid"),
+        ["stone given twice"] = (f => f.EditLevel(6, l => l["Blocked"] = J("[[1, 2], [3, 2], [1, 2]]")),
+            "levels.json: level 6: Blocked[2]: (1, 2) is already a stone (Blocked[0])"),
+        ["stone of three numbers"] = (f => f.EditLevel(6, l => l["Blocked"] = J("[[1, 2, 3]]")),
+            "levels.json: level 6: Blocked[0]: expected [x, y], two whole numbers, found a list"),
+        ["pre-placed plate on a stone"] = (f => f.EditLevel(5, l => l["Blocked"] = J("[[1, 0]]")),
+            "levels.json: level 5: PrePlacedPlates[1].GridPosition: (1, 0) is a stone, which holds no plate"),
+        ["stones across the top row"] = (f => f.EditLevel(6, l => l["Blocked"] = J("[[0, 5], [1, 5], [2, 5], [3, 5], [4, 5]]")),
+            "levels.json: level 6: Blocked: stones fill the top row (row 5): no drop could ever land"),
+        ["tutorial column outside level 1's board"] = (f => f.Edit(L, root => { root["tutorialColumns"] = J("[2, 1, 4]"); root["levels"][0]["Grid"] = J("[4, 6]"); }),
+            "levels.json: tutorialColumns[2]: column 4 is outside level 1's board (0 to 3)"),
         ["missing field"] = (f => f.EditLevel(7, l => l.Remove("MoveCount")),
             "levels.json: level 7: MoveCount: missing"),
         ["missing field of a plate entry"] = (f => f.EditLevel(1, l => l["PresettedPlates"][1]["Entry"][0].AsObject().Remove("ColorAmount")),
@@ -172,7 +193,7 @@ public class BrokenContentTests
     [InlineData("a named pipe")]
     [InlineData("a character device")]
     [InlineData("a folder")]
-    public void A_content_file_that_is_not_a_regular_file_is_one_line_and_is_never_opened(string kind)
+    public async Task A_content_file_that_is_not_a_regular_file_is_one_line_and_is_never_opened(string kind)
     {
         // A pipe would block the loader for ever and a device never ends.
         using var folder = new ContentFolder();
@@ -184,9 +205,9 @@ public class BrokenContentTests
             case "a character device": File.CreateSymbolicLink(path, "/dev/zero"); break;
             default: Directory.CreateDirectory(path); break;
         }
-        var validating = Task.Run(() => ContentLoader.Validate(folder.Dir));
-        Assert.True(validating.Wait(TimeSpan.FromSeconds(20)), "validate did not return");
-        Assert.Equal(new[] { $"levels.json: {kind}, not a regular file" }, validating.Result);
+        // A hang fails the test with a timeout instead of stopping the run.
+        var faults = await Task.Run(() => ContentLoader.Validate(folder.Dir)).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(new[] { $"levels.json: {kind}, not a regular file" }, faults);
     }
 
     [Fact]
