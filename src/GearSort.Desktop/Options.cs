@@ -19,6 +19,8 @@ public sealed class Options
     public int? Level;
     public bool Dev;
     public string Scene = "Game";
+    /// <summary>A screen to open over the level once it has started: "journey" or "daily".</summary>
+    public string Open;
     /// <summary>Screenshots to take: a path and the seconds after the start; each --after belongs to the --screenshot before it.</summary>
     public readonly List<(string path, double after)> Shots = new();
     public double? ExitAfter;
@@ -72,9 +74,11 @@ public sealed class Options
         var replay = new Option<string>("--replay") { Description = "play back a recorded attempt (a file from the data folder's replays/) instead of playing; the save is not touched", HelpName = "FILE" };
         var replaySpeed = Args.Option("--replay-speed", "X", "how fast --replay plays: 0.25 to 16 times the recorded pace (default 1)", v => Speed(v));
         var check = new Option<string>("--check-screenshot") { Description = "check a screenshot of the start of a level (used by the smoke test) and exit", HelpName = "PNG" };
+        var open = Args.Option("--open", "SCREEN", "open the journey or the daily level's calendar over the level once it has started (journey, daily)",
+            v => v is "journey" or "daily" ? v : throw new OptionException($"--open: \"{v}\" is not a screen (journey, daily)"));
         var root = new RootCommand("Gear Sort, a calm colour-sorting puzzle.\n\n" + Play)
         {
-            dataDir, level, dev, content, watch, seed, scene, screenshot, after, exitAfter, stats, size, noMsaa, writeIcon, replay, replaySpeed, check,
+            dataDir, level, dev, content, watch, seed, scene, open, screenshot, after, exitAfter, stats, size, noMsaa, writeIcon, replay, replaySpeed, check,
         };
         foreach (var v in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(v);
         // A picture and its time go in pairs, in the order given, which separate option lists do not keep:
@@ -88,6 +92,7 @@ public sealed class Options
             into.Watch = r.GetValue(watch);
             if (r.GetResult(seed) != null) into.Seed = r.GetValue(seed);
             into.Scene = r.GetValue(scene) ?? "Game";
+            into.Open = r.GetValue(open);
             if (r.GetResult(exitAfter) != null) into.ExitAfter = r.GetValue(exitAfter);
             into.Stats = r.GetValue(stats);
             if (r.GetResult(size) != null) { (into.Width, into.Height) = r.GetValue(size); into.SizeGiven = true; }
