@@ -109,7 +109,7 @@ namespace GearSort.Desktop
         }
     }
 
-    /// <summary>The window: one engine step per drawn frame, then the world and the interface drawn from the scene.</summary>
+    /// <summary>The window: each drawn frame runs the whole game steps its real time pays for, then draws the world and the interface from the scene.</summary>
     public sealed class Game
     {
         readonly Engine engine;
@@ -128,7 +128,7 @@ namespace GearSort.Desktop
         public int Run()
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            // The frame pacing is raylib's own (60 per second); a vertical sync on top of it can add a frame of waiting.
+            // The frame pacing is raylib's own (the frame cap); a vertical sync on top of it can add a frame of waiting.
             // High-DPI: the framebuffer gets the screen's pixels; the game is laid out in window units and drawn at the pixel scale.
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
             if (!opts.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
@@ -145,7 +145,6 @@ namespace GearSort.Desktop
             WindowIcon.Apply();
             Raylib.SetExitKey(KeyboardKey.Null);
             WindowInput.HookButtons();
-            Raylib.SetTargetFPS(60);
             var window = new WindowState(engine.Prefs, opts.RemembersWindow);
             window.Restore(placement);
 
@@ -185,13 +184,16 @@ namespace GearSort.Desktop
             int shot = 0;
             var shots = opts.Shots.OrderBy(x => x.after).ToList();
             int status = 0;
+            var pacer = new StepPacer();
+            int cap = -1;
             while (!Raylib.WindowShouldClose())
             {
                 double start = clock.Elapsed.TotalSeconds;
-                float dt = (float)Math.Min(0.1, start - lastFrame);
-                if (lastFrame == 0) dt = 1f / 60f;
+                // The first frame runs one step, so the scene is laid out before it is first drawn.
+                double real = lastFrame == 0 ? GameClock.StepTime : start - lastFrame;
                 double frameMs = (start - lastFrame) * 1000;
                 lastFrame = start;
+                cap = FrameCap(cap);
 
                 window.HandleKeys();
                 if (Raylib.IsWindowMinimized())
@@ -201,6 +203,7 @@ namespace GearSort.Desktop
                     Raylib.BeginDrawing();
                     Raylib.EndDrawing();
                     lastFrame = clock.Elapsed.TotalSeconds;
+                    pacer.Reset();
                     continue;
                 }
                 window.Track();
@@ -208,12 +211,14 @@ namespace GearSort.Desktop
                 UpdateViewport();
                 if (run == null) input.Poll(engine.Input, viewport);
                 double t0 = clock.Elapsed.TotalMilliseconds;
-                if (run != null) PlayBackSteps(dt);
+                if (run != null) PlayBackSteps(real);
                 else
                 {
                     engine.MakeCurrent();
                     if (Watch != null && Watch.Poll(start, engine)) overlay.Reloaded(start);
-                    engine.Step(dt);
+                    // Whole steps of 1/60 s of game time, as many as the frame's real time pays for at the game's pace;
+                    // the input polled above goes into the first of them, or waits for the next frame that has one.
+                    pacer.Advance(engine, real);
                 }
                 // Once the level's start has settled: the screen asked for on the command line.
                 if (!opened && clock.Elapsed.TotalSeconds >= 1.2) { opened = true; OpenScreen(opts.Open); }
@@ -263,16 +268,23 @@ namespace GearSort.Desktop
             return status;
         }
 
-        double playbackSteps;
+        double playbackOwed;
         bool playbackTold;
 
-        /// <summary>The recorded steps due in this frame at the chosen pace, each as it was recorded; then what it came to.</summary>
-        void PlayBackSteps(float frameSeconds)
+        /// <summary>
+        /// The recorded steps this frame's real time pays for, at the recorded game's pace times --replay-speed, each
+        /// with its recorded input; once the attempt's steps are done the game stands still and says what it came to.
+        /// </summary>
+        void PlayBackSteps(double realSeconds)
         {
-            playbackSteps += frameSeconds * 60 * opts.ReplaySpeed;
-            // A stall must not turn into a burst of hundreds of steps.
-            playbackSteps = Math.Min(playbackSteps, 8 * Math.Max(1, opts.ReplaySpeed));
-            for (; playbackSteps >= 1 && !run.Done; playbackSteps--) run.StepOnce();
+            playbackOwed = Math.Min(playbackOwed + realSeconds * opts.ReplaySpeed, StepPacer.MaxOwedSeconds * Math.Max(1, opts.ReplaySpeed));
+            while (!run.Done)
+            {
+                double cost = GameClock.StepTime / engine.Clock.Pace;
+                if (playbackOwed < cost) break;
+                playbackOwed -= cost;
+                run.StepOnce();
+            }
             if (!run.Done || playbackTold) return;
             playbackTold = true;
             string state = run.State();
@@ -281,6 +293,19 @@ namespace GearSort.Desktop
             Console.WriteLine(Playback.CutAt >= 0 ? $"replay: the recording stopped taking input at step {Playback.CutAt}; its end cannot be checked"
                 : state == Playback.FinalState && run.Result == Playback.Result ? $"replay: {Playback.Steps} steps, the final state is the one recorded"
                 : $"replay: {Playback.Steps} steps, the final state differs from the one recorded: {Playback.Result} {Playback.FinalState}");
+        }
+
+        /// <summary>Sets the window's frame cap when it changes: --fps, else the settings' 30, 60 or the display's own.</summary>
+        int FrameCap(int current)
+        {
+            int want = opts.Fps ?? CurrentGame.FrameRate;
+            if (want == 0)
+            {
+                int display = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                want = display > 0 ? display : 60;
+            }
+            if (want != current) Raylib.SetTargetFPS(want);
+            return want;
         }
 
         static void OpenScreen(string name)
