@@ -87,7 +87,7 @@ public static partial class GameScene
 
         // The board between the interface at the top and the tray at the bottom, for the window as it is now;
         // the framing keeps it so when the window changes.
-        var w = Math.Max(1, Engine.Current.ScreenWidth); var h = Math.Max(1, Engine.Current.ScreenHeight);
+        var w = Math.Max(1, cam.World.ScreenWidth); var h = Math.Max(1, cam.World.ScreenHeight);
         float scale = Canvas.ScaleFor(w, h);
         var f = FrameFor(content, new Vector2(w / scale, h / scale));
         cam.orthographicSize = f.OrthographicSize;

@@ -41,7 +41,7 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
     /// <summary>Opens the list over the game screen.</summary>
     public static void Show()
     {
-        if (Engine.Current.Find<LevelSelector>() != null) return;
+        if (Engine.Required.Find<LevelSelector>() != null) return;
         // A decided level is left through its result's button, not from under it.
         if (GameManager.GameFinished) return;
         var popup = create();
@@ -63,7 +63,7 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
         Fill(Alive(gm) ? gm.LevelConfigurations.Count : 0, GameManager.selectedIndex);
         PausePlacement();
         // The board waits while the list is open.
-        Engine.Current.Clock.Hold(this);
+        World.Clock.Hold(this);
 
         insideBgr.transform.localScale = Vector3.Zero;
         bgr.color = new Color(0f, 0f, 0f, 0f);
@@ -82,8 +82,8 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
     /// <summary>One entry per level, 1 to count: won, current, open or locked, the current one in view.</summary>
     public void Fill(int count, int storedLevel)
     {
-        var prefs = Engine.Current.Prefs;
-        bool dev = Engine.Current.DevKeys;
+        var prefs = World.Prefs;
+        bool dev = World.DevKeys;
         foreach (var old in items) if (old) GameObject.Destroy(old.gameObject);
         items.Clear();
         int cols = Math.Max(1, columns);
@@ -173,7 +173,7 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
 
     protected internal override void OnDestroy()
     {
-        Engine.Current.Clock.Release(this);
+        World.Clock.Release(this);
         // A level that ended while the list was up stays over: no plate may be placed after its result.
         if (Alive(pausedPlayer) && !GameManager.GameFinished) pausedPlayer.canPlay = playerWasOn;
     }
