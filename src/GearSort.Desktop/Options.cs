@@ -159,6 +159,15 @@ public sealed class Options
             if (GearSort.Platform.FileReplace.CannotWrite(path) is { } why)
                 throw new OptionException($"--screenshot {path}: cannot be written ({why})");
         }
+        if (WriteIcon != null)
+        {
+            var kind = GearSort.Platform.BoundedFile.KindAt(WriteIcon);
+            if (kind != null && kind != "a folder" && !(kind == "a symbolic link" && Directory.Exists(WriteIcon)))
+                throw new OptionException($"--write-icon {WriteIcon}: cannot be written ({kind} has that name, not a folder)");
+            foreach (var name in new[] { WindowIcon.PngName, WindowIcon.IcoName })
+                if (GearSort.Platform.FileReplace.CannotWrite(Path.Combine(WriteIcon, name)) is { } why)
+                    throw new OptionException($"--write-icon {WriteIcon}: {name} cannot be written ({why})");
+        }
     }
 
     static string Num(double s) => s.ToString("0.###", CultureInfo.InvariantCulture);

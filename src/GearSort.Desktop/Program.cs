@@ -170,7 +170,11 @@ namespace GearSort.Desktop
                 DrawFrame(scene, ui, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 overlay.Draw(engine, Watch, start, Raylib.GetRenderWidth(), 1f);
                 if (shot < shots.Count && start >= shots[shot].after && !Screenshot(scene, ui, shots[shot++].path, overlay, start)) status = 1;
-                if (opts.WriteIcon != null && start >= 2.5 && Icon(scene, ui)) break;
+                if (opts.WriteIcon != null && start >= 2.5 && Icon(scene, ui, out bool written))
+                {
+                    if (!written) status = 1;
+                    break;
+                }
                 double workMs = clock.Elapsed.TotalMilliseconds - t0;
                 Raylib.EndDrawing();
                 stats?.FirstFrameDrawn();
@@ -247,8 +251,9 @@ namespace GearSort.Desktop
         }
 
         /// <summary>The icon: the plate on offer, cut from this frame drawn at four times the size.</summary>
-        bool Icon(SceneRenderer scene, UiRenderer ui)
+        bool Icon(SceneRenderer scene, UiRenderer ui, out bool written)
         {
+            written = false;
             var plate = GameManager.Instance?.gearTable?.CurrentGearBox;
             var cam = Platform.Camera.main;
             if (ReferenceEquals(plate, null) || !plate || cam == null) return false;
@@ -262,10 +267,11 @@ namespace GearSort.Desktop
             {
                 WindowIcon.Write(img, centre - new Vector2(0, side * 0.04f), side, opts.WriteIcon);
                 Console.WriteLine($"gearsort: icon written to {Path.Combine(opts.WriteIcon, WindowIcon.PngName)} and {WindowIcon.IcoName}");
+                written = true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"gearsort: --write-icon: {opts.WriteIcon}: cannot be written ({e.Message})");
+                Console.Error.WriteLine($"gearsort: --write-icon: {opts.WriteIcon}: cannot be written ({e.Message.ReplaceLineEndings(" ")})");
             }
             Raylib.UnloadImage(img);
             return true;

@@ -313,6 +313,9 @@ public sealed class BoardInvariants
         int shown = ResultPopup.ShownCount;
         if (shown == lastShown) return null;
         if (shown - shownAtStart > 1) return $"{shown - shownAtStart} results in one level";
+        // A result that came while the settings or the level list was open waits for it to close; the win is
+        // credited (money, the next level) only when the result opens, so that is when it is checked.
+        if (!ResultPopup.IsActive) return null;
         var fault = CheckResult(f.Gm, ResultPopup.LastResult);
         if (fault != null) return fault;
         if (ResultPopup.LastResult) Wins++; else Losses++;

@@ -43,16 +43,16 @@ public partial class SettingsPopup : Component
         if (popup != null) popup.showClass();
     }
 
-    /// <summary>Opens the popup, or closes the one that is open. Not while a result is up: closing would let the player place again.</summary>
+    /// <summary>Opens the popup, or closes the one that is open. Once the level has ended it only closes: a result that
+    /// came while the popup was open waits behind it, and closing leaves placement off.</summary>
     public static void Toggle()
     {
-        if (GameManager.GameFinished) return;
         // Over the level list the key backs out of the list: settings closed on top of it would turn placement back on under it.
         var list = Engine.Required.Find<LevelSelector>();
         if (list != null) { list.hideClass(); return; }
         var open = Open;
         if (open != null) open.hideClass();
-        else if (Engine.Required.Find<SettingsPopup>() == null) show();
+        else if (!GameManager.GameFinished && Engine.Required.Find<SettingsPopup>() == null) show();
     }
 
     static SettingsPopup create()
