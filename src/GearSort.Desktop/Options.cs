@@ -19,6 +19,8 @@ public sealed class Options
     public int? Level;
     public bool Dev;
     public string Scene = "Game";
+    /// <summary>A screen to open over the level once it has started: "journey" or "daily".</summary>
+    public string Open;
     /// <summary>Screenshots to take: a path and the seconds after the start; each --after belongs to the --screenshot before it.</summary>
     public readonly List<(string path, double after)> Shots = new();
     public double? ExitAfter;
@@ -67,9 +69,11 @@ public sealed class Options
         var noMsaa = Args.Flag("--no-msaa", "no antialiasing");
         var writeIcon = new Option<string>("--write-icon") { Description = "draw the program's icon (the plate on offer) as gearsort.png and gearsort.ico in DIR", HelpName = "DIR" };
         var check = new Option<string>("--check-screenshot") { Description = "check a screenshot of the start of a level (used by the smoke test) and exit", HelpName = "PNG" };
+        var open = Args.Option("--open", "SCREEN", "open the journey or the daily level's calendar over the level once it has started (journey, daily)",
+            v => v is "journey" or "daily" ? v : throw new OptionException($"--open: \"{v}\" is not a screen (journey, daily)"));
         var root = new RootCommand("Gear Sort, a calm colour-sorting puzzle.\n\n" + Play)
         {
-            dataDir, level, dev, content, watch, seed, scene, screenshot, after, exitAfter, stats, size, noMsaa, writeIcon, check,
+            dataDir, level, dev, content, watch, seed, scene, open, screenshot, after, exitAfter, stats, size, noMsaa, writeIcon, check,
         };
         foreach (var v in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(v);
         // A picture and its time go in pairs, in the order given, which separate option lists do not keep:
@@ -83,6 +87,7 @@ public sealed class Options
             into.Watch = r.GetValue(watch);
             if (r.GetResult(seed) != null) into.Seed = r.GetValue(seed);
             into.Scene = r.GetValue(scene) ?? "Game";
+            into.Open = r.GetValue(open);
             if (r.GetResult(exitAfter) != null) into.ExitAfter = r.GetValue(exitAfter);
             into.Stats = r.GetValue(stats);
             if (r.GetResult(size) != null) { (into.Width, into.Height) = r.GetValue(size); into.SizeGiven = true; }

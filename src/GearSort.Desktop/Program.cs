@@ -129,6 +129,7 @@ namespace GearSort.Desktop
             }
 
             var clock = Stopwatch.StartNew();
+            bool opened = opts.Open == null;
             double lastFrame = 0;
             int shot = 0;
             var shots = opts.Shots.OrderBy(x => x.after).ToList();
@@ -159,6 +160,8 @@ namespace GearSort.Desktop
                 engine.MakeCurrent();
                 if (Watch != null && Watch.Poll(start, engine)) overlay.Reloaded(start);
                 engine.Step(dt);
+                // Once the level's start has settled: the screen asked for on the command line.
+                if (!opened && clock.Elapsed.TotalSeconds >= 1.2) { opened = true; OpenScreen(opts.Open); }
                 audio.Update();
                 double updateMs = clock.Elapsed.TotalMilliseconds - t0;
                 if (opts.Dev && Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Shown = !overlay.Shown;
@@ -204,11 +207,16 @@ namespace GearSort.Desktop
             return status;
         }
 
+        static void OpenScreen(string name)
+        {
+            if (name == "journey") LevelSelector.Show();
+        }
+
         void DrawFrame(SceneRenderer scene, UiRenderer ui, GameViewport vp, int targetW, int targetH)
         {
             var cam = Platform.Camera.main;
             var top = cam != null ? cam.backgroundColor : new Platform.Color(0.99f, 0.93f, 0.86f);
-            var bottom = new Platform.Color(0.98f, 0.82f, 0.72f);
+            var bottom = cam != null ? cam.backgroundBottom : new Platform.Color(0.98f, 0.82f, 0.72f);
             Raylib.DrawRectangleGradientV(0, 0, targetW, targetH, Gfx.ToRl(top), Gfx.ToRl(bottom));
             scene.Draw(engine, vp, targetW, targetH);
             // The game screen's interface, the plates flying over it, the words that rise over everything on the
