@@ -115,9 +115,9 @@ public sealed class TurnModel
             foreach (var g in goals.CurrentGoals)
                 missing[g.ColorId] = Math.Max(0, g.ColorAmount - done.GetValueOrDefault(g.ColorId));
         }
-        float scale = Time.timeScale > 0f ? Time.timeScale : CurrentGame.PlayTimeScale;
+        // Every speed plays the same steps, only sooner.
         var blocked = nodes.Select(n => n.Blocked).ToArray();
-        return new TurnModel(positions, blocked, cells, colours, gm.config, FallOrder(nodes), missing, HeadlessHost.FrameTime * scale);
+        return new TurnModel(positions, blocked, cells, colours, gm.config, FallOrder(nodes), missing, GameClock.StepTime);
     }
 
     /// <summary>
