@@ -115,6 +115,9 @@ public partial class GameManager : Component
             if (Input.GetKeyDown(Key.A)) { if (_GearPlayer != null) _GearPlayer.canPlay = false; ResultPopup.Show(true); }
             if (Input.GetKeyDown(Key.S)) { if (_GearPlayer != null) _GearPlayer.canPlay = false; ResultPopup.Show(false); }
         }
+        // R or the pad's Select: the restart control, for players on the keys.
+        if ((Input.GetKeyDown(Key.R) || Input.GetPadButtonDown(PadButton.Select)) && !GameFinished && Alive(_GearPlayer) && _GearPlayer.canPlay)
+            OnRestartClick();
         var cam = Camera.main;
         if (cam != null) cam.orthographicSize = OrthographicSizeFor(Screen.width, Screen.height);
     }
@@ -146,7 +149,12 @@ public partial class GameManager : Component
         CurrentLevelConf = LevelConfigurations[LevelEntryIndex(selectedIndex, n)];
     }
 
-    public void OnRestartClick() => SceneTransition.Reload(0f);
+    /// <summary>The restart control: asks first once the attempt has moves to lose.</summary>
+    public void OnRestartClick()
+    {
+        if (DropsMade > 0 || CoinShop.Current is { ContinuesBought: > 0 }) RestartConfirm.Show();
+        else SceneTransition.Reload(0f);
+    }
 
     public void SetMoveCount()
     {
@@ -210,8 +218,12 @@ public partial class GameManager : Component
         IsMoving -= 1;
     }
 
+    /// <summary>Drops made in this attempt, undone ones included: a restart asks first once there is one.</summary>
+    public int DropsMade { get; private set; }
+
     public void MakeMove()
     {
+        DropsMade++;
         MoveCount -= 1;
         turnSerial++;
         SetMoveCount();

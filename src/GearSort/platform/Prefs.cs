@@ -7,6 +7,8 @@ public interface IPreferenceStore
     void SetInt(string key, int value);
     bool HasKey(string key);
     void DeleteKey(string key);
+    /// <summary>Sets several keys as one change: a store on disk writes them together, or not at all.</summary>
+    void SetInts(IReadOnlyList<(string key, int value)> changes) { foreach (var (k, v) in changes) SetInt(k, v); }
 }
 
 /// <summary>Keeps preferences in memory only (tests, and a game whose data folder cannot be used).</summary>

@@ -47,6 +47,8 @@ public partial class SettingsPopup : Component
     public static void Toggle()
     {
         if (GameManager.GameFinished) return;
+        // The restart question answers Escape itself.
+        if (Engine.Current.Find<RestartConfirm>() != null) return;
         // Over the level list the key backs out of the list: settings closed on top of it would turn placement back on under it.
         var list = Engine.Current.Find<LevelSelector>();
         if (list != null) { list.hideClass(); return; }
