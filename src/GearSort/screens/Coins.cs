@@ -16,11 +16,18 @@ public static class Coins
     /// <summary>How many coins are missing for the price; 0 when it is affordable.</summary>
     public static int Missing(int price) => (int)Math.Max(0L, (long)price - Math.Max(0, Left));
 
-    /// <summary>"12 more coins" for what the price still needs, or null when it is affordable.</summary>
+    /// <summary>"12 more coins needed" for what the price still needs, or null when it is affordable.</summary>
     public static string MissingText(int price)
     {
         int m = Missing(price);
-        return m == 0 ? null : m == 1 ? "1 more coin" : m + " more coins";
+        return m == 0 ? null : m == 1 ? "1 more coin needed" : m + " more coins needed";
+    }
+
+    /// <summary>The price as a button shows it: "20 coins", or "20 coins · 12 more needed" when it is out of reach.</summary>
+    public static string PriceText(int price)
+    {
+        int m = Missing(price);
+        return m == 0 ? $"{price} coins" : $"{price} coins · {m} more needed";
     }
 
     /// <summary>Takes the price from the save, or nothing at all when there is not enough.</summary>

@@ -58,7 +58,9 @@ public class RestartConfirm : Component
     {
         if (closing) return;
         closing = true;
-        GameObject.Destroy(gameObject);
+        // Closed over a few frames, never in the frame of the key that answered: that key must not also drop the plate.
+        if (insideBgr == null) { GameObject.Destroy(gameObject); return; }
+        insideBgr.transform.TweenScale(0f, 0.15f).SetEase(Ease.InBack).SetUpdate(true).OnComplete(() => GameObject.Destroy(gameObject));
     }
 
     protected internal override void OnDestroy()

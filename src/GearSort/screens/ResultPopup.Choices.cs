@@ -102,9 +102,8 @@ public partial class ResultPopup
             else if (aids.UndosLeft > 0) { detail = aids.UndosLeft == 1 ? "1 left" : aids.UndosLeft + " left"; can = true; }
             else
             {
-                var missing = Coins.MissingText(CoinShop.UndoPrice);
-                detail = missing == null ? $"{CoinShop.UndoPrice} coins" : $"{CoinShop.UndoPrice} coins: {missing}";
-                can = missing == null;
+                detail = Coins.PriceText(CoinShop.UndoPrice);
+                can = Coins.Missing(CoinShop.UndoPrice) == 0;
             }
             Choice(undoButton, undoDetail, detail, can, undoColour);
         }
@@ -117,9 +116,9 @@ public partial class ResultPopup
             else
             {
                 int price = shop.ContinuePrice;
-                var missing = Coins.MissingText(price);
-                detail = missing == null ? $"{CoinShop.OfferText(offer)} · {price} coins" : $"{price} coins: {missing}";
-                can = missing == null && shop.ContinueRefusal() == null;
+                bool affordable = Coins.Missing(price) == 0;
+                detail = affordable ? $"{CoinShop.OfferText(offer)} · {price} coins" : Coins.PriceText(price);
+                can = affordable && shop.ContinueRefusal() == null;
             }
             Choice(continueButton, continueDetail, detail, can, continueColour);
         }
