@@ -337,7 +337,7 @@ internal sealed class ContentReader
         return s.Length > 24 ? s[..24] + "..." : s;
     }
 
-    static string Describe(JsonElement e) => e.ValueKind switch
+    internal static string Describe(JsonElement e) => e.ValueKind switch
     {
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => "a list",

@@ -14,8 +14,10 @@ internal static class LevelReader
     {
         nameof(LevelConf.MoveCount), nameof(LevelConf.Goals), nameof(LevelConf.MaxCakeCountPerPlate), nameof(LevelConf.UniqueColorProb),
         nameof(LevelConf.AvailableColors), nameof(LevelConf.PrePlacedPlates), nameof(LevelConf.PresettedPlates),
-        nameof(LevelConf.UndoCount), nameof(LevelConf.HintCount), nameof(LevelConf.Stars),
+        nameof(LevelConf.UndoCount), nameof(LevelConf.HintCount), nameof(LevelConf.Stars), nameof(LevelConf.Grid), nameof(LevelConf.Blocked),
     };
+    /// <summary>The smallest and the largest board a level may bring (columns, rows).</summary>
+    public const int MinColumns = 4, MaxColumns = 7, MinRows = 5, MaxRows = 8;
     static readonly string[] GoalFields = { nameof(GoalConf.ColorId), nameof(GoalConf.ColorAmount) };
     static readonly string[] PlateFields = { nameof(PresetPlate.Entry) };
     static readonly string[] EntryFields = { nameof(JellyPreset.ColorID), nameof(JellyPreset.ColorAmount) };
@@ -70,6 +72,28 @@ internal static class LevelReader
                 number++;
             }
             content.Levels = levels;
+            MarkNovelties(levels, w, h);
+            // Level 1's board, when it brings its own, is the one the tutorial's columns must fit.
+            if (levels.Count > 0 && number > 1 && levels[0].Grid is { } first && content.TutorialColumns != null)
+                for (int i = 0; i < content.TutorialColumns.Count; i++)
+                    if (content.TutorialColumns[i] >= first.x)
+                        r.Fault($"tutorialColumns[{i}]", $"column {content.TutorialColumns[i]} is outside level 1's board (0 to {first.x - 1})");
+        }
+    }
+
+    /// <summary>The first level with stone, and the first on a larger or a smaller board, say so for the card that explains it.</summary>
+    internal static void MarkNovelties(List<LevelConf> levels, int w, int h)
+    {
+        bool stone = false, larger = false, smaller = false;
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var l = levels[i];
+            if (l.Introduces != null) continue;
+            int cells = l.Grid is { } g ? g.x * g.y : w * h;
+            if (!stone && l.Blocked is { Count: > 0 }) { stone = true; l.Introduces = Novelty.Stone; }
+            else if (!larger && cells > w * h) { larger = true; l.Introduces = Novelty.LargerBoard; }
+            else if (!smaller && cells < w * h) { smaller = true; l.Introduces = Novelty.SmallerBoard; }
+            levels[i] = l;
         }
     }
 
@@ -88,6 +112,8 @@ internal static class LevelReader
 
         ReadNumbers(r, f, ref level);
         ReadPlayAids(r, f, ref level);
+        // The level's own board, when it has one, is what its positions are checked against.
+        ReadBoard(r, f, ref w, ref h, ref level);
         // Whether a goal can be met is judged only when the level's colours are known for sure.
         bool coloursKnown = ReadColours(r, f, colours, level);
         coloursKnown &= ReadPrePlaced(r, f, colours, w, h, level);
@@ -152,6 +178,11 @@ internal static class LevelReader
                     if (posOk && w > 0 && h > 0 && (pos.x < 0 || pos.x >= w || pos.y < 0 || pos.y >= h))
                     {
                         r.Fault(p + "." + nameof(PrePlacedPlate.GridPosition), $"({pos.x}, {pos.y}) is outside the {w} x {h} grid");
+                        posOk = false;
+                    }
+                    if (posOk && IsBlocked(level, pos.x, pos.y))
+                    {
+                        r.Fault(p + "." + nameof(PrePlacedPlate.GridPosition), $"({pos.x}, {pos.y}) is a stone, which holds no plate");
                         posOk = false;
                     }
                     if (posOk && taken.TryGetValue(pos, out int first))
@@ -237,6 +268,52 @@ internal static class LevelReader
                 r.Fault($"{nameof(LevelConf.Goals)}[{anyAt}].{nameof(GoalConf.ColorId)}",
                     "-1 counts colours without a goal of their own, but every colour of this level has one");
         }
+    }
+
+    /// <summary>
+    /// The optional board of the level (<c>Grid: [W, H]</c>, which replaces w and h for the rest of the level) and
+    /// its stone cells (<c>Blocked: [[x, y], ...]</c>), each inside that board and given once.
+    /// </summary>
+    static void ReadBoard(ContentReader r, Dictionary<string, JsonElement> f, ref int w, ref int h, ref LevelConf level)
+    {
+        const string gridAt = nameof(LevelConf.Grid), blockedAt = nameof(LevelConf.Blocked);
+        if (f.TryGetValue(gridAt, out var ge))
+        {
+            if (ge.ValueKind != JsonValueKind.Array || ge.GetArrayLength() != 2)
+            {
+                r.Fault(gridAt, $"expected [columns, rows], two whole numbers, found {ContentReader.Describe(ge)}");
+                w = h = 0;
+            }
+            else
+            {
+                bool okX = r.Int(ge[0], gridAt + "[0]", out int x) && r.InRange(x, MinColumns, MaxColumns, gridAt + "[0]");
+                bool okY = r.Int(ge[1], gridAt + "[1]", out int y) && r.InRange(y, MinRows, MaxRows, gridAt + "[1]");
+                if (okX && okY) { level.Grid = (x, y); w = x; h = y; }
+                // Positions cannot be judged against a board that is not known.
+                else w = h = 0;
+            }
+        }
+        if (!f.TryGetValue(blockedAt, out var be) || !r.List(be, blockedAt)) return;
+        var stones = new List<(int x, int y)>();
+        var seen = new Dictionary<(int, int), int>();
+        int i = 0;
+        foreach (var e in be.EnumerateArray())
+        {
+            string p = $"{blockedAt}[{i}]";
+            if (r.GridPosition(e, p, out var pos))
+            {
+                if (w > 0 && h > 0 && (pos.x < 0 || pos.x >= w || pos.y < 0 || pos.y >= h))
+                    r.Fault(p, $"({pos.x}, {pos.y}) is outside the {w} x {h} grid");
+                else if (seen.TryGetValue(pos, out int first))
+                    r.Fault(p, $"({pos.x}, {pos.y}) is already a stone ({blockedAt}[{first}])");
+                else { seen[pos] = i; stones.Add(pos); }
+            }
+            i++;
+        }
+        int top = h - 1;
+        if (w > 0 && h > 0 && Enumerable.Range(0, w).All(x => seen.ContainsKey((x, top))))
+            r.Fault(blockedAt, $"stones fill the top row (row {top}): no drop could ever land");
+        if (stones.Count > 0) level.Blocked = stones;
     }
 
     /// <summary>The optional undo and hint allowances and the star thresholds of one level.</summary>

@@ -25,7 +25,7 @@ public static partial class GameScene
         // The tray: a low counter across the bottom of the screen, its top level with the tiles, under the serve
         // point; new plates slide in along it from the side. Its pair of doors sits at the sides.
         var tray = new GameObject("Tray");
-        float width = content.GridLevels.X * CellSize + 0.3f;
+        float width = Board(content).X * CellSize + 0.3f;
         tray.transform.position = new Vector3(view.ServePoint.X, view.ServePoint.Y - 0.35f, view.ServePoint.Z);
         tray.transform.localScale = new Vector3(width, 0.3f, 1.9f);
         var mr = tray.AddComponent<MeshRenderer>();

@@ -4,7 +4,7 @@ using GearSort.Platform;
 namespace GearSort.Content;
 
 /// <summary>The templates the scene clones: the board's cells, the plates and the gears on them.</summary>
-public sealed record SceneTemplates(Prefab<GridNode> Cell, Prefab<GearBox> Plate, Prefab<Gear> Gear);
+public sealed record SceneTemplates(Prefab<GridNode> Cell, Prefab<GearBox> Plate, Prefab<Gear> Gear, Prefab Stone);
 
 /// <summary>
 /// The camera and where things fall under it: screen heights (design units from the centre, y up) of the board's
@@ -28,6 +28,8 @@ public static partial class GameScene
 
     public static readonly Material PlateMaterial = new("plate", new Color(0.97f, 0.95f, 0.92f));
     public static readonly Material TileMaterial = new("tile", new Color(0.93f, 0.88f, 0.82f));
+    /// <summary>A stone cell: a cool grey block, darker than any tile, that no colour of the table is mistaken for.</summary>
+    public static readonly Material StoneMaterial = new("stone", new Color(0.55f, 0.55f, 0.58f));
     /// <summary>The rounded table the cells stand on.</summary>
     public static readonly Material TableMaterial = new("table", new Color(0.886f, 0.769f, 0.667f));
     /// <summary>Text straight on the background.</summary>
@@ -36,7 +38,8 @@ public static partial class GameScene
     /// <summary>Registers the game's scenes and named templates with the world.</summary>
     public static void Install(Engine engine, GameContent content)
     {
-        engine.Scenes.Register(Name, () => Build(content));
+        engine.Scenes.Register(Name, () => Build(engine, content));
+        using (engine.Enter()) JourneyContent.Current = content.Journey ?? JourneyContent.Empty;
         InstallScreenResources(engine);
         InstallFlowResources(engine);
         LegacyScene.Install(engine);
@@ -46,10 +49,11 @@ public static partial class GameScene
     /// Builds the scene step by step, each subsystem in its own file, each step handed what the earlier ones made.
     /// The objects come in this order every time, and it is the order their components run in.
     /// </summary>
-    public static void Build(GameContent content)
+    public static void Build(Engine engine, GameContent content)
     {
-        var templates = BuildTemplates(content.Config);
-        var view = BuildCamera(content);
+        var theme = SceneTheme(engine);
+        var templates = BuildTemplates(content.Config, theme);
+        var view = BuildCamera(content, theme);
         var canvas = BuildCanvas();
         var gm = BuildGameManager(content, templates, canvas);
         BuildServices(gm);
@@ -60,22 +64,42 @@ public static partial class GameScene
         BuildScreens(canvas, gm);
         BuildPlayAids(canvas, gm);
         BuildFlow(content, view, canvas, gm);
-        BuildFraming(content, canvas, gm, table);
+        BuildFraming(content, canvas, gm, table, theme);
     }
 
-    static Vector3 BoardCenter(GameContent c) =>
-        new((c.GridLevels.X - 1) / 2f * CellSize, c.Config.globalYLevel * CellSize, (c.GridLevels.Y - 1) / 2f * CellSize);
+    /// <summary>The room of the level about to be played: its chapter's theme.</summary>
+    static Theme SceneTheme(Engine engine)
+    {
+        var journey = JourneyContent.Current;
+        var theme = journey.Chapters.Count == 0 ? Theme.Default : journey.ThemeFor(GameManager.selectedIndex);
+        engine.Audio.Music = theme.Music;
+        return theme;
+    }
 
-    static SceneView BuildCamera(GameContent content)
+    static Vector3 BoardCenter(GameContent c)
+    {
+        var board = Board(c);
+        return new((board.X - 1) / 2f * CellSize, c.Config.globalYLevel * CellSize, (board.Y - 1) / 2f * CellSize);
+    }
+
+    /// <summary>The board of the level this scene will play: its own, or the content's.</summary>
+    public static Vector2 Board(GameContent c)
+    {
+        if (c.Levels == null || c.Levels.Count == 0) return c.GridLevels;
+        return GameManager.LevelFor(GameManager.selectedIndex, c.Levels).Grid is { } g ? new Vector2(g.x, g.y) : c.GridLevels;
+    }
+
+    static SceneView BuildCamera(GameContent content, Theme theme)
     {
         var go = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = go.AddComponent<Camera>();
-        cam.backgroundColor = new Color(0.99f, 0.93f, 0.86f);
+        cam.backgroundColor = theme.BackdropTop;
+        cam.backgroundBottom = theme.BackdropBottom;
         go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -CameraPitch * MathUtil.Deg2Rad);
 
         // The board between the interface at the top and the tray at the bottom, for the window as it is now;
         // the framing keeps it so when the window changes.
-        var w = Math.Max(1, Engine.Current.ScreenWidth); var h = Math.Max(1, Engine.Current.ScreenHeight);
+        var w = Math.Max(1, cam.World.ScreenWidth); var h = Math.Max(1, cam.World.ScreenHeight);
         float scale = Canvas.ScaleFor(w, h);
         var f = FrameFor(content, new Vector2(w / scale, h / scale));
         cam.orthographicSize = f.OrthographicSize;
@@ -139,7 +163,8 @@ public static partial class GameScene
         go.transform.position = new Vector3(BoardCenter(content).X, 0.3f, -3f * CellSize);
         gm.config = content.Config;
         gm.LevelConfigurations = content.Levels;
-        gm.gridLevels = content.GridLevels;
+        gm.gridLevels = Board(content);
+        gm.stonePrefab = templates.Stone;
         gm.gridParent = gridParent.transform;
         gm.gridNodePrefab = templates.Cell;
         gm.GearBoxPrefab = templates.Plate;
@@ -170,8 +195,10 @@ public static partial class GameScene
         return gm;
     }
 
-    static SceneTemplates BuildTemplates(GlobalConfig config)
+    static SceneTemplates BuildTemplates(GlobalConfig config, Theme theme)
     {
+        // The scene's own tile: a theme tints it, and the shared one stays as it was.
+        var tileMaterial = theme.Board.Equals(TileMaterial.color) ? TileMaterial : new Material("tile", theme.Board);
         var cell = new Prefab<GridNode>("GridNode", go =>
         {
             go.tag = "TableGrid";
@@ -181,7 +208,7 @@ public static partial class GameScene
             col.size = new Vector3(1f, 0.2f, 1f);
             var mr = go.AddComponent<MeshRenderer>();
             mr.mesh = Meshes.Tile;
-            mr.material = TileMaterial;
+            mr.material = tileMaterial;
             node.MeshRenderer = mr;
             var hl = new GameObject("Highlight", go.transform);
             hl.transform.localPosition = new Vector3(0f, 0.11f, 0f);
@@ -235,7 +262,17 @@ public static partial class GameScene
             box.Sparks = sparks.AddComponent<ParticleEffect>();
             box.Sparks.kind = ParticleKinds.Sparks;
         });
-        return new SceneTemplates(cell, plate, gearTemplate);
+        // A stone: a squat block standing a little higher than a tile, so the cell reads as filled, not empty.
+        var stone = new Prefab("Stone", go =>
+        {
+            var block = new GameObject("Block", go.transform);
+            block.transform.localPosition = new Vector3(0f, 0.12f, 0f);
+            block.transform.localScale = new Vector3(0.9f, 0.42f, 0.9f);
+            var mr = block.AddComponent<MeshRenderer>();
+            mr.mesh = Meshes.Tray;
+            mr.material = StoneMaterial;
+        });
+        return new SceneTemplates(cell, plate, gearTemplate, stone);
     }
 
     /// <summary>The settle after a drop: overshoots a little, then rests.</summary>

@@ -9,6 +9,7 @@ namespace GearSort.Desktop;
 public sealed class WindowInput
 {
     static readonly (Key key, KeyboardKey rl)[] Keys = BuildKeys();
+    internal static IReadOnlyList<(Key key, KeyboardKey rl)> KeyTable => Keys;
     Vector2 last = new(float.NaN);
 
     static (Key, KeyboardKey)[] BuildKeys()
@@ -77,21 +78,53 @@ public sealed class WindowInput
     /// <summary>Window pixels (y down) to the engine's screen pixels (y up) of the viewport.</summary>
     public static Vector2 ToEngine(Vector2 window, GameViewport vp) => new(window.X - vp.X, vp.Y + vp.Height - window.Y);
 
+    readonly List<MouseButtonHook.ButtonEvent> buttons = new();
+    static readonly Dictionary<KeyboardKey, Key> KeyOf = Keys.ToDictionary(k => k.rl, k => k.key);
+
+    /// <summary>Starts reading the mouse buttons' events in order, where the platform allows; once the window is open.</summary>
+    public static bool HookButtons() => MouseButtonHook.TryInstall();
+
     public void Poll(InputState input, GameViewport vp)
     {
+        if (MouseButtonHook.Installed)
+        {
+            // Every press and release in the order it came, at the pointer of its moment: a tap inside a frame is a click.
+            buttons.Clear();
+            MouseButtonHook.Drain(buttons);
+            foreach (var b in buttons)
+            {
+                if (b.button != (int)MouseButton.Left) continue;
+                var at = ToEngine(b.position, vp);
+                if (at != last) { input.PointerMove(at); last = at; }
+                if (b.down) input.PointerDown(at); else input.PointerUp(at);
+            }
+        }
         var p = ToEngine(Raylib.GetMousePosition(), vp);
         if (p != last) { input.PointerMove(p); last = p; }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(p);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(p);
+        if (!MouseButtonHook.Installed)
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PointerDown(p);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PointerUp(p);
+        }
         float wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Scroll(wheel);
         PollPad(input);
-        foreach (var (key, rl) in Keys)
+        PollKeys(input);
+    }
+
+    void PollKeys(InputState input)
+    {
+        // raylib queues every key press of the frame, also one already let go again, which its key state never shows.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
+            var rl = (KeyboardKey)code;
+            if (!KeyOf.TryGetValue(rl, out var key)) continue;
             // Alt+Enter belongs to the window (fullscreen); it must not also drop a plate.
-            if (key == Key.Enter && WindowState.AltHeld && Raylib.IsKeyPressed(rl)) continue;
-            if (Raylib.IsKeyPressed(rl)) input.KeyDown(key);
-            if (Raylib.IsKeyReleased(rl)) input.KeyUp(key);
+            if (key == Key.Enter && WindowState.AltHeld) continue;
+            input.KeyDown(key);
+            if (!Raylib.IsKeyDown(rl)) input.KeyUp(key);
         }
+        foreach (var (key, rl) in Keys)
+            if (Raylib.IsKeyReleased(rl)) input.KeyUp(key);
     }
 }

@@ -69,7 +69,7 @@ public sealed class ReportCommand : ICommand
             try { report.Plot(plot); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                errors.WriteLine($"gearsort-cli report: {plot}: cannot be written ({e.Message})");
+                errors.WriteLine($"gearsort-cli report: --plot {plot}: cannot be written ({OutputPath.Fault(e, plot)})");
                 return 1;
             }
         }
@@ -173,10 +173,6 @@ public sealed class AnalyticsReport
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         plot.Title($"{Players} players: the funnel and the win rate per level");
         plot.ShowLegend(ScottPlot.Edge.Bottom);
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        if (path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) plot.SaveSvg(full, 1200, 560);
-        else plot.SavePng(full, 1200, 560);
+        GearSort.Cli.Simulation.LevelPlot.Write(plot, path, 1200, 560);
     }
 }

@@ -53,8 +53,8 @@ public sealed class SimulateCommand : ICommand
         var check = Args.Flag("--check", "check the board's rules after every frame (slower)");
         var quiet = Args.Flag("--quiet", "no progress bar");
         var shard = Args.Option("--shard", "K/N", $"play only shard K of N, K from 0 (default ${Shard.EnvironmentVariable}, else the whole run)", v => ShardOption("--shard", v));
-        var outFile = new Option<string>("--out") { Description = "write the games played to FILE.json for simulate merge instead of reporting", HelpName = "FILE" };
-        var logs = new Option<string>("--logs") { Description = "also write made-up players' analytics logs built from the games (for report)", HelpName = "DIR" };
+        var outFile = Args.Option("--out", "FILE", "write the games played to FILE.json for simulate merge instead of reporting", v => OutputPath.File("--out", v));
+        var logs = Args.Option("--logs", "DIR", "also write made-up players' analytics logs built from the games (for report)", v => OutputPath.Folder("--logs", v));
         var players = Args.Option("--players", "P", "players in --logs (default 100)", v => Whole("--players", v, 1));
         var pooled = Args.Flag("--pooled", "with --logs: many players in each file, as pooled logs are");
         var cmd = new Command(Name, Summary)
@@ -157,7 +157,7 @@ public sealed class SimulateCommand : ICommand
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                errors.WriteLine($"gearsort-cli simulate: {o.Logs}: cannot be written ({e.Message})");
+                errors.WriteLine($"gearsort-cli simulate: --logs {o.Logs}: cannot be written ({OutputPath.Fault(e, o.Logs)})");
                 return 1;
             }
         }
@@ -174,7 +174,7 @@ public sealed class SimulateCommand : ICommand
             try { file.Write(o.Out); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                errors.WriteLine($"gearsort-cli simulate: {o.Out}: cannot be written ({e.Message})");
+                errors.WriteLine($"gearsort-cli simulate: --out {o.Out}: cannot be written ({OutputPath.Fault(e, o.Out)})");
                 return 1;
             }
             output.WriteLine($"simulate: shard {o.Shard} of {Describe(levels)}, {file.Results.Count} games written to {o.Out}");
@@ -221,7 +221,7 @@ public sealed class SimulateCommand : ICommand
             try { LevelPlot.Save(plot, content, levels, run.Bots, stats); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                errors.WriteLine($"gearsort-cli simulate: {plot}: cannot be written ({e.Message})");
+                errors.WriteLine($"gearsort-cli simulate: --plot {plot}: cannot be written ({OutputPath.Fault(e, plot)})");
                 return 1;
             }
         }
@@ -261,7 +261,7 @@ public sealed class SimulateCommand : ICommand
 
     internal static string PlotPath(string option, string value) =>
         value.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || value.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)
-            ? value : throw new UsageException($"{option}: the file name must end in .png or .svg, got \"{value}\"");
+            ? OutputPath.File(option, value) : throw new UsageException($"{option}: the file name must end in .png or .svg, got \"{value}\"");
 
     static int Whole(string option, string s, int min)
     {

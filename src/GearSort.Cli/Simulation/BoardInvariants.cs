@@ -318,6 +318,9 @@ public sealed class BoardInvariants
         // A loss taken back (an undo, a continue) leaves the level undecided; one result stands at a time.
         int standing = shown - shownAtStart - (ResultPopup.WithdrawnCount - withdrawnAtStart);
         if (standing > 1) return $"{standing} results in one level";
+        // A result that came while the settings or the level list was open waits for it to close; the win is
+        // credited (money, the next level) only when the result opens, so that is when it is checked.
+        if (!ResultPopup.IsActive) return null;
         var fault = CheckResult(f.Gm, ResultPopup.LastResult);
         if (fault != null) return fault;
         if (ResultPopup.LastResult) Wins++; else Losses++;
@@ -438,8 +441,7 @@ public sealed class BoardInvariants
         }
         else
         {
-            bool full = gm.gridNodes.All(n => n.assignedGearBox != null);
-            if (!full && gm.MoveCount != 0) return $"a loss with {gm.MoveCount} moves left and an empty cell";
+            if (!gm.NoRoom && gm.MoveCount != 0) return $"a loss with {gm.MoveCount} moves left and a cell a drop can reach";
             if (GameManager.selectedIndex != levelAtStart) return $"a loss of level {levelAtStart} changed the stored level to {GameManager.selectedIndex}";
             if (CurrentGame.money != moneyAtStart - Spent()) return "a loss changed the stored money";
         }

@@ -103,14 +103,9 @@ public sealed class ShardFile
     /// <summary>Written to a temporary name first, so a shard killed while writing leaves no half file behind.</summary>
     public void Write(string path)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         Format = FormatName;
         Version = CurrentVersion;
-        var tmp = full + ".tmp";
-        using (var fs = File.Create(tmp)) JsonSerializer.Serialize(fs, this, Json);
-        File.Move(tmp, full, overwrite: true);
+        GearSort.Platform.FileReplace.Write(path, fs => JsonSerializer.Serialize(fs, this, Json));
     }
 
     /// <summary>Reads a shard file; a missing or broken one is a one-line <see cref="ShardException"/> naming it.</summary>

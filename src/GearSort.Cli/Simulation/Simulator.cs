@@ -156,14 +156,8 @@ public sealed class Simulator
         return open;
     }
 
-    /// <summary>The cell a plate dropped into the column lands on: its lowest free one.</summary>
-    public static GridNode LandingCell(GameManager gm, int column)
-    {
-        GridNode best = null;
-        foreach (var n in gm.gridNodes)
-            if ((int)n.gridPos.X == column && n.assignedGearBox == null && (best == null || n.gridPos.Y < best.gridPos.Y)) best = n;
-        return best;
-    }
+    /// <summary>The cell a plate dropped into the column lands on, as the game decides it.</summary>
+    public static GridNode LandingCell(GameManager gm, int column) => gm.LandingCell(column);
 
     /// <summary>The column the tutorial insists on, or -1 when no tutorial runs.</summary>
     public static int TutorialColumn(GameManager gm) =>

@@ -14,14 +14,14 @@ public partial class GameManager : Component
         public Action<double> SearchTimed;
     }
 
-    static Shared World => Engine.Shared<Shared>();
+    static Shared State => Engine.Shared<Shared>();
 
-    public static GameManager Instance { get => World.Instance; set => World.Instance = value; }
+    public static GameManager Instance { get => State.Instance; set => State.Instance = value; }
 
     internal GoalManager _goalManager;
     internal ComboManager _comboManager;
     internal GearPlayer _GearPlayer;
-    public static bool GameFinished { get => World.GameFinished; set => World.GameFinished = value; }
+    public static bool GameFinished { get => State.GameFinished; set => State.GameFinished = value; }
 
     // General Management
     public GlobalConfig config;
@@ -34,6 +34,8 @@ public partial class GameManager : Component
     public List<GridNode> gridNodes = new();
     public List<Transform> tableSlots = new();
     public Prefab<GridNode> gridNodePrefab;
+    /// <summary>What a stone cell looks like; cloned onto each blocked cell in place of its tile.</summary>
+    public Prefab stonePrefab;
     public Vector2 gridLevels;
     public Transform gridParent;
     public int extraHardness;
@@ -84,9 +86,11 @@ public partial class GameManager : Component
     {
         Application.targetFrameRate = 60;
         Instance = this;
-        Progress.Migrate(Engine.Current.Prefs);
+        Progress.Migrate(World.Prefs);
         PlayedLevel = selectedIndex;
         SelectLevel();
+        // A level may bring its own board; everything that reads the board's size reads it from here.
+        if (CurrentLevelConf.Grid is { } grid) gridLevels = new Vector2(grid.x, grid.y);
         MoveCount = CurrentLevelConf.MoveCount;
         SetMoveCount();
         Haptics.Enabled = CurrentGame.vibrate;
@@ -110,7 +114,7 @@ public partial class GameManager : Component
 
     protected internal override void Update()
     {
-        if (Engine.Current.DevKeys)
+        if (World.DevKeys)
         {
             if (Input.GetKeyDown(Key.A)) { if (_GearPlayer != null) _GearPlayer.canPlay = false; ResultPopup.Show(true); }
             if (Input.GetKeyDown(Key.S)) { if (_GearPlayer != null) _GearPlayer.canPlay = false; ResultPopup.Show(false); }
@@ -118,15 +122,7 @@ public partial class GameManager : Component
         // R or the pad's Select: the restart control, for players on the keys.
         if ((Input.GetKeyDown(Key.R) || Input.GetPadButtonDown(PadButton.Select)) && !GameFinished && Alive(_GearPlayer) && _GearPlayer.canPlay)
             OnRestartClick();
-        var cam = Camera.main;
-        if (cam != null) cam.orthographicSize = OrthographicSizeFor(Screen.width, Screen.height);
-    }
-
-    /// <summary>7.3 for screens less than twice as high as wide, else 7.0.</summary>
-    public static float OrthographicSizeFor(int width, int height)
-    {
-        int q = width == 0 ? 0 : height / width;
-        return q < 2 ? 7.3f : 7.0f;
+        // The camera's size is the board framing's: it fits the board to the window every frame.
     }
 
     /// <summary>Index into the level list for a stored level number.</summary>
@@ -144,10 +140,12 @@ public partial class GameManager : Component
 
     void SelectLevel()
     {
-        int n = LevelConfigurations.Count;
-        if (n == 0) return;
-        CurrentLevelConf = LevelConfigurations[LevelEntryIndex(selectedIndex, n)];
+        if (LevelConfigurations.Count == 0) return;
+        CurrentLevelConf = LevelFor(selectedIndex, LevelConfigurations);
     }
+
+    /// <summary>The level a stored level number plays, from the content's levels.</summary>
+    public static LevelConf LevelFor(int stored, IReadOnlyList<LevelConf> levels) => levels[LevelEntryIndex(stored, levels.Count)];
 
     /// <summary>The restart control: asks first once the attempt has moves to lose.</summary>
     public void OnRestartClick()
@@ -180,6 +178,7 @@ public partial class GameManager : Component
             node.gameObject.name = $"GridNode ({k})";
             node.transform.SetParent(gridParent, true);
             node.Init(new Vector2(x, y));
+            if (IsBlocked(CurrentLevelConf, x, y)) node.MakeStone(stonePrefab);
             gridNodes.Add(node);
             x++;
             if (x >= w) { x = 0; y++; }
@@ -195,7 +194,8 @@ public partial class GameManager : Component
             plate.GeneratPresettedPlate(p.Plate);
             var pos = new Vector2(p.GridPosition.x, p.GridPosition.y);
             var cell = gridNodes.FirstOrDefault(n => n.gridPos == pos);
-            if (cell != null) cell.AssignGearBox(plate);
+            // A stone holds no plate: like a position outside the grid, the plate stays unplaced.
+            if (cell != null && !cell.Blocked) cell.AssignGearBox(plate);
         }
     }
 
@@ -204,6 +204,40 @@ public partial class GameManager : Component
     {
         foreach (var n in gridNodes) if (n.gridPos == cord) return n;
         return null;
+    }
+
+    /// <summary>
+    /// The cell a plate dropped into the column lands on, or null when the drop has nowhere to go. The plate comes in
+    /// from the tray's side and stops on the column's highest stone: it lands on the lowest free cell above that stone
+    /// (the lowest free cell of the column when it has none). Cells below a stone hold only the plates set there.
+    /// </summary>
+    public static GridNode LandingCell(IReadOnlyList<GridNode> nodes, int column)
+    {
+        float floor = -1f;
+        foreach (var n in nodes)
+            if (EngineObject.Alive(n) && n.Blocked && (int)n.gridPos.X == column && n.gridPos.Y > floor) floor = n.gridPos.Y;
+        GridNode target = null;
+        foreach (var n in nodes)
+        {
+            if (!EngineObject.Alive(n) || n.Blocked || n.assignedGearBox != null || (int)n.gridPos.X != column || n.gridPos.Y <= floor) continue;
+            if (target == null || n.gridPos.Y < target.gridPos.Y) target = n;
+        }
+        return target;
+    }
+
+    /// <summary>The cell a drop into the column lands on, or null.</summary>
+    public GridNode LandingCell(int column) => LandingCell(gridNodes, column);
+
+    /// <summary>No drop has anywhere to go: every column is full up to its highest stone.</summary>
+    public bool NoRoom
+    {
+        get
+        {
+            var columns = new HashSet<int>();
+            foreach (var n in gridNodes) columns.Add((int)n.gridPos.X);
+            foreach (int c in columns) if (LandingCell(gridNodes, c) != null) return false;
+            return true;
+        }
     }
 
     public bool IsBoardActive => IsSorting || IsMoving != 0;

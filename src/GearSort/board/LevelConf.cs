@@ -20,6 +20,31 @@ public partial class GameManager
         public int? HintCount;
         /// <summary>Moves left on a win for two and for three stars; none set means thresholds made from the budget.</summary>
         public List<int> Stars;
+        /// <summary>This level's board, columns by rows; none set means the content's board.</summary>
+        public (int x, int y)? Grid;
+        /// <summary>Cells of stone: they never hold a plate and pass no gears. None set means none.</summary>
+        public List<(int x, int y)> Blocked;
+        /// <summary>What this level shows for the first time (<see cref="Novelty"/>), for a card that explains it; null when nothing.</summary>
+        public string Introduces;
+    }
+
+    /// <summary>The names a level's <see cref="LevelConf.Introduces"/> uses.</summary>
+    public static class Novelty
+    {
+        /// <summary>The first level with stone cells.</summary>
+        public const string Stone = "stone";
+        /// <summary>The first level on a board larger than the content's.</summary>
+        public const string LargerBoard = "larger board";
+        /// <summary>The first level on a board smaller than the content's.</summary>
+        public const string SmallerBoard = "smaller board";
+    }
+
+    /// <summary>Whether the level's board has a stone at the cell.</summary>
+    public static bool IsBlocked(in LevelConf level, int x, int y)
+    {
+        if (level.Blocked == null) return false;
+        foreach (var b in level.Blocked) if (b.x == x && b.y == y) return true;
+        return false;
     }
 
     public const int DefaultUndoCount = 3;

@@ -54,6 +54,8 @@ public sealed class TurnModel
     }
 
     readonly Vector2[] positions;
+    /// <summary>Stone cells: never a plate's, so a fall stops on them and a drop lands above the column's highest.</summary>
+    readonly bool[] blocked;
     readonly Plate[] cells;
     readonly int colours;
     readonly GlobalConfig config;
@@ -75,10 +77,11 @@ public sealed class TurnModel
     /// <summary>Safety net against a turn that never rests; far beyond any real turn.</summary>
     const int MaxFrames = 60 * 120;
 
-    TurnModel(Vector2[] positions, Plate[] cells, int colours, GlobalConfig config, int[] fallOrder,
+    TurnModel(Vector2[] positions, bool[] blocked, Plate[] cells, int colours, GlobalConfig config, int[] fallOrder,
         Dictionary<int, int> missing, float frameDelta)
     {
         this.positions = positions;
+        this.blocked = blocked;
         this.cells = cells;
         this.colours = colours;
         this.config = config;
@@ -112,15 +115,17 @@ public sealed class TurnModel
             foreach (var g in goals.CurrentGoals)
                 missing[g.ColorId] = Math.Max(0, g.ColorAmount - done.GetValueOrDefault(g.ColorId));
         }
-        float scale = Time.timeScale > 0f ? Time.timeScale : CurrentGame.PlayTimeScale;
-        return new TurnModel(positions, cells, colours, gm.config, FallOrder(nodes), missing, HeadlessHost.FrameTime * scale);
+        // Every speed plays the same steps, only sooner.
+        var blocked = nodes.Select(n => n.Blocked).ToArray();
+        return new TurnModel(positions, blocked, cells, colours, gm.config, FallOrder(nodes), missing, GameClock.StepTime);
     }
 
     /// <summary>
     /// A model of a board given as data (tools and benchmarks): every plate at rest on its cell, each cell waiting for
-    /// its plate in grid order, a frame of 1/60 s.
+    /// its plate in grid order, a frame of 1/60 s. <paramref name="stones"/> are the board's blocked cells, if any.
     /// </summary>
-    public static TurnModel FromBoard(GameManager.TableModel table, int colours, GlobalConfig config, IReadOnlyDictionary<int, int> missing)
+    public static TurnModel FromBoard(GameManager.TableModel table, int colours, GlobalConfig config, IReadOnlyDictionary<int, int> missing,
+        IEnumerable<Vector2> stones = null)
     {
         var positions = table.AllNodes.Select(n => n.GridPos).ToArray();
         var cells = new Plate[positions.Length];
@@ -132,14 +137,16 @@ public sealed class TurnModel
             foreach (var e in entries) { p.Counts[e.ColorID] += e.Amount; p.Total += e.Amount; }
             cells[i] = p;
         }
-        return new TurnModel(positions, cells, colours, config, Enumerable.Range(0, positions.Length).ToArray(),
+        var stoneSet = stones == null ? new HashSet<Vector2>() : new HashSet<Vector2>(stones);
+        var blocked = positions.Select(stoneSet.Contains).ToArray();
+        return new TurnModel(positions, blocked, cells, colours, config, Enumerable.Range(0, positions.Length).ToArray(),
             new Dictionary<int, int>(missing), HeadlessHost.FrameTime);
     }
 
     /// <summary>Cells ordered by their oldest waiting fall on the live board; cells without one after, in grid order.</summary>
     static int[] FallOrder(List<GridNode> nodes)
     {
-        var rank = Engine.Current.CoroutineOwnersInOrder();
+        var rank = (nodes.Count > 0 ? nodes[0].World : Engine.Required).CoroutineOwnersInOrder();
         int Rank(GridNode n) => rank.TryGetValue(n, out int r) ? r : int.MaxValue;
         return Enumerable.Range(0, nodes.Count).OrderBy(i => Rank(nodes[i])).ThenBy(i => i).ToArray();
     }
@@ -147,15 +154,19 @@ public sealed class TurnModel
     TurnModel Copy()
     {
         var plates = cells.Select(p => p == null ? null : new Plate { Counts = (int[])p.Counts.Clone(), Total = p.Total, Leaving = p.Leaving, Cell = p.Cell }).ToArray();
-        return new TurnModel(positions, plates, colours, config, fallOrder, new Dictionary<int, int>(missing), frameDelta);
+        return new TurnModel(positions, blocked, plates, colours, config, fallOrder, new Dictionary<int, int>(missing), frameDelta);
     }
 
-    /// <summary>The lowest free cell of the column, or -1 when it is full.</summary>
+    /// <summary>The cell a drop into the column lands on, as <see cref="GameManager.LandingCell(IReadOnlyList{GridNode}, int)"/> decides it; -1 when there is none.</summary>
     public int LandingCell(int column)
     {
+        float floor = -1f;
+        for (int i = 0; i < cells.Length; i++)
+            if (blocked[i] && (int)positions[i].X == column && positions[i].Y > floor) floor = positions[i].Y;
         int best = -1;
         for (int i = 0; i < cells.Length; i++)
-            if ((int)positions[i].X == column && cells[i] == null && (best < 0 || positions[i].Y < positions[best].Y)) best = i;
+            if ((int)positions[i].X == column && !blocked[i] && cells[i] == null && positions[i].Y > floor
+                && (best < 0 || positions[i].Y < positions[best].Y)) best = i;
         return best;
     }
 
@@ -208,9 +219,10 @@ public sealed class TurnModel
         }
 
         int gears = 0, free = 0;
-        foreach (var p in cells)
+        for (int i = 0; i < cells.Length; i++)
         {
-            if (p == null || p.Destroyed) free++;
+            var p = cells[i];
+            if (p == null || p.Destroyed) { if (!blocked[i]) free++; }
             else gears += p.Total;
         }
         int progress = 0;

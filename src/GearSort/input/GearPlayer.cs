@@ -39,6 +39,8 @@ public class GearPlayer : Component
     // Keyboard play: steps and drops wait for the next physics step, which may not come in every frame.
     int pendingKeySteps;
     bool pendingKeyDrop;
+    /// <summary>A press no physics step has seen yet: a press and release between two steps is still a click.</summary>
+    bool pressUnseen;
     /// <summary>The column the keyboard holds the plate over; -1 when the keyboard holds nothing.</summary>
     int keyboardColumn = -1;
 
@@ -59,6 +61,8 @@ public class GearPlayer : Component
         {
             clickTime = 0f;
             clickStarted = true;
+            // A press on a popup (which may stop the physics steps) is not one for the board once it closes.
+            pressUnseen = canPlay;
             _mouseButtonDownFlag = true;
             clickTime += Time.deltaTime;
         }
@@ -71,6 +75,7 @@ public class GearPlayer : Component
             clickStarted = false;
             _mouseButtonUpFlag = true;
         }
+        if (!canPlay) pressUnseen = false;
         ReadKeys();
     }
 
@@ -91,7 +96,7 @@ public class GearPlayer : Component
     /// <summary>B: closes what is open over the board, else puts a plate held by the keys or the pad back.</summary>
     void BackOut()
     {
-        if (SettingsPopup.Open != null || Engine.Current.Find<LevelSelector>() != null) { SettingsPopup.Toggle(); return; }
+        if (SettingsPopup.Open != null || World.Find<LevelSelector>() != null) { SettingsPopup.Toggle(); return; }
         if (keyboardColumn < 0 || !canPlay) return;
         ReleaseHold();
         GearTable?.RepositionGear();
@@ -104,6 +109,7 @@ public class GearPlayer : Component
         pendingKeySteps = 0;
         pendingKeyDrop = false;
         clickStarted = false;
+        pressUnseen = false;
         _playerState = PlayerState.Idle;
         HighlightColumn(false, 0);
     }
@@ -117,17 +123,21 @@ public class GearPlayer : Component
             // Keys pressed while nothing can be placed are dropped, as a press would be.
             pendingKeySteps = 0;
             pendingKeyDrop = false;
+            pressUnseen = false;
             return;
         }
 
-        if (clickStarted)
+        if (clickStarted || pressUnseen)
         {
             // The pointer takes over from the keyboard.
             keyboardColumn = -1;
             pendingKeySteps = 0;
             pendingKeyDrop = false;
             PointerHeld(table);
-            return;
+            // Pressed and let go before this step: the pick-up and the release come together, a click on the column.
+            bool quickClick = pressUnseen && !clickStarted;
+            pressUnseen = false;
+            if (!quickClick) return;
         }
 
         if (pendingKeySteps != 0 || pendingKeyDrop)
@@ -204,12 +214,7 @@ public class GearPlayer : Component
             gm.ftue.done = true;
         }
 
-        GridNode target = null;
-        foreach (var n in gm.gridNodes)
-        {
-            if (n.assignedGearBox != null || (int)n.gridPos.X != currentlyHighlightedColumnIndex) continue;
-            if (target == null || n.gridPos.Y < target.gridPos.Y) target = n;
-        }
+        var target = gm.LandingCell(currentlyHighlightedColumnIndex);
         if (target == null)
         {
             // A full column: the plate goes back, shaking, and stays picked up.

@@ -17,17 +17,8 @@ public class LandingPreview : Component, IGhostView
     /// <summary>The plate that would land.</summary>
     public GearBox Plate { get; private set; }
 
-    /// <summary>The lowest free cell of a column (row 0 first), or null when the column is full or absent.</summary>
-    public static GridNode LandingCell(IReadOnlyList<GridNode> nodes, int column)
-    {
-        GridNode target = null;
-        foreach (var n in nodes)
-        {
-            if (!Alive(n) || n.assignedGearBox != null || (int)n.gridPos.X != column) continue;
-            if (target == null || n.gridPos.Y < target.gridPos.Y) target = n;
-        }
-        return target;
-    }
+    /// <summary>The cell a drop into the column lands on (<see cref="GameManager.LandingCell(IReadOnlyList{GridNode}, int)"/>), or null.</summary>
+    public static GridNode LandingCell(IReadOnlyList<GridNode> nodes, int column) => GameManager.LandingCell(nodes, column);
 
     PlayAids aids;
 
@@ -45,7 +36,7 @@ public class LandingPreview : Component, IGhostView
         // Nothing held: a hint shows where the plate would land in the column it lights.
         if (column < 0 && Alive(player) && player.canPlay && Alive(plate))
         {
-            if (!Alive(aids)) aids = Engine.Current.Find<PlayAids>();
+            if (!Alive(aids)) aids = World.Find<PlayAids>();
             if (Alive(aids) && aids.HintColumn >= 0) column = aids.HintColumn;
         }
 

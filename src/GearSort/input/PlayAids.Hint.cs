@@ -99,7 +99,7 @@ public partial class PlayAids
             // The plate or the board changed under the hint (an undo, a new level): it no longer applies.
             if (work.Work.IsFaulted)
             {
-                Engine.Current.Errors?.WriteLine($"hint: the columns could not be played ahead ({work.Work.Exception?.GetBaseException().Message}); no hint was spent");
+                World.Errors?.WriteLine($"hint: the columns could not be played ahead ({work.Work.Exception?.GetBaseException().Message}); no hint was spent");
                 return;
             }
             if (!Alive(gm) || gm.gearTable == null || gm.gearTable.CurrentGearBox != work.Offered) return;
@@ -127,13 +127,7 @@ public partial class PlayAids
         }
     }
 
-    static GridNode LandingNode(GameManager gm, int column)
-    {
-        GridNode best = null;
-        foreach (var n in gm.gridNodes)
-            if ((int)n.gridPos.X == column && n.assignedGearBox == null && (best == null || n.gridPos.Y < best.gridPos.Y)) best = n;
-        return best;
-    }
+    static GridNode LandingNode(GameManager gm, int column) => gm.LandingCell(column);
 
     void ShowHint(TurnOutcome best)
     {

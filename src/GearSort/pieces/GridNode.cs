@@ -15,10 +15,25 @@ public class GridNode : Component, ILitCell
 
     public bool IsSelected => isSelected;
 
+    /// <summary>
+    /// A cell of stone: it never holds a plate, so it passes no gears, and a fall stops on it. A column's plates
+    /// rest on the lowest free cell above the highest stone below them; a drop reaches only the cells above the
+    /// column's highest stone (<see cref="GameManager.LandingCell"/>).
+    /// </summary>
+    public bool Blocked { get; private set; }
+
+    /// <summary>Turns the cell to stone, dressed by the template when there is one.</summary>
+    public void MakeStone(Prefab look)
+    {
+        Blocked = true;
+        if (look != null) GameObject.Instantiate(look, transform.position, transform.rotation, transform);
+        if (MeshRenderer != null) MeshRenderer.enabled = look == null;
+    }
+
     /// <summary>Set while the lit column is full: the release there will be refused.</summary>
     public bool Refused { get; internal set; }
 
-    public CellLight Light => !isSelected ? CellLight.None : Refused ? CellLight.Refused : CellLight.Lit;
+    public CellLight Light => !isSelected || Blocked ? CellLight.None : Refused ? CellLight.Refused : CellLight.Lit;
 
     public void Init(Vector2 _gridPos)
     {

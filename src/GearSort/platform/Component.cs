@@ -12,6 +12,8 @@ public abstract class Component : EngineObject
 {
     public GameObject gameObject { get; internal set; }
     public Transform transform => gameObject.transform;
+    /// <summary>The world this component's object belongs to: its clock, input, save and shared state.</summary>
+    public Engine World => gameObject.world;
     public bool enabled = true;
     internal bool awoken, started;
     internal int order;
@@ -40,7 +42,7 @@ public abstract class Component : EngineObject
     {
         var co = new Coroutine(this, routine);
         coroutines.Add(co);
-        Engine.Current.Scheduler.Start(co);
+        Engine.Required.Scheduler.Start(co);
         return co;
     }
 

@@ -18,6 +18,15 @@ public sealed class Engine
     /// <summary>The world the static shortcuts reach on this thread: the last one made, made current, or stepping.</summary>
     public static Engine Current => current;
 
+    /// <summary>
+    /// The current world, for the statics that stand for one (the clock, input, the save...). Off a world's thread
+    /// there is none, and reading one there is a fault in the caller: say so, rather than act on another world.
+    /// </summary>
+    internal static Engine Required => current ?? throw NoWorld("the current world");
+
+    static InvalidOperationException NoWorld(string what) =>
+        new($"{what} was read on a thread with no current world; enter one first (engine.Enter())");
+
     public readonly GameClock Clock = new();
     public readonly InputState Input = new();
     public readonly TweenEngine Tweens = new();
@@ -86,13 +95,9 @@ public sealed class Engine
     /// <summary>This world's instance of a piece of shared state, made on first use.</summary>
     public T State<T>() where T : class, new() => slots.Get<T>();
 
-    [ThreadStatic] static WorldSlots detached;
-
-    /// <summary>
-    /// The current world's instance of a piece of shared state. With no world on the thread a per-thread
-    /// stand-in holds it, so code that runs before any world exists still reads and writes one place.
-    /// </summary>
-    public static T Shared<T>() where T : class, new() => (current?.slots ?? (detached ??= new WorldSlots())).Get<T>();
+    /// <summary>The current world's instance of a piece of shared state; with no world on the thread, a fault.</summary>
+    public static T Shared<T>() where T : class, new() =>
+        (current ?? throw NoWorld((typeof(T).DeclaringType ?? typeof(T)).Name + "'s shared state")).slots.Get<T>();
 
     public IReadOnlyList<GameObject> Objects => objects;
     public int CoroutineCount => Scheduler.Count;
@@ -255,7 +260,13 @@ public sealed class Engine
         return false;
     }
 
-    /// <summary>Runs one frame of the given real duration.</summary>
+    /// <summary>The number of game steps run so far: inputs are recorded and replayed against it.</summary>
+    public long StepNumber => Clock.frameCount;
+
+    /// <summary>Runs one game step of <see cref="GameClock.StepTime"/>, as the window and the headless host do.</summary>
+    public void Step() => Step(GameClock.StepTime);
+
+    /// <summary>Runs one step of the given duration (tools that stress odd step lengths; play uses <see cref="Step()"/>).</summary>
     public void Step(float realDelta)
     {
         using var scope = Enter();

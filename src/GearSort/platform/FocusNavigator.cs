@@ -20,13 +20,15 @@ public sealed class FocusNavigator : Component
     public Action onBack;
     /// <summary>Whether Enter and Space press the focused control here (off where the popup answers them itself).</summary>
     public bool pressKeys = true;
+    /// <summary>Where an arrow takes the focus from a control, where the layout knows better than the nearest control; null for the nearest.</summary>
+    public Func<Button, FocusMove, Button> step;
 
     Button focused;
     double focusedAt;
 
     public Button Focused => Alive(focused) ? focused : null;
     /// <summary>Real seconds since the focus last moved, for the ring's pulse.</summary>
-    public double FocusedFor => Engine.Current.Clock.unscaledTimeExact - focusedAt;
+    public double FocusedFor => Engine.Required.Clock.unscaledTimeExact - focusedAt;
 
     /// <summary>The controls that can take the focus, in hierarchy order: hidden list entries included, so that the focus can move onto them.</summary>
     public List<Button> Controls()
@@ -66,7 +68,7 @@ public sealed class FocusNavigator : Component
     {
         var mine = GetComponentInParent<Canvas>();
         int order = mine != null ? mine.sortingOrder : int.MinValue;
-        foreach (var other in Engine.Current.FindAll<FocusNavigator>())
+        foreach (var other in Engine.Required.FindAll<FocusNavigator>())
         {
             if (other == this || !other.isActiveAndEnabled) continue;
             var c = other.GetComponentInParent<Canvas>();
@@ -80,7 +82,7 @@ public sealed class FocusNavigator : Component
     {
         if (b == null || b == focused) return;
         focused = b;
-        focusedAt = Engine.Current.Clock.unscaledTimeExact;
+        focusedAt = Engine.Required.Clock.unscaledTimeExact;
         onFocus?.Invoke(b);
     }
 
@@ -97,6 +99,7 @@ public sealed class FocusNavigator : Component
         if (controls.Count == 0) return;
         var current = Focused;
         if (current == null || !controls.Contains(current)) { Focus(controls[0]); return; }
+        if (step?.Invoke(current, move) is { } chosen && controls.Contains(chosen)) { Focus(chosen); return; }
         if (move == FocusMove.Next)
         {
             Focus(controls[(controls.IndexOf(current) + 1) % controls.Count]);

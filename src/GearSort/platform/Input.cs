@@ -109,7 +109,7 @@ public sealed class InputState
 /// <summary>Shortcuts to the running world's input. Mouse button 0 is the primary pointer.</summary>
 public static class Input
 {
-    static InputState S => Engine.Current.Input;
+    static InputState S => Engine.Required.Input;
     public static Vector3 mousePosition => new(S.pointer, 0f);
     public static bool GetMouseButtonDown(int button) => button == 0 && S.pointerDown;
     public static bool GetMouseButtonUp(int button) => button == 0 && S.pointerUp;
@@ -132,6 +132,6 @@ public static class Input
 /// <summary>The window's size in pixels, set by the host.</summary>
 public static class Screen
 {
-    public static int width => Engine.Current.ScreenWidth;
-    public static int height => Engine.Current.ScreenHeight;
+    public static int width => Engine.Required.ScreenWidth;
+    public static int height => Engine.Required.ScreenHeight;
 }

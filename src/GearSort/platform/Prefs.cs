@@ -23,7 +23,7 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
 
 public static class PlayerPrefs
 {
-    static IPreferenceStore S => Engine.Current.Prefs;
+    static IPreferenceStore S => Engine.Required.Prefs;
     public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
     public static void SetInt(string key, int value) => S.SetInt(key, value);
     public static bool HasKey(string key) => S.HasKey(key);

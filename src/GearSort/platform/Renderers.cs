@@ -47,11 +47,11 @@ public sealed class ParticleEffect : Component
     public double playedAt = double.NegativeInfinity;
     public int playCount;
 
-    public bool isPlaying => Engine.Current.Clock.timeExact - playedAt < duration;
+    public bool isPlaying => Engine.Required.Clock.timeExact - playedAt < duration;
 
     public void Play()
     {
-        playedAt = Engine.Current.Clock.timeExact;
+        playedAt = Engine.Required.Clock.timeExact;
         playCount++;
     }
 

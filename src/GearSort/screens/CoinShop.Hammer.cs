@@ -74,7 +74,7 @@ public partial class CoinShop
     void Tap(Vector3 pointer)
     {
         // A press on a control (the bar's Back) is the control's.
-        var hit = Engine.Current.EventSystem.HitTest(new Vector2(pointer.X, pointer.Y));
+        var hit = World.EventSystem.HitTest(new Vector2(pointer.X, pointer.Y));
         if (hit != null && hit.GetComponentInParent<Button>() != null) return;
         var cam = Camera.main;
         if (cam == null) return;

@@ -14,7 +14,7 @@ public partial class CoinShop : Component
     /// <summary>Coins spent in this attempt.</summary>
     public int SpentInAttempt { get; private set; }
 
-    public static CoinShop Current => Engine.Current?.Find<CoinShop>();
+    public static CoinShop Current => Engine.Required.Find<CoinShop>();
 
     static GameManager GM => GameManager.Instance;
     static Prices PriceList => Alive(GM) && GM.config != null ? GM.config.prices : new Prices();

@@ -35,7 +35,7 @@ public static class Coins
     {
         if (price < 0 || Missing(price) > 0) return false;
         if (price == 0) return true;
-        var prefs = Engine.Current.Prefs;
+        var prefs = Engine.Required.Prefs;
         long spent = (long)prefs.GetInt(SpentKey, 0) + price;
         prefs.SetInts(new[] { ("money", Left - price), (SpentKey, (int)Math.Min(spent, int.MaxValue)) });
         // The setter shows the new amount in the top band.

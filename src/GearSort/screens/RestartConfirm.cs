@@ -20,7 +20,7 @@ public class RestartConfirm : Component
     /// <summary>Opens the question, unless it or another popup is already up or the level is decided.</summary>
     public static void Show()
     {
-        var engine = Engine.Current;
+        var engine = Engine.Required;
         if (GameManager.GameFinished || SceneTransition.Busy) return;
         if (engine.Find<RestartConfirm>() != null || engine.Find<SettingsPopup>() != null || engine.Find<LevelSelector>() != null) return;
         var template = Resources.Load(TemplateName);
@@ -41,7 +41,7 @@ public class RestartConfirm : Component
             pausedPlayer.ReleaseHold();
         }
         // Nothing moves, wins or loses behind the question.
-        Engine.Current.Clock.Hold(this);
+        World.Clock.Hold(this);
         if (insideBgr == null) return;
         insideBgr.transform.localScale = new System.Numerics.Vector3(0.9f);
         insideBgr.transform.TweenScale(1f, 0.2f).SetEase(Ease.OutBack).SetUpdate(true);
@@ -65,7 +65,7 @@ public class RestartConfirm : Component
 
     protected internal override void OnDestroy()
     {
-        Engine.Current.Clock.Release(this);
+        World.Clock.Release(this);
         if (Alive(pausedPlayer) && !GameManager.GameFinished) pausedPlayer.canPlay = playerWasOn;
     }
 }

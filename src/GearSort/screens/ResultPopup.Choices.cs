@@ -58,14 +58,14 @@ public partial class ResultPopup
     public void OnReplayClick()
     {
         if (!Report()) return;
-        Progress.PlayLevel(Engine.Current.Prefs, level);
+        Progress.PlayLevel(World.Prefs, level);
         SceneTransition.Reload(0f);
     }
 
     /// <summary>Journey: the list of levels over the popup; closing it comes back to the result.</summary>
     public void OnJourneyClick()
     {
-        if (Engine.Current.Find<LevelSelector>() != null) return;
+        if (World.Find<LevelSelector>() != null) return;
         var template = Resources.Load(LevelSelector.TemplateName);
         if (template == null) return;
         var go = GameObject.Instantiate(template);

@@ -12,19 +12,19 @@ public partial class ResultPopup : Component
     public const string TemplateName = "ResultPopup";
 
     sealed class Shared { public bool IsActive; public float appearDelay; public int ShownCount; public bool LastResult; public int WithdrawnCount; }
-    static Shared World => Engine.Shared<Shared>();
+    static Shared State => Engine.Shared<Shared>();
 
-    public static bool IsActive { get => World.IsActive; set => World.IsActive = value; }
+    public static bool IsActive { get => State.IsActive; set => State.IsActive = value; }
     /// <summary>Delay before the popup appears; set by the game scene and by the failure checks.</summary>
-    public static float appearDelay { get => World.appearDelay; set => World.appearDelay = value; }
+    public static float appearDelay { get => State.appearDelay; set => State.appearDelay = value; }
     /// <summary>How many results were shown since the world started (tests read it).</summary>
-    public static int ShownCount { get => World.ShownCount; set => World.ShownCount = value; }
-    public static bool LastResult { get => World.LastResult; set => World.LastResult = value; }
+    public static int ShownCount { get => State.ShownCount; set => State.ShownCount = value; }
+    public static bool LastResult { get => State.LastResult; set => State.LastResult = value; }
     /// <summary>How many losses were taken back (an undo of the losing drop, a continue) since the world started.</summary>
-    public static int WithdrawnCount { get => World.WithdrawnCount; set => World.WithdrawnCount = value; }
+    public static int WithdrawnCount { get => State.WithdrawnCount; set => State.WithdrawnCount = value; }
 
     /// <summary>The popup of the running scene, if one is up.</summary>
-    public static ResultPopup Open => Engine.Current?.Find<ResultPopup>();
+    public static ResultPopup Open => Engine.Required.Find<ResultPopup>();
 
     public Image bgr;
     public RectTransform insideBgr;
@@ -87,7 +87,7 @@ public partial class ResultPopup : Component
     }
 
     static bool OtherPopupOpen() =>
-        Engine.Current.Find<SettingsPopup>() != null || Engine.Current.Find<LevelSelector>() != null || Engine.Current.Find<RestartConfirm>() != null;
+        Engine.Required.Find<SettingsPopup>() != null || Engine.Required.Find<LevelSelector>() != null || Engine.Required.Find<RestartConfirm>() != null;
 
     /// <summary>
     /// Takes a standing loss back (the losing drop undone, or a continue bought): the popup goes, the level is
@@ -99,7 +99,7 @@ public partial class ResultPopup : Component
         GameManager.GameFinished = false;
         IsActive = false;
         WithdrawnCount++;
-        foreach (var p in Engine.Current.FindAll<ResultPopup>().ToList())
+        foreach (var p in Engine.Required.FindAll<ResultPopup>().ToList())
         {
             p.reported = true;
             GameObject.Destroy(p.gameObject);
@@ -141,7 +141,7 @@ public partial class ResultPopup : Component
             earnedCoins = Alive(gm) ? gm.PoppedMoneyAmount : 0;
             if (earnedText != null) earnedText.text = earnedCoins.ToString();
             CurrentGame.AddMoney(earnedCoins);
-            Progress.Won(Engine.Current.Prefs, level);
+            Progress.Won(World.Prefs, level);
             ShowStars(level);
             GatherConfetti();
         }

@@ -7,18 +7,26 @@ namespace GearSort.Tests.Aids;
 /// <summary>The turn model against the real game: the same drop must end on the same board with the same completions.</summary>
 public class TurnModelTests
 {
-    static LevelConf Generated(int seed, int colours)
+    static LevelConf Generated(int seed, int colours, bool stones = false)
     {
         var rng = new Random(seed);
         var placed = new List<PrePlacedPlate>();
-        for (int x = 0; x < 5; x++)
-        for (int y = 0; y < 3; y++)
-            if (rng.Next(4) > 0) placed.Add(new((x, y), Plate((rng.Next(colours), 1 + rng.Next(3)), (rng.Next(colours), 1 + rng.Next(2)))));
+        // With stones: a wider, taller board, a stone low in most columns, so plates stand both under and over them.
+        int columns = stones ? 6 : 5;
+        var blocked = new List<(int x, int y)>();
+        if (stones)
+            for (int x = 0; x < columns; x++)
+                if (rng.Next(3) > 0) blocked.Add((x, 1 + rng.Next(3)));
+        for (int x = 0; x < columns; x++)
+        for (int y = 0; y < (stones ? 5 : 3); y++)
+            if (!blocked.Contains((x, y)) && rng.Next(4) > 0) placed.Add(new((x, y), Plate((rng.Next(colours), 1 + rng.Next(3)), (rng.Next(colours), 1 + rng.Next(2)))));
         // Runs of one colour given twice are one run.
         placed = placed.Select(p => new PrePlacedPlate(p.GridPosition, new PresetPlate(p.Plate.Entry.GroupBy(e => e.ColorID)
             .Select(g => new JellyPreset(g.Key, Math.Min(5, g.Sum(e => e.ColorAmount)))).ToList()))).ToList();
-        return Level(moves: 60, goals: new() { new(0, 30), new(-1, 30) }, placed: placed,
+        var level = Level(moves: 60, goals: new() { new(0, 30), new(-1, 30) }, placed: placed,
             colours: Enumerable.Range(0, colours).ToList(), maxCakes: 5, uniqueProb: 30);
+        if (stones) { level.Grid = (columns, 7); level.Blocked = blocked; }
+        return level;
     }
 
     static List<(int, int)>[] Board(GameManager gm) =>
@@ -44,9 +52,14 @@ public class TurnModelTests
     // Faster boards step further each frame: the model steps as the clock does.
     [InlineData(9, 4, 150)]
     [InlineData(10, 3, 200)]
-    public void A_drop_played_on_the_model_ends_where_the_real_game_ends(int seed, int colours, int speed)
+    // Stone cells and a board of the level's own: falls stop on stone, drops land above the column's highest.
+    [InlineData(21, 3, 100, true)]
+    [InlineData(22, 4, 100, true)]
+    [InlineData(23, 5, 150, true)]
+    [InlineData(24, 4, 100, true)]
+    public void A_drop_played_on_the_model_ends_where_the_real_game_ends(int seed, int colours, int speed, bool stones = false)
     {
-        var game = new TestGame(With(Level(), Generated(seed, colours)), seed, level: LevelNo);
+        var game = new TestGame(With(Level(), Generated(seed, colours, stones)), seed, level: LevelNo);
         game.Host.Engine.Prefs.SetInt("GameSpeed", speed);
         game.Start();
         game.Ready();
@@ -58,7 +71,7 @@ public class TurnModelTests
             if (GameFinished) break;
             var gm = game.GM;
             var model = TurnModel.Capture(gm);
-            var open = Enumerable.Range(0, 5).Where(x => model.LandingCell(x) >= 0).ToList();
+            var open = Enumerable.Range(0, model.Columns).Where(x => model.LandingCell(x) >= 0).ToList();
             if (open.Count == 0) break;
             int column = open[rng.Next(open.Count)];
             var offered = game.Colours(game.Tray().CurrentGearBox);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using GearSort.Content;
 using GearSort.Platform;
 using static GearSort.Tests.TestContent;
 
@@ -61,12 +62,24 @@ public class StartupTests
     }
 
     [Theory]
-    [InlineData(1080, 1920, 7.3f)]
-    [InlineData(1080, 2400, 7.0f)]
-    [InlineData(1920, 1080, 7.3f)]
-    [InlineData(0, 500, 7.3f)]
-    public void Camera_size_follows_the_screen_shape(int w, int h, float size) =>
-        Assert.Equal(size, GameManager.OrthographicSizeFor(w, h));
+    [InlineData(1080, 1920)]
+    [InlineData(1080, 2400)]
+    [InlineData(1920, 1080)]
+    [InlineData(400, 700)]
+    public void The_whole_board_stays_in_the_window_as_the_level_plays(int w, int h)
+    {
+        var game = new TestGame(With(Level(moves: 10)), width: w, height: h).Start();
+        game.Host.Seconds(2.0);
+        var cam = Camera.main;
+        float half = GameScene.CellSize / 2;
+        foreach (var node in game.GM.gridNodes)
+            foreach (var corner in new[] { new Vector3(-half, 0, -half), new Vector3(half, 0, half), new Vector3(-half, 0, half), new Vector3(half, 0, -half) })
+            {
+                var p = cam.WorldToScreenPoint(node.transform.position + corner);
+                Assert.InRange(p.X, 0, w);
+                Assert.InRange(p.Y, 0, h);
+            }
+    }
 
     [Fact]
     public void Unlimited_budget_shows_the_infinity_icon()

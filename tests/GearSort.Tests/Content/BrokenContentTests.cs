@@ -6,7 +6,7 @@ namespace GearSort.Tests.Content;
 /// <summary>The shipped content with one thing broken: each gives one line naming the file, the item and the fault.</summary>
 public class BrokenContentTests
 {
-    const string L = ContentLoader.LevelsFile, C = ContentLoader.ConfigFile;
+    const string L = ContentLoader.LevelsFile, C = ContentLoader.ConfigFile, H = ContentLoader.ChaptersFile;
 
     static JsonNode J(string json) => JsonNode.Parse(json);
 
@@ -49,6 +49,27 @@ public class BrokenContentTests
             "levels.json: level 5: PrePlacedPlates[2].GridPosition: (1, 0) already holds PrePlacedPlates[1]"),
         ["position of one number"] = (f => f.EditLevel(5, l => l["PrePlacedPlates"][0]["GridPosition"] = J("[1]")),
             "levels.json: level 5: PrePlacedPlates[0].GridPosition: expected [x, y], two whole numbers, found a list"),
+        ["board too narrow"] = (f => f.EditLevel(6, l => l["Grid"] = J("[3, 6]")),
+            "levels.json: level 6: Grid[0]: 3 is out of range (4 to 7)"),
+        ["board too tall"] = (f => f.EditLevel(6, l => l["Grid"] = J("[5, 9]")),
+            "levels.json: level 6: Grid[1]: 9 is out of range (5 to 8)"),
+        ["board of one number"] = (f => f.EditLevel(6, l => l["Grid"] = J("[5]")),
+            "levels.json: level 6: Grid: expected [columns, rows], two whole numbers, found a list"),
+        // The level's own board is what its positions are checked against.
+        ["pre-placed plate outside the level's board"] = (f => f.EditLevel(5, l => l["Grid"] = J("[4, 5]")),
+            "levels.json: level 5: PrePlacedPlates[3].GridPosition: (4, 0) is outside the 4 x 5 grid"),
+        ["stone outside the level's board"] = (f => f.EditLevel(6, l => { l["Grid"] = J("[7, 8]"); l["Blocked"] = J("[[6, 7], [7, 2]]"); }),
+            "levels.json: level 6: Blocked[1]: (7, 2) is outside the 7 x 8 grid"),
+        ["stone given twice"] = (f => f.EditLevel(6, l => l["Blocked"] = J("[[1, 2], [3, 2], [1, 2]]")),
+            "levels.json: level 6: Blocked[2]: (1, 2) is already a stone (Blocked[0])"),
+        ["stone of three numbers"] = (f => f.EditLevel(6, l => l["Blocked"] = J("[[1, 2, 3]]")),
+            "levels.json: level 6: Blocked[0]: expected [x, y], two whole numbers, found a list"),
+        ["pre-placed plate on a stone"] = (f => f.EditLevel(5, l => l["Blocked"] = J("[[1, 0]]")),
+            "levels.json: level 5: PrePlacedPlates[1].GridPosition: (1, 0) is a stone, which holds no plate"),
+        ["stones across the top row"] = (f => f.EditLevel(6, l => l["Blocked"] = J("[[0, 5], [1, 5], [2, 5], [3, 5], [4, 5]]")),
+            "levels.json: level 6: Blocked: stones fill the top row (row 5): no drop could ever land"),
+        ["tutorial column outside level 1's board"] = (f => f.Edit(L, root => { root["tutorialColumns"] = J("[2, 1, 4]"); root["levels"][0]["Grid"] = J("[4, 6]"); }),
+            "levels.json: tutorialColumns[2]: column 4 is outside level 1's board (0 to 3)"),
         ["missing field"] = (f => f.EditLevel(7, l => l.Remove("MoveCount")),
             "levels.json: level 7: MoveCount: missing"),
         ["missing field of a plate entry"] = (f => f.EditLevel(1, l => l["PresettedPlates"][1]["Entry"][0].AsObject().Remove("ColorAmount")),
@@ -139,6 +160,28 @@ public class BrokenContentTests
             "config.json: colors[0].name: the text is not valid UTF-8"),
         ["value with a lone surrogate"] = (f => f.ReplaceOnce(C, "\"orange\"", "\"ora\\udc00nge\""),
             "config.json: colors[0].name: the text holds half of a \\u surrogate pair"),
+        ["backdrop too dark for the band's text"] = (f => f.WithChapters().Edit(H, root => root["chapters"][1]["backdrop"][0] = "#808080"),
+            "chapters.json: chapter 2: backdrop[0]: #808080 leaves the band's text at 3.0 : 1 contrast (at least 4.5 : 1)"),
+        ["board the colour of a gear"] = (f => f.WithChapters().Edit(H, root => root["chapters"][0]["board"] = "#EEE24A"),
+            "chapters.json: chapter 1: board: #EEE24A is too close to the gear colour yellow (ΔE 4, at least 20)"),
+        ["backdrop of one colour"] = (f => f.WithChapters().Edit(H, root => root["chapters"][2]["backdrop"] = J("[\"#FFFFFF\"]")),
+            "chapters.json: chapter 3: backdrop: holds 1 colours, give two: [top, bottom]"),
+        ["unknown instrument"] = (f => f.WithChapters().Edit(H, root => root["chapters"][3]["music"]["instrument"] = "kazoo"),
+            "chapters.json: chapter 4: music.instrument: \"kazoo\" is not an instrument (known: pluck, bell, marimba)"),
+        ["two chapters of one name"] = (f => f.WithChapters().Edit(H, root => root["chapters"][4]["name"] = "harbour"),
+            "chapters.json: chapter 5: name: \"harbour\" is the name of an earlier chapter"),
+        ["card for a colour the level does not bring"] = (f => f.WithChapters().Edit(H, root => root["intros"][1]["icon"] = "colour 5"),
+            "chapters.json: intros[1]: icon: level 4 does not bring colour 5"),
+        ["any-colour card on a level without that goal"] = (f => f.WithChapters().Edit(H, root => root["intros"][0]["level"] = 2),
+            "chapters.json: intros[0]: icon: level 2 has no any-colour goal"),
+        ["card after the last level"] = (f => f.WithChapters().Edit(H, root => root["intros"][7]["level"] = 99),
+            "chapters.json: intros[7]: level: there is no level 99, levels.json has 46"),
+        ["two cards on one level"] = (f => f.WithChapters().Edit(H, root => { root["intros"][3]["level"] = 5; root["intros"][3]["icon"] = "board"; }),
+            "chapters.json: intros[3]: level: level 5 already has the card \"set-board\" (one card a level)"),
+        ["card text that is no sentence"] = (f => f.WithChapters().Edit(H, root => root["intros"][2]["text"] = "Plates already on the board"),
+            "chapters.json: intros[2]: text: must be one sentence of at most 120 characters, ending with . ! or ?"),
+        ["unknown icon"] = (f => f.WithChapters().Edit(H, root => root["intros"][2]["icon"] = "rocket"),
+            "chapters.json: intros[2]: icon: \"rocket\" is not an icon (known: anycolour, board, colour N)"),
         ["missing file"] = (f => File.Delete(f.PathOf(C)),
             null), // names the folder, checked below
     };
@@ -182,7 +225,7 @@ public class BrokenContentTests
     [InlineData("a named pipe")]
     [InlineData("a character device")]
     [InlineData("a folder")]
-    public void A_content_file_that_is_not_a_regular_file_is_one_line_and_is_never_opened(string kind)
+    public async Task A_content_file_that_is_not_a_regular_file_is_one_line_and_is_never_opened(string kind)
     {
         // A pipe would block the loader for ever and a device never ends.
         using var folder = new ContentFolder();
@@ -194,9 +237,9 @@ public class BrokenContentTests
             case "a character device": File.CreateSymbolicLink(path, "/dev/zero"); break;
             default: Directory.CreateDirectory(path); break;
         }
-        var validating = Task.Run(() => ContentLoader.Validate(folder.Dir));
-        Assert.True(validating.Wait(TimeSpan.FromSeconds(20)), "validate did not return");
-        Assert.Equal(new[] { $"levels.json: {kind}, not a regular file" }, validating.Result);
+        // A hang fails the test with a timeout instead of stopping the run.
+        var faults = await Task.Run(() => ContentLoader.Validate(folder.Dir)).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(new[] { $"levels.json: {kind}, not a regular file" }, faults);
     }
 
     [Fact]

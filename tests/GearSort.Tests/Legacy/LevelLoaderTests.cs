@@ -150,7 +150,7 @@ public class LevelLoaderTests
     }
 
     [Fact]
-    public void A_level_text_that_is_not_a_regular_file_is_refused_without_waiting_on_it()
+    public async Task A_level_text_that_is_not_a_regular_file_is_refused_without_waiting_on_it()
     {
         var dir = Path.Combine(Path.GetTempPath(), "gearsort-legacy-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -163,8 +163,7 @@ public class LevelLoaderTests
             foreach (var (n, kind) in new[] { (1, "a named pipe"), (2, "a character device") })
             {
                 var reading = Task.Run(() => { host.Engine.MakeCurrent(); return Resources.LoadText(Level.ResourceName(n)); });
-                Assert.Same(reading, Task.WhenAny(reading, Task.Delay(TimeSpan.FromSeconds(20))).Result);
-                var e = Assert.ThrowsAny<IOException>(() => reading.GetAwaiter().GetResult());
+                var e = await Assert.ThrowsAnyAsync<IOException>(() => reading.WaitAsync(TimeSpan.FromSeconds(20)));
                 Assert.Equal($"{kind}, not a regular file", e.Message);
             }
         }

@@ -100,7 +100,7 @@ public class PlacementTests
     }
 
     [Fact]
-    public void A_press_and_release_in_one_frame_does_nothing_but_a_short_tap_anywhere_over_a_column_drops()
+    public void A_press_and_release_in_one_frame_is_a_click_and_a_short_tap_anywhere_over_a_column_drops_too()
     {
         var game = Start(Level(moves: 10, tray: new() { Plate((2, 1)), Plate((3, 1)) }));
         var plate = game.Ready();
@@ -109,16 +109,17 @@ public class PlacementTests
         game.Host.Press(cell);
         game.Host.Release(cell);
         game.Host.Frames(5);
-        Assert.Same(plate, game.Tray().CurrentGearBox);
-        Assert.Equal(Vector3.Zero, plate.transform.localPosition);
-        Assert.Equal(0, game.Played("click"));
-        Assert.Equal(GearPlayer.PlayerState.Idle, game.Player().State);
-        Assert.False(game.Player().clickStarted);
-
-        // The press need not start on the plate: it jumps to the pointer's column.
-        game.Host.Tap(cell);
         Assert.Same(plate, game.Cell(4, 0).assignedGearBox);
         Assert.Equal(9, game.GM.MoveCount);
+        Assert.Equal(GearPlayer.PlayerState.Idle, game.Player().State);
+        Assert.False(game.Player().clickStarted);
+        Assert.Empty(game.LitCells());
+
+        // The press need not start on the plate: it jumps to the pointer's column.
+        var second = game.Next();
+        game.Host.Tap(cell);
+        Assert.Same(second, game.Cell(4, 1).assignedGearBox);
+        Assert.Equal(8, game.GM.MoveCount);
     }
 
     [Fact]
@@ -231,6 +232,7 @@ public class PlacementTests
         // A fresh press does nothing either.
         var clicks = game.Played("click");
         game.DropInto(4);
+        game.Host.Click(game.OverColumn(2));
         game.Press(Key.Left);
         game.Press(Key.Space);
         game.Host.Frames(5);

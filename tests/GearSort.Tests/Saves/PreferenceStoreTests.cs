@@ -299,13 +299,12 @@ public class PreferenceStoreTests
     [Theory]
     [InlineData(7)]
     [InlineData(int.MaxValue)]
-    public void A_save_from_before_the_won_levels_keeps_its_ticks_at_once_whatever_its_level(int stored)
+    public async Task A_save_from_before_the_won_levels_keeps_its_ticks_at_once_whatever_its_level(int stored)
     {
         using var f = new TempFolder();
         File.WriteAllText(f.PathOf("prefs.json"), $"{{\"SelectedLevelIndex\": {stored}, \"money\": 30}}");
         var store = new FilePreferenceStore(f.Dir, new StringWriter());
-        var migrating = Task.Run(() => Progress.Migrate(store));
-        Assert.True(migrating.Wait(TimeSpan.FromSeconds(10)), "carrying the old save over did not finish");
+        await Task.Run(() => Progress.Migrate(store)).WaitAsync(TimeSpan.FromSeconds(10));
         Assert.True(File.ReadAllText(f.PathOf("prefs.json")).Length < 200);
 
         var again = new FilePreferenceStore(f.Dir, new StringWriter());

@@ -59,7 +59,7 @@ public class SaveEdgeTests
     /// </summary>
     [Theory]
     [MemberData(nameof(SpecialSaves))]
-    public void A_save_that_is_not_a_regular_file_is_left_alone_and_the_game_starts_on_the_defaults(string kind, string fault)
+    public async Task A_save_that_is_not_a_regular_file_is_left_alone_and_the_game_starts_on_the_defaults(string kind, string fault)
     {
         using var f = new TempFolder();
         string save = f.PathOf("prefs.json");
@@ -71,9 +71,7 @@ public class SaveEdgeTests
         }
         var errors = new StringWriter();
 
-        var opening = Task.Run(() => new FilePreferenceStore(f.Dir, errors));
-        Assert.True(opening.Wait(TimeSpan.FromSeconds(20)), "opening the store did not return");
-        var store = opening.Result;
+        var store = await Task.Run(() => new FilePreferenceStore(f.Dir, errors)).WaitAsync(TimeSpan.FromSeconds(20));
         Assert.False(store.Saving);
         Assert.Equal(0, store.GetInt("money"));
         store.SetInt("money", 8);

@@ -32,11 +32,11 @@ public static class TurnKit
         return box;
     }
 
-    /// <summary>Drops a plate into the lowest free cell of the column, as the placement input does.</summary>
+    /// <summary>Drops a plate into the column's landing cell, as the placement input does.</summary>
     public static GridNode Drop(TestGame game, int column, GearBox plate)
     {
         var gm = game.GM;
-        var cell = gm.gridNodes.Where(n => n.gridPos.X == column && n.assignedGearBox == null).OrderBy(n => n.gridPos.Y).First();
+        var cell = gm.LandingCell(column) ?? throw new InvalidOperationException($"column {column} takes no drop");
         cell.AssignGearBox(plate);
         gm.MakeMove();
         if (EngineObject.Alive(gm._comboManager)) gm._comboManager.ComboCalculation(true, Vector3.Zero);
