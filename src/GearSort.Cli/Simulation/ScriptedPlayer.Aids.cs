@@ -184,15 +184,4 @@ public sealed partial class ScriptedPlayer
         Host.Frame();
         return null;
     }
-
-    /// <summary>What the attempt bought, in the state line, once it bought anything.</summary>
-    void Purchases(StringBuilder sb)
-    {
-        var shop = Shop;
-        if (shop == null) return;
-        var inv = CultureInfo.InvariantCulture;
-        if (shop.SpentInAttempt > 0)
-            sb.Append(",\"coins\":{\"spent\":").Append(shop.SpentInAttempt.ToString(inv)).Append(",\"left\":").Append(Coins.Left.ToString(inv)).Append('}');
-        if (shop.ContinuesBought > 0) sb.Append(",\"continues\":").Append(shop.ContinuesBought.ToString(inv));
-    }
 }
