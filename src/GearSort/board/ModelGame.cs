@@ -107,6 +107,8 @@ public sealed class ModelGame : IPlayBoard
     List<(int colorId, int amount)> goals;
     List<bool> goalMet;
     Dictionary<int, int> goalsDone = new();
+    /// <summary>Completed plates on their way to their goal, not counted yet, with their colour.</summary>
+    List<(Plate plate, int colour)> inFlight = new();
     // The tray.
     bool introDone, making, trayCleared;
     Plate offered;
@@ -266,6 +268,7 @@ public sealed class ModelGame : IPlayBoard
         c.moveCount = moveCount; c.playbacks = playbacks; c.isMovingCount = isMovingCount; c.turnSerial = turnSerial;
         c.gameFinished = gameFinished; c.canPlay = canPlay; c.Won = Won; c.Loss = Loss;
         c.goals = new(goals); c.goalMet = new(goalMet); c.goalsDone = new(goalsDone);
+        c.inFlight = inFlight.Select(f => (M(f.plate), f.colour)).ToList();
         c.introDone = introDone; c.making = making; c.trayCleared = trayCleared; c.presetIndex = presetIndex;
         c.tutorialRuns = tutorialRuns; c.ftueDone = ftueDone; c.ftueStepDone = ftueStepDone; c.ftueCount = ftueCount;
         c.clickStarted = clickStarted; c.itemHeld = itemHeld; c.highlighted = highlighted; c.pointerColumn = pointerColumn;
@@ -693,6 +696,7 @@ public sealed class ModelGame : IPlayBoard
             if (plate.Cell < 0) return;
             plate.Leaving = true;
             plate.Completing = true;
+            inFlight.Add((plate, c));
             Start(Removal(plate, true, c), plate);
             return;
         }
@@ -747,6 +751,7 @@ public sealed class ModelGame : IPlayBoard
     {
         if (plate.GoalCounted) return;
         plate.GoalCounted = true;
+        inFlight.RemoveAll(f => f.plate == plate);
         Trace?.Invoke($"{frame}: goal counts {colour}");
         goalsDone[colour] = goalsDone.GetValueOrDefault(colour) + 1;
         int own = goals.FindIndex(g => g.colorId == colour);
@@ -833,19 +838,23 @@ public sealed class ModelGame : IPlayBoard
         public void Dispose() { }
     }
 
-    bool CompletionPending
-    {
-        get
-        {
-            foreach (var p in AllPlates()) if (p.Completing && !p.GoalCounted && !p.Destroyed) return true;
-            return false;
-        }
-    }
+    bool CompletionPending => inFlight.Count > 0;
 
-    IEnumerable<Plate> AllPlates()
+    /// <summary>
+    /// The last goal is met once the completed plates still on their way count: the tray offers nothing more, the
+    /// win is coming.
+    /// </summary>
+    bool GoalsMetOnArrival()
     {
-        foreach (var p in cells) if (p != null) yield return p;
-        foreach (var r in running) if (r.Owner != null) yield return r.Owner;
+        if (goals.Count == 0 || inFlight.Count == 0) return false;
+        var done = new Dictionary<int, int>(goalsDone);
+        bool any = goals.Any(g => g.colorId == -1);
+        foreach (var (_, colour) in inFlight)
+        {
+            done[colour] = done.GetValueOrDefault(colour) + 1;
+            if (!goals.Any(g => g.colorId == colour) && any) done[-1] = done.GetValueOrDefault(-1) + 1;
+        }
+        return goals.All(g => done.GetValueOrDefault(g.colorId) >= g.amount);
     }
 
     void Show(bool success)
@@ -874,7 +883,8 @@ public sealed class ModelGame : IPlayBoard
         public TraySteps(ModelGame game)
         {
             this.game = game;
-            Wait = () => (game.offered == null || game.offered.Destroyed) && !game.making && !game.IsBoardActive && game.moveCount != 0 && !game.gameFinished;
+            Wait = () => (game.offered == null || game.offered.Destroyed) && !game.making && !game.IsBoardActive && game.moveCount != 0
+                && !game.gameFinished && !game.GoalsMetOnArrival();
         }
         public Func<bool> Wait { get; }
         public object Current { get; private set; }
