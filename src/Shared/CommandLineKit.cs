@@ -74,6 +74,16 @@ public static class Args
         return "\"" + (clean.Length > 40 ? clean[..40] + "..." : clean) + "\"";
     }
 
+    /// <summary>Whether text is a whole number in digits (with a sign), however large: one that does not fit is out of range, not "not a number".</summary>
+    public static bool IsWhole(string s)
+    {
+        var t = (s ?? "").AsSpan();
+        if (t.Length > 0 && (t[0] == '-' || t[0] == '+')) t = t[1..];
+        if (t.Length == 0) return false;
+        foreach (char c in t) if (!char.IsAsciiDigit(c)) return false;
+        return true;
+    }
+
     /// <summary>
     /// Text from a file or a user made safe to print on a terminal: control characters (escape sequences, bells,
     /// line breaks) are shown as \xNN or \uNNNN, and the text is cut at <paramref name="max"/> characters.

@@ -76,6 +76,8 @@ public sealed class PlayCommand : ICommand
 
     static int Whole(string option, string text, int min)
     {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _) && Args.IsWhole(text))
+            throw new UsageException($"{option}: {text} is out of range ({min} to {int.MaxValue})");
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) || v < min)
             throw new UsageException($"{option}: \"{text}\" is not a whole number{(min > int.MinValue ? $" from {min}" : "")}");
         return v;
