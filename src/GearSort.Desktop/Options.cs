@@ -19,6 +19,8 @@ public sealed class Options
     public int? Level;
     public bool Dev;
     public string Scene = "Game";
+    /// <summary>A screen to open over the level once it has started: "journey" or "daily".</summary>
+    public string Open;
     /// <summary>Screenshots to take: a path and the seconds after the start; each --after belongs to the --screenshot before it.</summary>
     public readonly List<(string path, double after)> Shots = new();
     public double? ExitAfter;
@@ -28,6 +30,8 @@ public sealed class Options
     public ParseResult Directive;
     public string CheckScreenshot;
     public bool NoMsaa;
+    /// <summary>The display rate's cap; null for the settings' choice. The game steps 60 times a second whatever it is.</summary>
+    public int? Fps;
     /// <summary>The content folder; null for the one beside the program.</summary>
     public string Content;
     public bool Watch;
@@ -65,11 +69,14 @@ public sealed class Options
         var stats = Args.Flag("--stats", "print frames drawn and the median and 99th-percentile frame time at exit");
         var size = Args.Option("--size", "WxH", "window size in pixels (default 540x960)", Size);
         var noMsaa = Args.Flag("--no-msaa", "no antialiasing");
+        var fps = Args.Option("--fps", "N", "draw at most N frames a second (default: the settings' choice, 60); the game plays the same at any rate", v => FrameRate(v));
         var writeIcon = new Option<string>("--write-icon") { Description = "draw the program's icon (the plate on offer) as gearsort.png and gearsort.ico in DIR", HelpName = "DIR" };
         var check = new Option<string>("--check-screenshot") { Description = "check a screenshot of the start of a level (used by the smoke test) and exit", HelpName = "PNG" };
+        var open = Args.Option("--open", "SCREEN", "open the journey or the daily level's calendar over the level once it has started (journey, daily)",
+            v => v is "journey" or "daily" ? v : throw new OptionException($"--open: \"{v}\" is not a screen (journey, daily)"));
         var root = new RootCommand("Gear Sort, a calm colour-sorting puzzle.\n\n" + Play)
         {
-            dataDir, level, dev, content, watch, seed, scene, screenshot, after, exitAfter, stats, size, noMsaa, writeIcon, check,
+            dataDir, level, dev, content, watch, seed, scene, open, screenshot, after, exitAfter, stats, size, noMsaa, fps, writeIcon, check,
         };
         foreach (var v in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(v);
         // A picture and its time go in pairs, in the order given, which separate option lists do not keep:
@@ -83,10 +90,12 @@ public sealed class Options
             into.Watch = r.GetValue(watch);
             if (r.GetResult(seed) != null) into.Seed = r.GetValue(seed);
             into.Scene = r.GetValue(scene) ?? "Game";
+            into.Open = r.GetValue(open);
             if (r.GetResult(exitAfter) != null) into.ExitAfter = r.GetValue(exitAfter);
             into.Stats = r.GetValue(stats);
             if (r.GetResult(size) != null) { (into.Width, into.Height) = r.GetValue(size); into.SizeGiven = true; }
             into.NoMsaa = r.GetValue(noMsaa);
+            if (r.GetResult(fps) != null) into.Fps = r.GetValue(fps);
             into.WriteIcon = r.GetValue(writeIcon);
             into.CheckScreenshot = r.GetValue(check);
             Pictures(r.Tokens, into);
@@ -116,6 +125,13 @@ public sealed class Options
                 afterSet = true;
             }
         }
+    }
+
+    static int FrameRate(string v)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 10 || n > 1000)
+            throw new OptionException($"--fps: expected frames a second from 10 to 1000, got \"{v}\"");
+        return n;
     }
 
     static (int, int) Size(string v)

@@ -66,7 +66,7 @@ namespace GearSort.Desktop
         }
     }
 
-    /// <summary>The window: one engine step per drawn frame, then the world and the interface drawn from the scene.</summary>
+    /// <summary>The window: each drawn frame runs the whole game steps its real time pays for, then draws the world and the interface from the scene.</summary>
     public sealed class Game
     {
         readonly Engine engine;
@@ -81,7 +81,7 @@ namespace GearSort.Desktop
         public int Run()
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            // The frame pacing is raylib's own (60 per second); a vertical sync on top of it can add a frame of waiting.
+            // The frame pacing is raylib's own (the frame cap); a vertical sync on top of it can add a frame of waiting.
             // High-DPI: the framebuffer gets the screen's pixels; the game is laid out in window units and drawn at the pixel scale.
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
             if (!opts.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
@@ -98,7 +98,6 @@ namespace GearSort.Desktop
             WindowIcon.Apply();
             Raylib.SetExitKey(KeyboardKey.Null);
             WindowInput.HookButtons();
-            Raylib.SetTargetFPS(60);
             var window = new WindowState(engine.Prefs, opts.RemembersWindow);
             window.Restore(placement);
 
@@ -129,17 +128,21 @@ namespace GearSort.Desktop
             }
 
             var clock = Stopwatch.StartNew();
+            bool opened = opts.Open == null;
             double lastFrame = 0;
             int shot = 0;
             var shots = opts.Shots.OrderBy(x => x.after).ToList();
             int status = 0;
+            var pacer = new StepPacer();
+            int cap = -1;
             while (!Raylib.WindowShouldClose())
             {
                 double start = clock.Elapsed.TotalSeconds;
-                float dt = (float)Math.Min(0.1, start - lastFrame);
-                if (lastFrame == 0) dt = 1f / 60f;
+                // The first frame runs one step, so the scene is laid out before it is first drawn.
+                double real = lastFrame == 0 ? GameClock.StepTime : start - lastFrame;
                 double frameMs = (start - lastFrame) * 1000;
                 lastFrame = start;
+                cap = FrameCap(cap);
 
                 window.HandleKeys();
                 if (Raylib.IsWindowMinimized())
@@ -149,6 +152,7 @@ namespace GearSort.Desktop
                     Raylib.BeginDrawing();
                     Raylib.EndDrawing();
                     lastFrame = clock.Elapsed.TotalSeconds;
+                    pacer.Reset();
                     continue;
                 }
                 window.Track();
@@ -158,7 +162,11 @@ namespace GearSort.Desktop
                 double t0 = clock.Elapsed.TotalMilliseconds;
                 engine.MakeCurrent();
                 if (Watch != null && Watch.Poll(start, engine)) overlay.Reloaded(start);
-                engine.Step(dt);
+                // Whole steps of 1/60 s of game time, as many as the frame's real time pays for at the game's pace;
+                // the input polled above goes into the first of them, or waits for the next frame that has one.
+                pacer.Advance(engine, real);
+                // Once the level's start has settled: the screen asked for on the command line.
+                if (!opened && clock.Elapsed.TotalSeconds >= 1.2) { opened = true; OpenScreen(opts.Open); }
                 audio.Update();
                 double updateMs = clock.Elapsed.TotalMilliseconds - t0;
                 if (opts.Dev && Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Shown = !overlay.Shown;
@@ -204,11 +212,29 @@ namespace GearSort.Desktop
             return status;
         }
 
+        /// <summary>Sets the window's frame cap when it changes: --fps, else the settings' 30, 60 or the display's own.</summary>
+        int FrameCap(int current)
+        {
+            int want = opts.Fps ?? CurrentGame.FrameRate;
+            if (want == 0)
+            {
+                int display = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                want = display > 0 ? display : 60;
+            }
+            if (want != current) Raylib.SetTargetFPS(want);
+            return want;
+        }
+
+        static void OpenScreen(string name)
+        {
+            if (name == "journey") LevelSelector.Show();
+        }
+
         void DrawFrame(SceneRenderer scene, UiRenderer ui, GameViewport vp, int targetW, int targetH)
         {
             var cam = Platform.Camera.main;
             var top = cam != null ? cam.backgroundColor : new Platform.Color(0.99f, 0.93f, 0.86f);
-            var bottom = new Platform.Color(0.98f, 0.82f, 0.72f);
+            var bottom = cam != null ? cam.backgroundBottom : new Platform.Color(0.98f, 0.82f, 0.72f);
             Raylib.DrawRectangleGradientV(0, 0, targetW, targetH, Gfx.ToRl(top), Gfx.ToRl(bottom));
             scene.Draw(engine, vp, targetW, targetH);
             // The game screen's interface, the plates flying over it, the words that rise over everything on the

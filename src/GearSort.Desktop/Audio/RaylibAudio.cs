@@ -34,9 +34,28 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         LoadMusic();
     }
 
+    MusicVariant variant = MusicVariant.Default;
+
+    /// <summary>The chapter's version of the loop; a change starts it again in the new key and voice.</summary>
+    public MusicVariant Music
+    {
+        get => variant;
+        set
+        {
+            if (variant == value) return;
+            variant = value;
+            if (!Ready) return;
+            if (musicLoaded) Raylib.UnloadMusicStream(music);
+            if (musicData != IntPtr.Zero) Marshal.FreeHGlobal(musicData);
+            musicData = IntPtr.Zero;
+            LoadMusic();
+            if (musicLoaded && musicOn) Raylib.PlayMusicStream(music);
+        }
+    }
+
     void LoadMusic()
     {
-        var wav = MusicSynth.Wav(MusicSynth.Make(), MusicSynth.Rate);
+        var wav = MusicSynth.Wav(MusicSynth.Make(variant), MusicSynth.Rate);
         musicData = Marshal.AllocHGlobal(wav.Length);
         Marshal.Copy(wav, 0, musicData, wav.Length);
         var type = Marshal.StringToHGlobalAnsi(".wav");

@@ -275,6 +275,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 flash = go.GetComponent<IFlashing>()?.Flash ?? 0f;
                 if (flash > 0) colour = Gfx.Mix(colour, PColor.White, flash);
                 batch.Add(meshes[Meshes.Plate], world, Gfx.ToRl(colour), 0.35f);
+                if (go.GetComponent<ISlotsView>() is { } slots) DrawSockets(slots, colour, world);
                 if (!overlay.Drawing) PlateShadow(world);
                 return;
             }
@@ -291,6 +292,16 @@ public sealed unsafe class SceneRenderer : IDisposable
                 batch.Add(meshes[mr.mesh], world, Gfx.ToRl(colour), mr.mesh == Meshes.Sphere ? 0.5f : 0.15f);
                 return;
         }
+    }
+
+    // An empty slot is a dark socket in the plate's face: deep enough in tone to read at the smallest window.
+    static readonly PColor SocketTone = new(0.36f, 0.3f, 0.28f);
+
+    void DrawSockets(ISlotsView slots, PColor plate, Matrix4x4 world)
+    {
+        var socket = Gfx.ToRl(Gfx.Mix(plate, SocketTone, 0.55f));
+        for (int i = slots.FilledSlots; i < slots.SlotCount; i++)
+            batch.Add(meshes.Socket, Local(slots.Slot(i)) * world, socket, 0.05f);
     }
 
     void DrawGear(SkinnedMeshRenderer skin, PMaterial mat, PColor colour, Matrix4x4 world)

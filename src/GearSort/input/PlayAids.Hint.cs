@@ -94,7 +94,7 @@ public partial class PlayAids
             // The plate or the board changed under the hint (an undo, a new level): it no longer applies.
             if (work.Work.IsFaulted)
             {
-                Engine.Current.Errors?.WriteLine($"hint: the columns could not be played ahead ({work.Work.Exception?.GetBaseException().Message}); no hint was spent");
+                World.Errors?.WriteLine($"hint: the columns could not be played ahead ({work.Work.Exception?.GetBaseException().Message}); no hint was spent");
                 return;
             }
             if (!Alive(gm) || gm.gearTable == null || gm.gearTable.CurrentGearBox != work.Offered) return;

@@ -4,7 +4,7 @@ using GearSort.Platform;
 namespace GearSort;
 
 /// <summary>A plate: up to six gears, one per slot.</summary>
-public partial class GearBox : Component
+public partial class GearBox : Component, ISlotsView
 {
     public const int Capacity = 6;
 
@@ -24,6 +24,11 @@ public partial class GearBox : Component
     Tween MoveTween;
 
     public float CurrentSpinSpeed => currentSpinSpeed;
+
+    // Gears sit in slot order, so the first currentGears.Count slots are the filled ones.
+    int ISlotsView.SlotCount => gearTransform.Count;
+    int ISlotsView.FilledSlots => currentGears.Count;
+    Transform ISlotsView.Slot(int index) => gearTransform[index].transform;
 
     static GlobalConfig Config => GameManager.Instance.config;
 

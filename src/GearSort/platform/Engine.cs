@@ -260,7 +260,13 @@ public sealed class Engine
         return false;
     }
 
-    /// <summary>Runs one frame of the given real duration.</summary>
+    /// <summary>The number of game steps run so far: inputs are recorded and replayed against it.</summary>
+    public long StepNumber => Clock.frameCount;
+
+    /// <summary>Runs one game step of <see cref="GameClock.StepTime"/>, as the window and the headless host do.</summary>
+    public void Step() => Step(GameClock.StepTime);
+
+    /// <summary>Runs one step of the given duration (tools that stress odd step lengths; play uses <see cref="Step()"/>).</summary>
     public void Step(float realDelta)
     {
         using var scope = Enter();

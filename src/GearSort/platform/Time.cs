@@ -1,13 +1,21 @@
 namespace GearSort.Platform;
 
-/// <summary>The game clock: scaled game time, real time, and the fixed physics rate.</summary>
+/// <summary>
+/// The game clock: game time, step time, and the fixed physics rate. The game advances in whole steps of
+/// <see cref="StepTime"/>; the time scale is the pace, how many of them the window runs in a second of real time
+/// (60 × the scale), so a faster game is the same game, sooner. A time scale of 0 stops game time.
+/// </summary>
 public sealed class GameClock
 {
+    /// <summary>One game step: the game time a step adds while the game runs.</summary>
+    public const float StepTime = 1f / 60f;
+
     public double timeExact, unscaledTimeExact, fixedTimeExact;
     public float deltaTime, unscaledDeltaTime;
     public float timeScale = 1f;
     public float fixedDeltaTime = 0.02f;
     public float maximumDeltaTime = 1f / 3f;
+    /// <summary>Steps run so far.</summary>
     public long frameCount;
     public int targetFrameRate = -1;
     internal double fixedAccumulator;
@@ -19,6 +27,12 @@ public sealed class GameClock
     /// Kept apart from the time scale, so a speed setting or a scene change never undoes a pause, nor the reverse.
     /// </summary>
     public bool IsPaused => holds.Count > 0;
+
+    /// <summary>
+    /// Steps per real second over 60: the chosen speed while game time runs. While it stands (a popup, a scene
+    /// change) the steps run at the designed pace, so what moves then moves in real time.
+    /// </summary>
+    public float Pace => IsPaused || timeScale <= 0f ? 1f : timeScale;
 
     public void Hold(object holder) { if (!holds.Contains(holder)) holds.Add(holder); }
 
@@ -32,7 +46,8 @@ public sealed class GameClock
         unscaledDeltaTime = realDelta;
         unscaledTimeExact += realDelta;
         float capped = Math.Min(realDelta, maximumDeltaTime);
-        deltaTime = IsPaused ? 0f : capped * timeScale;
+        // The scale sets the pace, not the length of a step: a step at 2× is the step at 1×.
+        deltaTime = IsPaused || timeScale <= 0f ? 0f : capped;
         timeExact += deltaTime;
     }
 }

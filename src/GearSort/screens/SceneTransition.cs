@@ -50,7 +50,7 @@ public class SceneTransition : Component
     }
 
     /// <summary>Whether an overlay is changing the scene right now.</summary>
-    public static bool Busy => Engine.Current != null && Engine.Current.FindAll<SceneTransition>().Any(t => t.IsLoading);
+    public static bool Busy => Engine.Required.FindAll<SceneTransition>().Any(t => t.IsLoading);
 
     static SceneTransition create()
     {
