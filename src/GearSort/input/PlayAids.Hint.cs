@@ -88,7 +88,8 @@ public partial class PlayAids
         var gm = GM;
         if (pending != null)
         {
-            if (!pending.Work.IsCompleted) return;
+            var take = Engine.Current.TakeOffFrameWork;
+            if (!(take != null ? take(pending.Work) : pending.Work.IsCompleted)) return;
             var work = pending;
             pending = null;
             // The plate or the board changed under the hint (an undo, a new level): it no longer applies.
