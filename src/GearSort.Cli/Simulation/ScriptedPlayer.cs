@@ -61,7 +61,7 @@ public sealed partial class ScriptedPlayer
 
     static IEnumerable<string> BoundedLines(TextReader reader)
     {
-        var line = new StringBuilder();
+        var line = new System.Text.StringBuilder();
         var buffer = new char[8192];
         long total = 0;
         int number = 1;

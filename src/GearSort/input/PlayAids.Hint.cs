@@ -88,7 +88,7 @@ public partial class PlayAids
         var gm = GM;
         if (pending != null)
         {
-            var take = Engine.Current.TakeOffFrameWork;
+            var take = World.TakeOffFrameWork;
             if (!(take != null ? take(pending.Work) : pending.Work.IsCompleted)) return;
             var work = pending;
             pending = null;
