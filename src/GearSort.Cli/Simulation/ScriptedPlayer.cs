@@ -6,7 +6,7 @@ using GearSort.Platform;
 namespace GearSort.Cli.Simulation;
 
 /// <summary>One line of a play script.</summary>
-public sealed record ScriptStep(int Line, string Verb, int Column = 0, double Seconds = 0, Key Key = Key.None);
+public sealed record ScriptStep(int Line, string Verb, int Column = 0, double Seconds = 0, Key Key = Key.None, int Row = -1, string Item = null);
 
 /// <summary>A script line that is not a step: its line number and why.</summary>
 public sealed class ScriptException : Exception
@@ -31,6 +31,9 @@ public sealed partial class ScriptedPlayer
         ["key"] = ParseKey,
         ["undo"] = (line, w) => NoArgs(line, w),
         ["hint"] = (line, w) => NoArgs(line, w),
+        ["continue"] = ParseContinue,
+        ["buy"] = ParseBuy,
+        ["restart"] = (line, w) => NoArgs(line, w),
     };
 
     /// <summary>The longest line a script may have, in characters.</summary>
@@ -132,12 +135,14 @@ public sealed partial class ScriptedPlayer
     public int Skipped { get; private set; }
     int shownAtStart;
 
-    public ScriptedPlayer(GameContent content, int level, int seed, TextWriter output)
+    public ScriptedPlayer(GameContent content, int level, int seed, TextWriter output, int money = 0)
     {
         this.output = output;
         Host = new HeadlessHost(seed);
         GameScene.Install(Host.Engine, content);
         Progress.PlayLevel(Host.Engine.Prefs, level);
+        // The coins the attempt starts with, to buy help with.
+        if (money != 0) Host.Engine.Prefs.SetInt("money", money);
         // A returning player: level 1's tutorial would refuse every column but its own.
         Host.Engine.Prefs.SetInt("FtueDone", 1);
         Host.Load(GameScene.Name);
@@ -162,6 +167,9 @@ public sealed partial class ScriptedPlayer
                 "state" => PrintState(),
                 "undo" => Undo(),
                 "hint" => Hint(),
+                "continue" => Continue(step),
+                "buy" => Buy(step),
+                "restart" => Restart(),
                 _ => $"no player for \"{step.Verb}\"",
             };
             if (why != null)
@@ -266,7 +274,8 @@ public sealed partial class ScriptedPlayer
                     return null;
                 }
                 // The tray may offer the next plate while a completed one is still on its way to its goal.
-                if (Offered(out _) && !GM.CompletionPending) return null;
+                // A full board offers its next plate too, but its loss is on the way.
+                if (Offered(out _) && !GM.CompletionPending && GM.gridNodes.Any(n => n.assignedGearBox == null)) return null;
                 FrameOrReal();
             }
         }
