@@ -128,30 +128,36 @@ public static partial class GameScene
         {
             var popup = go.AddComponent<SettingsPopup>();
             PopupRoot(go, 90, new Color(0f, 0f, 0f, 0.6f));
-            var panel = Panel(go.transform, new Vector2(420, 560));
+            var panel = Panel(go.transform, new Vector2(420, 630));
             popup.insideBgr = panel.rect;
             popup.checkSprites = new[] { ToggleOff, ToggleOn };
-            PanelLabel("Title", panel.transform, new Vector2(0, 220), new Vector2(380, 56), "Settings", 40);
+            PanelLabel("Title", panel.transform, new Vector2(0, 255), new Vector2(380, 56), "Settings", 40);
 
-            PanelLabel("SoundLabel", panel.transform, new Vector2(-70, 140), new Vector2(200, 48), "Sound", 32).alignment = TextAlign.Left;
-            popup.soundImage = Picture("SoundSwitch", panel.transform, new Vector2(120, 140), new Vector2(96, 52), ToggleOn, Color.White);
+            PanelLabel("SoundLabel", panel.transform, new Vector2(-70, 175), new Vector2(200, 48), "Sound", 32).alignment = TextAlign.Left;
+            popup.soundImage = Picture("SoundSwitch", panel.transform, new Vector2(120, 175), new Vector2(96, 52), ToggleOn, Color.White);
             popup.soundImage.gameObject.AddComponent<Button>().onClick = popup.onSoundClick;
 
-            PanelLabel("MusicLabel", panel.transform, new Vector2(-70, 70), new Vector2(200, 48), "Music", 32).alignment = TextAlign.Left;
-            popup.musicImage = Picture("MusicSwitch", panel.transform, new Vector2(120, 70), new Vector2(96, 52), ToggleOn, Color.White);
+            PanelLabel("MusicLabel", panel.transform, new Vector2(-70, 105), new Vector2(200, 48), "Music", 32).alignment = TextAlign.Left;
+            popup.musicImage = Picture("MusicSwitch", panel.transform, new Vector2(120, 105), new Vector2(96, 52), ToggleOn, Color.White);
             popup.musicImage.gameObject.AddComponent<Button>().onClick = popup.onMusicClick;
 
-            PanelLabel("VibrateLabel", panel.transform, new Vector2(-70, 0), new Vector2(200, 48), "Vibration", 32).alignment = TextAlign.Left;
-            popup.vibrateImage = Picture("VibrateSwitch", panel.transform, new Vector2(120, 0), new Vector2(96, 52), ToggleOn, Color.White);
+            PanelLabel("VibrateLabel", panel.transform, new Vector2(-70, 35), new Vector2(200, 48), "Vibration", 32).alignment = TextAlign.Left;
+            popup.vibrateImage = Picture("VibrateSwitch", panel.transform, new Vector2(120, 35), new Vector2(96, 52), ToggleOn, Color.White);
             popup.vibrateImage.gameObject.AddComponent<Button>().onClick = popup.onVibrateClick;
 
-            PanelLabel("SpeedLabel", panel.transform, new Vector2(-70, -70), new Vector2(200, 48), "Speed", 32).alignment = TextAlign.Left;
-            var speed = TextButton("SpeedButton", panel.transform, new Vector2(120, -70), new Vector2(96, 52), "1×", SpeedColour, popup.onSpeedClick);
+            PanelLabel("SpeedLabel", panel.transform, new Vector2(-70, -35), new Vector2(200, 48), "Speed", 32).alignment = TextAlign.Left;
+            var speed = TextButton("SpeedButton", panel.transform, new Vector2(120, -35), new Vector2(96, 52), "1×", SpeedColour, popup.onSpeedClick);
             popup.speedText = speed.GetComponentInChildren<Text>();
             popup.speedText.fontSize = 28;
 
-            TextButton("CloseButton", panel.transform, new Vector2(0, -165), new Vector2(200, 70), "Close", NextColour, popup.hideClass);
-            popup.versionText = PanelLabel("Version", panel.transform, new Vector2(0, -240), new Vector2(300, 30), "", 20);
+            // The colour sets: the table's own, then the content's (colour-blind, high contrast).
+            PanelLabel("PaletteLabel", panel.transform, new Vector2(-110, -105), new Vector2(140, 48), "Colours", 32).alignment = TextAlign.Left;
+            var palette = TextButton("PaletteButton", panel.transform, new Vector2(85, -105), new Vector2(210, 52), Palettes.DefaultName, SpeedColour, popup.onPaletteClick);
+            popup.paletteText = palette.GetComponentInChildren<Text>();
+            popup.paletteText.fontSize = 26;
+
+            TextButton("CloseButton", panel.transform, new Vector2(0, -200), new Vector2(200, 70), "Close", NextColour, popup.hideClass);
+            popup.versionText = PanelLabel("Version", panel.transform, new Vector2(0, -275), new Vector2(300, 30), "", 20);
             popup.versionText.color = new Color(0.5f, 0.48f, 0.55f);
             go.AddComponent<FocusNavigator>().onBack = popup.hideClass;
         }));
