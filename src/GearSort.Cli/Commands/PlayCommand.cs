@@ -3,6 +3,7 @@ using System.Globalization;
 using GearSort.CommandLineKit;
 using GearSort.Cli.Simulation;
 using GearSort.Content;
+using GearSort.Platform;
 
 namespace GearSort.Cli.Commands;
 
@@ -30,17 +31,60 @@ public sealed class PlayCommand : ICommand
         var seed = Args.Option("--seed", "S", "the shared generator's seed (default 1)", v => Whole("--seed", v, int.MinValue));
         var content = new Option<string>("--content") { Description = "the content folder (default: the shipped content)", HelpName = "DIR" };
         var script = new Argument<string>("SCRIPT") { Description = Steps, Arity = ArgumentArity.ZeroOrOne };
-        var cmd = new Command(Name, Summary) { level, seed, content, script };
-        cmd.SetAction(r => Run(r.GetResult(level) != null ? r.GetValue(level) : null, r.GetResult(seed) != null ? r.GetValue(seed) : 1,
+        var replay = new Option<string>("--replay") { Description = "play a replay recorded by the game (in its data folder's replays/) step for step, print its final state and result, and check them against the recording's; level and seed come from the replay", HelpName = "FILE" };
+        var cmd = new Command(Name, Summary) { level, seed, content, replay, script };
+        cmd.SetAction(r => r.GetValue(replay) is { } file
+            ? Replay(file, r.GetResult(level) != null || r.GetResult(seed) != null, r.GetValue(content), r.GetValue(script), output, errors)
+            : Run(r.GetResult(level) != null ? r.GetValue(level) : null, r.GetResult(seed) != null ? r.GetValue(seed) : 1,
             r.GetValue(content), r.GetValue(script), output, errors));
         return cmd;
+    }
+
+    static int Replay(string file, bool levelOrSeed, string dir, string script, TextWriter output, TextWriter errors)
+    {
+        if (script != null) throw new UsageException("--replay plays the recording alone: give it no script");
+        if (levelOrSeed) throw new UsageException("--replay: the level and the seed come from the replay; give neither --level nor --seed");
+        if (file.Length == 0) throw new UsageException("--replay needs a file");
+        Replay replay;
+        try { replay = GearSort.Platform.Replay.Load(file); }
+        catch (ReplayFileException e) { errors.WriteLine($"gearsort-cli play: {e.Message}"); return 2; }
+        GameContent content;
+        try { content = ContentLoader.Load(Path.GetFullPath(string.IsNullOrEmpty(dir) ? ContentLoader.DefaultDirectory : dir)); }
+        catch (ContentException e) { errors.WriteLine(e.Message); return 2; }
+        if (replay.Content.Length > 0 && replay.Content != content.Identity)
+            errors.WriteLine($"gearsort-cli play: {file}: recorded on content {replay.Content}, this content is {content.Identity}; " +
+                "the game may part from the recording (--content DIR plays it on the content it was recorded on)");
+
+        var host = new HeadlessHost(seed: 1, replay.Width, replay.Height);
+        GameScene.Install(host.Engine, content);
+        var run = new ReplayRun(host.Engine, replay);
+        try
+        {
+            run.RunToEnd();
+            string state = run.State();
+            output.WriteLine(state);
+            output.WriteLine($"result {run.Result} after {run.Drops} drops");
+            if (replay.CutAt >= 0)
+            {
+                output.WriteLine($"replay: the recording stopped taking input at step {replay.CutAt} of {replay.Steps} (it grew too long); its end cannot be checked");
+                return 1;
+            }
+            if (state == replay.FinalState && run.Result == replay.Result)
+            {
+                output.WriteLine($"replay: {replay.Steps} steps, the final state is the one recorded");
+                return 0;
+            }
+            output.WriteLine($"replay: {replay.Steps} steps, the final state differs from the one recorded: {replay.Result} {replay.FinalState}");
+            return 1;
+        }
+        finally { host.Engine.Shutdown(); }
     }
 
     static int Run(int? level, int seed, string dir, string script, TextWriter output, TextWriter errors)
     {
         if (script != null && script.StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"unknown option \"{script}\" (try --help)");
         if (level == null) throw new UsageException("give the level to play: --level N");
-        if (script == null) throw new UsageException("give the script: a file, or - for standard input");
+        if (script == null) throw new UsageException("give the script: a file, or - for standard input (or --replay FILE)");
 
         GameContent content;
         try { content = ContentLoader.Load(Path.GetFullPath(string.IsNullOrEmpty(dir) ? ContentLoader.DefaultDirectory : dir)); }

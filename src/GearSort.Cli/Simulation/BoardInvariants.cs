@@ -214,7 +214,7 @@ public sealed class BoardInvariants
         if (EngineObject.Alive(f.Table) && f.Table.CurrentGearBox != null)
         {
             var offered = f.Table.CurrentGearBox;
-            if (f.CellOf.ContainsKey(offered)) return $"the tray offers the plate of {Pos(f.CellOf[offered])}";
+            if (f.CellOf.TryGetValue(offered, out var at)) return $"the tray offers the plate of {Pos(at)}";
             if (f.Serve != null && offered.transform.parent != f.Serve) return "the tray offers a plate that is not in it";
         }
         return null;
@@ -293,7 +293,7 @@ public sealed class BoardInvariants
         foreach (var (gear, before) in owners)
         {
             if (f.OwnerNow.ContainsKey(gear)) continue;
-            if (now.ContainsKey(before)) return $"a gear left a plate of {Describe(now[before].Colours)} and went nowhere";
+            if (now.TryGetValue(before, out var left)) return $"a gear left a plate of {Describe(left.Colours)} and went nowhere";
         }
         foreach (var gear in f.Engine.FindAll<Gear>())
             if (!f.OwnerNow.ContainsKey(gear)) return "a gear lies about that no plate holds";

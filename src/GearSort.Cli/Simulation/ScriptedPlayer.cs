@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using GearSort.Content;
 using GearSort.Platform;
 
@@ -144,7 +143,7 @@ public sealed partial class ScriptedPlayer
         get
         {
             if (!ReferenceEquals(GM, sceneSeen) && GM != null && GameManager.GameFinished == false) { sceneSeen = GM; shownAtStart = ResultPopup.ShownCount; }
-            return ResultPopup.ShownCount > shownAtStart ? (ResultPopup.LastResult ? "won" : "lost") : "none";
+            return StateLine.Result(shownAtStart);
         }
     }
 
@@ -250,58 +249,5 @@ public sealed partial class ScriptedPlayer
     }
 
     /// <summary>The state line: level, moves, result, money, tray, goals and cells, as one JSON object.</summary>
-    public string State()
-    {
-        var gm = GM;
-        var sb = new StringBuilder();
-        var inv = CultureInfo.InvariantCulture;
-        sb.Append("{\"level\":").Append(gm.PlayedLevel.ToString(inv));
-        sb.Append(",\"moves\":").Append(gm.MoveCount.ToString(inv));
-        sb.Append(",\"result\":\"").Append(Result).Append('"');
-        sb.Append(",\"money\":").Append(CurrentGame.money.ToString(inv));
-        sb.Append(",\"tray\":");
-        var offered = gm.gearTable != null ? gm.gearTable.CurrentGearBox : null;
-        Runs(sb, offered != null ? offered.GetColorIDs() : new List<(int, int)>());
-        sb.Append(",\"goals\":[");
-        var goals = gm._goalManager;
-        if (goals != null)
-        {
-            bool first = true;
-            foreach (var g in goals.CurrentGoals)
-            {
-                if (!first) sb.Append(',');
-                first = false;
-                int counted = goals.GoalsDone.GetValueOrDefault(g.ColorId);
-                sb.Append('[').Append(g.ColorId.ToString(inv)).Append(',').Append(counted.ToString(inv)).Append(',')
-                    .Append(g.ColorAmount.ToString(inv)).Append(']');
-            }
-        }
-        sb.Append("],\"cells\":[");
-        bool firstCell = true;
-        foreach (var n in gm.gridNodes)
-        {
-            var plate = n.assignedGearBox;
-            if (plate == null) continue;
-            if (!firstCell) sb.Append(',');
-            firstCell = false;
-            sb.Append('[').Append(((int)n.gridPos.X).ToString(inv)).Append(',').Append(((int)n.gridPos.Y).ToString(inv)).Append(',');
-            Runs(sb, plate.GetColorIDs());
-            sb.Append(']');
-        }
-        sb.Append("]}");
-        return sb.ToString();
-    }
-
-    static void Runs(StringBuilder sb, IEnumerable<(int colour, int count)> runs)
-    {
-        sb.Append('[');
-        bool first = true;
-        foreach (var (c, a) in runs)
-        {
-            if (!first) sb.Append(',');
-            first = false;
-            sb.Append('[').Append(c.ToString(CultureInfo.InvariantCulture)).Append(',').Append(a.ToString(CultureInfo.InvariantCulture)).Append(']');
-        }
-        sb.Append(']');
-    }
+    public string State() => StateLine.Of(GM, Result);
 }

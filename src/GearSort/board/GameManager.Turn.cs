@@ -31,7 +31,7 @@ public partial class GameManager
     public event Action<Vector2> Searched;
 
     /// <summary>Hears how long each search took, in milliseconds (the simulator listens).</summary>
-    public static Action<double> SearchTimed { get => World.SearchTimed; set => World.SearchTimed = value; }
+    public static Action<double> SearchTimed { get => State.SearchTimed; set => State.SearchTimed = value; }
 
     /// <summary>What the last search found, for tools and tests.</summary>
     public SearchResult LastSearch { get; private set; }
@@ -87,7 +87,7 @@ public partial class GameManager
     {
         get
         {
-            foreach (var p in Engine.Current.FindAll<GearBox>()) if (p.CountPending) return true;
+            foreach (var p in World.FindAll<GearBox>()) if (p.CountPending) return true;
             return false;
         }
     }

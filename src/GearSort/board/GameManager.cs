@@ -14,14 +14,14 @@ public partial class GameManager : Component
         public Action<double> SearchTimed;
     }
 
-    static Shared World => Engine.Shared<Shared>();
+    static Shared State => Engine.Shared<Shared>();
 
-    public static GameManager Instance { get => World.Instance; set => World.Instance = value; }
+    public static GameManager Instance { get => State.Instance; set => State.Instance = value; }
 
     internal GoalManager _goalManager;
     internal ComboManager _comboManager;
     internal GearPlayer _GearPlayer;
-    public static bool GameFinished { get => World.GameFinished; set => World.GameFinished = value; }
+    public static bool GameFinished { get => State.GameFinished; set => State.GameFinished = value; }
 
     // General Management
     public GlobalConfig config;
@@ -86,7 +86,7 @@ public partial class GameManager : Component
     {
         Application.targetFrameRate = 60;
         Instance = this;
-        Progress.Migrate(Engine.Current.Prefs);
+        Progress.Migrate(World.Prefs);
         PlayedLevel = selectedIndex;
         SelectLevel();
         // A level may bring its own board; everything that reads the board's size reads it from here.
@@ -114,7 +114,7 @@ public partial class GameManager : Component
 
     protected internal override void Update()
     {
-        if (Engine.Current.DevKeys)
+        if (World.DevKeys)
         {
             if (Input.GetKeyDown(Key.A)) { if (_GearPlayer != null) _GearPlayer.canPlay = false; ResultPopup.Show(true); }
             if (Input.GetKeyDown(Key.S)) { if (_GearPlayer != null) _GearPlayer.canPlay = false; ResultPopup.Show(false); }

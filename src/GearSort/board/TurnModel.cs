@@ -115,9 +115,9 @@ public sealed class TurnModel
             foreach (var g in goals.CurrentGoals)
                 missing[g.ColorId] = Math.Max(0, g.ColorAmount - done.GetValueOrDefault(g.ColorId));
         }
-        float scale = Time.timeScale > 0f ? Time.timeScale : CurrentGame.PlayTimeScale;
+        // Every speed plays the same steps, only sooner.
         var blocked = nodes.Select(n => n.Blocked).ToArray();
-        return new TurnModel(positions, blocked, cells, colours, gm.config, FallOrder(nodes), missing, HeadlessHost.FrameTime * scale);
+        return new TurnModel(positions, blocked, cells, colours, gm.config, FallOrder(nodes), missing, GameClock.StepTime);
     }
 
     /// <summary>
@@ -146,7 +146,7 @@ public sealed class TurnModel
     /// <summary>Cells ordered by their oldest waiting fall on the live board; cells without one after, in grid order.</summary>
     static int[] FallOrder(List<GridNode> nodes)
     {
-        var rank = Engine.Current.CoroutineOwnersInOrder();
+        var rank = (nodes.Count > 0 ? nodes[0].World : Engine.Required).CoroutineOwnersInOrder();
         int Rank(GridNode n) => rank.TryGetValue(n, out int r) ? r : int.MaxValue;
         return Enumerable.Range(0, nodes.Count).OrderBy(i => Rank(nodes[i])).ThenBy(i => i).ToArray();
     }

@@ -92,7 +92,7 @@ public class GearPlayer : Component
     /// <summary>B: closes what is open over the board, else puts a plate held by the keys or the pad back.</summary>
     void BackOut()
     {
-        if (SettingsPopup.Open != null || Engine.Current.Find<LevelSelector>() != null) { SettingsPopup.Toggle(); return; }
+        if (SettingsPopup.Open != null || World.Find<LevelSelector>() != null) { SettingsPopup.Toggle(); return; }
         if (keyboardColumn < 0 || !canPlay) return;
         ReleaseHold();
         GearTable?.RepositionGear();

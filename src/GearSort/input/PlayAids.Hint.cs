@@ -88,13 +88,14 @@ public partial class PlayAids
         var gm = GM;
         if (pending != null)
         {
-            if (!pending.Work.IsCompleted) return;
+            var take = World.TakeOffFrameWork;
+            if (!(take != null ? take(pending.Work) : pending.Work.IsCompleted)) return;
             var work = pending;
             pending = null;
             // The plate or the board changed under the hint (an undo, a new level): it no longer applies.
             if (work.Work.IsFaulted)
             {
-                Engine.Current.Errors?.WriteLine($"hint: the columns could not be played ahead ({work.Work.Exception?.GetBaseException().Message}); no hint was spent");
+                World.Errors?.WriteLine($"hint: the columns could not be played ahead ({work.Work.Exception?.GetBaseException().Message}); no hint was spent");
                 return;
             }
             if (!Alive(gm) || gm.gearTable == null || gm.gearTable.CurrentGearBox != work.Offered) return;

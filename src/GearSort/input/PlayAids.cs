@@ -23,7 +23,7 @@ public partial class PlayAids : Component
     static GameManager GM => GameManager.Instance;
 
     /// <summary>The aids of the running scene, if it has them.</summary>
-    public static PlayAids Current => Engine.Current?.Find<PlayAids>();
+    public static PlayAids Current => Engine.Required.Find<PlayAids>();
 
     protected internal override void Start()
     {
@@ -57,7 +57,7 @@ public partial class PlayAids : Component
     {
         if (gm.IsSorting || gm.IsMoving != 0) return false;
         foreach (var active in gm.visualActiveDic.Values) if (active) return false;
-        foreach (var plate in Engine.Current.FindAll<GearBox>()) if (plate.IsLeaving) return false;
+        foreach (var plate in gm.World.FindAll<GearBox>()) if (plate.IsLeaving) return false;
         // A plate may have just left a cell whose wait for it has not yet pulled the plate above down.
         foreach (var cell in gm.gridNodes)
             if (cell.assignedGearBox == null && cell.coroutines.Any(c => c.IsRunning)) return false;
@@ -107,7 +107,7 @@ public partial class PlayAids : Component
             cell.assignedGearBox = null;
         }
         if (tray.CurrentGearBox != null) GameObject.Destroy(tray.TakeGearBox().gameObject);
-        foreach (var stray in Engine.Current.FindAll<GearBox>().ToList()) GameObject.Destroy(stray.gameObject);
+        foreach (var stray in gm.World.FindAll<GearBox>().ToList()) GameObject.Destroy(stray.gameObject);
 
         for (int i = 0; i < gm.gridNodes.Count && i < s.Cells.Length; i++)
         {
@@ -141,7 +141,7 @@ public partial class PlayAids : Component
             goals.GoalsDone = new Dictionary<int, int>(s.GoalsDone);
             foreach (var g in goals._goals) g.ShowCounted(s.GoalsDone.GetValueOrDefault(g.ColorID));
         }
-        if (s.Random is { } state && Engine.Current.Random is GameRandom r) r.Restore(state);
+        if (s.Random is { } state && gm.World.Random is GameRandom r) r.Restore(state);
     }
 
     void ShowCounts()

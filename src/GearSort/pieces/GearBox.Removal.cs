@@ -104,7 +104,7 @@ public partial class GearBox : IDrawnOverInterface, IFlashing, ITrailTint
         foreach (var g in gameObject.GetComponentsInChildren<Gear>())
         {
             if (currentGears.Contains(g)) continue;
-            foreach (var other in Engine.Current.FindAll<GearBox>())
+            foreach (var other in World.FindAll<GearBox>())
             {
                 int i = other.currentGears.IndexOf(g);
                 if (i < 0) continue;
@@ -133,7 +133,7 @@ public partial class GearBox : IDrawnOverInterface, IFlashing, ITrailTint
     {
         get
         {
-            double t = Engine.Current.Clock.timeExact - CompletedAt;
+            double t = World.Clock.timeExact - CompletedAt;
             return t < 0 || t >= FlashTime ? 0f : 1f - (float)(t / FlashTime);
         }
     }
@@ -141,7 +141,7 @@ public partial class GearBox : IDrawnOverInterface, IFlashing, ITrailTint
     /// <summary>The payoff where the plate completes: a burst in its colour, a white flash and a short scale punch.</summary>
     void Completed(int colour)
     {
-        CompletedAt = Engine.Current.Clock.timeExact;
+        CompletedAt = World.Clock.timeExact;
         Effects.Burst(ParticleKinds.Ring, transform.position, Config.GetColorById(colour), BurstCount, 0.4f);
         var t = transform;
         var rest = t.localScale;

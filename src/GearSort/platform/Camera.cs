@@ -13,6 +13,8 @@ public sealed class Camera : Component
     public float nearClipPlane = 0.1f;
     public float farClipPlane = 1000f;
     public Color backgroundColor = new(0.2f, 0.2f, 0.25f, 1f);
+    /// <summary>The backdrop's colour at the window's bottom edge; it fades from <see cref="backgroundColor"/> at the top.</summary>
+    public Color backgroundBottom = new(0.98f, 0.82f, 0.72f);
 
     public static Camera main => Engine.Required.MainCamera;
 

@@ -67,6 +67,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
         Write();
     }
 
+    public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(values);
+
     public void DeleteKey(string key)
     {
         if (key != null && values.Remove(key)) Write();

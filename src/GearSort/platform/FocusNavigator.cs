@@ -20,6 +20,8 @@ public sealed class FocusNavigator : Component
     public Action onBack;
     /// <summary>Whether Enter and Space press the focused control here (off where the popup answers them itself).</summary>
     public bool pressKeys = true;
+    /// <summary>Where an arrow takes the focus from a control, where the layout knows better than the nearest control; null for the nearest.</summary>
+    public Func<Button, FocusMove, Button> step;
 
     Button focused;
     double focusedAt;
@@ -97,6 +99,7 @@ public sealed class FocusNavigator : Component
         if (controls.Count == 0) return;
         var current = Focused;
         if (current == null || !controls.Contains(current)) { Focus(controls[0]); return; }
+        if (step?.Invoke(current, move) is { } chosen && controls.Contains(chosen)) { Focus(chosen); return; }
         if (move == FocusMove.Next)
         {
             Focus(controls[(controls.IndexOf(current) + 1) % controls.Count]);

@@ -7,6 +7,8 @@ public interface IPreferenceStore
     void SetInt(string key, int value);
     bool HasKey(string key);
     void DeleteKey(string key);
+    /// <summary>Every key and its value as they stand now (a copy).</summary>
+    IReadOnlyDictionary<string, int> Snapshot();
 }
 
 /// <summary>Keeps preferences in memory only (tests, and a game whose data folder cannot be used).</summary>
@@ -17,6 +19,7 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void SetInt(string key, int value) => values[key] = value;
     public bool HasKey(string key) => values.ContainsKey(key);
     public void DeleteKey(string key) => values.Remove(key);
+    public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(values);
 }
 
 public static class PlayerPrefs

@@ -7,6 +7,8 @@ public interface IAudioBackend
     float ListenerVolume { get; set; }
     /// <summary>Whether the music loop plays; it has its own switch beside the effects' volume.</summary>
     bool MusicOn { get; set; }
+    /// <summary>Which version of the loop plays: a chapter's theme picks its key and voice.</summary>
+    MusicVariant Music { get => MusicVariant.Default; set { } }
 }
 
 /// <summary>Plays nothing and remembers what was asked, so tests can see it.</summary>
@@ -15,6 +17,7 @@ public sealed class RecordingAudio : IAudioBackend
     public readonly List<(string clip, double time, float volume)> Played = new();
     public float ListenerVolume { get; set; } = 1f;
     public bool MusicOn { get; set; }
+    public MusicVariant Music { get; set; } = MusicVariant.Default;
 
     public void PlayOneShot(AudioClip clip, float volumeScale)
     {

@@ -12,14 +12,14 @@ public partial class ResultPopup : Component
     public const string TemplateName = "ResultPopup";
 
     sealed class Shared { public bool IsActive; public float appearDelay; public int ShownCount; public bool LastResult; }
-    static Shared World => Engine.Shared<Shared>();
+    static Shared State => Engine.Shared<Shared>();
 
-    public static bool IsActive { get => World.IsActive; set => World.IsActive = value; }
+    public static bool IsActive { get => State.IsActive; set => State.IsActive = value; }
     /// <summary>Delay before the popup appears; set by the game scene and by the failure checks.</summary>
-    public static float appearDelay { get => World.appearDelay; set => World.appearDelay = value; }
+    public static float appearDelay { get => State.appearDelay; set => State.appearDelay = value; }
     /// <summary>How many results were shown since the world started (tests read it).</summary>
-    public static int ShownCount { get => World.ShownCount; set => World.ShownCount = value; }
-    public static bool LastResult { get => World.LastResult; set => World.LastResult = value; }
+    public static int ShownCount { get => State.ShownCount; set => State.ShownCount = value; }
+    public static bool LastResult { get => State.LastResult; set => State.LastResult = value; }
 
     public Image bgr;
     public RectTransform insideBgr;
@@ -80,7 +80,7 @@ public partial class ResultPopup : Component
     }
 
     static bool OtherPopupOpen() =>
-        Engine.Current.Find<SettingsPopup>() != null || Engine.Current.Find<LevelSelector>() != null;
+        Engine.Required.Find<SettingsPopup>() != null || Engine.Required.Find<LevelSelector>() != null;
 
     static System.Collections.IEnumerator ShowWhenClear(bool success)
     {
@@ -111,7 +111,7 @@ public partial class ResultPopup : Component
             earnedCoins = Alive(gm) ? gm.PoppedMoneyAmount : 0;
             if (earnedText != null) earnedText.text = earnedCoins.ToString();
             CurrentGame.AddMoney(earnedCoins);
-            Progress.Won(Engine.Current.Prefs, level);
+            Progress.Won(World.Prefs, level);
             ShowStars(level);
         }
         else

@@ -6,7 +6,7 @@ namespace GearSort.Tests.Content;
 /// <summary>The shipped content with one thing broken: each gives one line naming the file, the item and the fault.</summary>
 public class BrokenContentTests
 {
-    const string L = ContentLoader.LevelsFile, C = ContentLoader.ConfigFile;
+    const string L = ContentLoader.LevelsFile, C = ContentLoader.ConfigFile, H = ContentLoader.ChaptersFile;
 
     static JsonNode J(string json) => JsonNode.Parse(json);
 
@@ -158,6 +158,28 @@ public class BrokenContentTests
             "config.json: colors[0].name: the text is not valid UTF-8"),
         ["value with a lone surrogate"] = (f => f.ReplaceOnce(C, "\"orange\"", "\"ora\\udc00nge\""),
             "config.json: colors[0].name: the text holds half of a \\u surrogate pair"),
+        ["backdrop too dark for the band's text"] = (f => f.WithChapters().Edit(H, root => root["chapters"][1]["backdrop"][0] = "#808080"),
+            "chapters.json: chapter 2: backdrop[0]: #808080 leaves the band's text at 3.0 : 1 contrast (at least 4.5 : 1)"),
+        ["board the colour of a gear"] = (f => f.WithChapters().Edit(H, root => root["chapters"][0]["board"] = "#D9F84E"),
+            "chapters.json: chapter 1: board: #D9F84E is too close to the gear colour yellow (ΔE 2, at least 20)"),
+        ["backdrop of one colour"] = (f => f.WithChapters().Edit(H, root => root["chapters"][2]["backdrop"] = J("[\"#FFFFFF\"]")),
+            "chapters.json: chapter 3: backdrop: holds 1 colours, give two: [top, bottom]"),
+        ["unknown instrument"] = (f => f.WithChapters().Edit(H, root => root["chapters"][3]["music"]["instrument"] = "kazoo"),
+            "chapters.json: chapter 4: music.instrument: \"kazoo\" is not an instrument (known: pluck, bell, marimba)"),
+        ["two chapters of one name"] = (f => f.WithChapters().Edit(H, root => root["chapters"][4]["name"] = "harbour"),
+            "chapters.json: chapter 5: name: \"harbour\" is the name of an earlier chapter"),
+        ["card for a colour the level does not bring"] = (f => f.WithChapters().Edit(H, root => root["intros"][1]["icon"] = "colour 5"),
+            "chapters.json: intros[1]: icon: level 4 does not bring colour 5"),
+        ["any-colour card on a level without that goal"] = (f => f.WithChapters().Edit(H, root => root["intros"][0]["level"] = 2),
+            "chapters.json: intros[0]: icon: level 2 has no any-colour goal"),
+        ["card after the last level"] = (f => f.WithChapters().Edit(H, root => root["intros"][7]["level"] = 99),
+            "chapters.json: intros[7]: level: there is no level 99, levels.json has 46"),
+        ["two cards on one level"] = (f => f.WithChapters().Edit(H, root => { root["intros"][3]["level"] = 5; root["intros"][3]["icon"] = "board"; }),
+            "chapters.json: intros[3]: level: level 5 already has the card \"set-board\" (one card a level)"),
+        ["card text that is no sentence"] = (f => f.WithChapters().Edit(H, root => root["intros"][2]["text"] = "Plates already on the board"),
+            "chapters.json: intros[2]: text: must be one sentence of at most 120 characters, ending with . ! or ?"),
+        ["unknown icon"] = (f => f.WithChapters().Edit(H, root => root["intros"][2]["icon"] = "rocket"),
+            "chapters.json: intros[2]: icon: \"rocket\" is not an icon (known: anycolour, board, colour N)"),
         ["missing file"] = (f => File.Delete(f.PathOf(C)),
             null), // names the folder, checked below
     };

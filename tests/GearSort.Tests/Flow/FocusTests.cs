@@ -30,7 +30,7 @@ public class FocusTests
         Assert.Equal("SoundSwitch", nav.Focused.name);
 
         // Down the column of switches, stopping at the last control.
-        foreach (var next in new[] { "MusicSwitch", "VibrateSwitch", "SpeedButton", "PaletteButton", "CloseButton", "CloseButton" })
+        foreach (var next in new[] { "MusicSwitch", "VibrateSwitch", "SpeedButton", "FrameRateButton", "PaletteButton", "CloseButton", "CloseButton" })
         {
             Key(game, GearSort.Platform.Key.Down);
             Assert.Equal(next, nav.Focused.name);
@@ -63,7 +63,7 @@ public class FocusTests
     }
 
     [Fact]
-    public void The_level_list_starts_on_the_current_level_moves_by_the_grid_and_scrolls_to_keep_the_focus_in_view()
+    public void The_journey_starts_on_the_current_level_walks_the_path_and_scrolls_to_keep_the_focus_in_view()
     {
         var game = Game(levels: 30, stored: 2);
         LevelSelector.Show();
@@ -73,16 +73,17 @@ public class FocusTests
         int Focused() => nav.Focused.GetComponent<LevelSelectorItem>()?.Index ?? -1;
         Assert.Equal(2, Focused());
 
+        // The path winds, so every arrow walks it: Right and Down to the next level, Left and Up back.
         Key(game, GearSort.Platform.Key.Right);
         Assert.Equal(3, Focused());
         Key(game, GearSort.Platform.Key.Left);
         Key(game, GearSort.Platform.Key.Left);
         Assert.Equal(1, Focused());
         Key(game, GearSort.Platform.Key.Down);
-        Assert.Equal(4, Focused());
+        Assert.Equal(2, Focused());
 
-        // Down past the window's last row: the list follows, whole rows at a time, the focus always shown.
-        for (int i = 0; i < 6; i++)
+        // Down past the window's last row, over a chapter's banner: the path follows, whole rows at a time, the focus always shown.
+        for (int i = 0; i < 20; i++)
         {
             Key(game, GearSort.Platform.Key.Down);
             Assert.True(nav.Focused.gameObject.activeSelf, $"level {Focused()} has the focus out of view");
@@ -90,8 +91,8 @@ public class FocusTests
         Assert.Equal(22, Focused());
         Assert.True(list.Scroll > 0);
         Assert.Equal(0f, list.Scroll % list.RowPitch, 3);
-        // And back up to the top.
-        for (int i = 0; i < 7; i++) Key(game, GearSort.Platform.Key.Up);
+        // And back up to the top, where the first chapter's banner shows again.
+        for (int i = 0; i < 21; i++) Key(game, GearSort.Platform.Key.Up);
         Assert.Equal(1, Focused());
         Assert.Equal(0f, list.Scroll);
         Assert.True(nav.Focused.gameObject.activeSelf);
