@@ -119,6 +119,9 @@ public partial class GameManager : Component
             if (Input.GetKeyDown(Key.A)) { if (_GearPlayer != null) _GearPlayer.canPlay = false; ResultPopup.Show(true); }
             if (Input.GetKeyDown(Key.S)) { if (_GearPlayer != null) _GearPlayer.canPlay = false; ResultPopup.Show(false); }
         }
+        // R or the pad's Select: the restart control, for players on the keys.
+        if ((Input.GetKeyDown(Key.R) || Input.GetPadButtonDown(PadButton.Select)) && !GameFinished && Alive(_GearPlayer) && _GearPlayer.canPlay)
+            OnRestartClick();
         // The camera's size is the board framing's: it fits the board to the window every frame.
     }
 
@@ -144,7 +147,12 @@ public partial class GameManager : Component
     /// <summary>The level a stored level number plays, from the content's levels.</summary>
     public static LevelConf LevelFor(int stored, IReadOnlyList<LevelConf> levels) => levels[LevelEntryIndex(stored, levels.Count)];
 
-    public void OnRestartClick() => SceneTransition.Reload(0f);
+    /// <summary>The restart control: asks first once the attempt has moves to lose.</summary>
+    public void OnRestartClick()
+    {
+        if (DropsMade > 0 || CoinShop.Current is { ContinuesBought: > 0 }) RestartConfirm.Show();
+        else SceneTransition.Reload(0f);
+    }
 
     public void SetMoveCount()
     {
@@ -244,8 +252,12 @@ public partial class GameManager : Component
         IsMoving -= 1;
     }
 
+    /// <summary>Drops made in this attempt, undone ones included: a restart asks first once there is one.</summary>
+    public int DropsMade { get; private set; }
+
     public void MakeMove()
     {
+        DropsMade++;
         MoveCount -= 1;
         turnSerial++;
         SetMoveCount();

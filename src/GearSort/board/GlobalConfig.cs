@@ -53,6 +53,8 @@ public sealed class GlobalConfig
     public int doubleBoxMaxGearCount = 2;
     public int difficultyLevelCap = 3;
     public int startDifficulty = 1;
+    // Coins
+    public Prices prices = new();
 
     public Material GetColorById(int id) => id < materials.Count ? materials[id] : materials[0];
 

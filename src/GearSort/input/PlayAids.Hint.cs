@@ -46,8 +46,13 @@ public partial class PlayAids
         return best;
     }
 
+    /// <summary>Whether a hint could be asked for now, whether or not one is left.</summary>
+    bool HintPossible => !HintPending && HintColumn < 0 && CanAct(GM);
+
+    /// <summary>The control and its keys: once the level's hints are spent, it buys one when it can be used at once.</summary>
     public void OnHintClick()
     {
+        if (HintsLeft == 0 && HintPossible && !BuyOrSay(CoinShop.Current?.BuyHint() ?? false, CoinShop.HintPrice, hintImage)) return;
         if (!CanHint) return;
         var gm = GM;
         var offered = gm.gearTable.CurrentGearBox;
