@@ -38,13 +38,13 @@ public sealed class DailyScreen : Component
     /// <summary>Opens the screen over whatever screen is uppermost (the journey, or a result under it).</summary>
     public static void Show()
     {
-        if (Engine.Current.Find<DailyScreen>() != null) return;
+        if (Engine.Required.Find<DailyScreen>() != null) return;
         var template = Resources.Load(TemplateName);
         if (template == null) return;
         var go = GameObject.Instantiate(template);
         go.name = TemplateName;
         var canvas = go.GetComponent<Canvas>();
-        var journey = Engine.Current.Find<LevelSelector>();
+        var journey = Engine.Required.Find<LevelSelector>();
         var under = journey != null ? journey.GetComponent<Canvas>() : null;
         if (canvas != null && under != null) canvas.sortingOrder = Math.Max(canvas.sortingOrder, under.sortingOrder + 5);
         go.GetComponent<DailyScreen>().ShowClass();
@@ -52,7 +52,7 @@ public sealed class DailyScreen : Component
 
     public void ShowClass()
     {
-        Fill(Engine.Current.Prefs, DailyLevel.Today);
+        Fill(World.Prefs, DailyLevel.Today);
         if (insideBgr != null)
         {
             insideBgr.transform.localScale = System.Numerics.Vector3.Zero;

@@ -94,7 +94,7 @@ public sealed class StartCard : Component
 
     void Open()
     {
-        Engine.Current.Clock.Hold(this);
+        World.Clock.Hold(this);
         var gm = GameManager.Instance;
         if (Alive(gm) && Alive(gm._GearPlayer))
         {
@@ -116,7 +116,7 @@ public sealed class StartCard : Component
         Showing = queue.Dequeue();
         ShownCount++;
         // Remembered as soon as it shows: a card the player closed the game on is not shown again.
-        var prefs = Engine.Current.Prefs;
+        var prefs = World.Prefs;
         prefs.SetInt(Showing.Key, Math.Max(prefs.GetInt(Showing.Key, 0), Showing.Value));
         Fill(Showing);
         if (insideBgr != null)
@@ -172,7 +172,7 @@ public sealed class StartCard : Component
 
     protected internal override void OnDestroy()
     {
-        Engine.Current.Clock.Release(this);
+        World.Clock.Release(this);
         if (Alive(pausedPlayer) && !GameManager.GameFinished) pausedPlayer.canPlay = playerWasOn;
     }
 

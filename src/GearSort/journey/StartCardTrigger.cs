@@ -11,6 +11,6 @@ public sealed class StartCardTrigger : Component
     {
         var gm = GameManager.Instance;
         if (!Alive(gm) || DailyLevel.IsPlaying) return;
-        StartCard.Show(StartCard.Due(Engine.Current.Prefs, JourneyContent.Current, gm.PlayedLevel, gm.CurrentLevelConf, config));
+        StartCard.Show(StartCard.Due(World.Prefs, JourneyContent.Current, gm.PlayedLevel, gm.CurrentLevelConf, config));
     }
 }
