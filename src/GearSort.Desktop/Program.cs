@@ -135,6 +135,9 @@ namespace GearSort.Desktop
             int status = 0;
             var pacer = new StepPacer();
             int cap = -1;
+            bool drawn = false;
+            double lastDrawn = 0;
+            (int, int) drawnSize = default;
             while (!Raylib.WindowShouldClose())
             {
                 double start = clock.Elapsed.TotalSeconds;
@@ -159,9 +162,24 @@ namespace GearSort.Desktop
                 window.SaveWhenSettled(start);
                 UpdateViewport();
                 input.Poll(engine.Input, viewport);
-                double t0 = clock.Elapsed.TotalMilliseconds;
                 engine.MakeCurrent();
                 if (Watch != null && Watch.Poll(start, engine)) overlay.Reloaded(start);
+                bool due = (shot < shots.Count && start >= shots[shot].after) || (!opened && start >= 1.2) || opts.WriteIcon != null;
+                if (drawn && !due && !opts.AlwaysDraw && !overlay.Shown && drawnSize == (engine.ScreenWidth, engine.ScreenHeight)
+                    && start - lastDrawn < RestRedrawSeconds && scene.AtRest && engine.AtRest)
+                {
+                    // At rest: the picture on screen is the game's until input, a window event or a timer comes.
+                    // No steps (a step would change nothing) and no drawing; the poll below wakes the loop at once.
+                    audio.Update();
+                    Thread.Sleep(RestPollMs);
+                    Raylib.PollInputEvents();
+                    lastFrame = clock.Elapsed.TotalSeconds;
+                    stats?.Rested(lastFrame - start);
+                    pacer.Reset();
+                    if (opts.ExitAfter.HasValue && clock.Elapsed.TotalSeconds >= opts.ExitAfter.Value) break;
+                    continue;
+                }
+                double t0 = clock.Elapsed.TotalMilliseconds;
                 // Whole steps of 1/60 s of game time, as many as the frame's real time pays for at the game's pace;
                 // the input polled above goes into the first of them, or waits for the next frame that has one.
                 pacer.Advance(engine, real);
@@ -185,6 +203,9 @@ namespace GearSort.Desktop
                 }
                 double workMs = clock.Elapsed.TotalMilliseconds - t0;
                 Raylib.EndDrawing();
+                drawn = true;
+                lastDrawn = start;
+                drawnSize = (engine.ScreenWidth, engine.ScreenHeight);
                 stats?.FirstFrameDrawn();
                 if (stats != null && lastFrame > 0 && frameMs < 10000)
                 {
@@ -211,6 +232,12 @@ namespace GearSort.Desktop
             }
             return status;
         }
+
+        /// <summary>How often the loop looks for input while the game is at rest: the wake comes within this, unseen.</summary>
+        const int RestPollMs = 8;
+
+        /// <summary>At rest the picture is still drawn again now and then: a window system without a compositor may have lost it under another window.</summary>
+        const double RestRedrawSeconds = 1.0;
 
         /// <summary>Sets the window's frame cap when it changes: --fps, else the settings' 30, 60 or the display's own.</summary>
         int FrameCap(int current)

@@ -105,6 +105,16 @@ public sealed class GearBody
         return s.Offset;
     }
 
+    /// <summary>Whether every gear's spring stands still: nothing of the bodies moves until a gear does.</summary>
+    public bool Settled
+    {
+        get
+        {
+            foreach (var s in springs.Values) if (s.Offset != Vector3.Zero || s.Vel != Vector3.Zero) return false;
+            return true;
+        }
+    }
+
     /// <summary>Forgets the springs of gears no longer drawn.</summary>
     public void Forget()
     {

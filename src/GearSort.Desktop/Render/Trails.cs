@@ -71,6 +71,18 @@ public sealed class Trails
         }
     }
 
+    /// <summary>Whether a ribbon is still fading: any point but a resting object's last, which it keeps fresh, younger than its life.</summary>
+    public bool Fading(double now)
+    {
+        foreach (var kv in trails)
+        {
+            var trail = kv.Value;
+            float life = Math.Max(0.35f, kv.Key ? kv.Key.time : 0.25f);
+            for (int i = 0; i < trail.Count - 1; i++) if (now - trail.Times[i] < life) return true;
+        }
+        return false;
+    }
+
     /// <summary>Forgets trails whose objects are gone, or that were not seen and have faded.</summary>
     public void Forget(double now)
     {

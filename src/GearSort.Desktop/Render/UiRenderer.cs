@@ -93,7 +93,8 @@ public sealed class UiRenderer
         if (rect == null) return;
         var r = TargetRect(rect, out float unit);
         if (r.Width < 2 || r.Height < 2) return;
-        float pulse = 0.5f + 0.5f * MathF.Sin((float)nav.FocusedFor * MathF.Tau * 0.9f);
+        float t = (float)Math.Min(nav.FocusedFor, FocusNavigator.PulseSeconds);
+        float pulse = 0.5f + 0.5f * MathF.Sin(t * MathF.Tau * (float)FocusNavigator.PulseHz);
         float gap = (4f + 2f * pulse) * unit, thick = 3f * unit;
         var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
         var img = b.GetComponent<PImage>();
