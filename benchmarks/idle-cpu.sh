@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Processor time of the real window under a virtual screen: 20 s at rest on level 5, and 20 s of play on it
 # (a drop every 1.5 s, chains and all), each with the window drawing every frame (--always-draw, the way it
-# was before it learnt to idle) and as it now runs. All four in one run, side by side.
+# was before it learnt to idle) and as it now runs. All four in one run, before and after side by side.
 #
 #   bash benchmarks/idle-cpu.sh [SECONDS]        (needs Xvfb and xdotool; SECONDS defaults to 20)
 #
@@ -16,22 +16,19 @@ dotnet build src/GearSort.Desktop -c Release -v q -nologo >/dev/null
 bin=$(ls -d src/GearSort.Desktop/bin/Release/net*/ | head -1)
 tick=$(getconf CLK_TCK)
 work=$(mktemp -d)
-xvfb=""
-game=""
+pids=()
 cleanup() {
-  [ -n "$game" ] && kill "$game" 2>/dev/null || true
-  [ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null || true
+  for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done
   rm -rf "$work"
 }
 trap cleanup EXIT
 
-display=""
-for n in $(seq 140 199); do [ -e /tmp/.X11-unix/X$n ] || [ -e /tmp/.X$n-lock ] || { display=$n; break; }; done
-[ -n "$display" ] || { echo "idle-cpu: no free display"; exit 1; }
-Xvfb :$display -screen 0 1280x1024x24 >/dev/null 2>&1 &
-xvfb=$!
-export DISPLAY=:$display
-sleep 1
+free_display() {
+  for n in $(seq 140 199); do
+    [ -e /tmp/.X11-unix/X$n ] || [ -e /tmp/.X$n-lock ] || [ -e "$work/d$n" ] || { touch "$work/d$n"; echo $n; return; }
+  done
+  return 1
+}
 
 # User and system ticks of a process, all its threads.
 ticks() { awk '{ print $14 + $15 }' /proc/$1/stat; }
@@ -49,15 +46,20 @@ drop() {
   xdotool mouseup 1
 }
 
+# One window on a virtual screen of its own: "before" draws every frame, "after" idles at rest; "rest" leaves
+# it alone, "play" drops a plate every 1.5 s. Prints the game's and the screen's processor seconds.
 measure() {
-  local mode=$1 play=$2 extra=()
+  local mode=$1 play=$2 display=$3 extra=() xvfb game wid=""
   [ "$mode" = before ] && extra=(--always-draw)
+  Xvfb :$display -screen 0 1280x1024x24 >/dev/null 2>&1 &
+  xvfb=$!
+  export DISPLAY=:$display
+  sleep 1
   dotnet "$bin/GearSort.Desktop.dll" --data-dir "$work/$mode-$play" --level 5 --seed 1 --size 540x960 \
-    --exit-after $((secs + 12)) "${extra[@]}" >/dev/null 2>&1 &
+    --exit-after $((secs + 12)) "${extra[@]}" >"$work/$mode-$play.log" 2>&1 &
   game=$!
-  local wid=""
-  for _ in $(seq 50); do wid=$(xdotool search --name "Gear Sort" 2>/dev/null | head -1 || true); [ -n "$wid" ] && break; sleep 0.2; done
-  [ -n "$wid" ] || { echo "idle-cpu: the window did not open"; exit 1; }
+  for _ in $(seq 100); do wid=$(xdotool search --name "Gear Sort" 2>/dev/null | head -1 || true); [ -n "$wid" ] && break; sleep 0.2; done
+  [ -n "$wid" ] || { echo "idle-cpu: the window did not open" >&2; kill $game $xvfb; return 1; }
   # The level's start (the goals' introduction) is over after about 3 s.
   sleep 5
   local g0 x0 g1 x1
@@ -69,15 +71,22 @@ measure() {
     while [ $SECONDS -lt $end ]; do drop "$wid" ${cols[$((k % 8))]}; k=$((k + 1)); sleep 1.2; done
   fi
   g1=$(ticks $game); x1=$(ticks $xvfb)
-  kill $game 2>/dev/null || true; wait $game 2>/dev/null || true; game=""
-  echo "$(seconds $((g1 - g0))) $(seconds $((x1 - x0)))"
+  kill $game $xvfb 2>/dev/null || true; wait $game $xvfb 2>/dev/null || true
+  echo "$(seconds $((g1 - g0))) s; $(seconds $((x1 - x0))) s"
 }
 
-printf 'processor seconds over %s s of level 5 (game process; virtual screen)\n' "$secs"
-printf '%-22s %-22s %-22s\n' "" "drawing every frame" "idling at rest"
+# Before and after run at the same time, each on its own screen, so that the machine's load weighs on both alike.
+da=$(free_display) && db=$(free_display) || { echo "idle-cpu: no free display"; exit 1; }
 for play in rest play; do
-  read -r bg bx < <(measure before $play)
-  read -r ag ax < <(measure after $play)
-  label=$([ $play = rest ] && echo "at rest" || echo "playing (a drop/1.5 s)")
-  printf '%-22s %-22s %-22s\n' "$label" "$bg s; $bx s" "$ag s; $ax s"
+  measure before $play $da > "$work/before-$play.txt" &
+  pids+=($!)
+  measure after $play $db > "$work/after-$play.txt" &
+  pids+=($!)
+  wait "${pids[@]}"
+  pids=()
 done
+
+printf 'processor seconds over %s s of level 5 (game process; virtual screen), both windows at once\n' "$secs"
+printf '%-24s %-22s %-22s\n' "" "drawing every frame" "idling at rest"
+printf '%-24s %-22s %-22s\n' "at rest" "$(cat "$work/before-rest.txt")" "$(cat "$work/after-rest.txt")"
+printf '%-24s %-22s %-22s\n' "playing (a drop/1.5 s)" "$(cat "$work/before-play.txt")" "$(cat "$work/after-play.txt")"

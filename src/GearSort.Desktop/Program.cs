@@ -138,6 +138,7 @@ namespace GearSort.Desktop
             bool drawn = false;
             double lastDrawn = 0;
             (int, int) drawnSize = default;
+            bool drawnFocused = false;
             while (!Raylib.WindowShouldClose())
             {
                 double start = clock.Elapsed.TotalSeconds;
@@ -166,9 +167,10 @@ namespace GearSort.Desktop
                 if (Watch != null && Watch.Poll(start, engine)) overlay.Reloaded(start);
                 bool due = (shot < shots.Count && start >= shots[shot].after) || (!opened && start >= 1.2) || opts.WriteIcon != null;
                 if (drawn && !due && !opts.AlwaysDraw && !overlay.Shown && drawnSize == (engine.ScreenWidth, engine.ScreenHeight)
-                    && start - lastDrawn < RestRedrawSeconds && scene.AtRest && engine.AtRest)
+                    && drawnFocused == Raylib.IsWindowFocused() && start - lastDrawn < RestRedrawSeconds && scene.AtRest && engine.AtRest)
                 {
-                    // At rest: the picture on screen is the game's until input, a window event or a timer comes.
+                    // At rest: the picture on screen is the game's until input, a window event (a new size, the
+                    // focus coming or going) or a timer comes.
                     // No steps (a step would change nothing) and no drawing; the poll below wakes the loop at once.
                     audio.Update();
                     Thread.Sleep(RestPollMs);
@@ -206,6 +208,7 @@ namespace GearSort.Desktop
                 drawn = true;
                 lastDrawn = start;
                 drawnSize = (engine.ScreenWidth, engine.ScreenHeight);
+                drawnFocused = Raylib.IsWindowFocused();
                 stats?.FirstFrameDrawn();
                 if (stats != null && lastFrame > 0 && frameMs < 10000)
                 {
@@ -237,7 +240,7 @@ namespace GearSort.Desktop
         const int RestPollMs = 8;
 
         /// <summary>At rest the picture is still drawn again now and then: a window system without a compositor may have lost it under another window.</summary>
-        const double RestRedrawSeconds = 1.0;
+        const double RestRedrawSeconds = 2.0;
 
         /// <summary>Sets the window's frame cap when it changes: --fps, else the settings' 30, 60 or the display's own.</summary>
         int FrameCap(int current)
