@@ -12,7 +12,7 @@ namespace GearSort.Content;
 /// </summary>
 internal static class ContentJson
 {
-    public static JsonDocument Parse(string directory, string file, List<string> faults)
+    public static JsonDocument Parse(string directory, string file, List<string> faults, System.Security.Cryptography.IncrementalHash identity = null)
     {
         string path = Path.Combine(directory ?? "", file);
         byte[] bytes;
@@ -44,6 +44,8 @@ internal static class ContentJson
             return null;
         }
 
+        identity?.AppendData(System.Text.Encoding.UTF8.GetBytes(file + "\n"));
+        identity?.AppendData(bytes);
         var data = new ReadOnlyMemory<byte>(bytes);
         // A byte-order mark is harmless; editors on some systems add one.
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) data = data[3..];

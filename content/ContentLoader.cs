@@ -24,6 +24,8 @@ public sealed class GameContent
     public IReadOnlyList<ColorInfo> Colors = Array.Empty<ColorInfo>();
     /// <summary>Chapters, their themes and the intro cards; empty when the folder has no chapters.json.</summary>
     public JourneyContent Journey = JourneyContent.Empty;
+    /// <summary>What the content is, as a short hash of its files' bytes: a replay names the content it was played on.</summary>
+    public string Identity = "";
 }
 
 /// <summary>A fault in a content file. The message is one line naming the file, the item and the fault.</summary>
@@ -83,8 +85,9 @@ public static class ContentLoader
     static GameContent Read(string directory, List<string> faults)
     {
         var content = new GameContent();
+        using var identity = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
         int beforeConfig = faults.Count;
-        var configDoc = ContentJson.Parse(directory, ConfigFile, faults);
+        var configDoc = ContentJson.Parse(directory, ConfigFile, faults, identity);
         int colourCount = SymbolNames.Count;
         if (configDoc != null)
         {
@@ -100,7 +103,7 @@ public static class ContentLoader
         // Checks that lean on another file are left out while that file has faults of its own: one fault, one line.
         bool coloursKnown = faults.Count == beforeConfig && content.Colors.Count > 0;
         int beforeLevels = faults.Count;
-        var levelsDoc = ContentJson.Parse(directory, LevelsFile, faults);
+        var levelsDoc = ContentJson.Parse(directory, LevelsFile, faults, identity);
         if (levelsDoc != null)
         {
             using (levelsDoc)
@@ -109,7 +112,7 @@ public static class ContentLoader
         bool levelsKnown = levelsDoc != null && faults.Count == beforeLevels;
         if (Path.Exists(Path.Combine(directory ?? "", ChaptersFile)))
         {
-            var chaptersDoc = ContentJson.Parse(directory, ChaptersFile, faults);
+            var chaptersDoc = ContentJson.Parse(directory, ChaptersFile, faults, identity);
             if (chaptersDoc != null)
             {
                 using (chaptersDoc)
@@ -117,6 +120,7 @@ public static class ContentLoader
                         coloursKnown ? content.Colors : null, colourCount, content.Levels, levelsKnown);
             }
         }
+        content.Identity = "sha256:" + Convert.ToHexStringLower(identity.GetHashAndReset())[..16];
         return content;
     }
 }

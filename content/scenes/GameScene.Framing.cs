@@ -142,7 +142,7 @@ public static partial class GameScene
         f.serve = table?.ServePoint;
         f.spawn = table?.spawn;
         f.tray = GameObject.Find("Tray")?.transform;
-        var player = Engine.Current.Find<GearPlayer>();
+        var player = f.World.Find<GearPlayer>();
         if (player != null) { f.placementRay = player.middleReferance; f.interfaceLine = player.UIReferance; }
         f.Apply(force: true);
     }

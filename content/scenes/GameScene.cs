@@ -38,7 +38,7 @@ public static partial class GameScene
     /// <summary>Registers the game's scenes and named templates with the world.</summary>
     public static void Install(Engine engine, GameContent content)
     {
-        engine.Scenes.Register(Name, () => Build(content));
+        engine.Scenes.Register(Name, () => Build(engine, content));
         using (engine.Enter()) JourneyContent.Current = content.Journey ?? JourneyContent.Empty;
         InstallScreenResources(engine);
         InstallFlowResources(engine);
@@ -49,9 +49,9 @@ public static partial class GameScene
     /// Builds the scene step by step, each subsystem in its own file, each step handed what the earlier ones made.
     /// The objects come in this order every time, and it is the order their components run in.
     /// </summary>
-    public static void Build(GameContent content)
+    public static void Build(Engine engine, GameContent content)
     {
-        var theme = SceneTheme();
+        var theme = SceneTheme(engine);
         var templates = BuildTemplates(content.Config, theme);
         var view = BuildCamera(content, theme);
         var canvas = BuildCanvas();
@@ -68,11 +68,11 @@ public static partial class GameScene
     }
 
     /// <summary>The room of the level about to be played: its chapter's theme.</summary>
-    static Theme SceneTheme()
+    static Theme SceneTheme(Engine engine)
     {
         var journey = JourneyContent.Current;
         var theme = journey.Chapters.Count == 0 ? Theme.Default : journey.ThemeFor(GameManager.selectedIndex);
-        Engine.Current.Audio.Music = theme.Music;
+        engine.Audio.Music = theme.Music;
         return theme;
     }
 
@@ -99,7 +99,7 @@ public static partial class GameScene
 
         // The board between the interface at the top and the tray at the bottom, for the window as it is now;
         // the framing keeps it so when the window changes.
-        var w = Math.Max(1, Engine.Current.ScreenWidth); var h = Math.Max(1, Engine.Current.ScreenHeight);
+        var w = Math.Max(1, cam.World.ScreenWidth); var h = Math.Max(1, cam.World.ScreenHeight);
         float scale = Canvas.ScaleFor(w, h);
         var f = FrameFor(content, new Vector2(w / scale, h / scale));
         cam.orthographicSize = f.OrthographicSize;

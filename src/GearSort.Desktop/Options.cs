@@ -41,11 +41,14 @@ public sealed class Options
     public int? Seed;
     /// <summary>Where to write the icon cut from the start of the level; the game then closes.</summary>
     public string WriteIcon;
+    /// <summary>A recorded attempt to play back instead of a game, and how fast.</summary>
+    public string Replay;
+    public double ReplaySpeed = 1;
     public int Width = GearSort.Platform.Design.Width, Height = GearSort.Platform.Design.Height;
     /// <summary>Whether --size was given: then the window opens at that size, not where it was left.</summary>
     public bool SizeGiven;
     /// <summary>A run for pictures or timing opens at a known size and leaves the player's window as it was.</summary>
-    public bool RemembersWindow => !SizeGiven && Shots.Count == 0 && !ExitAfter.HasValue && CheckScreenshot == null && WriteIcon == null;
+    public bool RemembersWindow => !SizeGiven && Replay == null && Shots.Count == 0 && !ExitAfter.HasValue && CheckScreenshot == null && WriteIcon == null;
 
     const string Play =
         "Play: drag the offered plate sideways with the mouse and let go over a column, or use Left/Right and " +
@@ -74,12 +77,14 @@ public sealed class Options
         var alwaysDraw = Args.Flag("--always-draw", "draw every frame even when nothing moves (by default a board at rest is not drawn again until something changes)");
         var fps = Args.Option("--fps", "N", "draw at most N frames a second (default: the settings' choice, 60); the game plays the same at any rate", v => FrameRate(v));
         var writeIcon = new Option<string>("--write-icon") { Description = "draw the program's icon (the plate on offer) as gearsort.png and gearsort.ico in DIR", HelpName = "DIR" };
+        var replay = new Option<string>("--replay") { Description = "play back a recorded attempt (a file from the data folder's replays/) instead of playing; the save is not touched", HelpName = "FILE" };
+        var replaySpeed = Args.Option("--replay-speed", "X", "how fast --replay plays: 0.25 to 16 times the recorded pace (default 1)", v => Speed(v));
         var check = new Option<string>("--check-screenshot") { Description = "check a screenshot of the start of a level (used by the smoke test) and exit", HelpName = "PNG" };
         var open = Args.Option("--open", "SCREEN", "open the journey or the daily level's calendar over the level once it has started (journey, daily)",
             v => v is "journey" or "daily" ? v : throw new OptionException($"--open: \"{v}\" is not a screen (journey, daily)"));
         var root = new RootCommand("Gear Sort, a calm colour-sorting puzzle.\n\n" + Play)
         {
-            dataDir, level, dev, content, watch, seed, scene, open, screenshot, after, exitAfter, stats, size, noMsaa, fps, alwaysDraw, writeIcon, check,
+            dataDir, level, dev, content, watch, seed, scene, open, screenshot, after, exitAfter, stats, size, noMsaa, fps, alwaysDraw, writeIcon, replay, replaySpeed, check,
         };
         foreach (var v in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(v);
         // A picture and its time go in pairs, in the order given, which separate option lists do not keep:
@@ -102,6 +107,9 @@ public sealed class Options
             into.AlwaysDraw = r.GetValue(alwaysDraw);
             into.WriteIcon = r.GetValue(writeIcon);
             into.CheckScreenshot = r.GetValue(check);
+            into.Replay = r.GetValue(replay);
+            if (r.GetResult(replaySpeed) != null) into.ReplaySpeed = r.GetValue(replaySpeed);
+            if (into.Replay == "") throw new OptionException("--replay needs a file");
             Pictures(r.Tokens, into);
         };
         return root;
@@ -129,6 +137,13 @@ public sealed class Options
                 afterSet = true;
             }
         }
+    }
+
+    static double Speed(string v)
+    {
+        if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double x) || !(x >= 0.25 && x <= 16))
+            throw new OptionException($"--replay-speed: expected a number from 0.25 to 16, got \"{v}\"");
+        return x;
     }
 
     static int FrameRate(string v)

@@ -39,6 +39,7 @@ namespace GearSort.Desktop
             if (opts.CheckScreenshot != null) return ScreenshotCheck.Run(opts.CheckScreenshot, content, opts.Level ?? 2);
             // The preset plates of a level are searched in its first frames and the first drop soon after.
             MoveSearch.WarmUp();
+            if (opts.Replay != null) return PlayBack(opts, content);
 
             var dataDir = DataFolder.Resolve(opts.DataDir);
             // Held until the window closes; two copies on one folder would each save over the other's progress.
@@ -62,7 +63,49 @@ namespace GearSort.Desktop
             // A level chosen on the command line is played, not reached: nothing is marked won.
             if (opts.Level.HasValue) Progress.PlayLevel(engine.Prefs, opts.Level.Value);
             var watch = opts.Watch ? new ContentWatch(contentDir, content) : null;
-            return new Game(engine, opts) { Seed = seed, Watch = watch }.Run();
+            var recorder = Record(engine, dataDir, seed, () => (watch?.Content ?? content).Identity, prefs);
+            return new Game(engine, opts) { Seed = seed, Watch = watch, Recorder = recorder }.Run();
+        }
+
+        /// <summary>Every attempt is kept in the data folder's replays/, for a player to send with a report.</summary>
+        static ReplayRecorder Record(Engine engine, string dataDir, int seed, Func<string> content, FilePreferenceStore prefs)
+        {
+            bool told = false;
+            var recorder = new ReplayRecorder(engine, GameScene.Name, content, prefs.Snapshot)
+            {
+                Stamp = () => $"{Title} {Application.version}, level {prefs.GetInt("SelectedLevelIndex", 1)}, game speed {CurrentGame.SpeedLabel(CurrentGame.GameSpeed)}, " +
+                    $"session seed {seed}, recorded {DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture)} UTC",
+            };
+            recorder.Finished = replay =>
+            {
+                try { ReplayFolder.Save(dataDir, replay, DateTime.UtcNow); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Said once: the game plays on, only its replays are not kept.
+                    if (!told) Console.Error.WriteLine($"gearsort: replays are not kept: {e.Message.ReplaceLineEndings(" ")}");
+                    told = true;
+                }
+            };
+            return recorder;
+        }
+
+        /// <summary>Plays a recorded attempt in the window; the save, the analytics log and the replays are left alone.</summary>
+        static int PlayBack(Options opts, GameContent content)
+        {
+            Replay replay;
+            try { replay = Replay.Load(opts.Replay); }
+            catch (ReplayFileException e) { Console.Error.WriteLine($"gearsort: --replay: {e.Message}"); return 2; }
+            if (replay.Content.Length > 0 && replay.Content != content.Identity)
+                Console.Error.WriteLine($"gearsort: --replay: {opts.Replay}: recorded on content {replay.Content}, this content is {content.Identity}; the game may part from the recording");
+            var engine = new Engine(0);
+            GameScene.Install(engine, content);
+            if (!engine.Scenes.Has(replay.Scene))
+            {
+                Console.Error.WriteLine($"gearsort: --replay: {opts.Replay}: no scene named \"{replay.Scene}\"");
+                return 2;
+            }
+            (opts.Width, opts.Height) = (replay.Width, replay.Height);
+            return new Game(engine, opts) { Playback = replay }.Run();
         }
     }
 
@@ -77,6 +120,10 @@ namespace GearSort.Desktop
 
         public int Seed;
         public ContentWatch Watch;
+        public ReplayRecorder Recorder;
+        /// <summary>A recorded attempt to play back instead of the player's input.</summary>
+        public Replay Playback;
+        ReplayRun run;
 
         public int Run()
         {
@@ -117,7 +164,11 @@ namespace GearSort.Desktop
             engine.MakeCurrent();
             // The search's timing hook belongs to the world, so it is set once that world is current.
             GameManager.SearchTimed = overlay.SearchTimed;
-            try { engine.LoadScene(opts.Scene); }
+            try
+            {
+                if (Playback != null) run = new ReplayRun(engine, Playback);
+                else engine.LoadScene(opts.Scene);
+            }
             catch (ArgumentException e)
             {
                 // A shape or picture the renderer cannot draw, named by the scene's content.
@@ -162,11 +213,12 @@ namespace GearSort.Desktop
                 window.Track();
                 window.SaveWhenSettled(start);
                 UpdateViewport();
-                input.Poll(engine.Input, viewport);
+                if (run == null) input.Poll(engine.Input, viewport);
                 engine.MakeCurrent();
-                if (Watch != null && Watch.Poll(start, engine)) overlay.Reloaded(start);
+                if (run == null && Watch != null && Watch.Poll(start, engine)) overlay.Reloaded(start);
                 bool due = (shot < shots.Count && start >= shots[shot].after) || (!opened && start >= 1.2) || opts.WriteIcon != null;
-                if (drawn && !due && !opts.AlwaysDraw && !overlay.Shown && drawnSize == (engine.ScreenWidth, engine.ScreenHeight)
+                // A replay plays its recorded steps whatever the board does.
+                if (run == null && drawn && !due && !opts.AlwaysDraw && !overlay.Shown && drawnSize == (engine.ScreenWidth, engine.ScreenHeight)
                     && drawnFocused == Raylib.IsWindowFocused() && start - lastDrawn < RestRedrawSeconds && scene.AtRest && engine.AtRest)
                 {
                     // At rest: the picture on screen is the game's until input, a window event (a new size, the
@@ -182,15 +234,21 @@ namespace GearSort.Desktop
                     continue;
                 }
                 double t0 = clock.Elapsed.TotalMilliseconds;
-                // Whole steps of 1/60 s of game time, as many as the frame's real time pays for at the game's pace;
-                // the input polled above goes into the first of them, or waits for the next frame that has one.
-                pacer.Advance(engine, real);
+                if (run != null) PlayBackSteps(real);
+                else
+                {
+                    // Whole steps of 1/60 s of game time, as many as the frame's real time pays for at the game's pace;
+                    // the input polled above goes into the first of them, or waits for the next frame that has one.
+                    pacer.Advance(engine, real);
+                }
                 // Once the level's start has settled: the screen asked for on the command line.
                 if (!opened && clock.Elapsed.TotalSeconds >= 1.2) { opened = true; OpenScreen(opts.Open); }
                 audio.Update();
                 double updateMs = clock.Elapsed.TotalMilliseconds - t0;
                 if (opts.Dev && Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Shown = !overlay.Shown;
                 overlay.Frame(frameMs);
+                var config = GameManager.Instance?.config;
+                ColourSet.Use(config, Palettes.Current(config));
 
                 Raylib.BeginDrawing();
                 // The gradient is drawn without depth, so the depth of the last frame must go or it hides this one's plates.
@@ -219,6 +277,7 @@ namespace GearSort.Desktop
             }
 
             GameManager.SearchTimed = null;
+            Recorder?.End();
             window.Save();
             engine.Shutdown();
             scene.Dispose();
@@ -241,6 +300,33 @@ namespace GearSort.Desktop
 
         /// <summary>At rest the picture is still drawn again now and then: a window system without a compositor may have lost it under another window.</summary>
         const double RestRedrawSeconds = 2.0;
+
+        double playbackOwed;
+        bool playbackTold;
+
+        /// <summary>
+        /// The recorded steps this frame's real time pays for, at the recorded game's pace times --replay-speed, each
+        /// with its recorded input; once the attempt's steps are done the game stands still and says what it came to.
+        /// </summary>
+        void PlayBackSteps(double realSeconds)
+        {
+            playbackOwed = Math.Min(playbackOwed + realSeconds * opts.ReplaySpeed, StepPacer.MaxOwedSeconds * Math.Max(1, opts.ReplaySpeed));
+            while (!run.Done)
+            {
+                double cost = GameClock.StepTime / engine.Clock.Pace;
+                if (playbackOwed < cost) break;
+                playbackOwed -= cost;
+                run.StepOnce();
+            }
+            if (!run.Done || playbackTold) return;
+            playbackTold = true;
+            string state = run.State();
+            Console.WriteLine(state);
+            Console.WriteLine($"result {run.Result} after {run.Drops} drops");
+            Console.WriteLine(Playback.CutAt >= 0 ? $"replay: the recording stopped taking input at step {Playback.CutAt}; its end cannot be checked"
+                : state == Playback.FinalState && run.Result == Playback.Result ? $"replay: {Playback.Steps} steps, the final state is the one recorded"
+                : $"replay: {Playback.Steps} steps, the final state differs from the one recorded: {Playback.Result} {Playback.FinalState}");
+        }
 
         /// <summary>Sets the window's frame cap when it changes: --fps, else the settings' 30, 60 or the display's own.</summary>
         int FrameCap(int current)
@@ -355,6 +441,8 @@ namespace GearSort.Desktop
         {
             int w = Math.Max(1, Raylib.IsWindowReady() ? Raylib.GetScreenWidth() : opts.Width);
             int h = Math.Max(1, Raylib.IsWindowReady() ? Raylib.GetScreenHeight() : opts.Height);
+            // A replay keeps the size it was recorded at: the pointer's pixels are the recorded window's.
+            if (Playback != null) (w, h) = (engine.ScreenWidth, engine.ScreenHeight);
             viewport = new GameViewport(0, 0, w, h, PixelScale());
             engine.ScreenWidth = w;
             engine.ScreenHeight = h;

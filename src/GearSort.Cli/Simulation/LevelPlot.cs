@@ -51,7 +51,7 @@ public static class LevelPlot
             line.MarkerSize = b == "greedy" ? 7 : 5;
         }
 
-        string lengthBot = bots.Contains("greedy") ? "greedy" : bots.FirstOrDefault();
+        string lengthBot = bots.Contains("greedy") ? "greedy" : (bots.Count > 0 ? bots[0] : null);
         if (lengthBot != null)
         {
             // Stars are earned with moves left over; the lines show how often the greedy bot gets there.

@@ -165,8 +165,8 @@ sealed class QuietStderr : IDisposable
             int nul = open("/dev/null", 1);
             if (nul < 0) return;
             saved = dup(2);
-            dup2(nul, 2);
-            close(nul);
+            _ = dup2(nul, 2);
+            _ = close(nul);
         }
         catch (Exception) { saved = -1; }
     }
@@ -174,6 +174,6 @@ sealed class QuietStderr : IDisposable
     public void Dispose()
     {
         if (saved < 0) return;
-        try { dup2(saved, 2); close(saved); } catch (Exception) { }
+        try { _ = dup2(saved, 2); _ = close(saved); } catch (Exception) { }
     }
 }

@@ -89,9 +89,13 @@ public class GearPlayer : Component, IAnimating
     void ReadKeys()
     {
         // The gamepad plays as the keyboard does: D-pad or stick for the column, A drops, Start opens the settings.
-        if (Input.GetKeyDown(Key.Left) || Input.PadLeftDown) pendingKeySteps--;
-        if (Input.GetKeyDown(Key.Right) || Input.PadRightDown) pendingKeySteps++;
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.A)) pendingKeyDrop = true;
+        // Keys that answer a popup are not also a move: only while placing is on do they hold or drop the plate.
+        if (canPlay)
+        {
+            if (Input.GetKeyDown(Key.Left) || Input.PadLeftDown) pendingKeySteps--;
+            if (Input.GetKeyDown(Key.Right) || Input.PadRightDown) pendingKeySteps++;
+            if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.A)) pendingKeyDrop = true;
+        }
         if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.Start)) SettingsPopup.Toggle();
         if (Input.GetPadButtonDown(PadButton.B)) BackOut();
     }
@@ -99,7 +103,7 @@ public class GearPlayer : Component, IAnimating
     /// <summary>B: closes what is open over the board, else puts a plate held by the keys or the pad back.</summary>
     void BackOut()
     {
-        if (SettingsPopup.Open != null || Engine.Current.Find<LevelSelector>() != null) { SettingsPopup.Toggle(); return; }
+        if (SettingsPopup.Open != null || World.Find<LevelSelector>() != null) { SettingsPopup.Toggle(); return; }
         if (keyboardColumn < 0 || !canPlay) return;
         ReleaseHold();
         GearTable?.RepositionGear();

@@ -46,6 +46,13 @@ public sealed class Engine
     /// <summary>Development shortcuts on the keyboard act only when this is set.</summary>
     public bool DevKeys;
     public TextWriter Errors = Console.Error;
+    /// <summary>Sees every step's input and every scene load: the window's replay recorder.</summary>
+    public IStepRecorder Recorder;
+    /// <summary>
+    /// Decides in which step work done off the frame (the hint) is taken in; by default as soon as it is done.
+    /// A replay takes it in at the step it was taken in when recorded, so a slower machine plays the same game.
+    /// </summary>
+    public Func<Task, bool> TakeOffFrameWork;
 
     readonly List<GameObject> objects = new();
     readonly List<Component> components = new();
@@ -203,6 +210,7 @@ public sealed class Engine
     {
         using var scope = Enter();
         var build = Scenes.Get(name);
+        Recorder?.SceneLoading(name);
         foreach (var go in objects.ToArray())
             if (!go.destroyed && go.transform.parent == null && !go.dontDestroyOnLoad) GameObject.Destroy(go);
         ActiveScene = new Scene(name);
@@ -220,6 +228,7 @@ public sealed class Engine
         var comps = objects.Skip(before).SelectMany(g => g.components).OrderBy(c => c.order).ToList();
         foreach (var c in comps) if (!c.destroyed && c.gameObject.activeInHierarchy) Wake(c);
         _ = roots;
+        Recorder?.SceneLoaded(name);
     }
 
     public AsyncOperation LoadSceneAsync(string name)
@@ -299,6 +308,7 @@ public sealed class Engine
     public void Step(float realDelta)
     {
         using var scope = Enter();
+        Recorder?.StepBegins(realDelta);
         Clock.Advance(realDelta);
         if (pendingLoad != null)
         {
@@ -308,6 +318,7 @@ public sealed class Engine
             op.isDone = true;
         }
         Input.BeginFrame();
+        Recorder?.InputFolded(Input.frameEvents);
         var canvases = Index(typeof(Canvas));
         for (int i = 0, n = canvases.Count; i < n; i++)
         {
@@ -415,6 +426,19 @@ public sealed class Engine
         Tweens.KillAll();
         Compact();
     }
+}
+
+/// <summary>Watches a world's steps from outside: what each step folds in, and where scenes begin and end.</summary>
+public interface IStepRecorder
+{
+    /// <summary>A step is about to run, with this real duration; the clock has not moved yet.</summary>
+    void StepBegins(float realDelta);
+    /// <summary>The events this step folded into its input, in their order.</summary>
+    void InputFolded(IReadOnlyList<InputEvent> events);
+    /// <summary>A scene is about to replace the current one, whose objects still stand.</summary>
+    void SceneLoading(string name);
+    /// <summary>The scene has been built and its objects woken.</summary>
+    void SceneLoaded(string name);
 }
 
 /// <summary>One object per type, held by a world: the game's singletons and shared fields live here.</summary>

@@ -67,6 +67,21 @@ public sealed class FilePreferenceStore : IPreferenceStore
         Write();
     }
 
+    /// <summary>Several keys in one write: the save on disk has all of them changed or none.</summary>
+    public void SetInts(IReadOnlyList<(string key, int value)> changes)
+    {
+        bool changed = false;
+        foreach (var (key, value) in changes)
+        {
+            if (key == null || (values.TryGetValue(key, out var old) && old == value)) continue;
+            values[key] = value;
+            changed = true;
+        }
+        if (changed) Write();
+    }
+
+    public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(values);
+
     public void DeleteKey(string key)
     {
         if (key != null && values.Remove(key)) Write();

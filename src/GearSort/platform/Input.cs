@@ -74,6 +74,20 @@ public sealed class InputState
         Set(positive, padHeld.Contains(positive) ? v > StickRelease : v >= StickPress);
     }
 
+    /// <summary>What is held between frames: the pointer, its button, keys, pad buttons and the stick.</summary>
+    public readonly record struct Held(Vector2 Pointer, bool PointerHeld, Key[] Keys, PadButton[] Pads, Vector2 Stick);
+
+    public Held ReadHeld() => new(pointer, pointerHeld, held.OrderBy(k => k).ToArray(), padHeld.OrderBy(b => b).ToArray(), stick);
+
+    /// <summary>Sets what is held, as read at the start of a recorded attempt; the queue starts empty.</summary>
+    public void SetHeld(Held h)
+    {
+        queue.Clear();
+        (pointer, pointerHeld, stick) = (h.Pointer, h.PointerHeld, h.Stick);
+        held.Clear(); held.UnionWith(h.Keys);
+        padHeld.Clear(); padHeld.UnionWith(h.Pads);
+    }
+
     internal void BeginFrame()
     {
         pointerDown = pointerUp = false;

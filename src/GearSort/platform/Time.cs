@@ -40,6 +40,21 @@ public sealed class GameClock
 
     internal void ReleaseAll() => holds.Clear();
 
+    /// <summary>Everything of the clock a step reads, so a recorded attempt can start on the clock it started on.</summary>
+    public readonly record struct Reading(double Time, double UnscaledTime, double FixedTime, double FixedAccumulator,
+        long FrameCount, float TimeScale, float FixedDeltaTime, bool Paused);
+
+    public Reading Read() => new(timeExact, unscaledTimeExact, fixedTimeExact, fixedAccumulator, frameCount, timeScale, fixedDeltaTime, IsPaused);
+
+    /// <summary>Sets the clock as read; a paused reading holds game time until the next scene load releases it.</summary>
+    public void Set(Reading r)
+    {
+        (timeExact, unscaledTimeExact, fixedTimeExact, fixedAccumulator) = (r.Time, r.UnscaledTime, r.FixedTime, r.FixedAccumulator);
+        (frameCount, timeScale, fixedDeltaTime) = (r.FrameCount, r.TimeScale, r.FixedDeltaTime);
+        holds.Clear();
+        if (r.Paused) Hold(this);
+    }
+
     internal void Advance(float realDelta)
     {
         frameCount++;

@@ -58,7 +58,7 @@ public partial class CurrentGame
         get => PlayerPrefs.GetInt("Music", 1) == 1;
         set
         {
-            Engine.Current.Audio.MusicOn = value;
+            Engine.Required.Audio.MusicOn = value;
             PlayerPrefs.SetInt("Music", value ? 1 : 0);
         }
     }

@@ -56,9 +56,9 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
     /// </summary>
     public static void Show()
     {
-        if (Engine.Current.Find<LevelSelector>() != null) return;
+        if (Engine.Required.Find<LevelSelector>() != null) return;
         // A decided level is left through its result's choices, not from under them before they show.
-        bool overResult = Engine.Current.Find<ResultPopup>() != null;
+        bool overResult = Engine.Required.Find<ResultPopup>() != null;
         if (GameManager.GameFinished && !overResult) return;
         var popup = create();
         if (popup == null) return;
@@ -85,7 +85,7 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
         Fill(Alive(gm) ? gm.LevelConfigurations.Count : 0, GameManager.selectedIndex);
         PausePlacement();
         // The board waits while the journey is open.
-        Engine.Current.Clock.Hold(this);
+        World.Clock.Hold(this);
 
         insideBgr.transform.localScale = Vector3.Zero;
         bgr.color = new Color(0f, 0f, 0f, 0f);
@@ -122,8 +122,8 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
     /// </summary>
     public void Fill(int count, int storedLevel)
     {
-        var prefs = Engine.Current.Prefs;
-        bool dev = Engine.Current.DevKeys;
+        var prefs = World.Prefs;
+        bool dev = World.DevKeys;
         var journey = JourneyContent.Current;
         foreach (var (go, _) in placed) if (go) GameObject.Destroy(go);
         placed.Clear();
@@ -303,7 +303,7 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
 
     protected internal override void OnDestroy()
     {
-        Engine.Current.Clock.Release(this);
+        World.Clock.Release(this);
         // A level that ended while the journey was up stays over: no plate may be placed after its result.
         if (Alive(pausedPlayer) && !GameManager.GameFinished) pausedPlayer.canPlay = playerWasOn;
     }

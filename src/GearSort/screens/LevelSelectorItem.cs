@@ -62,7 +62,7 @@ public partial class LevelSelectorItem : Component
     public void OnClick()
     {
         if (State == Mark.Locked) return;
-        Progress.PlayLevel(Engine.Current.Prefs, index);
+        Progress.PlayLevel(World.Prefs, index);
         SceneTransition.Reload(0f);
     }
 }
