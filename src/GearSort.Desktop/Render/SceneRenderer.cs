@@ -6,6 +6,7 @@ using Transform = GearSort.Platform.Transform;
 using RlColor = Raylib_cs.Color;
 using PCamera = GearSort.Platform.Camera;
 using PMaterial = GearSort.Platform.Material;
+using GearSort.Views;
 
 namespace GearSort.Desktop.Render;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using GearSort.Platform;
 using Raylib_cs;
 using PColor = GearSort.Platform.Color;
+using GearSort.Views;
 
 namespace GearSort.Desktop.Render;
 

@@ -6,6 +6,7 @@ using Transform = GearSort.Platform.Transform;
 using RlColor = Raylib_cs.Color;
 using PImage = GearSort.Platform.Image;
 using PCamera = GearSort.Platform.Camera;
+using GearSort.Views;
 
 
 namespace GearSort.Desktop.Render;
