@@ -227,6 +227,8 @@ namespace GearSort.Desktop
                 double updateMs = clock.Elapsed.TotalMilliseconds - t0;
                 if (opts.Dev && Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Shown = !overlay.Shown;
                 overlay.Frame(frameMs);
+                var config = GameManager.Instance?.config;
+                ColourSet.Use(config, Palettes.Current(config));
 
                 Raylib.BeginDrawing();
                 // The gradient is drawn without depth, so the depth of the last frame must go or it hides this one's plates.

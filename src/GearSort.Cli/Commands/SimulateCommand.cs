@@ -42,6 +42,7 @@ public sealed class SimulateCommand : ICommand
         public string Out, Plot, Logs;
         public int Players = 100;
         public bool Pooled;
+        public bool Model;
     }
 
     public Command Define(TextWriter output, TextWriter errors)
@@ -64,9 +65,10 @@ public sealed class SimulateCommand : ICommand
         var logs = Args.Option("--logs", "DIR", "also write made-up players' analytics logs built from the games (for report)", v => OutputPath.Folder("--logs", v));
         var players = Args.Option("--players", "P", $"players in --logs (default 100, at most {MaxPlayers}, or {MaxPooledPlayers} with --pooled)", v => Whole("--players", v, 1, MaxPooledPlayers));
         var pooled = Args.Flag("--pooled", "with --logs: many players in each file, as pooled logs are");
+        var model = Args.Flag("--model", "play on the turn model alone, without the engine: the same games and results, many times faster");
         var cmd = new Command(Name, Summary)
         {
-            level, all, games, seed, bot, workers, content, markdown, perGame, plot, check, quiet, shard, outFile, logs, players, pooled,
+            level, all, games, seed, bot, workers, content, markdown, perGame, plot, check, quiet, shard, outFile, logs, players, pooled, model,
         };
         cmd.Add(MergeCommand.Define(output, errors));
         cmd.SetAction(r =>
@@ -75,7 +77,7 @@ public sealed class SimulateCommand : ICommand
             {
                 Levels = r.GetResult(level) != null ? r.GetValue(level) : null, All = r.GetValue(all), Content = r.GetValue(content), Markdown = r.GetValue(markdown),
                 PerGame = r.GetValue(perGame), Plot = r.GetValue(plot), Check = r.GetValue(check), Quiet = r.GetValue(quiet),
-                Out = r.GetValue(outFile), Logs = r.GetValue(logs), Pooled = r.GetValue(pooled),
+                Out = r.GetValue(outFile), Logs = r.GetValue(logs), Pooled = r.GetValue(pooled), Model = r.GetValue(model),
             };
             if (r.GetResult(games) != null) o.Games = r.GetValue(games);
             if (r.GetResult(seed) != null) o.Seed = r.GetValue(seed);
@@ -130,7 +132,7 @@ public sealed class SimulateCommand : ICommand
             {
                 var (first, n) = slices[(l, b)];
                 for (int g = first; g < first + n; g += chunk)
-                    jobs.Add(new SimJob(l, b, o.Seed, g, Math.Min(chunk, first + n - g)));
+                    jobs.Add(new SimJob(l, b, o.Seed, g, Math.Min(chunk, first + n - g), o.Model));
             }
 
         bool terminal = ReferenceEquals(errors, Console.Error) && !Console.IsErrorRedirected;
@@ -252,6 +254,7 @@ public sealed class SimulateCommand : ICommand
     {
         if (o.All && o.Levels != null) throw new UsageException("give either --level or --all, not both");
         if (o.Markdown && o.PerGame) throw new UsageException("give either --markdown or --per-game, not both");
+        if (o.Model && o.Check) throw new UsageException("--check looks at the engine's board: leave out --model");
         if (!o.ShardGiven && Environment.GetEnvironmentVariable(Shard.EnvironmentVariable) is { Length: > 0 } env)
             o.Shard = ShardOption(Shard.EnvironmentVariable, env);
         if (o.Logs != null && !o.Shard.IsWhole) throw new UsageException("--logs needs every game of the run: leave out --shard");

@@ -21,7 +21,7 @@ public sealed class GearBody
     const float SquashCentreZ = -0.07f;
     static readonly Vector3 Rest = new(0, MeshLibrary.GearHeight, 0);
     /// <summary>The symbol's spot on the top, in slot space.</summary>
-    static readonly Vector3 SymbolSpot = new(0f, MeshLibrary.GearTop + 0.028f, -0.075f);
+    static readonly Vector3 SymbolSpot = new(0f, MeshLibrary.GearTop + 0.028f, -0.1f);
 
     public int DeformedThisFrame { get; private set; }
 

@@ -30,8 +30,8 @@ public sealed class Trails
         if (!trails.TryGetValue(tr, out var trail)) { trail = new Trail(); trails[tr] = trail; }
         trail.Seen = true;
         bool active = tr.gameObject.activeInHierarchy && tr.enabled;
-        if (tr.material != null) trail.Colour = tr.material.color;
-        else if (tr.transform.parent?.gameObject.GetComponent<ITrailTint>()?.TrailTint is { } tint) trail.Colour = tint.color;
+        if (tr.material != null) trail.Colour = ColourSet.Map(tr.material.color);
+        else if (tr.transform.parent?.gameObject.GetComponent<ITrailTint>()?.TrailTint is { } tint) trail.Colour = ColourSet.Map(tint.color);
         if (!active) return;
         if (trail.Count > 0 && Vector3.DistanceSquared(trail.Points[trail.Count - 1], pos) < 0.0004f) { trail.Times[trail.Count - 1] = now; return; }
         if (trail.Count == trail.Points.Length)

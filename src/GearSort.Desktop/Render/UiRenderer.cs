@@ -247,7 +247,7 @@ public sealed class UiRenderer
                 Raylib.DrawTexturePro(gfx.Glow, new Rectangle(0, 0, gfx.Glow.Width, gfx.Glow.Height), r, Vector2.Zero, 0, Gfx.ToRl(col));
                 break;
             case ColourIconKind:
-                ColourIcon(centre, rad, sprite.tint.WithAlpha(1f), sprite.symbol, img.color.a);
+                ColourIcon(centre, rad, ColourSet.Map(sprite.tint).WithAlpha(1f), sprite.symbol, img.color.a);
                 break;
             case Sprites.AnyColour:
                 AnyColour(centre, rad, img.color.a);
