@@ -135,7 +135,8 @@ public sealed partial class ScriptedPlayer
     public int Skipped { get; private set; }
     int shownAtStart;
 
-    public ScriptedPlayer(GameContent content, int level, int seed, TextWriter output, int money = 0)
+    /// <param name="daily">The date whose daily level is played, instead of the level; the journey stays at <paramref name="level"/>.</param>
+    public ScriptedPlayer(GameContent content, int level, int seed, TextWriter output, int money = 0, DateOnly? daily = null)
     {
         this.output = output;
         Host = new HeadlessHost(seed);
@@ -146,6 +147,8 @@ public sealed partial class ScriptedPlayer
         // A returning player: level 1's tutorial would refuse every column but its own.
         Host.Engine.Prefs.SetInt("FtueDone", 1);
         StartCard.MarkAllSeen(Host.Engine.Prefs, content.Journey);
+        if (daily is { } day)
+            using (Host.Engine.Enter()) { DailyLevel.Playing = day; DailyLevel.SetCalendar(() => day); }
         Host.Load(GameScene.Name);
         shownAtStart = ResultPopup.ShownCount;
         sceneSeen = GM;
