@@ -157,7 +157,7 @@ public class RestTests
 
     [Theory]
     [InlineData(2, 1)]
-    [InlineData(5, 2)]
+    [InlineData(6, 2)]
     [InlineData(9, 3)]
     [InlineData(14, 4)]
     public void Wherever_a_shipped_level_comes_to_rest_half_a_second_of_steps_changes_nothing(int level, int seed)
