@@ -82,6 +82,9 @@ public partial class GameManager
     /// <summary>Why the level was lost, once it was: the failure popup says it.</summary>
     public LossReason LastLoss { get; private set; }
 
+    /// <summary>The loss was taken back (an undo of the losing drop, or a continue): play goes on.</summary>
+    internal void WithdrawLoss() => LastLoss = LossReason.None;
+
     /// <summary>A completed plate on its way to its goal that has not been counted yet.</summary>
     public bool CompletionPending
     {

@@ -103,10 +103,11 @@ public partial class GameManager : Component
 
     protected internal override void Start()
     {
-        if (levelNoText != null) levelNoText.text = "Level " + selectedIndex;
+        if (levelNoText != null) levelNoText.text = DailyLevel.Playing is { } day ? DailyLevel.Label(day) : "Level " + selectedIndex;
         CurrentGame.money = CurrentGame.money;
         PoppedMoneyAmount = 0;
-        PlixAnalytics.LevelStarted(selectedIndex);
+        if (DailyLevel.Playing is { } today) PlixAnalytics.Event("daily_started", DailyLevel.Number(today));
+        else PlixAnalytics.LevelStarted(selectedIndex);
         GenerateGrid();
         PlacePlates();
         GameFinished = false;
@@ -119,6 +120,9 @@ public partial class GameManager : Component
             if (Input.GetKeyDown(Key.A)) { if (_GearPlayer != null) _GearPlayer.canPlay = false; ResultPopup.Show(true); }
             if (Input.GetKeyDown(Key.S)) { if (_GearPlayer != null) _GearPlayer.canPlay = false; ResultPopup.Show(false); }
         }
+        // R or the pad's Select: the restart control, for players on the keys.
+        if ((Input.GetKeyDown(Key.R) || Input.GetPadButtonDown(PadButton.Select)) && !GameFinished && Alive(_GearPlayer) && _GearPlayer.canPlay)
+            OnRestartClick();
         // The camera's size is the board framing's: it fits the board to the window every frame.
     }
 
@@ -138,13 +142,18 @@ public partial class GameManager : Component
     void SelectLevel()
     {
         if (LevelConfigurations.Count == 0) return;
-        CurrentLevelConf = LevelFor(selectedIndex, LevelConfigurations);
+        CurrentLevelConf = DailyLevel.ForScene(LevelConfigurations);
     }
 
     /// <summary>The level a stored level number plays, from the content's levels.</summary>
     public static LevelConf LevelFor(int stored, IReadOnlyList<LevelConf> levels) => levels[LevelEntryIndex(stored, levels.Count)];
 
-    public void OnRestartClick() => SceneTransition.Reload(0f);
+    /// <summary>The restart control: asks first once the attempt has moves to lose.</summary>
+    public void OnRestartClick()
+    {
+        if (DropsMade > 0 || CoinShop.Current is { ContinuesBought: > 0 }) RestartConfirm.Show();
+        else SceneTransition.Reload(0f);
+    }
 
     public void SetMoveCount()
     {
@@ -244,8 +253,12 @@ public partial class GameManager : Component
         IsMoving -= 1;
     }
 
+    /// <summary>Drops made in this attempt, undone ones included: a restart asks first once there is one.</summary>
+    public int DropsMade { get; private set; }
+
     public void MakeMove()
     {
+        DropsMade++;
         MoveCount -= 1;
         turnSerial++;
         SetMoveCount();

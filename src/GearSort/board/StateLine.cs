@@ -11,16 +11,20 @@ namespace GearSort;
 public static class StateLine
 {
     /// <summary>"won", "lost" or "none": whether a result popup was shown since the count stood at <paramref name="shownAtStart"/>.</summary>
-    public static string Result(int shownAtStart) => ResultPopup.ShownCount > shownAtStart ? (ResultPopup.LastResult ? "won" : "lost") : "none";
+    // A loss taken back (an undo of the losing drop, a continue) leaves the level undecided again.
+    public static string Result(int shownAtStart) =>
+        ResultPopup.ShownCount > shownAtStart && GameManager.GameFinished ? (ResultPopup.LastResult ? "won" : "lost") : "none";
 
     public static string Of(GameManager gm, string result)
     {
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
         sb.Append("{\"level\":").Append(gm.PlayedLevel.ToString(inv));
-        sb.Append(",\"moves\":").Append(gm.MoveCount.ToString(inv));
+        // An unlimited budget is shown as the window shows it, not as the count below zero it keeps.
+        sb.Append(",\"moves\":").Append(gm.MoveCount < 0 ? "\"unlimited\"" : gm.MoveCount.ToString(inv));
         sb.Append(",\"result\":\"").Append(result).Append('"');
         sb.Append(",\"money\":").Append(CurrentGame.money.ToString(inv));
+        Purchases(sb, gm.World.Find<CoinShop>());
         sb.Append(",\"tray\":");
         var offered = gm.gearTable != null ? gm.gearTable.CurrentGearBox : null;
         Runs(sb, offered != null ? offered.GetColorIDs() : new List<(int, int)>());
@@ -52,6 +56,16 @@ public static class StateLine
         }
         sb.Append("]}");
         return sb.ToString();
+    }
+
+    /// <summary>What the attempt bought, once it bought anything: the coins spent and left, and the continues.</summary>
+    static void Purchases(StringBuilder sb, CoinShop shop)
+    {
+        if (shop == null) return;
+        var inv = CultureInfo.InvariantCulture;
+        if (shop.SpentInAttempt > 0)
+            sb.Append(",\"coins\":{\"spent\":").Append(shop.SpentInAttempt.ToString(inv)).Append(",\"left\":").Append(Coins.Left.ToString(inv)).Append('}');
+        if (shop.ContinuesBought > 0) sb.Append(",\"continues\":").Append(shop.ContinuesBought.ToString(inv));
     }
 
     static void Runs(StringBuilder sb, IEnumerable<(int colour, int count)> runs)

@@ -7,6 +7,8 @@ public interface IPreferenceStore
     void SetInt(string key, int value);
     bool HasKey(string key);
     void DeleteKey(string key);
+    /// <summary>Sets several keys as one change: a store on disk writes them together, or not at all.</summary>
+    void SetInts(IReadOnlyList<(string key, int value)> changes) { foreach (var (k, v) in changes) SetInt(k, v); }
     /// <summary>Every key and its value as they stand now (a copy).</summary>
     IReadOnlyDictionary<string, int> Snapshot();
 }

@@ -47,6 +47,8 @@ public partial class SettingsPopup : Component
     /// came while the popup was open waits behind it, and closing leaves placement off.</summary>
     public static void Toggle()
     {
+        // The restart question answers Escape itself.
+        if (Engine.Required.Find<RestartConfirm>() != null) return;
         // Over the level list the key backs out of the list: settings closed on top of it would turn placement back on under it.
         var list = Engine.Required.Find<LevelSelector>();
         if (list != null) { list.hideClass(); return; }

@@ -30,13 +30,13 @@ public class FocusTests
         Assert.Equal("SoundSwitch", nav.Focused.name);
 
         // Down the column of switches, stopping at the last control.
-        foreach (var next in new[] { "MusicSwitch", "VibrateSwitch", "SpeedButton", "FrameRateButton", "CloseButton", "CloseButton" })
+        foreach (var next in new[] { "MusicSwitch", "VibrateSwitch", "SpeedButton", "FrameRateButton", "PaletteButton", "CloseButton", "CloseButton" })
         {
             Key(game, GearSort.Platform.Key.Down);
             Assert.Equal(next, nav.Focused.name);
         }
         Key(game, GearSort.Platform.Key.Up);
-        Assert.Equal("FrameRateButton", nav.Focused.name);
+        Assert.Equal("PaletteButton", nav.Focused.name);
         Key(game, GearSort.Platform.Key.Tab);
         Assert.Equal("CloseButton", nav.Focused.name);
         // Tab goes round to the first control.
@@ -112,7 +112,10 @@ public class FocusTests
         game.Host.Seconds(0.4);
         var nav = Navigator<LevelSelector>(game);
         Assert.Contains(nav.Controls(), b => b.name == "Close");
+        // Up from the first level reaches the header: the daily level's control, and beside it the close control.
         Key(game, GearSort.Platform.Key.Up);
+        Assert.Equal("DailyButton", nav.Focused.name);
+        Key(game, GearSort.Platform.Key.Right);
         Assert.Equal("Close", nav.Focused.name);
         Key(game, GearSort.Platform.Key.Escape);
         game.Host.Seconds(0.4);
@@ -122,7 +125,7 @@ public class FocusTests
     [Theory]
     [InlineData(true, "NextButton")]
     [InlineData(false, "RetryButton")]
-    public void The_result_popup_shows_the_focus_on_its_button_and_enter_answers_it(bool win, string button)
+    public void The_result_popup_starts_the_focus_on_its_main_button_escape_brings_it_back_and_enter_answers_it(bool win, string button)
     {
         var game = Game();
         ResultPopup.Show(win);
@@ -130,8 +133,11 @@ public class FocusTests
         var nav = Navigator<ResultPopup>(game);
         Assert.Equal(button, nav.Focused.name);
         Key(game, GearSort.Platform.Key.Tab);
-        Key(game, GearSort.Platform.Key.Down);
+        Assert.NotEqual(button, nav.Focused.name);
+        // Escape (or the pad's B) never closes a result: it brings the focus back to Next or Retry.
+        Key(game, GearSort.Platform.Key.Escape);
         Assert.Equal(button, nav.Focused.name);
+        Assert.NotNull(ResultPopup.Open);
         game.Host.Seconds(1.5);
         Key(game, GearSort.Platform.Key.Enter);
         Assert.True(SceneTransition.Busy);
