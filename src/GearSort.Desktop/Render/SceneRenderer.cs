@@ -6,6 +6,7 @@ using Transform = GearSort.Platform.Transform;
 using RlColor = Raylib_cs.Color;
 using PCamera = GearSort.Platform.Camera;
 using PMaterial = GearSort.Platform.Material;
+using GearSort.Views;
 
 namespace GearSort.Desktop.Render;
 
@@ -71,7 +72,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         camForward = cam.viewDirection; camUp = cam.viewUp; camRight = cam.viewRight;
         double now = engine.Clock.timeExact;
         frameNow = now;
-        gearBody.BeginFrame(Math.Min(engine.Clock.deltaTime, 0.05f), now);
+        // The springs run on the game time since the last picture: a frame may hold several steps, or none.
+        gearBody.BeginFrame((float)Math.Clamp(now - lastDrawn, 0, 0.05), now);
+        lastDrawn = now;
         trails.BeginFrame();
 
         BeginWorld(cam, vp, targetHeightPx);
@@ -121,7 +124,16 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         if (engine.Clock.frameCount % 120 == 0) gearBody.Forget();
         trails.Forget(now);
+        AtRest = gearBody.Settled && !trails.Fading(now);
     }
+
+    double lastDrawn;
+
+    /// <summary>
+    /// Whether the last picture will not change until the game does: no gear's soft body still swings and no
+    /// ribbon still fades. (Particles are the game's: they keep the world from rest while they play.)
+    /// </summary>
+    public bool AtRest { get; private set; }
 
     void BeginWorld(PCamera cam, GameViewport vp, int targetHeightPx)
     {

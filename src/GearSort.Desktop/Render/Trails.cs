@@ -2,6 +2,7 @@ using System.Numerics;
 using GearSort.Platform;
 using Raylib_cs;
 using PColor = GearSort.Platform.Color;
+using GearSort.Views;
 
 namespace GearSort.Desktop.Render;
 
@@ -69,6 +70,18 @@ public sealed class Trails
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
+
+    /// <summary>Whether a ribbon is still fading: any point but a resting object's last, which it keeps fresh, younger than its life.</summary>
+    public bool Fading(double now)
+    {
+        foreach (var kv in trails)
+        {
+            var trail = kv.Value;
+            float life = Math.Max(0.35f, kv.Key ? kv.Key.time : 0.25f);
+            for (int i = 0; i < trail.Count - 1; i++) if (now - trail.Times[i] < life) return true;
+        }
+        return false;
     }
 
     /// <summary>Forgets trails whose objects are gone, or that were not seen and have faded.</summary>

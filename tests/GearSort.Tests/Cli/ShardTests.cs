@@ -28,15 +28,6 @@ public sealed class ShardTests : IDisposable
         return files;
     }
 
-    /// <summary>The report without its two measured columns (the search times vary from run to run).</summary>
-    static string Played(string report) => string.Join('\n', report.Split('\n').Select(l =>
-    {
-        var cells = l.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (cells.Length == 0 || cells[0] == "level" || !cells.Contains("ms")) return l;
-        // Every "N ms" pair goes, wherever the columns stand.
-        return string.Join(' ', cells.Where((c, i) => c != "ms" && !(i + 1 < cells.Length && cells[i + 1] == "ms")));
-    }));
-
     [Fact]
     public void The_merge_of_1_3_and_7_shards_prints_what_the_single_run_prints()
     {
@@ -55,7 +46,7 @@ public sealed class ShardTests : IDisposable
             Assert.Equal(markdown, Run(args.Append("--markdown").ToArray()));
             var merged = Run(args);
             Assert.Equal((0, ""), (merged.status, merged.errors));
-            Assert.Equal(Played(report.output), Played(merged.output));
+            Assert.Equal(report.output, merged.output);
         }
     }
 

@@ -102,8 +102,8 @@ public class PaletteTests
     [InlineData("#E69F00", "#CC79A7", Vision.Tritanopia, 10.9)]
     public void The_simulated_visions_measure_the_earlier_palette_as_first_reported(string x, string y, Vision v, double expected)
     {
-        Color.TryParseHex(x, out var cx);
-        Color.TryParseHex(y, out var cy);
+        Assert.True(Color.TryParseHex(x, out var cx));
+        Assert.True(Color.TryParseHex(y, out var cy));
         Assert.Equal(expected, Difference(cx, cy, v), 1);
     }
 
