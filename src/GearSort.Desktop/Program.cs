@@ -47,6 +47,7 @@ namespace GearSort.Desktop
             if (claim == null) { Console.Error.WriteLine($"gearsort: {busy}"); return 1; }
             int seed = opts.Seed ?? Random.Shared.Next();
             var prefs = new FilePreferenceStore(dataDir, Console.Error);
+            Progress.KeepInRange(prefs);
             Progress.NeverGoesBack(prefs);
             var engine = new Engine(seed)
             {
