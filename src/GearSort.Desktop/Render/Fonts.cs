@@ -26,7 +26,7 @@ public sealed class Fonts : IDisposable
         {
             var cps = new List<int>();
             for (int c = 32; c < 127; c++) cps.Add(c);
-            cps.AddRange("∞×—–’“”…•✓★éèàüöäñç€£".Select(ch => (int)ch));
+            cps.AddRange("∞×—–’“”…•·✓★éèàüöäñç€£".Select(ch => (int)ch));
             var arr = cps.ToArray();
             for (int i = 0; i < Sizes.Length; i++)
             {
