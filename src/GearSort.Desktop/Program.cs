@@ -47,6 +47,7 @@ namespace GearSort.Desktop
             if (claim == null) { Console.Error.WriteLine($"gearsort: {busy}"); return 1; }
             int seed = opts.Seed ?? Random.Shared.Next();
             var prefs = new FilePreferenceStore(dataDir, Console.Error);
+            Progress.KeepInRange(prefs);
             Progress.NeverGoesBack(prefs);
             var engine = new Engine(seed)
             {
@@ -186,6 +187,10 @@ namespace GearSort.Desktop
             int status = 0;
             var pacer = new StepPacer();
             int cap = -1;
+            bool drawn = false;
+            double lastDrawn = 0;
+            (int, int) drawnSize = default;
+            bool drawnFocused = false;
             while (!Raylib.WindowShouldClose())
             {
                 double start = clock.Elapsed.TotalSeconds;
@@ -210,12 +215,29 @@ namespace GearSort.Desktop
                 window.SaveWhenSettled(start);
                 UpdateViewport();
                 if (run == null) input.Poll(engine.Input, viewport);
+                engine.MakeCurrent();
+                if (run == null && Watch != null && Watch.Poll(start, engine)) overlay.Reloaded(start);
+                bool due = (shot < shots.Count && start >= shots[shot].after) || (!opened && start >= 1.2) || opts.WriteIcon != null;
+                // A replay plays its recorded steps whatever the board does.
+                if (run == null && drawn && !due && !opts.AlwaysDraw && !overlay.Shown && drawnSize == (engine.ScreenWidth, engine.ScreenHeight)
+                    && drawnFocused == Raylib.IsWindowFocused() && start - lastDrawn < RestRedrawSeconds && scene.AtRest && engine.AtRest)
+                {
+                    // At rest: the picture on screen is the game's until input, a window event (a new size, the
+                    // focus coming or going) or a timer comes.
+                    // No steps (a step would change nothing) and no drawing; the poll below wakes the loop at once.
+                    audio.Update();
+                    Thread.Sleep(RestPollMs);
+                    Raylib.PollInputEvents();
+                    lastFrame = clock.Elapsed.TotalSeconds;
+                    stats?.Rested(lastFrame - start);
+                    pacer.Reset();
+                    if (opts.ExitAfter.HasValue && clock.Elapsed.TotalSeconds >= opts.ExitAfter.Value) break;
+                    continue;
+                }
                 double t0 = clock.Elapsed.TotalMilliseconds;
                 if (run != null) PlayBackSteps(real);
                 else
                 {
-                    engine.MakeCurrent();
-                    if (Watch != null && Watch.Poll(start, engine)) overlay.Reloaded(start);
                     // Whole steps of 1/60 s of game time, as many as the frame's real time pays for at the game's pace;
                     // the input polled above goes into the first of them, or waits for the next frame that has one.
                     pacer.Advance(engine, real);
@@ -226,6 +248,8 @@ namespace GearSort.Desktop
                 double updateMs = clock.Elapsed.TotalMilliseconds - t0;
                 if (opts.Dev && Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Shown = !overlay.Shown;
                 overlay.Frame(frameMs);
+                var config = GameManager.Instance?.config;
+                ColourSet.Use(config, Palettes.Current(config));
 
                 Raylib.BeginDrawing();
                 // The gradient is drawn without depth, so the depth of the last frame must go or it hides this one's plates.
@@ -240,6 +264,10 @@ namespace GearSort.Desktop
                 }
                 double workMs = clock.Elapsed.TotalMilliseconds - t0;
                 Raylib.EndDrawing();
+                drawn = true;
+                lastDrawn = start;
+                drawnSize = (engine.ScreenWidth, engine.ScreenHeight);
+                drawnFocused = Raylib.IsWindowFocused();
                 stats?.FirstFrameDrawn();
                 if (stats != null && lastFrame > 0 && frameMs < 10000)
                 {
@@ -267,6 +295,12 @@ namespace GearSort.Desktop
             }
             return status;
         }
+
+        /// <summary>How often the loop looks for input while the game is at rest: the wake comes within this, unseen.</summary>
+        const int RestPollMs = 8;
+
+        /// <summary>At rest the picture is still drawn again now and then: a window system without a compositor may have lost it under another window.</summary>
+        const double RestRedrawSeconds = 2.0;
 
         double playbackOwed;
         bool playbackTold;

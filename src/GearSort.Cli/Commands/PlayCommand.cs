@@ -94,17 +94,23 @@ public sealed class PlayCommand : ICommand
         catch (ContentException e) { errors.WriteLine(e.Message); return 2; }
         if (level > content.Levels.Count) throw new UsageException($"--level: there is no level {level}, the content has {content.Levels.Count}");
 
-        string name = script == "-" ? "standard input" : script;
+        string name = script == "-" ? "standard input" : Args.Printable(script);
         List<ScriptStep> steps;
         try
         {
+            // A script is a regular file or standard input: a device has no end and a pipe by name may never open.
+            if (script != "-")
+            {
+                if (Directory.Exists(script)) throw new IOException("a folder, not a regular file");
+                if (BoundedFile.SpecialKind(script) is { } kind) throw new IOException($"{kind}, not a regular file");
+            }
             using var reader = script == "-" ? new StreamReader(Console.OpenStandardInput()) : new StreamReader(script);
             steps = ScriptedPlayer.Parse(reader);
         }
-        catch (ScriptException e) { errors.WriteLine($"gearsort-cli play: {name}: line {e.Line}: {e.Message}"); return 2; }
+        catch (ScriptException e) { errors.WriteLine($"gearsort-cli play: {name}: line {e.Line}: {Args.Printable(e.Message, 500)}"); return 2; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            errors.WriteLine($"gearsort-cli play: {name}: cannot read the script ({e.Message})");
+            errors.WriteLine($"gearsort-cli play: {name}: cannot read the script ({Args.Printable(e.Message)})");
             return 2;
         }
 
@@ -116,6 +122,8 @@ public sealed class PlayCommand : ICommand
 
     static int Whole(string option, string text, int min)
     {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _) && Args.IsWhole(text))
+            throw new UsageException($"{option}: {text} is out of range ({min} to {int.MaxValue})");
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) || v < min)
             throw new UsageException($"{option}: \"{text}\" is not a whole number{(min > int.MinValue ? $" from {min}" : "")}");
         return v;

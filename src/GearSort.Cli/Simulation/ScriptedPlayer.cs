@@ -36,12 +36,20 @@ public sealed partial class ScriptedPlayer
         ["restart"] = (line, w) => NoArgs(line, w),
     };
 
-    /// <summary>Reads a whole script; the first line that is not a step is a <see cref="ScriptException"/>.</summary>
+    /// <summary>The longest line a script may have, in characters.</summary>
+    public const int MaxLineChars = 4096;
+    /// <summary>The most a script may hold, in characters: far beyond any game, and still little memory.</summary>
+    public const long MaxScriptChars = 4L << 20;
+
+    /// <summary>
+    /// Reads a whole script; the first line that is not a step is a <see cref="ScriptException"/>, and so is a
+    /// line or a script over the limits, found by what was read (a device or a pipe can go on for ever).
+    /// </summary>
     public static List<ScriptStep> Parse(TextReader reader)
     {
         var steps = new List<ScriptStep>();
         int n = 0;
-        for (string raw; (raw = reader.ReadLine()) != null;)
+        foreach (var raw in BoundedLines(reader))
         {
             n++;
             var text = raw.Trim();
@@ -52,6 +60,37 @@ public sealed partial class ScriptedPlayer
             steps.Add(parse(n, words));
         }
         return steps;
+    }
+
+    static IEnumerable<string> BoundedLines(TextReader reader)
+    {
+        var line = new System.Text.StringBuilder();
+        var buffer = new char[8192];
+        long total = 0;
+        int number = 1;
+        bool pendingCr = false;
+        for (int got; (got = reader.Read(buffer, 0, buffer.Length)) > 0;)
+        {
+            for (int i = 0; i < got; i++)
+            {
+                char c = buffer[i];
+                if (++total > MaxScriptChars)
+                    throw new ScriptException(number, $"the script is longer than {MaxScriptChars} characters, the most a script may be");
+                if (pendingCr) { pendingCr = false; if (c == '\n') continue; }
+                if (c == '\n' || c == '\r')
+                {
+                    pendingCr = c == '\r';
+                    yield return line.ToString();
+                    line.Clear();
+                    number++;
+                    continue;
+                }
+                if (line.Length == MaxLineChars)
+                    throw new ScriptException(number, $"the line is longer than {MaxLineChars} characters, the most a line may be");
+                line.Append(c);
+            }
+        }
+        if (line.Length > 0) yield return line.ToString();
     }
 
     static ScriptStep NoArgs(int line, string[] w)

@@ -20,7 +20,8 @@ public static class StateLine
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
         sb.Append("{\"level\":").Append(gm.PlayedLevel.ToString(inv));
-        sb.Append(",\"moves\":").Append(gm.MoveCount.ToString(inv));
+        // An unlimited budget is shown as the window shows it, not as the count below zero it keeps.
+        sb.Append(",\"moves\":").Append(gm.MoveCount < 0 ? "\"unlimited\"" : gm.MoveCount.ToString(inv));
         sb.Append(",\"result\":\"").Append(result).Append('"');
         sb.Append(",\"money\":").Append(CurrentGame.money.ToString(inv));
         Purchases(sb, gm.World.Find<CoinShop>());

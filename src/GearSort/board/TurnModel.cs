@@ -225,16 +225,20 @@ public sealed class TurnModel
             if (p == null || p.Destroyed) { if (!blocked[i]) free++; }
             else gears += p.Total;
         }
-        int progress = 0;
-        foreach (var (colour, n) in completedByColour) progress += Progress(colour, n);
-        return new TurnOutcome(column, progress, completed, gears, free);
+        return new TurnOutcome(column, GoalProgress(), completed, gears, free);
     }
 
-    // Each completed plate counts for its colour's goal, or for the any-colour goal when its colour has none.
-    int Progress(int colour, int n)
+    // Each completed plate counts for its colour's goal, or for the any-colour goal when its colour has none; the
+    // any-colour goal takes at most what it misses over all such colours together.
+    int GoalProgress()
     {
-        if (ownGoals.Contains(colour)) return Math.Min(n, missing[colour]);
-        return anyGoal ? Math.Min(n, missing[-1]) : 0;
+        int progress = 0, forAny = 0;
+        foreach (var (colour, n) in completedByColour)
+        {
+            if (ownGoals.Contains(colour)) progress += Math.Min(n, missing[colour]);
+            else forAny += n;
+        }
+        return anyGoal ? progress + Math.Min(forAny, missing[-1]) : progress;
     }
 
     readonly HashSet<Process> fallWaits = new();

@@ -38,7 +38,7 @@ public sealed class TextMesh : Component, IHasColor
 }
 
 /// <summary>A burst of particles; the renderer animates it from the moment it is played.</summary>
-public sealed class ParticleEffect : Component
+public sealed class ParticleEffect : Component, IAnimating
 {
     public string kind = ParticleKinds.Burst;
     public Material material;
@@ -48,6 +48,7 @@ public sealed class ParticleEffect : Component
     public int playCount;
 
     public bool isPlaying => Engine.Required.Clock.timeExact - playedAt < duration;
+    public bool Animating => isPlaying;
 
     public void Play()
     {
