@@ -84,6 +84,9 @@ public static class DealSolver
                     tried++;
                     var child = game.Copy();
                     child.GestureDrop(c);
+                    // A plate leaving just after the board looked at rest can set it moving again before the release
+                    // lands: the drop is refused, and a script would skip it.
+                    if (child.DropsMade == game.DropsMade) continue;
                     child.UntilReady();
                     var n = new Node { Game = child, Parent = node, Column = c, Order = next.Count };
                     if (child.Finished)

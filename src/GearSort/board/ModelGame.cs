@@ -177,6 +177,8 @@ public sealed class ModelGame : IPlayBoard
     public LossReason Loss { get; private set; }
     /// <summary>Completed plates counted by the goals.</summary>
     public int Completions => goalsDone.Where(kv => kv.Key >= 0).Sum(kv => kv.Value);
+    /// <summary>Plates placed on the board by drops.</summary>
+    public int DropsMade { get; private set; }
     /// <summary>Plates the tray has made.</summary>
     public int Made { get; private set; }
     public bool IsBoardActive => playbacks > 0 || isMovingCount != 0;
@@ -298,7 +300,7 @@ public sealed class ModelGame : IPlayBoard
         c.introDone = introDone; c.making = making; c.trayCleared = trayCleared; c.presetIndex = presetIndex;
         c.tutorialRuns = tutorialRuns; c.ftueDone = ftueDone; c.ftueStepDone = ftueStepDone; c.ftueCount = ftueCount;
         c.clickStarted = clickStarted; c.itemHeld = itemHeld; c.highlighted = highlighted; c.pointerColumn = pointerColumn;
-        c.pendingDrop = pendingDrop; c.Made = Made;
+        c.pendingDrop = pendingDrop; c.Made = Made; c.DropsMade = DropsMade;
         foreach (var p in running)
         {
             if (p.Done) continue;
@@ -547,6 +549,7 @@ public sealed class ModelGame : IPlayBoard
         offered = null;
         Trace?.Invoke($"{frame}: drop into {highlighted}");
         Assign(target, plate);
+        DropsMade++;
         moveCount -= 1;
         turnSerial++;
     }
