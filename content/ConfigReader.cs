@@ -32,7 +32,7 @@ internal static class ConfigReader
         nameof(GlobalConfig.flyEase), nameof(GlobalConfig.spinLerpTime), nameof(GlobalConfig.flashWhite), nameof(GlobalConfig.flashDelay),
         nameof(GlobalConfig.flashBlack), nameof(GlobalConfig.oneBoxMaxGearCount), nameof(GlobalConfig.doubleBoxMaxGearCount),
         nameof(GlobalConfig.difficultyLevelCap), nameof(GlobalConfig.startDifficulty),
-        nameof(GlobalConfig.prices),
+        nameof(GlobalConfig.prices), nameof(GlobalConfig.palettes),
     };
 
     public static (GlobalConfig, List<ColorInfo>) Read(ContentReader r, JsonElement root)
@@ -48,6 +48,8 @@ internal static class ConfigReader
 
         if (r.Required(f, nameof(GlobalConfig.colors), out var table))
             colours = ReadColourTable(r, table, c);
+        if (f.TryGetValue(nameof(GlobalConfig.palettes), out var palettes))
+            ReadPalettes(r, palettes, c, colours.Count);
         if (r.Required(f, nameof(GlobalConfig.FloatingTextmat), out var combo))
             ReadComboMaterials(r, combo, c);
         if (r.Required(f, nameof(GlobalConfig.FallingEase), out var curve))
@@ -197,6 +199,49 @@ internal static class ConfigReader
             colours.Clear();
         }
         return colours;
+    }
+
+    static readonly string[] PaletteFields = { "name", "hex", "symbolScale" };
+
+    /// <summary>Other sets of the gear colours: each a name and one colour per entry of the colour table, in its order.</summary>
+    static void ReadPalettes(ContentReader r, JsonElement list, GlobalConfig c, int colourCount)
+    {
+        const string at = nameof(GlobalConfig.palettes);
+        if (!r.List(list, at)) return;
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { Palettes.DefaultName };
+        int i = 0;
+        foreach (var e in list.EnumerateArray())
+        {
+            string p = $"{at}[{i++}]";
+            var f = r.Object(e, p, PaletteFields);
+            if (f == null) continue;
+            var palette = new Palette();
+            bool good = true;
+            if (r.Required(f, "name", out var ne, p) && r.Text(ne, p + ".name", out var name))
+            {
+                if (name.Trim().Length == 0) { r.Fault(p + ".name", "empty"); good = false; }
+                else if (!names.Add(name)) { r.Fault(p + ".name", $"\"{name}\" is already the name of a palette"); good = false; }
+                else palette.name = name;
+            }
+            else good = false;
+            if (r.Required(f, "hex", out var he, p) && r.List(he, p + ".hex"))
+            {
+                int k = 0;
+                foreach (var h in he.EnumerateArray())
+                {
+                    if (r.Hex(h, $"{p}.hex[{k}]", out var colour)) palette.colours.Add(colour); else good = false;
+                    k++;
+                }
+                if (k != colourCount && colourCount > 0) { r.Fault(p + ".hex", $"holds {k} colours, the colour table {colourCount}: one for each, in its order"); good = false; }
+            }
+            else good = false;
+            if (f.TryGetValue("symbolScale", out var se))
+            {
+                if (r.Float(se, p + ".symbolScale", out float scale) && r.InRange(scale, 1f, 2f, p + ".symbolScale", "1 to 2")) palette.symbolScale = scale;
+                else good = false;
+            }
+            if (good) c.palettes.Add(palette);
+        }
     }
 
     static readonly string[] MaterialFields = { "name", "hex" };

@@ -32,6 +32,8 @@ public sealed class Options
     public bool NoMsaa;
     /// <summary>The display rate's cap; null for the settings' choice. The game steps 60 times a second whatever it is.</summary>
     public int? Fps;
+    /// <summary>Draws every frame even at rest, as the window did before it learnt to idle (for measuring).</summary>
+    public bool AlwaysDraw;
     /// <summary>The content folder; null for the one beside the program.</summary>
     public string Content;
     public bool Watch;
@@ -72,6 +74,7 @@ public sealed class Options
         var stats = Args.Flag("--stats", "print frames drawn and the median and 99th-percentile frame time at exit");
         var size = Args.Option("--size", "WxH", "window size in pixels (default 540x960)", Size);
         var noMsaa = Args.Flag("--no-msaa", "no antialiasing");
+        var alwaysDraw = Args.Flag("--always-draw", "draw every frame even when nothing moves (by default a board at rest is not drawn again until something changes)");
         var fps = Args.Option("--fps", "N", "draw at most N frames a second (default: the settings' choice, 60); the game plays the same at any rate", v => FrameRate(v));
         var writeIcon = new Option<string>("--write-icon") { Description = "draw the program's icon (the plate on offer) as gearsort.png and gearsort.ico in DIR", HelpName = "DIR" };
         var replay = new Option<string>("--replay") { Description = "play back a recorded attempt (a file from the data folder's replays/) instead of playing; the save is not touched", HelpName = "FILE" };
@@ -81,7 +84,7 @@ public sealed class Options
             v => v is "journey" or "daily" ? v : throw new OptionException($"--open: \"{v}\" is not a screen (journey, daily)"));
         var root = new RootCommand("Gear Sort, a calm colour-sorting puzzle.\n\n" + Play)
         {
-            dataDir, level, dev, content, watch, seed, scene, open, screenshot, after, exitAfter, stats, size, noMsaa, fps, writeIcon, replay, replaySpeed, check,
+            dataDir, level, dev, content, watch, seed, scene, open, screenshot, after, exitAfter, stats, size, noMsaa, fps, alwaysDraw, writeIcon, replay, replaySpeed, check,
         };
         foreach (var v in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(v);
         // A picture and its time go in pairs, in the order given, which separate option lists do not keep:
@@ -101,6 +104,7 @@ public sealed class Options
             if (r.GetResult(size) != null) { (into.Width, into.Height) = r.GetValue(size); into.SizeGiven = true; }
             into.NoMsaa = r.GetValue(noMsaa);
             if (r.GetResult(fps) != null) into.Fps = r.GetValue(fps);
+            into.AlwaysDraw = r.GetValue(alwaysDraw);
             into.WriteIcon = r.GetValue(writeIcon);
             into.CheckScreenshot = r.GetValue(check);
             into.Replay = r.GetValue(replay);
@@ -166,6 +170,8 @@ public sealed class Options
     public static Options Parse(string[] args)
     {
         var o = new Options();
+        // A player's start has nothing to read: the parser, a good part of the start-up's time, is not built.
+        if (args.Length == 0) return o;
         var root = Define(o, out var bind);
         var parsed = root.Parse(args, Args.Parsing);
         if (parsed.GetResult(root.Options.OfType<HelpOption>().First()) != null) { o.Help = true; return o; }

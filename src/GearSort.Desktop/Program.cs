@@ -20,11 +20,14 @@ namespace GearSort.Desktop
 
         public static int Start(string[] args)
         {
+            var startup = new StartupTimes();
             Options opts;
             try { opts = Options.Parse(args); opts.CheckShots(); }
             catch (OptionException e) { Console.Error.WriteLine($"gearsort: {e.Message}"); return 2; }
             if (opts.Help) { Console.Write(Options.HelpText()); return 0; }
             if (opts.Directive != null) return opts.Directive.Invoke();
+            // A start that goes on to a window: the profile pays off there, and would only slow a --help.
+            StartupProfile.Begin("window.jitprofile");
 
             var contentDir = opts.Content != null ? Path.GetFullPath(opts.Content) : ContentLoader.DefaultDirectory;
             if (opts.Content != null && !Directory.Exists(contentDir))
@@ -33,13 +36,17 @@ namespace GearSort.Desktop
                 return 2;
             }
             GameContent content;
+            startup.Mark("parsing");
+            // Only a start that opens a window wants the graphics loaded; --help and the like are done by now.
+            if (opts.CheckScreenshot == null) GraphicsPreload.Start();
             try { content = ContentLoader.Load(contentDir); }
             catch (ContentException e) { Console.Error.WriteLine(e.Message); return 2; }
+            startup.Mark("content");
 
             if (opts.CheckScreenshot != null) return ScreenshotCheck.Run(opts.CheckScreenshot, content, opts.Level ?? 2);
             // The preset plates of a level are searched in its first frames and the first drop soon after.
             MoveSearch.WarmUp();
-            if (opts.Replay != null) return PlayBack(opts, content);
+            if (opts.Replay != null) return PlayBack(opts, content, startup);
 
             var dataDir = DataFolder.Resolve(opts.DataDir);
             // Held until the window closes; two copies on one folder would each save over the other's progress.
@@ -47,6 +54,7 @@ namespace GearSort.Desktop
             if (claim == null) { Console.Error.WriteLine($"gearsort: {busy}"); return 1; }
             int seed = opts.Seed ?? Random.Shared.Next();
             var prefs = new FilePreferenceStore(dataDir, Console.Error);
+            Progress.KeepInRange(prefs);
             Progress.NeverGoesBack(prefs);
             var engine = new Engine(seed)
             {
@@ -67,7 +75,7 @@ namespace GearSort.Desktop
             if (opts.Level.HasValue) Progress.PlayLevel(engine.Prefs, opts.Level.Value);
             var watch = opts.Watch ? new ContentWatch(contentDir, content) : null;
             var recorder = Record(engine, dataDir, seed, () => (watch?.Content ?? content).Identity, prefs);
-            return new Game(engine, opts) { Seed = seed, Watch = watch, Recorder = recorder }.Run();
+            return new Game(engine, opts) { Seed = seed, Watch = watch, Recorder = recorder, Startup = startup }.Run();
         }
 
         /// <summary>Every attempt is kept in the data folder's replays/, for a player to send with a report.</summary>
@@ -93,7 +101,7 @@ namespace GearSort.Desktop
         }
 
         /// <summary>Plays a recorded attempt in the window; the save, the analytics log and the replays are left alone.</summary>
-        static int PlayBack(Options opts, GameContent content)
+        static int PlayBack(Options opts, GameContent content, StartupTimes startup)
         {
             Replay replay;
             try { replay = Replay.Load(opts.Replay); }
@@ -108,7 +116,7 @@ namespace GearSort.Desktop
                 return 2;
             }
             (opts.Width, opts.Height) = (replay.Width, replay.Height);
-            return new Game(engine, opts) { Playback = replay }.Run();
+            return new Game(engine, opts) { Playback = replay, Startup = startup }.Run();
         }
     }
 
@@ -124,12 +132,14 @@ namespace GearSort.Desktop
         public int Seed;
         public ContentWatch Watch;
         public ReplayRecorder Recorder;
+        public StartupTimes Startup = new();
         /// <summary>A recorded attempt to play back instead of the player's input.</summary>
         public Replay Playback;
         ReplayRun run;
 
         public int Run()
         {
+            Startup.Mark("setting up");
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             // The frame pacing is raylib's own (the frame cap); a vertical sync on top of it can add a frame of waiting.
             // High-DPI: the framebuffer gets the screen's pixels; the game is laid out in window units and drawn at the pixel scale.
@@ -137,6 +147,8 @@ namespace GearSort.Desktop
             if (!opts.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
             var placement = opts.RemembersWindow ? WindowPlacement.Read(engine.Prefs) : null;
+            // The glyphs are drawn while the window opens; only their upload waits for it.
+            var glyphs = Task.Run(Fonts.Rasterise);
             Raylib.InitWindow(placement?.Width ?? opts.Width, placement?.Height ?? opts.Height, GameProgram.Title);
             if (!Raylib.IsWindowReady())
             {
@@ -144,6 +156,7 @@ namespace GearSort.Desktop
                     (Environment.GetEnvironmentVariable("DISPLAY") ?? "not set") + ")");
                 return 1;
             }
+            Startup.Mark("window");
             Raylib.SetWindowMinSize(200, 240);
             WindowIcon.Apply();
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -153,15 +166,21 @@ namespace GearSort.Desktop
 
             var audio = new RaylibAudio();
             engine.Audio = audio;
+            Startup.Mark("sound");
             // The vibration switch reaches the desktop through the gamepad's motors.
             engine.HapticsOutput = WindowInput.Rumble;
             var gfx = new Gfx();
-            var fonts = new Fonts();
+            Startup.Mark("shaders");
+            var rasterised = glyphs.Result;
+            Startup.Mark("glyphs");
+            var fonts = new Fonts(rasterised);
+            Startup.Mark("fonts");
             var scene = new SceneRenderer(gfx);
             var ui = new UiRenderer(fonts, gfx);
             var input = new WindowInput();
             var stats = opts.Stats ? new FrameStats() : null;
             var overlay = new DevOverlay(fonts, Seed);
+            Startup.Mark("renderer");
 
             UpdateViewport();
             engine.MakeCurrent();
@@ -171,6 +190,7 @@ namespace GearSort.Desktop
             {
                 if (Playback != null) run = new ReplayRun(engine, Playback);
                 else engine.LoadScene(opts.Scene);
+                Startup.Mark("scene");
             }
             catch (ArgumentException e)
             {
@@ -189,6 +209,10 @@ namespace GearSort.Desktop
             int status = 0;
             var pacer = new StepPacer();
             int cap = -1;
+            bool drawn = false;
+            double lastDrawn = 0;
+            (int, int) drawnSize = default;
+            bool drawnFocused = false;
             while (!Raylib.WindowShouldClose())
             {
                 double start = clock.Elapsed.TotalSeconds;
@@ -213,12 +237,29 @@ namespace GearSort.Desktop
                 window.SaveWhenSettled(start);
                 UpdateViewport();
                 if (run == null) input.Poll(engine.Input, viewport);
+                engine.MakeCurrent();
+                if (run == null && Watch != null && Watch.Poll(start, engine)) overlay.Reloaded(start);
+                bool due = (shot < shots.Count && start >= shots[shot].after) || (!opened && start >= 1.2) || opts.WriteIcon != null;
+                // A replay plays its recorded steps whatever the board does.
+                if (run == null && drawn && !due && !opts.AlwaysDraw && !overlay.Shown && drawnSize == (engine.ScreenWidth, engine.ScreenHeight)
+                    && drawnFocused == Raylib.IsWindowFocused() && start - lastDrawn < RestRedrawSeconds && scene.AtRest && engine.AtRest)
+                {
+                    // At rest: the picture on screen is the game's until input, a window event (a new size, the
+                    // focus coming or going) or a timer comes.
+                    // No steps (a step would change nothing) and no drawing; the poll below wakes the loop at once.
+                    audio.Update();
+                    Thread.Sleep(RestPollMs);
+                    Raylib.PollInputEvents();
+                    lastFrame = clock.Elapsed.TotalSeconds;
+                    stats?.Rested(lastFrame - start);
+                    pacer.Reset();
+                    if (opts.ExitAfter.HasValue && clock.Elapsed.TotalSeconds >= opts.ExitAfter.Value) break;
+                    continue;
+                }
                 double t0 = clock.Elapsed.TotalMilliseconds;
                 if (run != null) PlayBackSteps(real);
                 else
                 {
-                    engine.MakeCurrent();
-                    if (Watch != null && Watch.Poll(start, engine)) overlay.Reloaded(start);
                     // Whole steps of 1/60 s of game time, as many as the frame's real time pays for at the game's pace;
                     // the input polled above goes into the first of them, or waits for the next frame that has one.
                     pacer.Advance(engine, real);
@@ -229,6 +270,8 @@ namespace GearSort.Desktop
                 double updateMs = clock.Elapsed.TotalMilliseconds - t0;
                 if (opts.Dev && Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Shown = !overlay.Shown;
                 overlay.Frame(frameMs);
+                var config = GameManager.Instance?.config;
+                ColourSet.Use(config, Palettes.Current(config));
 
                 Raylib.BeginDrawing();
                 // The gradient is drawn without depth, so the depth of the last frame must go or it hides this one's plates.
@@ -243,6 +286,11 @@ namespace GearSort.Desktop
                 }
                 double workMs = clock.Elapsed.TotalMilliseconds - t0;
                 Raylib.EndDrawing();
+                Startup.Mark("first frame");
+                drawn = true;
+                lastDrawn = start;
+                drawnSize = (engine.ScreenWidth, engine.ScreenHeight);
+                drawnFocused = Raylib.IsWindowFocused();
                 stats?.FirstFrameDrawn();
                 if (stats != null && lastFrame > 0 && frameMs < 10000)
                 {
@@ -261,7 +309,11 @@ namespace GearSort.Desktop
             gfx.Dispose();
             audio.Dispose();
             Raylib.CloseWindow();
-            if (stats != null) Console.WriteLine(stats.Report() + (audio.Ready ? $"; sound device ready, {audio.Played} effects played" : "; no sound device"));
+            if (stats != null)
+            {
+                Console.WriteLine(stats.Report() + (audio.Ready ? $"; sound device ready, {audio.Played} effects played" : "; no sound device"));
+                Console.WriteLine(Startup.Report());
+            }
             // Closed before a picture was due: a script waiting for it must not take silence for success.
             for (; shot < shots.Count; shot++)
             {
@@ -270,6 +322,12 @@ namespace GearSort.Desktop
             }
             return status;
         }
+
+        /// <summary>How often the loop looks for input while the game is at rest: the wake comes within this, unseen.</summary>
+        const int RestPollMs = 8;
+
+        /// <summary>At rest the picture is still drawn again now and then: a window system without a compositor may have lost it under another window.</summary>
+        const double RestRedrawSeconds = 2.0;
 
         double playbackOwed;
         bool playbackTold;
@@ -313,7 +371,8 @@ namespace GearSort.Desktop
 
         static void OpenScreen(string name)
         {
-            if (name == "journey") LevelSelector.Show();
+            if (name == "journey" || name == "daily") LevelSelector.Show();
+            if (name == "daily") DailyScreen.Show();
         }
 
         void DrawFrame(SceneRenderer scene, UiRenderer ui, GameViewport vp, int targetW, int targetH)

@@ -8,7 +8,7 @@ namespace GearSort.Cli.Commands;
 
 /// <summary>
 /// Plays levels headless through the real game with bots and reports, per level and bot, the win rate,
-/// moves left on wins, completions and the time of the move search.
+/// moves left on wins and completions (with --times, also the time of the move search).
 /// </summary>
 public sealed class SimulateCommand : ICommand
 {
@@ -36,7 +36,7 @@ public sealed class SimulateCommand : ICommand
         public List<string> Bots = new(Simulation.Bots.Names);
         public int Workers = Environment.ProcessorCount;
         public string Content;
-        public bool Markdown, PerGame, Check, Quiet;
+        public bool Markdown, PerGame, Check, Quiet, Times;
         public Shard Shard = Shard.Whole;
         public bool ShardGiven;
         public string Out, Plot, Logs;
@@ -60,6 +60,7 @@ public sealed class SimulateCommand : ICommand
         var plot = Args.Option("--plot", "FILE", "draw each bot's win rate per level, the greedy bot's median game length and the stars (.png or .svg)", v => PlotPath("--plot", v));
         var check = Args.Flag("--check", "check the board's rules after every frame (slower)");
         var quiet = Args.Flag("--quiet", "no progress bar");
+        var times = Args.Flag("--times", "add the move search's median and worst wall-clock time per level and bot to the report (they differ from run to run)");
         var shard = Args.Option("--shard", "K/N", $"play only shard K of N, K from 0 (default ${Shard.EnvironmentVariable}, else the whole run)", v => ShardOption("--shard", v));
         var outFile = Args.Option("--out", "FILE", "write the games played to FILE.json for simulate merge instead of reporting", v => OutputPath.File("--out", v));
         var logs = Args.Option("--logs", "DIR", "also write made-up players' analytics logs built from the games (for report)", v => OutputPath.Folder("--logs", v));
@@ -68,7 +69,7 @@ public sealed class SimulateCommand : ICommand
         var model = Args.Flag("--model", "play on the turn model alone, without the engine: the same games and results, many times faster");
         var cmd = new Command(Name, Summary)
         {
-            level, all, games, seed, bot, workers, content, markdown, perGame, plot, check, quiet, shard, outFile, logs, players, pooled, model,
+            level, all, games, seed, bot, workers, content, markdown, perGame, plot, check, quiet, times, shard, outFile, logs, players, pooled, model,
         };
         cmd.Add(MergeCommand.Define(output, errors));
         cmd.SetAction(r =>
@@ -76,7 +77,7 @@ public sealed class SimulateCommand : ICommand
             var o = new Options
             {
                 Levels = r.GetResult(level) != null ? r.GetValue(level) : null, All = r.GetValue(all), Content = r.GetValue(content), Markdown = r.GetValue(markdown),
-                PerGame = r.GetValue(perGame), Plot = r.GetValue(plot), Check = r.GetValue(check), Quiet = r.GetValue(quiet),
+                PerGame = r.GetValue(perGame), Plot = r.GetValue(plot), Check = r.GetValue(check), Quiet = r.GetValue(quiet), Times = r.GetValue(times),
                 Out = r.GetValue(outFile), Logs = r.GetValue(logs), Pooled = r.GetValue(pooled), Model = r.GetValue(model),
             };
             if (r.GetResult(games) != null) o.Games = r.GetValue(games);
@@ -191,15 +192,16 @@ public sealed class SimulateCommand : ICommand
             output.WriteLine($"simulate: shard {o.Shard} of {Describe(levels)}, {file.Results.Count} games written to {o.Out}");
             return 0;
         }
-        return Report(run, content, results, o.Markdown, o.PerGame, o.Plot, output, errors);
+        return Report(run, content, results, o.Markdown, o.PerGame, o.Plot, output, errors, o.Times);
     }
 
     /// <summary>
     /// Prints what a run played: the report, the designers' table or one line per game, and draws the plot.
-    /// An unsharded run and the merge of a sharded one both end here, so they print the same.
+    /// An unsharded run and the merge of a sharded one both end here, so they print the same. The same arguments
+    /// print the same text; only <paramref name="times"/> adds what the clock measured.
     /// </summary>
     internal static int Report(RunInfo run, GameContent content, Dictionary<(int, string), GameOutcome[]> results,
-        bool markdown, bool perGame, string plot, TextWriter output, TextWriter errors)
+        bool markdown, bool perGame, string plot, TextWriter output, TextWriter errors, bool times = false)
     {
         var levels = run.Levels;
         var stats = new Dictionary<(int, string), LevelStats>();
@@ -223,8 +225,8 @@ public sealed class SimulateCommand : ICommand
         else
         {
             output.WriteLine($"simulate: {Describe(levels)}, {run.Games} games per level and bot ({string.Join(", ", run.Bots)}), seed {run.Seed}, content {run.Content}");
-            output.WriteLine(LevelStats.Header);
-            foreach (int l in levels) foreach (var b in run.Bots) output.WriteLine(stats[(l, b)].Row());
+            output.WriteLine(times ? LevelStats.HeaderWithTimes : LevelStats.Header);
+            foreach (int l in levels) foreach (var b in run.Bots) output.WriteLine(stats[(l, b)].Row(times));
         }
 
         if (plot != null)
@@ -261,8 +263,8 @@ public sealed class SimulateCommand : ICommand
         if (o.Logs != null && !o.Pooled && o.Players > MaxPlayers)
             throw new UsageException($"--players: {o.Players} players in folders of their own are too many (at most {MaxPlayers}); give --pooled for more");
         if (!o.Shard.IsWhole && o.Out == null) throw new UsageException($"shard {o.Shard} needs --out FILE.json for its results");
-        if (o.Out != null && (o.Markdown || o.PerGame || o.Plot != null))
-            throw new UsageException("--out writes the games for simulate merge; give --markdown, --per-game or --plot to the merge");
+        if (o.Out != null && (o.Markdown || o.PerGame || o.Plot != null || o.Times))
+            throw new UsageException("--out writes the games for simulate merge; give --markdown, --per-game, --plot or --times to the merge");
     }
 
     static List<string> BotList(string option, string b) =>

@@ -20,7 +20,8 @@ public static class StateLine
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
         sb.Append("{\"level\":").Append(gm.PlayedLevel.ToString(inv));
-        sb.Append(",\"moves\":").Append(gm.MoveCount.ToString(inv));
+        // An unlimited budget is shown as the window shows it, not as the count below zero it keeps.
+        sb.Append(",\"moves\":").Append(gm.MoveCount < 0 ? "\"unlimited\"" : gm.MoveCount.ToString(inv));
         sb.Append(",\"result\":\"").Append(result).Append('"');
         // Only an attempt whose deal was chosen says whether the solver won it.
         if (Deals.Current is { } deal) sb.Append(",\"deal\":\"").Append(deal.Proven ? "proven" : "unproven").Append('"');

@@ -8,7 +8,7 @@ namespace GearSort;
 /// release drops it into the lowest free cell of that column. The pointer is tracked every frame; placement runs
 /// every physics step. The arrow keys and Space or Enter do the same through the same rules.
 /// </summary>
-public class GearPlayer : Component
+public class GearPlayer : Component, IAnimating
 {
     public enum PlayerState { Idle = 0, Item = 1 }
 
@@ -45,6 +45,12 @@ public class GearPlayer : Component
     int keyboardColumn = -1;
 
     public PlayerState State => _playerState;
+
+    /// <summary>Input taken in but not yet acted on: it waits for the next physics step, which is not in every step.</summary>
+    public bool Animating => canPlay && (pressUnseen || pendingKeySteps != 0 || pendingKeyDrop || releaseWaiting);
+
+    // Let go of a held plate, and the release not yet tried (a refused one is tried again each step, to no effect).
+    bool releaseWaiting;
     public bool HeldByKeyboard => keyboardColumn >= 0;
 
     static GameManager GM => GameManager.Instance;
@@ -74,6 +80,7 @@ public class GearPlayer : Component
         {
             clickStarted = false;
             _mouseButtonUpFlag = true;
+            releaseWaiting = true;
         }
         if (!canPlay) pressUnseen = false;
         ReadKeys();
@@ -110,6 +117,7 @@ public class GearPlayer : Component
         pendingKeyDrop = false;
         clickStarted = false;
         pressUnseen = false;
+        releaseWaiting = false;
         _playerState = PlayerState.Idle;
         HighlightColumn(false, 0);
     }
@@ -126,6 +134,8 @@ public class GearPlayer : Component
             pressUnseen = false;
             return;
         }
+        // From here this step acts on the pointer's release, if one came.
+        releaseWaiting = false;
 
         if (clickStarted || pressUnseen)
         {

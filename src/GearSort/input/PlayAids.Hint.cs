@@ -6,6 +6,9 @@ public partial class PlayAids
 {
     /// <summary>The column the hint lights, or -1.</summary>
     public int HintColumn { get; private set; } = -1;
+
+    /// <summary>A hint being worked out off the frame, or a lit hint's pulse: the world is not at rest.</summary>
+    public bool Animating => pending != null || HintColumn >= 0;
     /// <summary>What the lit column leads to, as the turn model played it.</summary>
     public TurnOutcome? HintOutcome { get; private set; }
     /// <summary>True while a hint is being worked out, off the frame.</summary>

@@ -8,7 +8,7 @@ namespace GearSort;
 /// column. Each level gives a number of each (content: <c>UndoCount</c>, <c>HintCount</c>), shown on its control.
 /// Undo: the control, Ctrl+Z, Backspace or the pad's Y; hint: the control, H or the pad's X.
 /// </summary>
-public partial class PlayAids : Component
+public partial class PlayAids : Component, IAnimating
 {
     public Text undoCountText, hintCountText;
     public Image undoImage, hintImage;

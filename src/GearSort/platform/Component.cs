@@ -68,3 +68,12 @@ public abstract class Component : EngineObject
 
     public static void Destroy(GameObject go) => GameObject.Destroy(go);
 }
+
+/// <summary>
+/// A component whose picture changes from step to step on its own (a pulse, a wiggle, a count running up):
+/// while it says so the world is not at rest, and the window keeps stepping and drawing.
+/// </summary>
+public interface IAnimating
+{
+    bool Animating { get; }
+}

@@ -269,6 +269,35 @@ public sealed class Engine
         return false;
     }
 
+    /// <summary>
+    /// What would still change the world or its picture without input, or null when it is at rest: then a step
+    /// changes nothing and the window may stop stepping and drawing until input arrives. Conservative: a
+    /// pending scene or start, queued or held input, a running tween, a sequence that a step would move on, or a component that says it
+    /// is animating (<see cref="IAnimating"/>).
+    /// </summary>
+    public string Restless()
+    {
+        if (pendingLoad != null) return "a scene is loading";
+        if (AnyReadyToStart()) return "a component is starting";
+        if (Input.Queued > 0) return "input is queued";
+        if (Input.AnythingHeld) return "a button or key is held";
+        foreach (var t in Tweens.All) if (t.IsActive) return $"a tween on {Describe(t.target)}";
+        if (Scheduler.FirstRestless() is { } co) return $"a sequence of {Describe(co.owner)}";
+        foreach (var c in FindAll<IAnimating>())
+            if (c is Component k && k.isActiveAndEnabled && c.Animating) return $"{Describe(k)} is animating";
+        return null;
+    }
+
+    public bool AtRest => Restless() == null;
+
+    static string Describe(object o) => o switch
+    {
+        Component c => $"{c.GetType().Name} of {(c.gameObject != null ? c.gameObject.name : "?")}",
+        GameObject g => g.name,
+        null => "nothing",
+        _ => o.GetType().Name,
+    };
+
     /// <summary>The number of game steps run so far: inputs are recorded and replayed against it.</summary>
     public long StepNumber => Clock.frameCount;
 

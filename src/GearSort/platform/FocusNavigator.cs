@@ -10,7 +10,7 @@ public enum FocusMove { Next, Up, Down, Left, Right }
 /// the nearest control that way on screen, Enter or Space presses the focused one, Escape backs out. Only the
 /// navigator on the topmost canvas listens. The renderer draws a ring round <see cref="Focused"/>.
 /// </summary>
-public sealed class FocusNavigator : Component
+public sealed class FocusNavigator : Component, IAnimating
 {
     /// <summary>The control focused first; null for the first control in the hierarchy.</summary>
     public Func<Button> initial;
@@ -29,6 +29,17 @@ public sealed class FocusNavigator : Component
     public Button Focused => Alive(focused) ? focused : null;
     /// <summary>Real seconds since the focus last moved, for the ring's pulse.</summary>
     public double FocusedFor => Engine.Required.Clock.unscaledTimeExact - focusedAt;
+
+    /// <summary>The ring's breaths a second.</summary>
+    public const double PulseHz = 0.9;
+
+    /// <summary>
+    /// The ring breathes for this long after the focus moves, then holds still, so a menu left open is at rest:
+    /// three and a quarter breaths, so it stops at its brightest, without a jump.
+    /// </summary>
+    public const double PulseSeconds = 3.25 / PulseHz;
+
+    public bool Animating => Focused != null && FocusedFor < PulseSeconds;
 
     /// <summary>The controls that can take the focus, in hierarchy order: hidden list entries included, so that the focus can move onto them.</summary>
     public List<Button> Controls()

@@ -43,6 +43,12 @@ public sealed class InputState
     public float scrollDelta { get; private set; }
 
     public void Queue(InputEvent e) => queue.Add(e);
+
+    /// <summary>Events queued for the next step.</summary>
+    public int Queued => queue.Count;
+
+    /// <summary>Whether the pointer, a key or a pad button is held, or the stick pushed: play may be under way.</summary>
+    public bool AnythingHeld => pointerHeld || held.Count > 0 || padHeld.Count > 0;
     public void PointerMove(Vector2 p) => Queue(new InputEvent(InputEventKind.PointerMove, p));
     public void PointerDown(Vector2 p) => Queue(new InputEvent(InputEventKind.PointerDown, p));
     public void PointerUp(Vector2 p) => Queue(new InputEvent(InputEventKind.PointerUp, p));

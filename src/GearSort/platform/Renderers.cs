@@ -34,11 +34,13 @@ public sealed class TextMesh : Component, IHasColor
 {
     public string text = "";
     public float size = 0.5f;
+    /// <summary>The widest the text may be drawn, in world units; 0 for no limit (a longer text is drawn smaller).</summary>
+    public float maxWidth;
     public Color color { get; set; } = Color.White;
 }
 
 /// <summary>A burst of particles; the renderer animates it from the moment it is played.</summary>
-public sealed class ParticleEffect : Component
+public sealed class ParticleEffect : Component, IAnimating
 {
     public string kind = ParticleKinds.Burst;
     public Material material;
@@ -48,6 +50,7 @@ public sealed class ParticleEffect : Component
     public int playCount;
 
     public bool isPlaying => Engine.Required.Clock.timeExact - playedAt < duration;
+    public bool Animating => isPlaying;
 
     public void Play()
     {

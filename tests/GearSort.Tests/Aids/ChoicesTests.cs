@@ -163,4 +163,35 @@ public class ChoicesTests
         prefs.SetInt("WindowHeight", h);
         Assert.Null(WindowPlacement.Read(prefs));
     }
+
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData(2, 2)]
+    // A set the content no longer has reads as the default.
+    [InlineData(3, 0)]
+    [InlineData(-1, 0)]
+    public void The_colour_set_is_chosen_in_the_settings_round_the_three_and_kept_in_the_save(int? stored, int shown)
+    {
+        var content = With(Level(), Level());
+        foreach (var name in new[] { "Colour-blind", "High contrast" })
+            content.Config.palettes.Add(new Palette { name = name, colours = content.Config.materials.Select(m => m.color).Reverse().ToList() });
+        var game = new TestGame(content, level: LevelNo);
+        if (stored.HasValue) game.Host.Engine.Prefs.SetInt(Palettes.PrefKey, stored.Value);
+        game.Start();
+        game.Host.Frame();
+        var config = game.GM.config;
+        var names = new[] { "Default", "Colour-blind", "High contrast" };
+        Assert.Equal(shown, Palettes.Current(config));
+
+        var popup = OpenSettings(game);
+        for (int i = 1; i <= 3; i++)
+        {
+            Assert.Equal(names[(shown + i - 1) % 3], popup.paletteText.text);
+            game.Tap(game.Control("PaletteButton"));
+            Assert.Equal((shown + i) % 3, game.Host.Engine.Prefs.GetInt(Palettes.PrefKey, -9));
+        }
+        Assert.Equal(names[shown], popup.paletteText.text);
+        // The set's colours, one per colour of the table.
+        Assert.All(config.palettes, p => Assert.Equal(config.materials.Count, p.colours.Count));
+    }
 }

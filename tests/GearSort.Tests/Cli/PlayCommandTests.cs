@@ -98,6 +98,16 @@ public class PlayCommandTests
         Assert.Contains("script.txt: " + expected, errors);
     }
 
+    [Fact]
+    public void An_unlimited_budget_is_stated_as_unlimited_however_many_drops_are_made()
+    {
+        using var folder = SmallLevel();
+        folder.EditLevel(2, l => l["MoveCount"] = -1);
+        var (status, lines, errors) = Play(folder.Dir, "rest\nstate\ndrop 4\nrest\nstate\n");
+        Assert.True(status == 0, errors);
+        Assert.All(lines.Take(2), l => Assert.StartsWith("{\"level\":2,\"moves\":\"unlimited\",", l));
+    }
+
     public static TheoryData<string, string> NotScripts() => new()
     {
         { "/dev/zero", "a character device, not a regular file" },

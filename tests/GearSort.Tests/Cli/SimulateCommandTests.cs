@@ -7,14 +7,18 @@ namespace GearSort.Tests.Cli;
 
 public class SimulateCommandTests
 {
-    [Fact]
-    public void The_report_has_a_row_per_level_and_bot_with_the_figures_in_their_columns()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_report_has_a_row_per_level_and_bot_with_the_figures_in_their_columns(bool times)
     {
-        var (status, output, errors) = Run("simulate", "--level", "2,3", "--games", "3", "--seed", "5", "--workers", "1", "--quiet");
+        var args = new List<string> { "simulate", "--level", "2,3", "--games", "3", "--seed", "5", "--workers", "1", "--quiet" };
+        if (times) args.Add("--times");
+        var (status, output, errors) = Run(args.ToArray());
         Assert.True(status == 0, errors);
         var lines = Lines(output);
         Assert.StartsWith("simulate: levels 2-3, 3 games per level and bot (random, greedy), seed 5, content ", lines[0]);
-        Assert.Equal(LevelStats.Header, lines[1]);
+        Assert.Equal(times ? LevelStats.HeaderWithTimes : LevelStats.Header, lines[1]);
         Assert.Equal(6, lines.Length);
         var rows = lines.Skip(2).Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToList();
         Assert.Equal(new[] { ("2", "random"), ("2", "greedy"), ("3", "random"), ("3", "greedy") }, rows.Select(r => (r[0], r[1])));
@@ -24,23 +28,21 @@ public class SimulateCommandTests
             double win = double.Parse(r[3], System.Globalization.CultureInfo.InvariantCulture);
             Assert.Contains(win, new[] { 0.0, 33.3, 66.7, 100.0 });
             Assert.True(r[4] == "-" || double.Parse(r[4], System.Globalization.CultureInfo.InvariantCulture) >= 0);
-            Assert.Equal("ms", r[8]);
-            Assert.Equal("ms", r[10]);
-            Assert.Equal("0", r[11]);
+            // The wall-clock columns only when asked for: without them the report is the same text every run.
+            if (times) { Assert.Equal("ms", r[8]); Assert.Equal("ms", r[10]); }
+            else Assert.DoesNotContain("ms", r);
+            Assert.Equal("0", r[times ? 11 : 7]);
         }
         Assert.Equal("", errors);
     }
 
     [Fact]
-    public void Eight_workers_give_the_same_games_as_one()
+    public void The_report_is_the_same_text_on_eight_workers_as_on_one()
     {
-        // Search times are measured, not played, so they are left out of the comparison.
-        static string[] Played(string output) => Lines(output).Skip(1)
-            .Select(l => string.Join(' ', l.Split(' ', StringSplitOptions.RemoveEmptyEntries).Take(7))).ToArray();
         var one = Run("simulate", "--level", "2-3", "--games", "4", "--seed", "9", "--workers", "1", "--quiet");
         var eight = Run("simulate", "--level", "2-3", "--games", "4", "--seed", "9", "--workers", "8", "--quiet");
         Assert.True(eight.status == 0, eight.errors);
-        Assert.Equal(Played(one.output), Played(eight.output));
+        Assert.Equal(one.output, eight.output);
     }
 
     [Fact]

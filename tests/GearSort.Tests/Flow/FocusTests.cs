@@ -30,13 +30,13 @@ public class FocusTests
         Assert.Equal("SoundSwitch", nav.Focused.name);
 
         // Down the column of switches, stopping at the last control.
-        foreach (var next in new[] { "MusicSwitch", "VibrateSwitch", "SpeedButton", "FrameRateButton", "CloseButton", "CloseButton" })
+        foreach (var next in new[] { "MusicSwitch", "VibrateSwitch", "SpeedButton", "FrameRateButton", "PaletteButton", "CloseButton", "CloseButton" })
         {
             Key(game, GearSort.Platform.Key.Down);
             Assert.Equal(next, nav.Focused.name);
         }
         Key(game, GearSort.Platform.Key.Up);
-        Assert.Equal("FrameRateButton", nav.Focused.name);
+        Assert.Equal("PaletteButton", nav.Focused.name);
         Key(game, GearSort.Platform.Key.Tab);
         Assert.Equal("CloseButton", nav.Focused.name);
         // Tab goes round to the first control.
@@ -112,7 +112,10 @@ public class FocusTests
         game.Host.Seconds(0.4);
         var nav = Navigator<LevelSelector>(game);
         Assert.Contains(nav.Controls(), b => b.name == "Close");
+        // Up from the first level reaches the header: the daily level's control, and beside it the close control.
         Key(game, GearSort.Platform.Key.Up);
+        Assert.Equal("DailyButton", nav.Focused.name);
+        Key(game, GearSort.Platform.Key.Right);
         Assert.Equal("Close", nav.Focused.name);
         Key(game, GearSort.Platform.Key.Escape);
         game.Host.Seconds(0.4);

@@ -1,5 +1,6 @@
 using GearSort.Platform;
 using static GearSort.Tests.TestContent;
+using GearSort.Views;
 
 namespace GearSort.Tests.Pieces;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace GearSort.Platform;
+using GearSort.Platform;
+
+namespace GearSort.Views;
 
 // What the renderer may know of an object beyond its transform, mesh, material and texts: small views that the
 // game's components expose, so that the renderer never reads a game class.
