@@ -135,11 +135,13 @@ public sealed partial class ScriptedPlayer
     public int Skipped { get; private set; }
     int shownAtStart;
 
+    /// <param name="pickDeal">deal one the solver has won (worked out within the step) instead of the seed's own draws</param>
     /// <param name="daily">The date whose daily level is played, instead of the level; the journey stays at <paramref name="level"/>.</param>
-    public ScriptedPlayer(GameContent content, int level, int seed, TextWriter output, int money = 0, DateOnly? daily = null)
+    public ScriptedPlayer(GameContent content, int level, int seed, TextWriter output, int money = 0, bool pickDeal = false, DateOnly? daily = null)
     {
         this.output = output;
         Host = new HeadlessHost(seed);
+        if (pickDeal) using (Host.Engine.Enter()) Deals.Mode = DealMode.InStep;
         GameScene.Install(Host.Engine, content);
         Progress.PlayLevel(Host.Engine.Prefs, level);
         // The coins the attempt starts with, to buy help with.

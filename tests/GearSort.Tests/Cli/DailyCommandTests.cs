@@ -66,3 +66,24 @@ public class DailyCommandTests
         finally { File.Delete(script); }
     }
 }
+
+public class DailyDealTests
+{
+    static string Play(int journeyLevel)
+    {
+        var content = ContentLoader.Load(ContentLoader.DefaultDirectory);
+        var output = new StringWriter();
+        var steps = GearSort.Cli.Simulation.ScriptedPlayer.Parse(new StringReader("rest\ndrop 1\nrest\ndrop 3\nrest\nstate\n"));
+        var player = new GearSort.Cli.Simulation.ScriptedPlayer(content, journeyLevel, 1, output, pickDeal: true, daily: new DateOnly(2026, 12, 25));
+        try { player.Run(steps); }
+        finally { player.Host.Engine.Shutdown(); }
+        // The journey's level is all that may differ.
+        return System.Text.RegularExpressions.Regex.Replace(output.ToString(), "\"level\":\\d+,", "");
+    }
+
+    [Fact]
+    public void The_day_deals_the_same_plates_whichever_level_the_journey_stands_at()
+    {
+        Assert.Equal(Play(3), Play(17));
+    }
+}
