@@ -428,13 +428,18 @@ public sealed class BoardInvariants
                 foreach (var g in goals.CurrentGoals)
                     if (goals.GoalsDone.GetValueOrDefault(g.ColorId) < g.ColorAmount)
                         return $"a win with goal {g.ColorId} at {goals.GoalsDone.GetValueOrDefault(g.ColorId)} of {g.ColorAmount}";
-            if (GameManager.selectedIndex != levelAtStart + 1)
-                return $"a win of level {levelAtStart} stored level {GameManager.selectedIndex} to play next";
+            // The day's level stands beside the journey: its win leaves the level to play where it was.
+            bool daily = DailyLevel.Playing != null;
+            int next = daily ? levelAtStart : levelAtStart + 1;
+            if (GameManager.selectedIndex != next)
+                return $"a win of {(daily ? "the day's level" : "level " + levelAtStart)} stored level {GameManager.selectedIndex} to play next";
             // The popup credits what was popped when it came up; plates completing in the same frame come after it.
+            // The day's first win adds the day's reward.
             var popup = Engine.Current.Find<ResultPopup>();
             if (popup != null)
             {
-                if (popup.EarnedCoins > gm.PoppedMoneyAmount) return $"a win credited {popup.EarnedCoins} money where {gm.PoppedMoneyAmount} was popped";
+                int most = gm.PoppedMoneyAmount + (daily ? JourneyContent.Current.DailyReward : 0);
+                if (popup.EarnedCoins > most) return $"a win credited {popup.EarnedCoins} money where {most} was popped";
                 if (CurrentGame.money != moneyAtStart - Spent() + popup.EarnedCoins)
                     return $"a win of {popup.EarnedCoins} money left {CurrentGame.money} where {moneyAtStart - Spent() + popup.EarnedCoins} should be";
             }
