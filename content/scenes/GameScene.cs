@@ -75,7 +75,8 @@ public static partial class GameScene
     public static Vector2 Board(GameContent c)
     {
         if (c.Levels == null || c.Levels.Count == 0) return c.GridLevels;
-        return GameManager.LevelFor(GameManager.selectedIndex, c.Levels).Grid is { } g ? new Vector2(g.x, g.y) : c.GridLevels;
+        var level = GameManager.LevelFor(GameManager.selectedIndex, c.Levels, GameManager.GeneratorFor(Engine.Current.Prefs, c.Generator));
+        return level.Grid is { } g ? new Vector2(g.x, g.y) : c.GridLevels;
     }
 
     static SceneView BuildCamera(GameContent content)
@@ -151,6 +152,7 @@ public static partial class GameScene
         go.transform.position = new Vector3(BoardCenter(content).X, 0.3f, -3f * CellSize);
         gm.config = content.Config;
         gm.LevelConfigurations = content.Levels;
+        gm.levelGenerator = content.Generator;
         gm.gridLevels = Board(content);
         gm.stonePrefab = templates.Stone;
         gm.gridParent = gridParent.transform;

@@ -17,6 +17,8 @@ public sealed class SimulateCommand : ICommand
 
     public const int DefaultGames = 100;
     public const int DefaultSeed = 1;
+    /// <summary>The last level number tools play or list: generated levels go on for ever, a run does not.</summary>
+    public const int MaxGenerated = 100_000;
     /// <summary>Games a worker plays before it asks for more work.</summary>
     const int MaxGamesPerJob = 25;
 
@@ -94,6 +96,14 @@ public sealed class SimulateCommand : ICommand
         int count = content.Levels.Count;
         var levels = o.All ? Enumerable.Range(1, count).ToList() : o.Levels;
         if (levels == null) throw new UsageException("give the levels to play: --level N or --all");
+        // Levels past the content's are the generator's, when it has one: played by number as the game plays them.
+        if (content.Generator > 0 && levels.Count > 0 && levels.Max() > count)
+        {
+            if (levels.Max() > MaxGenerated) throw new UsageException($"--level: generated levels are played up to {MaxGenerated}");
+            content = content.WithLevelsUpTo(levels.Max());
+            sim = new Simulator(content) { CheckInvariants = o.Check };
+            count = content.Levels.Count;
+        }
         foreach (int l in levels)
             if (l > count) throw new UsageException($"--level: there is no level {l}, the content has {count}");
         var run = new RunInfo

@@ -60,7 +60,7 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
     public void ShowClass()
     {
         var gm = GameManager.Instance;
-        Fill(Alive(gm) ? gm.LevelConfigurations.Count : 0, GameManager.selectedIndex);
+        Fill(Alive(gm) ? ListedLevels(gm.LevelConfigurations.Count, gm.levelGenerator > 0, Engine.Current.Prefs) : 0, GameManager.selectedIndex);
         PausePlacement();
         // The board waits while the list is open.
         Engine.Current.Clock.Hold(this);
@@ -80,6 +80,12 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
     }
 
     /// <summary>One entry per level, 1 to count: won, current, open or locked, the current one in view.</summary>
+    /// <summary>Generated levels past the content's are listed as far as the player has reached them (a few hundred at most).</summary>
+    public const int MaxListedPastContent = 300;
+
+    static int ListedLevels(int content, bool generated, IPreferenceStore prefs) =>
+        generated ? Math.Min(Math.Max(content, Progress.HighestReached(prefs)), content + MaxListedPastContent) : content;
+
     public void Fill(int count, int storedLevel)
     {
         var prefs = Engine.Current.Prefs;

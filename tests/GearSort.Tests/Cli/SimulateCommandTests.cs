@@ -113,7 +113,7 @@ public class SimulateCommandTests
         { new[] { "--level", "0" }, "gearsort-cli simulate: --level: levels count from 1" },
         { new[] { "--level", "7-3" }, "gearsort-cli simulate: --level: the range 7-3 runs backwards" },
         { new[] { "--level", "two" }, "gearsort-cli simulate: --level: \"two\" is not a level, a range like 3-7 or a list like 1,4,9-12" },
-        { new[] { "--level", "999" }, "gearsort-cli simulate: --level: there is no level 999, the content has " },
+        { new[] { "--level", "100001" }, "gearsort-cli simulate: --level: generated levels are played up to 100000" },
         { new[] { "--level", "2", "--all" }, "gearsort-cli simulate: give either --level or --all, not both" },
         { new[] { "--all", "--bot", "clever" }, "gearsort-cli simulate: --bot: \"clever\" is not a bot (random, greedy or both)" },
         { new[] { "--all", "--seed" }, "gearsort-cli simulate: --seed needs a value" },
