@@ -50,7 +50,7 @@ public static class LevelGenerator
     /// <summary>
     /// The greedy bot's win rate the staircase asks of a level, in percent: the first ten climb from 95 to the first
     /// wall at 45; then rests at 90, steps at about 80, 67 and 54, hard levels at 45 falling to 35 over the shipped
-    /// blocks; past them the steps and hard levels ask a little more each block, the hard ones never below 30.
+    /// blocks; past them the steps and hard levels ask a little more each block, the hard ones never below 32.
     /// </summary>
     public static int Target(int number)
     {
@@ -64,7 +64,7 @@ public static class LevelGenerator
             Slot.Step1 => Math.Max(70, 80 - later / 4),
             Slot.Step2 => Math.Max(58, 67 - later / 4),
             Slot.Step3 => Math.Max(45, 54 - later / 4),
-            _ => block <= 7 ? (block == 0 ? 45 : block <= 3 ? 40 : 35) : Math.Max(30, 38 - later / 3),
+            _ => block <= 7 ? (block == 0 ? 45 : block <= 3 ? 40 : 35) : Math.Max(32, 38 - later / 4),
         };
     }
 
@@ -193,7 +193,10 @@ public static class LevelGenerator
         var (perDrop, perPoint) = Fit(slot, board, stone);
         // Gears the goal needs over the gears a random plate brings on average: the goal's worth in drops.
         double drops = plates * 12.0 / (1 + maxCakes);
-        double budget = perDrop * drops - perPoint * (BaseTarget(slot) - target);
+        // The least budget that reaches a target overshoots it by up to a drop: a first measurement found the
+        // rests and steps three points easier than their targets on average, so they aim three points lower.
+        int aim = slot == Slot.Hard ? target : target - 3;
+        double budget = perDrop * drops - perPoint * (BaseTarget(slot) - aim);
         return Math.Max(5, (int)Math.Round(budget, MidpointRounding.AwayFromZero));
     }
 

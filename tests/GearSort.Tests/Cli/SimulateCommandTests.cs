@@ -85,24 +85,26 @@ public class SimulateCommandTests
         var (status, output, _) = Run("simulate", "--level", "1-4", "--games", "2", "--workers", "1", "--quiet", "--markdown");
         Assert.Equal(0, status);
         var lines = Lines(output);
-        Assert.Equal("| Level | New | Colours | Budget | Goals | Stars | On the board | Random | Greedy | Greedy median game |", lines[0]);
+        Assert.Equal("| Level | New | Board | Colours | Budget | Goals | Stars | On the board | Target | Random | Greedy | Greedy median game |", lines[0]);
         Assert.Equal(6, lines.Length);
         var cells = lines.Skip(2).Select(l => l.Split('|').Select(c => c.Trim()).ToArray()).ToList();
         var content = ContentLoader.Load(ContentLoader.DefaultDirectory);
         for (int i = 0; i < 4; i++)
         {
             Assert.Equal((i + 1).ToString(), cells[i][1]);
-            Assert.Equal(content.Levels[i].MoveCount.ToString(), cells[i][4]);
-            Assert.Matches(@"^\d+ %$", cells[i][8]);
-            Assert.Matches(@"^\d+ %$", cells[i][9]);
-            Assert.Matches(@"^\d+ s$", cells[i][10]);
+            Assert.Equal("5 × 6", cells[i][3]);
+            Assert.Equal(content.Levels[i].MoveCount.ToString(), cells[i][5]);
+            Assert.Equal($"{LevelGenerator.Target(i + 1)} %", cells[i][9]);
+            Assert.Matches(@"^\d+ %$", cells[i][10]);
+            Assert.Matches(@"^\d+ %$", cells[i][11]);
+            Assert.Matches(@"^\d+ s$", cells[i][12]);
         }
         Assert.Equal("orange, sky blue, green", cells[0][2]);
         // The first any-colour goal and the first yellow are news; level 2 brings nothing new.
         Assert.Equal("", cells[1][2]);
         Assert.Contains("any-colour goal", cells[2][2]);
         Assert.Equal("yellow", cells[3][2]);
-        Assert.Contains("any", cells[2][5]);
+        Assert.Contains("any", cells[2][6]);
     }
 
     public static TheoryData<string[], string> BadArguments => new()
