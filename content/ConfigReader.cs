@@ -32,6 +32,7 @@ internal static class ConfigReader
         nameof(GlobalConfig.flyEase), nameof(GlobalConfig.spinLerpTime), nameof(GlobalConfig.flashWhite), nameof(GlobalConfig.flashDelay),
         nameof(GlobalConfig.flashBlack), nameof(GlobalConfig.oneBoxMaxGearCount), nameof(GlobalConfig.doubleBoxMaxGearCount),
         nameof(GlobalConfig.difficultyLevelCap), nameof(GlobalConfig.startDifficulty),
+        nameof(GlobalConfig.prices), nameof(GlobalConfig.palettes),
     };
 
     public static (GlobalConfig, List<ColorInfo>) Read(ContentReader r, JsonElement root)
@@ -47,6 +48,8 @@ internal static class ConfigReader
 
         if (r.Required(f, nameof(GlobalConfig.colors), out var table))
             colours = ReadColourTable(r, table, c);
+        if (f.TryGetValue(nameof(GlobalConfig.palettes), out var palettes))
+            ReadPalettes(r, palettes, c, colours.Count);
         if (r.Required(f, nameof(GlobalConfig.FloatingTextmat), out var combo))
             ReadComboMaterials(r, combo, c);
         if (r.Required(f, nameof(GlobalConfig.FallingEase), out var curve))
@@ -79,6 +82,7 @@ internal static class ConfigReader
         EaseField(nameof(GlobalConfig.flyEase), v => c.flyEase = v);
         Vector(nameof(GlobalConfig.gearRiseRange), v => c.gearRiseRange = v);
         Vector(nameof(GlobalConfig.flyPosition), v => c.flyPosition = v);
+        if (f.TryGetValue(nameof(GlobalConfig.prices), out var prices)) c.prices = ReadPrices(r, prices) ?? c.prices;
         return (c, colours);
 
         void Float(string name, Action<float> set) { if (f.TryGetValue(name, out var e) && r.Float(e, name, out float v)) set(v); }
@@ -86,6 +90,51 @@ internal static class ConfigReader
         void Bool(string name, Action<bool> set) { if (f.TryGetValue(name, out var e) && r.Bool(e, name, out bool v)) set(v); }
         void EaseField(string name, Action<Ease> set) { if (f.TryGetValue(name, out var e) && r.EaseName(e, name, out Ease v)) set(v); }
         void Vector(string name, Action<Vector3> set) { if (f.TryGetValue(name, out var e) && r.Vector3(e, name, out Vector3 v)) set(v); }
+    }
+
+    static readonly string[] PriceFields = { "continue", "continueMoves", "undo", "hint" };
+    /// <summary>More than any player could gather: a price past it is a slip of the keyboard.</summary>
+    const int MaxPrice = 1_000_000;
+
+    /// <summary>The coin prices; a field left out keeps its default. Null when any field is wrong.</summary>
+    static Prices ReadPrices(ContentReader r, JsonElement e)
+    {
+        const string at = nameof(GlobalConfig.prices);
+        var f = r.Object(e, at, PriceFields);
+        if (f == null) return null;
+        var p = new Prices();
+        bool ok = true;
+        if (f.TryGetValue("continue", out var list))
+        {
+            if (!r.List(list, at + ".continue")) ok = false;
+            else if (list.GetArrayLength() == 0) { r.Fault(at + ".continue", "empty, give at least the first continue's price"); ok = false; }
+            else
+            {
+                var prices = new List<int>();
+                int i = 0;
+                foreach (var item in list.EnumerateArray())
+                {
+                    string path = $"{at}.continue[{i++}]";
+                    if (!r.Int(item, path, out int v) || !r.InRange(v, 0, MaxPrice, path)) { ok = false; continue; }
+                    // Each continue of an attempt costs more than the one before.
+                    if (prices.Count > 0 && v <= prices[^1]) { r.Fault(path, $"{v} is not more than the continue before it ({prices[^1]})"); ok = false; }
+                    prices.Add(v);
+                }
+                p.Continue = prices;
+            }
+        }
+        Whole("continueMoves", 1, 99, v => p.ContinueMoves = v);
+        Whole("undo", 0, MaxPrice, v => p.Undo = v);
+        Whole("hint", 0, MaxPrice, v => p.Hint = v);
+        return ok ? p : null;
+
+        void Whole(string name, int lo, int hi, Action<int> set)
+        {
+            if (!f.TryGetValue(name, out var v)) return;
+            string path = at + "." + name;
+            if (r.Int(v, path, out int n) && r.InRange(n, lo, hi, path)) set(n);
+            else ok = false;
+        }
     }
 
     static readonly string[] ColourFields = { "name", "hex", "symbol", "trail" };
@@ -150,6 +199,49 @@ internal static class ConfigReader
             colours.Clear();
         }
         return colours;
+    }
+
+    static readonly string[] PaletteFields = { "name", "hex", "symbolScale" };
+
+    /// <summary>Other sets of the gear colours: each a name and one colour per entry of the colour table, in its order.</summary>
+    static void ReadPalettes(ContentReader r, JsonElement list, GlobalConfig c, int colourCount)
+    {
+        const string at = nameof(GlobalConfig.palettes);
+        if (!r.List(list, at)) return;
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase) { Palettes.DefaultName };
+        int i = 0;
+        foreach (var e in list.EnumerateArray())
+        {
+            string p = $"{at}[{i++}]";
+            var f = r.Object(e, p, PaletteFields);
+            if (f == null) continue;
+            var palette = new Palette();
+            bool good = true;
+            if (r.Required(f, "name", out var ne, p) && r.Text(ne, p + ".name", out var name))
+            {
+                if (name.Trim().Length == 0) { r.Fault(p + ".name", "empty"); good = false; }
+                else if (!names.Add(name)) { r.Fault(p + ".name", $"\"{name}\" is already the name of a palette"); good = false; }
+                else palette.name = name;
+            }
+            else good = false;
+            if (r.Required(f, "hex", out var he, p) && r.List(he, p + ".hex"))
+            {
+                int k = 0;
+                foreach (var h in he.EnumerateArray())
+                {
+                    if (r.Hex(h, $"{p}.hex[{k}]", out var colour)) palette.colours.Add(colour); else good = false;
+                    k++;
+                }
+                if (k != colourCount && colourCount > 0) { r.Fault(p + ".hex", $"holds {k} colours, the colour table {colourCount}: one for each, in its order"); good = false; }
+            }
+            else good = false;
+            if (f.TryGetValue("symbolScale", out var se))
+            {
+                if (r.Float(se, p + ".symbolScale", out float scale) && r.InRange(scale, 1f, 2f, p + ".symbolScale", "1 to 2")) palette.symbolScale = scale;
+                else good = false;
+            }
+            if (good) c.palettes.Add(palette);
+        }
     }
 
     static readonly string[] MaterialFields = { "name", "hex" };

@@ -12,7 +12,7 @@ namespace GearSort.Content;
 /// </summary>
 internal static class ContentJson
 {
-    public static JsonDocument Parse(string directory, string file, List<string> faults)
+    public static JsonDocument Parse(string directory, string file, List<string> faults, System.Security.Cryptography.IncrementalHash identity = null)
     {
         string path = Path.Combine(directory ?? "", file);
         byte[] bytes;
@@ -21,7 +21,7 @@ internal static class ContentJson
             var info = new FileInfo(path);
             if (info.Exists && info.Length > MaxFileBytes)
             {
-                faults.Add($"{file}: {Mib(info.Length)} is too large for a content file (at most {Mib(MaxFileBytes)})");
+                faults.Add($"{file}: {info.Length} bytes is too large for a content file (at most {MaxFileBytes} bytes, {Mib(MaxFileBytes)})");
                 return null;
             }
             switch (BoundedFile.Read(path, MaxFileBytes, out bytes, out var what))
@@ -34,7 +34,7 @@ internal static class ContentJson
                     return null;
                 case BoundedFile.Outcome.TooLarge:
                     // The reported length was small, but the reading went on: a device or a file still growing.
-                    faults.Add($"{file}: more than {Mib(MaxFileBytes)} read, too large for a content file");
+                    faults.Add($"{file}: more than {MaxFileBytes} bytes read, too large for a content file (at most {MaxFileBytes} bytes, {Mib(MaxFileBytes)})");
                     return null;
             }
         }
@@ -44,6 +44,8 @@ internal static class ContentJson
             return null;
         }
 
+        identity?.AppendData(System.Text.Encoding.UTF8.GetBytes(file + "\n"));
+        identity?.AppendData(bytes);
         var data = new ReadOnlyMemory<byte>(bytes);
         // A byte-order mark is harmless; editors on some systems add one.
         if (bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF) data = data[3..];
@@ -123,10 +125,11 @@ internal static class ContentJson
         if (at >= 0) m = m[..at];
         m = m.TrimEnd('.', ' ');
         // The reader quotes what it could not read, at times up to the end of the file: its start says enough.
-        m = System.Text.RegularExpressions.Regex.Replace(m, "'([^']{24})[^']+'", "'$1...'");
+        // Quotes are taken in pairs from the left: the text between two of them ('/' is invalid ... ',') is not a quote.
+        m = System.Text.RegularExpressions.Regex.Replace(m, "'([^']*)'", q => q.Groups[1].Length > 24 ? "'" + q.Groups[1].Value[..24] + "...'" : q.Value);
         // The commonest slips of hand editing, in plain words.
         if (m.Contains("trailing comma", StringComparison.OrdinalIgnoreCase)) return "a comma before a closing bracket; content files are plain JSON";
-        if (m.StartsWith("'/' is an invalid start", StringComparison.Ordinal) || m.Contains("comment", StringComparison.OrdinalIgnoreCase))
+        if (m.StartsWith("'/' is", StringComparison.Ordinal) || m.Contains("comment", StringComparison.OrdinalIgnoreCase))
             return "a comment; content files are plain JSON";
         if (m.StartsWith("Expected depth to be zero", StringComparison.Ordinal) || m.Contains("reached end of data", StringComparison.Ordinal)) return "the file ends before every { and [ is closed";
         return m.Length > 0 ? char.ToLowerInvariant(m[0]) + m[1..] : "unreadable";

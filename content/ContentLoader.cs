@@ -36,6 +36,10 @@ public sealed class GameContent
         return new GameContent { Levels = levels, GridLevels = GridLevels, Config = Config, TutorialColumns = TutorialColumns, Colors = Colors, Generator = Generator };
     }
     public IReadOnlyList<ColorInfo> Colors = Array.Empty<ColorInfo>();
+    /// <summary>Chapters, their themes and the intro cards; empty when the folder has no chapters.json.</summary>
+    public JourneyContent Journey = JourneyContent.Empty;
+    /// <summary>What the content is, as a short hash of its files' bytes: a replay names the content it was played on.</summary>
+    public string Identity = "";
 }
 
 /// <summary>A fault in a content file. The message is one line naming the file, the item and the fault.</summary>
@@ -54,6 +58,8 @@ public static class ContentLoader
 {
     public const string LevelsFile = "levels.json";
     public const string ConfigFile = "config.json";
+    /// <summary>Optional: without it the journey is one stretch in the old room.</summary>
+    public const string ChaptersFile = "chapters.json";
     /// <summary>Larger files are refused before they are read: real content is a few kilobytes.</summary>
     public const long MaxFileBytes = 4L * 1024 * 1024;
     /// <summary>The deepest nesting a content file may have; ours need about eight.</summary>
@@ -119,7 +125,9 @@ public static class ContentLoader
     static GameContent Read(string directory, List<string> faults)
     {
         var content = new GameContent();
-        var configDoc = ContentJson.Parse(directory, ConfigFile, faults);
+        using var identity = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        int beforeConfig = faults.Count;
+        var configDoc = ContentJson.Parse(directory, ConfigFile, faults, identity);
         int colourCount = SymbolNames.Count;
         if (configDoc != null)
         {
@@ -132,12 +140,27 @@ public static class ContentLoader
                 if (colours.Count > 0) colourCount = colours.Count;
             }
         }
-        var levelsDoc = ContentJson.Parse(directory, LevelsFile, faults);
+        // Checks that lean on another file are left out while that file has faults of its own: one fault, one line.
+        bool coloursKnown = faults.Count == beforeConfig && content.Colors.Count > 0;
+        int beforeLevels = faults.Count;
+        var levelsDoc = ContentJson.Parse(directory, LevelsFile, faults, identity);
         if (levelsDoc != null)
         {
             using (levelsDoc)
                 LevelReader.Read(new ContentReader(LevelsFile, faults), levelsDoc.RootElement, colourCount, content);
         }
+        bool levelsKnown = levelsDoc != null && faults.Count == beforeLevels;
+        if (Path.Exists(Path.Combine(directory ?? "", ChaptersFile)))
+        {
+            var chaptersDoc = ContentJson.Parse(directory, ChaptersFile, faults, identity);
+            if (chaptersDoc != null)
+            {
+                using (chaptersDoc)
+                    content.Journey = ChapterReader.Read(new ContentReader(ChaptersFile, faults), chaptersDoc.RootElement,
+                        coloursKnown ? content.Colors : null, colourCount, content.Levels, levelsKnown);
+            }
+        }
+        content.Identity = "sha256:" + Convert.ToHexStringLower(identity.GetHashAndReset())[..16];
         return content;
     }
 }

@@ -13,7 +13,7 @@ public sealed class ContentWatch
     public const double IntervalSeconds = 0.5;
 
     readonly string dir;
-    (long, DateTime)[] stamps;
+    (string, long, DateTime)[] stamps;
     double lastLook = double.NegativeInfinity;
 
     public ContentWatch(string dir, GameContent current)
@@ -34,10 +34,15 @@ public sealed class ContentWatch
 
     static readonly string[] Files = { ContentLoader.LevelsFile, ContentLoader.ConfigFile };
 
-    (long, DateTime)[] Stamps() => Files.Select(f =>
+    // What is at each name as well as its size and time: a file taken away and then a folder put in its place
+    // are two changes, each with its own fault.
+    (string, long, DateTime)[] Stamps() => Files.Select(f =>
     {
-        var fi = new FileInfo(Path.Combine(dir, f));
-        return fi.Exists ? (fi.Length, fi.LastWriteTimeUtc) : (-1L, DateTime.MinValue);
+        var path = Path.Combine(dir, f);
+        var kind = BoundedFile.KindAt(path);
+        if (kind == null) return (null, -1L, DateTime.MinValue);
+        var fi = new FileInfo(path);
+        return (kind, fi.Exists ? fi.Length : -1L, File.GetLastWriteTimeUtc(path));
     }).ToArray();
 
     /// <summary>

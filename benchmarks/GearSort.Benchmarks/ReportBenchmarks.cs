@@ -16,7 +16,7 @@ namespace GearSort.Benchmarks;
 public class ReportBenchmarks
 {
     string dir;
-    string files;
+    List<string> files;
 
     [Params(3000, 30000)] public int Players;
 
@@ -37,7 +37,7 @@ public class ReportBenchmarks
                     return o;
                 }).ToArray();
         PlayerLogs.Write(dir, Players, 5, levels, Bots.Names, results, pooled: true);
-        files = AnalyticsQueries.FileList(new[] { Path.Combine(dir, "**", "*.jsonl") });
+        files = LogLines.Find(new[] { dir }, out _);
     }
 
     [GlobalCleanup]

@@ -7,7 +7,8 @@ namespace GearSort.Benchmarks;
 /// <summary>
 /// Simulated games of shipped levels, as <c>simulate</c> plays them: the real game headless at 1/60 s a frame
 /// with a bot on the pointer. A full <c>simulate --all</c> of 46 levels, two bots and 200 games is 18,400 of
-/// these spread over the machine's cores, and should stay within a few minutes.
+/// these spread over the machine's cores, and should stay within a few minutes. The same games on the model alone
+/// (<c>simulate --model</c>, the same results) are to cost a twentieth of that or less.
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 // A game takes a tenth of a second or more: one call of ten games per iteration is plenty.
@@ -16,7 +17,7 @@ public class SimulationBenchmarks
 {
     const int Games = 10;
     Simulator sim;
-    IBot bot;
+    IBoardBot bot;
 
     [Params(2, 20, 45)] public int Level;
     [Params("random", "greedy")] public string Bot;
@@ -34,6 +35,37 @@ public class SimulationBenchmarks
     {
         int drops = 0;
         for (int g = 0; g < Games; g++) drops += sim.Play(Level, bot, Simulator.GameSeed(1, Level, g)).Drops;
+        return drops;
+    }
+}
+
+/// <summary>
+/// The same games as <see cref="SimulationBenchmarks"/> played on the model alone (<c>simulate --model</c>): the
+/// same results, and at least twenty times cheaper. Its floor is the rules' own work, the searches of every arrival.
+/// </summary>
+[MemoryDiagnoser, MedianColumn]
+[SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
+public class ModelSimulationBenchmarks
+{
+    const int Games = 10;
+    Simulator sim;
+    IBoardBot bot;
+
+    [Params(2, 20, 45)] public int Level;
+    [Params("random", "greedy")] public string Bot;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        sim = new Simulator(ContentLoader.Load(ContentLoader.DefaultDirectory));
+        bot = Bots.ByName(Bot);
+    }
+
+    [Benchmark(Description = "one game on the model", OperationsPerInvoke = Games)]
+    public int Game()
+    {
+        int drops = 0;
+        for (int g = 0; g < Games; g++) drops += sim.PlayModel(Level, bot, Simulator.GameSeed(1, Level, g)).Drops;
         return drops;
     }
 }

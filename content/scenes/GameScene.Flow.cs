@@ -31,25 +31,42 @@ public static partial class GameScene
 
     static Prefab<LevelSelector> LevelSelectorTemplate()
     {
+        const float node = 96;
         var item = new Prefab<LevelSelectorItem>("LevelSelectorItem", go =>
         {
-            go.AddComponent<RectTransform>().size = new Vector2(120, 120);
+            go.AddComponent<RectTransform>().size = new Vector2(node, node);
+            // The gate's ring sits behind the node and is no control of its own.
+            var gate = Picture("Gate", go.transform, Vector2.Zero, new Vector2(node + 14, node + 14), null, new Color(0.85f, 0.62f, 0.2f));
+            gate.cornerRadius = (node + 14) / 2f;
+            gate.raycastTarget = false;
+            gate.gameObject.SetActive(false);
             var back = go.AddComponent<Image>();
-            back.cornerRadius = 22;
+            back.cornerRadius = node / 2f;
             go.AddComponent<Button>();
             var entry = go.AddComponent<LevelSelectorItem>();
+            entry.gateMark = gate.gameObject;
             entry.background = back;
-            entry.titleText = Label("Title", go.transform, new Vector2(0, 6), new Vector2(110, 80), "LEVEL\n1", 26, InkColor);
+            entry.titleText = Label("Title", go.transform, new Vector2(0, 4), new Vector2(84, 64), "LEVEL\n1", 21, InkColor);
             entry.titleText.outline = false;
-            var check = Picture("Passed", go.transform, new Vector2(42, 42), new Vector2(34, 34), new Sprite(Sprites.Check), new Color(0.1f, 0.55f, 0.3f));
+            var check = Picture("Passed", go.transform, new Vector2(34, 34), new Vector2(28, 28), new Sprite(Sprites.Check), new Color(0.1f, 0.55f, 0.3f));
             check.raycastTarget = false;
             check.gameObject.SetActive(false);
             entry.passedMark = check.gameObject;
-            var locked = Picture("Locked", go.transform, new Vector2(42, 42), new Vector2(26, 30), new Sprite(Sprites.Lock), new Color(0.45f, 0.42f, 0.4f));
+            var locked = Picture("Locked", go.transform, new Vector2(34, 34), new Vector2(22, 26), new Sprite(Sprites.Lock), new Color(0.45f, 0.42f, 0.4f));
             locked.raycastTarget = false;
             locked.gameObject.SetActive(false);
             entry.lockedMark = locked.gameObject;
             AddEntryStars(entry, go.transform);
+        });
+
+        var banner = new Prefab<JourneyBanner>("ChapterBanner", go => Banner(go, new Vector2(400, 66), 26));
+        var end = new Prefab<JourneyBanner>("EndNode", go => Banner(go, new Vector2(300, 66), 24));
+        var dot = new Prefab<Image>("PathDot", go =>
+        {
+            go.AddComponent<RectTransform>().size = new Vector2(12, 12);
+            var i = go.AddComponent<Image>();
+            i.cornerRadius = 6;
+            i.raycastTarget = false;
         });
 
         return new Prefab<LevelSelector>(LevelSelector.TemplateName, go =>
@@ -58,28 +75,36 @@ public static partial class GameScene
             go.AddComponent<RectTransform>().size = Design.Size;
             var selector = go.AddComponent<LevelSelector>();
             selector.levelSelectorItemPrefab = item;
+            selector.chapterBannerPrefab = banner;
+            selector.endNodePrefab = end;
+            selector.pathDotPrefab = dot;
+            selector.itemSize = new Vector2(node, node);
 
             // The backdrop takes every press that misses the panel, so nothing below reacts.
             selector.bgr = Picture("Backdrop", go.transform, Vector2.Zero, new Vector2(4000, 1000), null, new Color(0, 0, 0, 0.7f));
 
-            var panel = Picture("Panel", go.transform, new Vector2(0, -10), new Vector2(470, 700), new Sprite(Sprites.Panel), PanelColor);
+            // Nearly the whole screen: the journey is a place, not a small list.
+            const float height = 900, rowsShown = 7;
+            var panel = Picture("Panel", go.transform, Vector2.Zero, new Vector2(500, height), new Sprite(Sprites.Panel), PanelColor);
             panel.cornerRadius = 28;
             selector.insideBgr = panel.rect;
 
-            var title = Label("Title", panel.transform, new Vector2(0, 288), new Vector2(300, 60), "LEVELS", 40, InkColor);
+            var title = Label("Title", panel.transform, new Vector2(0, height / 2 - 46), new Vector2(300, 60), "JOURNEY", 40, InkColor);
             title.outline = false;
 
-            var close = Picture("Close", panel.transform, new Vector2(196, 292), new Vector2(52, 52), null, CloseColor);
+            var close = Picture("Close", panel.transform, new Vector2(214, height / 2 - 42), new Vector2(52, 52), null, CloseColor);
             close.cornerRadius = 26;
             close.gameObject.AddComponent<Button>().onClick = selector.hideClass;
             Label("X", close.transform, new Vector2(0, 1), new Vector2(40, 40), "X", 28, Color.White).outline = false;
 
-            // The window the list scrolls in, four rows high; transparent, but it catches presses between entries.
-            var view = Picture("List", panel.transform, new Vector2(0, -59), new Vector2(430, 4 * 134 - 14), null, new Color(1, 1, 1, 0));
+            // The window the path scrolls in; transparent, but it catches presses between nodes.
+            float viewHeight = rowsShown * selector.RowPitch - selector.spacing.Y;
+            float viewY = -height / 2 + 24 + viewHeight / 2;
+            var view = Picture("List", panel.transform, new Vector2(0, viewY), new Vector2(460, viewHeight), null, new Color(1, 1, 1, 0));
             selector.viewport = view.rect;
             selector.contents = new GameObject("Contents", view.transform).transform;
 
-            var track = Picture("ScrollTrack", panel.transform, new Vector2(216, -59), new Vector2(6, 4 * 134 - 14), null, new Color(0.25f, 0.22f, 0.3f, 0.12f));
+            var track = Picture("ScrollTrack", panel.transform, new Vector2(236, viewY), new Vector2(6, viewHeight), null, new Color(0.25f, 0.22f, 0.3f, 0.12f));
             track.cornerRadius = 3;
             track.raycastTarget = false;
             var thumb = Picture("Thumb", track.transform, Vector2.Zero, new Vector2(6, 100), null, new Color(0.25f, 0.22f, 0.3f, 0.45f));
@@ -88,24 +113,39 @@ public static partial class GameScene
             selector.scrollTrack = track.rect;
             selector.scrollThumb = thumb.rect;
 
-            // Keys: the focus starts on the level being played, and the list scrolls to keep it in view.
+            // Keys: the focus starts on the level being played, walks the path node by node, and the path scrolls to keep it in view.
             var nav = go.AddComponent<FocusNavigator>();
             nav.onBack = selector.hideClass;
-            nav.initial = () => selector.items.FirstOrDefault(i => i && i.State == LevelSelectorItem.Mark.Current)?.GetComponent<Button>();
-            nav.onFocus = b => KeepInView(selector, b);
+            nav.initial = () => (selector.CurrentItem ?? selector.items.LastOrDefault())?.GetComponent<Button>();
+            nav.onFocus = b => { if (b.GetComponent<LevelSelectorItem>() is { } i) selector.KeepInView(i); };
+            nav.step = selector.Step;
         });
     }
 
-    /// <summary>Scrolls the list by whole rows until the focused entry is inside its window.</summary>
-    static void KeepInView(LevelSelector list, Button focused)
+    /// <summary>A rounded strip with a title, the theme's two chips at its left, and a lock or a check at its right.</summary>
+    static void Banner(GameObject go, Vector2 size, float fontSize)
     {
-        var item = focused.GetComponent<LevelSelectorItem>();
-        int index = item != null ? list.items.IndexOf(item) : -1;
-        if (index < 0) return;
-        int row = index / Math.Max(1, list.columns);
-        int first = (int)MathF.Round(list.Scroll / list.RowPitch);
-        if (row < first) list.SetScroll(row * list.RowPitch);
-        else if (row >= first + list.VisibleRows) list.SetScroll((row - list.VisibleRows + 1) * list.RowPitch);
+        go.AddComponent<RectTransform>().size = size;
+        var back = go.AddComponent<Image>();
+        back.cornerRadius = size.Y / 2f;
+        back.color = new Color(0.95f, 0.9f, 0.84f);
+        back.raycastTarget = false;
+        var b = go.AddComponent<JourneyBanner>();
+        b.background = back;
+        b.titleText = Label("Title", go.transform, new Vector2(0, 0), new Vector2(size.X - 110, size.Y - 10), "", fontSize, InkColor);
+        b.titleText.outline = false;
+        b.backdropSwatch = Picture("Backdrop", go.transform, new Vector2(-size.X / 2 + 26, 0), new Vector2(26, 26), null, Color.White);
+        b.backdropSwatch.cornerRadius = 13;
+        b.backdropSwatch.raycastTarget = false;
+        b.tableSwatch = Picture("Table", go.transform, new Vector2(-size.X / 2 + 52, 0), new Vector2(20, 20), null, Color.White);
+        b.tableSwatch.cornerRadius = 10;
+        b.tableSwatch.raycastTarget = false;
+        var locked = Picture("Locked", go.transform, new Vector2(size.X / 2 - 30, 0), new Vector2(20, 24), new Sprite(Sprites.Lock), new Color(0.45f, 0.42f, 0.4f));
+        locked.raycastTarget = false;
+        b.lockedMark = locked.gameObject;
+        var done = Picture("Done", go.transform, new Vector2(size.X / 2 - 30, 0), new Vector2(26, 26), new Sprite(Sprites.Check), new Color(0.1f, 0.55f, 0.3f));
+        done.raycastTarget = false;
+        b.doneMark = done.gameObject;
     }
 
     static void BuildFlow(GameContent content, SceneView view, SceneCanvas canvas, GameManager gm)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using GearSort.Platform;
+using GearSort.Views;
 
 namespace GearSort.Content;
 
@@ -90,7 +91,9 @@ public sealed class BoardFraming : Component, IBoardView
     public float CellSize => cell;
     /// <summary>A tile is 0.2 of a cell high, standing on the ground.</summary>
     public float TileTop => groundY + 0.1f * cell;
-    public Material TableMaterial => GameScene.TableMaterial;
+    /// <summary>The table of this scene's theme; the shared one when the theme keeps it.</summary>
+    public Material tableMaterial = GameScene.TableMaterial;
+    public Material TableMaterial => tableMaterial;
 
     protected internal override void Start() => Apply(force: true);
     protected internal override void Update() => Apply(force: false);
@@ -127,10 +130,11 @@ public static partial class GameScene
             design, TopExtra(c));
 
     /// <summary>Last of the build: it runs after the controller each frame, so its camera is the one drawn.</summary>
-    static void BuildFraming(GameContent content, SceneCanvas canvas, GameManager gm, GearTable table)
+    static void BuildFraming(GameContent content, SceneCanvas canvas, GameManager gm, GearTable table, Theme theme)
     {
         var go = new GameObject("BoardFraming");
         var f = go.AddComponent<BoardFraming>();
+        if (!theme.Table.Equals(TableMaterial.color)) f.tableMaterial = new Material("table", theme.Table);
         f.columns = (int)Board(content).X;
         f.rows = (int)Board(content).Y;
         f.groundY = content.Config.globalYLevel * CellSize;
@@ -139,7 +143,7 @@ public static partial class GameScene
         f.serve = table?.ServePoint;
         f.spawn = table?.spawn;
         f.tray = GameObject.Find("Tray")?.transform;
-        var player = Engine.Current.Find<GearPlayer>();
+        var player = f.World.Find<GearPlayer>();
         if (player != null) { f.placementRay = player.middleReferance; f.interfaceLine = player.UIReferance; }
         f.Apply(force: true);
     }

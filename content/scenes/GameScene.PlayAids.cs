@@ -18,6 +18,7 @@ public static partial class GameScene
     {
         var moves = gm.MoveCountText != null ? gm.MoveCountText.transform.parent : canvas.Hud;
         var aids = new GameObject("PlayAids").AddComponent<PlayAids>();
+        new GameObject("CoinShop").AddComponent<CoinShop>();
         var undo = Control("UndoButton", moves, new Vector2(170, 0), new Vector2(56, 56), UndoSprite, aids.OnUndoClick);
         aids.undoImage = undo.GetComponent<Image>();
         aids.undoCountText = CountBadge(undo.transform);

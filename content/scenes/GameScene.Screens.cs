@@ -13,6 +13,10 @@ public static partial class GameScene
     static readonly Color RetryColour = new(0.93f, 0.55f, 0.30f);
     static readonly Color ControlColour = new(1f, 1f, 1f, 0.95f);
     static readonly Color SpeedColour = new(0.0f, 0.45f, 0.70f);
+    static readonly Color ReplayColour = new(0.0f, 0.45f, 0.70f);
+    static readonly Color JourneyColour = new(0.42f, 0.36f, 0.62f);
+    /// <summary>Height of the loss panel: the bottom third of the design screen and no more.</summary>
+    public const float LossPanelHeight = 290f;
 
     public static readonly Sprite SettingsSprite = new(Sprites.Settings);
     public static readonly Sprite RestartSprite = new(Sprites.Restart);
@@ -64,6 +68,21 @@ public static partial class GameScene
         return button;
     }
 
+    static Text Caption(Button b) => b.GetComponentInChildren<Text>();
+
+    /// <summary>A button of two lines: its name, and under it what it gives and costs.</summary>
+    static (Button, Text) ChoiceButton(string name, Transform parent, Vector2 pos, string caption, Color colour, Action onClick)
+    {
+        var size = new Vector2(236, 80);
+        var image = Picture(name, parent, pos, size, ButtonSprite, colour);
+        image.cornerRadius = 24;
+        var button = image.gameObject.AddComponent<Button>();
+        button.onClick = onClick;
+        Label("Caption", image.transform, new Vector2(0, 13), new Vector2(220, 40), caption, 30, Color.White);
+        var detail = Label("Detail", image.transform, new Vector2(0, -20), new Vector2(224, 26), "", 17, Color.White);
+        return (button, detail);
+    }
+
     /// <summary>The root of a popup: its own canvas above the game screen, with a backdrop over everything.</summary>
     static (Canvas canvas, Image backdrop) PopupRoot(GameObject go, int sortingOrder, Color backdrop)
     {
@@ -96,62 +115,119 @@ public static partial class GameScene
             var popup = go.AddComponent<ResultPopup>();
             var (_, bgr) = PopupRoot(go, 100, new Color(0f, 0f, 0f, 0f));
             popup.bgr = bgr;
-            var panel = Panel(go.transform, new Vector2(440, 480));
+            // The win's confetti comes here when the panel opens: over the backdrop, under the panel.
+            popup.confettiSlot = new GameObject("ConfettiSlot", go.transform).transform;
+            var panel = Panel(go.transform, new Vector2(440, 520));
             popup.insideBgr = panel.rect;
 
             var win = new GameObject("SuccessArea", panel.transform);
             popup.successArea = win;
-            popup.successTitleText = PanelLabel("SuccessTitle", win.transform, new Vector2(0, 170), new Vector2(420, 60), "", 40);
-            AddStars(popup, win.transform, new Vector2(0, 100));
-            PanelLabel("EarnedCaption", win.transform, new Vector2(0, 55), new Vector2(300, 36), "Earned", 26);
-            var coin = Picture("Coin", win.transform, new Vector2(-45, 5), new Vector2(48, 48), CoinSprite, Color.White);
+            popup.successTitleText = PanelLabel("SuccessTitle", win.transform, new Vector2(0, 200), new Vector2(420, 60), "", 40);
+            AddStars(popup, win.transform, new Vector2(0, 130));
+            PanelLabel("EarnedCaption", win.transform, new Vector2(0, 85), new Vector2(300, 36), "Earned", 26);
+            var coin = Picture("Coin", win.transform, new Vector2(-45, 35), new Vector2(48, 48), CoinSprite, Color.White);
             coin.raycastTarget = false;
-            popup.earnedText = PanelLabel("Earned", win.transform, new Vector2(45, 5), new Vector2(110, 56), "0", 44);
+            popup.earnedText = PanelLabel("Earned", win.transform, new Vector2(45, 35), new Vector2(110, 56), "0", 44);
             popup.earnedText.alignment = TextAlign.Left;
-            popup.featureImage = Picture("FeatureImage", win.transform, new Vector2(0, 5), new Vector2(80, 80), null, Color.White);
+            popup.featureImage = Picture("FeatureImage", win.transform, new Vector2(0, 35), new Vector2(80, 80), null, Color.White);
             popup.featureImage.gameObject.SetActive(false);
-            popup.textOfFeature = PanelLabel("FeatureText", win.transform, new Vector2(0, -45), new Vector2(380, 36), "", 24);
+            popup.textOfFeature = PanelLabel("FeatureText", win.transform, new Vector2(0, -15), new Vector2(380, 36), "", 24);
             popup.textOfFeature.gameObject.SetActive(false);
-            TextButton("NextButton", win.transform, new Vector2(0, -120), new Vector2(240, 80), "Next", NextColour, popup.OnRestartClick);
+            popup.nextButton = TextButton("NextButton", win.transform, new Vector2(0, -70), new Vector2(260, 80), "Next", NextColour, popup.OnRestartClick);
+            popup.replayButton = TextButton("ReplayButton", win.transform, new Vector2(-100, -170), new Vector2(180, 64), "Replay", ReplayColour, popup.OnReplayClick);
+            Caption(popup.replayButton).fontSize = 28;
+            popup.winJourneyButton = TextButton("WinJourneyButton", win.transform, new Vector2(100, -170), new Vector2(180, 64), "Journey", JourneyColour, popup.OnJourneyClick);
+            Caption(popup.winJourneyButton).fontSize = 28;
 
-            var lose = new GameObject("FailArea", panel.transform);
+            // The loss: a panel at the bottom, the board lit above it; Undo, Continue, Retry, Journey in reading order.
+            var bottom = Anchored("FailAnchor", go.transform, new Vector2(0.5f, 0f), new Vector2(0, LossPanelHeight / 2f + 8f));
+            var failPanel = Panel(bottom, new Vector2(520, LossPanelHeight));
+            failPanel.gameObject.name = "FailPanel";
+            failPanel.gameObject.SetActive(false);
+            popup.failPanel = failPanel.rect;
+            var lose = new GameObject("FailArea", failPanel.transform);
             popup.failArea = lose;
-            popup.failTitleText = PanelLabel("FailTitle", lose.transform, new Vector2(0, 150), new Vector2(420, 60), "", 40);
-            popup.failMoveLeftText = PanelLabel("FailMoveLeft", lose.transform, new Vector2(0, 30), new Vector2(380, 36), "Out of moves or room", 28);
-            popup.failMoveLeftText.color = new Color(0.5f, 0.48f, 0.55f);
-            TextButton("RetryButton", lose.transform, new Vector2(0, -120), new Vector2(240, 80), "Retry", RetryColour, popup.OnRestartClick);
-            // The ring shows on the one button; the popup answers Enter and Space itself, once its panel is up.
-            go.AddComponent<FocusNavigator>().pressKeys = false;
+            popup.failTitleText = PanelLabel("FailTitle", lose.transform, new Vector2(0, 112), new Vector2(480, 40), "", 32);
+            popup.failMoveLeftText = PanelLabel("FailMoveLeft", lose.transform, new Vector2(0, 80), new Vector2(480, 28), "Out of moves or room", 22);
+            popup.failMoveLeftText.color = new Color(0.45f, 0.42f, 0.5f);
+            (popup.undoButton, popup.undoDetail) = ChoiceButton("UndoButton", lose.transform, new Vector2(-126, 20), "Undo", popup.undoColour, popup.OnUndoChoice);
+            (popup.continueButton, popup.continueDetail) = ChoiceButton("ContinueButton", lose.transform, new Vector2(126, 20), "Continue", popup.continueColour, popup.OnContinueChoice);
+            popup.retryButton = TextButton("RetryButton", lose.transform, new Vector2(-126, -72), new Vector2(236, 76), "Retry", RetryColour, popup.OnRestartClick);
+            popup.journeyButton = TextButton("JourneyButton", lose.transform, new Vector2(126, -72), new Vector2(236, 76), "Journey", JourneyColour, popup.OnJourneyClick);
+
+            // Choosing the plate a hammer clears: a bar in the panel's place, the board free above it.
+            var hammer = Panel(bottom, new Vector2(520, 120));
+            hammer.gameObject.name = "HammerBar";
+            hammer.transform.localPosition = new Vector3(0, -(LossPanelHeight - 120) / 2f, 0);
+            hammer.gameObject.SetActive(false);
+            popup.hammerBar = hammer.gameObject;
+            popup.hammerText = PanelLabel("HammerText", hammer.transform, new Vector2(-60, 22), new Vector2(380, 34), "Tap a plate to clear it", 24);
+            var keysHint = PanelLabel("HammerKeys", hammer.transform, new Vector2(-60, -18), new Vector2(380, 28), "Arrows choose, Enter clears", 18);
+            keysHint.color = new Color(0.45f, 0.42f, 0.5f);
+            var back = TextButton("HammerBack", hammer.transform, new Vector2(180, 0), new Vector2(120, 64), "Back", RetryColour, () => CoinShop.Current?.CancelAiming());
+            Caption(back).fontSize = 28;
+
+            var nav = go.AddComponent<FocusNavigator>();
+            // The popup answers Enter and Space itself, once its panel is up.
+            nav.pressKeys = false;
+            nav.initial = () => popup.DefaultChoice;
+            nav.onBack = popup.OnBack;
+        }));
+
+        engine.Resources.AddTemplate(RestartConfirm.TemplateName, new Prefab<RestartConfirm>(RestartConfirm.TemplateName, go =>
+        {
+            var confirm = go.AddComponent<RestartConfirm>();
+            PopupRoot(go, 95, new Color(0f, 0f, 0f, 0.5f));
+            var panel = Panel(go.transform, new Vector2(420, 250));
+            confirm.insideBgr = panel.rect;
+            PanelLabel("Question", panel.transform, new Vector2(0, 55), new Vector2(380, 90), "Restart level?\nYour moves are lost.", 30);
+            confirm.yesButton = TextButton("YesButton", panel.transform, new Vector2(-95, -65), new Vector2(160, 70), "Yes", RetryColour, confirm.OnYes);
+            confirm.noButton = TextButton("NoButton", panel.transform, new Vector2(95, -65), new Vector2(160, 70), "No", NextColour, confirm.OnNo);
+            var nav = go.AddComponent<FocusNavigator>();
+            // No is the safe answer, where the focus starts and where Escape goes.
+            nav.initial = () => confirm.noButton;
+            nav.onBack = confirm.OnNo;
         }));
 
         engine.Resources.AddTemplate(SettingsPopup.TemplateName, new Prefab<SettingsPopup>(SettingsPopup.TemplateName, go =>
         {
             var popup = go.AddComponent<SettingsPopup>();
             PopupRoot(go, 90, new Color(0f, 0f, 0f, 0.6f));
-            var panel = Panel(go.transform, new Vector2(420, 560));
+            var panel = Panel(go.transform, new Vector2(420, 700));
             popup.insideBgr = panel.rect;
             popup.checkSprites = new[] { ToggleOff, ToggleOn };
-            PanelLabel("Title", panel.transform, new Vector2(0, 220), new Vector2(380, 56), "Settings", 40);
+            PanelLabel("Title", panel.transform, new Vector2(0, 270), new Vector2(380, 56), "Settings", 40);
 
-            PanelLabel("SoundLabel", panel.transform, new Vector2(-70, 140), new Vector2(200, 48), "Sound", 32).alignment = TextAlign.Left;
-            popup.soundImage = Picture("SoundSwitch", panel.transform, new Vector2(120, 140), new Vector2(96, 52), ToggleOn, Color.White);
+            PanelLabel("SoundLabel", panel.transform, new Vector2(-70, 175), new Vector2(200, 48), "Sound", 32).alignment = TextAlign.Left;
+            popup.soundImage = Picture("SoundSwitch", panel.transform, new Vector2(120, 175), new Vector2(96, 52), ToggleOn, Color.White);
             popup.soundImage.gameObject.AddComponent<Button>().onClick = popup.onSoundClick;
 
-            PanelLabel("MusicLabel", panel.transform, new Vector2(-70, 70), new Vector2(200, 48), "Music", 32).alignment = TextAlign.Left;
-            popup.musicImage = Picture("MusicSwitch", panel.transform, new Vector2(120, 70), new Vector2(96, 52), ToggleOn, Color.White);
+            PanelLabel("MusicLabel", panel.transform, new Vector2(-70, 105), new Vector2(200, 48), "Music", 32).alignment = TextAlign.Left;
+            popup.musicImage = Picture("MusicSwitch", panel.transform, new Vector2(120, 105), new Vector2(96, 52), ToggleOn, Color.White);
             popup.musicImage.gameObject.AddComponent<Button>().onClick = popup.onMusicClick;
 
-            PanelLabel("VibrateLabel", panel.transform, new Vector2(-70, 0), new Vector2(200, 48), "Vibration", 32).alignment = TextAlign.Left;
-            popup.vibrateImage = Picture("VibrateSwitch", panel.transform, new Vector2(120, 0), new Vector2(96, 52), ToggleOn, Color.White);
+            PanelLabel("VibrateLabel", panel.transform, new Vector2(-70, 35), new Vector2(200, 48), "Vibration", 32).alignment = TextAlign.Left;
+            popup.vibrateImage = Picture("VibrateSwitch", panel.transform, new Vector2(120, 35), new Vector2(96, 52), ToggleOn, Color.White);
             popup.vibrateImage.gameObject.AddComponent<Button>().onClick = popup.onVibrateClick;
 
-            PanelLabel("SpeedLabel", panel.transform, new Vector2(-70, -70), new Vector2(200, 48), "Speed", 32).alignment = TextAlign.Left;
-            var speed = TextButton("SpeedButton", panel.transform, new Vector2(120, -70), new Vector2(96, 52), "1×", SpeedColour, popup.onSpeedClick);
+            PanelLabel("SpeedLabel", panel.transform, new Vector2(-70, -35), new Vector2(200, 48), "Speed", 32).alignment = TextAlign.Left;
+            var speed = TextButton("SpeedButton", panel.transform, new Vector2(120, -35), new Vector2(96, 52), "1×", SpeedColour, popup.onSpeedClick);
             popup.speedText = speed.GetComponentInChildren<Text>();
             popup.speedText.fontSize = 28;
 
-            TextButton("CloseButton", panel.transform, new Vector2(0, -165), new Vector2(200, 70), "Close", NextColour, popup.hideClass);
-            popup.versionText = PanelLabel("Version", panel.transform, new Vector2(0, -240), new Vector2(300, 30), "", 20);
+            PanelLabel("FrameRateLabel", panel.transform, new Vector2(-70, -105), new Vector2(200, 48), "Frames", 32).alignment = TextAlign.Left;
+            var frames = TextButton("FrameRateButton", panel.transform, new Vector2(120, -105), new Vector2(96, 52), "60", SpeedColour, popup.onFrameRateClick);
+            popup.frameRateText = frames.GetComponentInChildren<Text>();
+            popup.frameRateText.fontSize = 24;
+
+            // The colour sets: the table's own, then the content's (colour-blind, high contrast).
+            PanelLabel("PaletteLabel", panel.transform, new Vector2(-110, -175), new Vector2(140, 48), "Colours", 32).alignment = TextAlign.Left;
+            var palette = TextButton("PaletteButton", panel.transform, new Vector2(85, -175), new Vector2(210, 52), Palettes.DefaultName, SpeedColour, popup.onPaletteClick);
+            popup.paletteText = palette.GetComponentInChildren<Text>();
+            popup.paletteText.fontSize = 26;
+
+            TextButton("CloseButton", panel.transform, new Vector2(0, -258), new Vector2(200, 70), "Close", NextColour, popup.hideClass);
+            popup.versionText = PanelLabel("Version", panel.transform, new Vector2(0, -322), new Vector2(300, 30), "", 20);
             popup.versionText.color = new Color(0.5f, 0.48f, 0.55f);
             go.AddComponent<FocusNavigator>().onBack = popup.hideClass;
         }));

@@ -38,7 +38,8 @@ public static partial class GameScene
     /// <summary>Registers the game's scenes and named templates with the world.</summary>
     public static void Install(Engine engine, GameContent content)
     {
-        engine.Scenes.Register(Name, () => Build(content));
+        engine.Scenes.Register(Name, () => Build(engine, content));
+        using (engine.Enter()) JourneyContent.Current = content.Journey ?? JourneyContent.Empty;
         InstallScreenResources(engine);
         InstallFlowResources(engine);
         LegacyScene.Install(engine);
@@ -48,10 +49,11 @@ public static partial class GameScene
     /// Builds the scene step by step, each subsystem in its own file, each step handed what the earlier ones made.
     /// The objects come in this order every time, and it is the order their components run in.
     /// </summary>
-    public static void Build(GameContent content)
+    public static void Build(Engine engine, GameContent content)
     {
-        var templates = BuildTemplates(content.Config);
-        var view = BuildCamera(content);
+        var theme = SceneTheme(engine);
+        var templates = BuildTemplates(content.Config, theme);
+        var view = BuildCamera(content, theme);
         var canvas = BuildCanvas();
         var gm = BuildGameManager(content, templates, canvas);
         BuildServices(gm);
@@ -62,7 +64,16 @@ public static partial class GameScene
         BuildScreens(canvas, gm);
         BuildPlayAids(canvas, gm);
         BuildFlow(content, view, canvas, gm);
-        BuildFraming(content, canvas, gm, table);
+        BuildFraming(content, canvas, gm, table, theme);
+    }
+
+    /// <summary>The room of the level about to be played: its chapter's theme.</summary>
+    static Theme SceneTheme(Engine engine)
+    {
+        var journey = JourneyContent.Current;
+        var theme = journey.Chapters.Count == 0 ? Theme.Default : journey.ThemeFor(GameManager.selectedIndex);
+        engine.Audio.Music = theme.Music;
+        return theme;
     }
 
     static Vector3 BoardCenter(GameContent c)
@@ -75,20 +86,21 @@ public static partial class GameScene
     public static Vector2 Board(GameContent c)
     {
         if (c.Levels == null || c.Levels.Count == 0) return c.GridLevels;
-        var level = GameManager.LevelFor(GameManager.selectedIndex, c.Levels, GameManager.GeneratorFor(Engine.Current.Prefs, c.Generator));
+        var level = GameManager.LevelFor(GameManager.selectedIndex, c.Levels, GameManager.GeneratorFor(c.Generator));
         return level.Grid is { } g ? new Vector2(g.x, g.y) : c.GridLevels;
     }
 
-    static SceneView BuildCamera(GameContent content)
+    static SceneView BuildCamera(GameContent content, Theme theme)
     {
         var go = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = go.AddComponent<Camera>();
-        cam.backgroundColor = new Color(0.99f, 0.93f, 0.86f);
+        cam.backgroundColor = theme.BackdropTop;
+        cam.backgroundBottom = theme.BackdropBottom;
         go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -CameraPitch * MathUtil.Deg2Rad);
 
         // The board between the interface at the top and the tray at the bottom, for the window as it is now;
         // the framing keeps it so when the window changes.
-        var w = Math.Max(1, Engine.Current.ScreenWidth); var h = Math.Max(1, Engine.Current.ScreenHeight);
+        var w = Math.Max(1, cam.World.ScreenWidth); var h = Math.Max(1, cam.World.ScreenHeight);
         float scale = Canvas.ScaleFor(w, h);
         var f = FrameFor(content, new Vector2(w / scale, h / scale));
         cam.orthographicSize = f.OrthographicSize;
@@ -185,8 +197,10 @@ public static partial class GameScene
         return gm;
     }
 
-    static SceneTemplates BuildTemplates(GlobalConfig config)
+    static SceneTemplates BuildTemplates(GlobalConfig config, Theme theme)
     {
+        // The scene's own tile: a theme tints it, and the shared one stays as it was.
+        var tileMaterial = theme.Board.Equals(TileMaterial.color) ? TileMaterial : new Material("tile", theme.Board);
         var cell = new Prefab<GridNode>("GridNode", go =>
         {
             go.tag = "TableGrid";
@@ -196,7 +210,7 @@ public static partial class GameScene
             col.size = new Vector3(1f, 0.2f, 1f);
             var mr = go.AddComponent<MeshRenderer>();
             mr.mesh = Meshes.Tile;
-            mr.material = TileMaterial;
+            mr.material = tileMaterial;
             node.MeshRenderer = mr;
             var hl = new GameObject("Highlight", go.transform);
             hl.transform.localPosition = new Vector3(0f, 0.11f, 0f);

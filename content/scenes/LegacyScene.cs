@@ -334,7 +334,7 @@ public sealed class LegacyBoardView : Component
             if (!Meshes.IsKnown(mesh))
             {
                 // One line for the designer; the item still comes, as a box.
-                Engine.Current.Errors?.WriteLine($"Levels/Level {level.LoadedFile}: item {id}: {Meshes.Unknown(mesh)}");
+                World.Errors?.WriteLine($"Levels/Level {level.LoadedFile}: item {id}: {Meshes.Unknown(mesh)}");
                 mesh = Meshes.Cube;
             }
             var hex = (item["color"] as JsonValue)?.TryGetValue<string>(out var h) == true ? h : "#999999";

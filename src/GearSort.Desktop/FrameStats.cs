@@ -35,6 +35,10 @@ public sealed class FrameStats
     }
 
     double firstFrameMs = -1;
+    double restedSeconds;
+
+    /// <summary>Real time spent at rest, neither stepping nor drawing.</summary>
+    public void Rested(double seconds) => restedSeconds += seconds;
 
     /// <summary>Notes the time from the process's start to the end of the first drawn frame.</summary>
     public void FirstFrameDrawn()
@@ -68,6 +72,6 @@ public sealed class FrameStats
         var f = Summary(frame, n, skip); var w = Summary(work, n, skip); var u = Summary(update, n, skip);
         var early = WorstEarlyFrame();
         return FormattableString.Invariant(
-            $"first frame {firstFrameMs:0} ms after start; in the first 5 s after it, longest frame {early.frame:0.00} ms, most work in a frame {early.work:0.00} ms; frames drawn: {n}; frame time median {f.median:0.00} ms, 99th percentile {f.p99:0.00} ms; work per frame (update and drawing) median {w.median:0.00} ms, 99th percentile {w.p99:0.00} ms; game update median {u.median:0.000} ms, 99th percentile {u.p99:0.000} ms; garbage collections {GC.CollectionCount(0)} (gen 0), {GC.CollectionCount(2)} (gen 2); at most {maxDraws} lit draw calls and {maxVertices} vertices in a frame");
+            $"first frame {firstFrameMs:0} ms after start; in the first 5 s after it, longest frame {early.frame:0.00} ms, most work in a frame {early.work:0.00} ms; frames drawn: {n}; frame time median {f.median:0.00} ms, 99th percentile {f.p99:0.00} ms; work per frame (update and drawing) median {w.median:0.00} ms, 99th percentile {w.p99:0.00} ms; game update median {u.median:0.000} ms, 99th percentile {u.p99:0.000} ms; garbage collections {GC.CollectionCount(0)} (gen 0), {GC.CollectionCount(2)} (gen 2); at most {maxDraws} lit draw calls and {maxVertices} vertices in a frame; at rest (nothing drawn) {restedSeconds:0.0} s");
     }
 }

@@ -19,6 +19,8 @@ public sealed class Options
     public int? Level;
     public bool Dev;
     public string Scene = "Game";
+    /// <summary>A screen to open over the level once it has started: "journey" or "daily".</summary>
+    public string Open;
     /// <summary>Screenshots to take: a path and the seconds after the start; each --after belongs to the --screenshot before it.</summary>
     public readonly List<(string path, double after)> Shots = new();
     public double? ExitAfter;
@@ -28,6 +30,10 @@ public sealed class Options
     public ParseResult Directive;
     public string CheckScreenshot;
     public bool NoMsaa;
+    /// <summary>The display rate's cap; null for the settings' choice. The game steps 60 times a second whatever it is.</summary>
+    public int? Fps;
+    /// <summary>Draws every frame even at rest, as the window did before it learnt to idle (for measuring).</summary>
+    public bool AlwaysDraw;
     /// <summary>The content folder; null for the one beside the program.</summary>
     public string Content;
     public bool Watch;
@@ -35,11 +41,14 @@ public sealed class Options
     public int? Seed;
     /// <summary>Where to write the icon cut from the start of the level; the game then closes.</summary>
     public string WriteIcon;
+    /// <summary>A recorded attempt to play back instead of a game, and how fast.</summary>
+    public string Replay;
+    public double ReplaySpeed = 1;
     public int Width = GearSort.Platform.Design.Width, Height = GearSort.Platform.Design.Height;
     /// <summary>Whether --size was given: then the window opens at that size, not where it was left.</summary>
     public bool SizeGiven;
     /// <summary>A run for pictures or timing opens at a known size and leaves the player's window as it was.</summary>
-    public bool RemembersWindow => !SizeGiven && Shots.Count == 0 && !ExitAfter.HasValue && CheckScreenshot == null && WriteIcon == null;
+    public bool RemembersWindow => !SizeGiven && Replay == null && Shots.Count == 0 && !ExitAfter.HasValue && CheckScreenshot == null && WriteIcon == null;
 
     const string Play =
         "Play: drag the offered plate sideways with the mouse and let go over a column, or use Left/Right and " +
@@ -65,11 +74,17 @@ public sealed class Options
         var stats = Args.Flag("--stats", "print frames drawn and the median and 99th-percentile frame time at exit");
         var size = Args.Option("--size", "WxH", "window size in pixels (default 540x960)", Size);
         var noMsaa = Args.Flag("--no-msaa", "no antialiasing");
+        var alwaysDraw = Args.Flag("--always-draw", "draw every frame even when nothing moves (by default a board at rest is not drawn again until something changes)");
+        var fps = Args.Option("--fps", "N", "draw at most N frames a second (default: the settings' choice, 60); the game plays the same at any rate", v => FrameRate(v));
         var writeIcon = new Option<string>("--write-icon") { Description = "draw the program's icon (the plate on offer) as gearsort.png and gearsort.ico in DIR", HelpName = "DIR" };
+        var replay = new Option<string>("--replay") { Description = "play back a recorded attempt (a file from the data folder's replays/) instead of playing; the save is not touched", HelpName = "FILE" };
+        var replaySpeed = Args.Option("--replay-speed", "X", "how fast --replay plays: 0.25 to 16 times the recorded pace (default 1)", v => Speed(v));
         var check = new Option<string>("--check-screenshot") { Description = "check a screenshot of the start of a level (used by the smoke test) and exit", HelpName = "PNG" };
+        var open = Args.Option("--open", "SCREEN", "open the journey or the daily level's calendar over the level once it has started (journey, daily)",
+            v => v is "journey" or "daily" ? v : throw new OptionException($"--open: \"{v}\" is not a screen (journey, daily)"));
         var root = new RootCommand("Gear Sort, a calm colour-sorting puzzle.\n\n" + Play)
         {
-            dataDir, level, dev, content, watch, seed, scene, screenshot, after, exitAfter, stats, size, noMsaa, writeIcon, check,
+            dataDir, level, dev, content, watch, seed, scene, open, screenshot, after, exitAfter, stats, size, noMsaa, fps, alwaysDraw, writeIcon, replay, replaySpeed, check,
         };
         foreach (var v in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(v);
         // A picture and its time go in pairs, in the order given, which separate option lists do not keep:
@@ -83,12 +98,18 @@ public sealed class Options
             into.Watch = r.GetValue(watch);
             if (r.GetResult(seed) != null) into.Seed = r.GetValue(seed);
             into.Scene = r.GetValue(scene) ?? "Game";
+            into.Open = r.GetValue(open);
             if (r.GetResult(exitAfter) != null) into.ExitAfter = r.GetValue(exitAfter);
             into.Stats = r.GetValue(stats);
             if (r.GetResult(size) != null) { (into.Width, into.Height) = r.GetValue(size); into.SizeGiven = true; }
             into.NoMsaa = r.GetValue(noMsaa);
+            if (r.GetResult(fps) != null) into.Fps = r.GetValue(fps);
+            into.AlwaysDraw = r.GetValue(alwaysDraw);
             into.WriteIcon = r.GetValue(writeIcon);
             into.CheckScreenshot = r.GetValue(check);
+            into.Replay = r.GetValue(replay);
+            if (r.GetResult(replaySpeed) != null) into.ReplaySpeed = r.GetValue(replaySpeed);
+            if (into.Replay == "") throw new OptionException("--replay needs a file");
             Pictures(r.Tokens, into);
         };
         return root;
@@ -116,6 +137,20 @@ public sealed class Options
                 afterSet = true;
             }
         }
+    }
+
+    static double Speed(string v)
+    {
+        if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double x) || !(x >= 0.25 && x <= 16))
+            throw new OptionException($"--replay-speed: expected a number from 0.25 to 16, got \"{v}\"");
+        return x;
+    }
+
+    static int FrameRate(string v)
+    {
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 10 || n > 1000)
+            throw new OptionException($"--fps: expected frames a second from 10 to 1000, got \"{v}\"");
+        return n;
     }
 
     static (int, int) Size(string v)
@@ -158,6 +193,15 @@ public sealed class Options
                 throw new OptionException($"--screenshot {path}: due at {Num(after)} s, but --exit-after {Num(ExitAfter.Value)} closes the game first");
             if (GearSort.Platform.FileReplace.CannotWrite(path) is { } why)
                 throw new OptionException($"--screenshot {path}: cannot be written ({why})");
+        }
+        if (WriteIcon != null)
+        {
+            var kind = GearSort.Platform.BoundedFile.KindAt(WriteIcon);
+            if (kind != null && kind != "a folder" && !(kind == "a symbolic link" && Directory.Exists(WriteIcon)))
+                throw new OptionException($"--write-icon {WriteIcon}: cannot be written ({kind} has that name, not a folder)");
+            foreach (var name in new[] { WindowIcon.PngName, WindowIcon.IcoName })
+                if (GearSort.Platform.FileReplace.CannotWrite(Path.Combine(WriteIcon, name)) is { } why)
+                    throw new OptionException($"--write-icon {WriteIcon}: {name} cannot be written ({why})");
         }
     }
 

@@ -39,6 +39,7 @@ namespace GearSort.Desktop
             if (opts.CheckScreenshot != null) return ScreenshotCheck.Run(opts.CheckScreenshot, content, opts.Level ?? 2);
             // The preset plates of a level are searched in its first frames and the first drop soon after.
             MoveSearch.WarmUp();
+            if (opts.Replay != null) return PlayBack(opts, content);
 
             var dataDir = DataFolder.Resolve(opts.DataDir);
             // Held until the window closes; two copies on one folder would each save over the other's progress.
@@ -46,6 +47,7 @@ namespace GearSort.Desktop
             if (claim == null) { Console.Error.WriteLine($"gearsort: {busy}"); return 1; }
             int seed = opts.Seed ?? Random.Shared.Next();
             var prefs = new FilePreferenceStore(dataDir, Console.Error);
+            Progress.KeepInRange(prefs);
             Progress.NeverGoesBack(prefs);
             var engine = new Engine(seed)
             {
@@ -62,11 +64,53 @@ namespace GearSort.Desktop
             // A level chosen on the command line is played, not reached: nothing is marked won.
             if (opts.Level.HasValue) Progress.PlayLevel(engine.Prefs, opts.Level.Value);
             var watch = opts.Watch ? new ContentWatch(contentDir, content) : null;
-            return new Game(engine, opts) { Seed = seed, Watch = watch }.Run();
+            var recorder = Record(engine, dataDir, seed, () => (watch?.Content ?? content).Identity, prefs);
+            return new Game(engine, opts) { Seed = seed, Watch = watch, Recorder = recorder }.Run();
+        }
+
+        /// <summary>Every attempt is kept in the data folder's replays/, for a player to send with a report.</summary>
+        static ReplayRecorder Record(Engine engine, string dataDir, int seed, Func<string> content, FilePreferenceStore prefs)
+        {
+            bool told = false;
+            var recorder = new ReplayRecorder(engine, GameScene.Name, content, prefs.Snapshot)
+            {
+                Stamp = () => $"{Title} {Application.version}, level {prefs.GetInt("SelectedLevelIndex", 1)}, game speed {CurrentGame.SpeedLabel(CurrentGame.GameSpeed)}, " +
+                    $"session seed {seed}, recorded {DateTime.UtcNow.ToString("yyyy-MM-dd HH:mm:ss", System.Globalization.CultureInfo.InvariantCulture)} UTC",
+            };
+            recorder.Finished = replay =>
+            {
+                try { ReplayFolder.Save(dataDir, replay, DateTime.UtcNow); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // Said once: the game plays on, only its replays are not kept.
+                    if (!told) Console.Error.WriteLine($"gearsort: replays are not kept: {e.Message.ReplaceLineEndings(" ")}");
+                    told = true;
+                }
+            };
+            return recorder;
+        }
+
+        /// <summary>Plays a recorded attempt in the window; the save, the analytics log and the replays are left alone.</summary>
+        static int PlayBack(Options opts, GameContent content)
+        {
+            Replay replay;
+            try { replay = Replay.Load(opts.Replay); }
+            catch (ReplayFileException e) { Console.Error.WriteLine($"gearsort: --replay: {e.Message}"); return 2; }
+            if (replay.Content.Length > 0 && replay.Content != content.Identity)
+                Console.Error.WriteLine($"gearsort: --replay: {opts.Replay}: recorded on content {replay.Content}, this content is {content.Identity}; the game may part from the recording");
+            var engine = new Engine(0);
+            GameScene.Install(engine, content);
+            if (!engine.Scenes.Has(replay.Scene))
+            {
+                Console.Error.WriteLine($"gearsort: --replay: {opts.Replay}: no scene named \"{replay.Scene}\"");
+                return 2;
+            }
+            (opts.Width, opts.Height) = (replay.Width, replay.Height);
+            return new Game(engine, opts) { Playback = replay }.Run();
         }
     }
 
-    /// <summary>The window: one engine step per drawn frame, then the world and the interface drawn from the scene.</summary>
+    /// <summary>The window: each drawn frame runs the whole game steps its real time pays for, then draws the world and the interface from the scene.</summary>
     public sealed class Game
     {
         readonly Engine engine;
@@ -77,11 +121,15 @@ namespace GearSort.Desktop
 
         public int Seed;
         public ContentWatch Watch;
+        public ReplayRecorder Recorder;
+        /// <summary>A recorded attempt to play back instead of the player's input.</summary>
+        public Replay Playback;
+        ReplayRun run;
 
         public int Run()
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-            // The frame pacing is raylib's own (60 per second); a vertical sync on top of it can add a frame of waiting.
+            // The frame pacing is raylib's own (the frame cap); a vertical sync on top of it can add a frame of waiting.
             // High-DPI: the framebuffer gets the screen's pixels; the game is laid out in window units and drawn at the pixel scale.
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
             if (!opts.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
@@ -98,7 +146,6 @@ namespace GearSort.Desktop
             WindowIcon.Apply();
             Raylib.SetExitKey(KeyboardKey.Null);
             WindowInput.HookButtons();
-            Raylib.SetTargetFPS(60);
             var window = new WindowState(engine.Prefs, opts.RemembersWindow);
             window.Restore(placement);
 
@@ -118,7 +165,11 @@ namespace GearSort.Desktop
             engine.MakeCurrent();
             // The search's timing hook belongs to the world, so it is set once that world is current.
             GameManager.SearchTimed = overlay.SearchTimed;
-            try { engine.LoadScene(opts.Scene); }
+            try
+            {
+                if (Playback != null) run = new ReplayRun(engine, Playback);
+                else engine.LoadScene(opts.Scene);
+            }
             catch (ArgumentException e)
             {
                 // A shape or picture the renderer cannot draw, named by the scene's content.
@@ -129,17 +180,25 @@ namespace GearSort.Desktop
             }
 
             var clock = Stopwatch.StartNew();
+            bool opened = opts.Open == null;
             double lastFrame = 0;
             int shot = 0;
             var shots = opts.Shots.OrderBy(x => x.after).ToList();
             int status = 0;
+            var pacer = new StepPacer();
+            int cap = -1;
+            bool drawn = false;
+            double lastDrawn = 0;
+            (int, int) drawnSize = default;
+            bool drawnFocused = false;
             while (!Raylib.WindowShouldClose())
             {
                 double start = clock.Elapsed.TotalSeconds;
-                float dt = (float)Math.Min(0.1, start - lastFrame);
-                if (lastFrame == 0) dt = 1f / 60f;
+                // The first frame runs one step, so the scene is laid out before it is first drawn.
+                double real = lastFrame == 0 ? GameClock.StepTime : start - lastFrame;
                 double frameMs = (start - lastFrame) * 1000;
                 lastFrame = start;
+                cap = FrameCap(cap);
 
                 window.HandleKeys();
                 if (Raylib.IsWindowMinimized())
@@ -149,20 +208,48 @@ namespace GearSort.Desktop
                     Raylib.BeginDrawing();
                     Raylib.EndDrawing();
                     lastFrame = clock.Elapsed.TotalSeconds;
+                    pacer.Reset();
                     continue;
                 }
                 window.Track();
                 window.SaveWhenSettled(start);
                 UpdateViewport();
-                input.Poll(engine.Input, viewport);
-                double t0 = clock.Elapsed.TotalMilliseconds;
+                if (run == null) input.Poll(engine.Input, viewport);
                 engine.MakeCurrent();
-                if (Watch != null && Watch.Poll(start, engine)) overlay.Reloaded(start);
-                engine.Step(dt);
+                if (run == null && Watch != null && Watch.Poll(start, engine)) overlay.Reloaded(start);
+                bool due = (shot < shots.Count && start >= shots[shot].after) || (!opened && start >= 1.2) || opts.WriteIcon != null;
+                // A replay plays its recorded steps whatever the board does.
+                if (run == null && drawn && !due && !opts.AlwaysDraw && !overlay.Shown && drawnSize == (engine.ScreenWidth, engine.ScreenHeight)
+                    && drawnFocused == Raylib.IsWindowFocused() && start - lastDrawn < RestRedrawSeconds && scene.AtRest && engine.AtRest)
+                {
+                    // At rest: the picture on screen is the game's until input, a window event (a new size, the
+                    // focus coming or going) or a timer comes.
+                    // No steps (a step would change nothing) and no drawing; the poll below wakes the loop at once.
+                    audio.Update();
+                    Thread.Sleep(RestPollMs);
+                    Raylib.PollInputEvents();
+                    lastFrame = clock.Elapsed.TotalSeconds;
+                    stats?.Rested(lastFrame - start);
+                    pacer.Reset();
+                    if (opts.ExitAfter.HasValue && clock.Elapsed.TotalSeconds >= opts.ExitAfter.Value) break;
+                    continue;
+                }
+                double t0 = clock.Elapsed.TotalMilliseconds;
+                if (run != null) PlayBackSteps(real);
+                else
+                {
+                    // Whole steps of 1/60 s of game time, as many as the frame's real time pays for at the game's pace;
+                    // the input polled above goes into the first of them, or waits for the next frame that has one.
+                    pacer.Advance(engine, real);
+                }
+                // Once the level's start has settled: the screen asked for on the command line.
+                if (!opened && clock.Elapsed.TotalSeconds >= 1.2) { opened = true; OpenScreen(opts.Open); }
                 audio.Update();
                 double updateMs = clock.Elapsed.TotalMilliseconds - t0;
                 if (opts.Dev && Raylib.IsKeyPressed(KeyboardKey.F3)) overlay.Shown = !overlay.Shown;
                 overlay.Frame(frameMs);
+                var config = GameManager.Instance?.config;
+                ColourSet.Use(config, Palettes.Current(config));
 
                 Raylib.BeginDrawing();
                 // The gradient is drawn without depth, so the depth of the last frame must go or it hides this one's plates.
@@ -170,9 +257,17 @@ namespace GearSort.Desktop
                 DrawFrame(scene, ui, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 overlay.Draw(engine, Watch, start, Raylib.GetRenderWidth(), 1f);
                 if (shot < shots.Count && start >= shots[shot].after && !Screenshot(scene, ui, shots[shot++].path, overlay, start)) status = 1;
-                if (opts.WriteIcon != null && start >= 2.5 && Icon(scene, ui)) break;
+                if (opts.WriteIcon != null && start >= 2.5 && Icon(scene, ui, out bool written))
+                {
+                    if (!written) status = 1;
+                    break;
+                }
                 double workMs = clock.Elapsed.TotalMilliseconds - t0;
                 Raylib.EndDrawing();
+                drawn = true;
+                lastDrawn = start;
+                drawnSize = (engine.ScreenWidth, engine.ScreenHeight);
+                drawnFocused = Raylib.IsWindowFocused();
                 stats?.FirstFrameDrawn();
                 if (stats != null && lastFrame > 0 && frameMs < 10000)
                 {
@@ -183,6 +278,7 @@ namespace GearSort.Desktop
             }
 
             GameManager.SearchTimed = null;
+            Recorder?.End();
             window.Save();
             engine.Shutdown();
             scene.Dispose();
@@ -200,11 +296,62 @@ namespace GearSort.Desktop
             return status;
         }
 
+        /// <summary>How often the loop looks for input while the game is at rest: the wake comes within this, unseen.</summary>
+        const int RestPollMs = 8;
+
+        /// <summary>At rest the picture is still drawn again now and then: a window system without a compositor may have lost it under another window.</summary>
+        const double RestRedrawSeconds = 2.0;
+
+        double playbackOwed;
+        bool playbackTold;
+
+        /// <summary>
+        /// The recorded steps this frame's real time pays for, at the recorded game's pace times --replay-speed, each
+        /// with its recorded input; once the attempt's steps are done the game stands still and says what it came to.
+        /// </summary>
+        void PlayBackSteps(double realSeconds)
+        {
+            playbackOwed = Math.Min(playbackOwed + realSeconds * opts.ReplaySpeed, StepPacer.MaxOwedSeconds * Math.Max(1, opts.ReplaySpeed));
+            while (!run.Done)
+            {
+                double cost = GameClock.StepTime / engine.Clock.Pace;
+                if (playbackOwed < cost) break;
+                playbackOwed -= cost;
+                run.StepOnce();
+            }
+            if (!run.Done || playbackTold) return;
+            playbackTold = true;
+            string state = run.State();
+            Console.WriteLine(state);
+            Console.WriteLine($"result {run.Result} after {run.Drops} drops");
+            Console.WriteLine(Playback.CutAt >= 0 ? $"replay: the recording stopped taking input at step {Playback.CutAt}; its end cannot be checked"
+                : state == Playback.FinalState && run.Result == Playback.Result ? $"replay: {Playback.Steps} steps, the final state is the one recorded"
+                : $"replay: {Playback.Steps} steps, the final state differs from the one recorded: {Playback.Result} {Playback.FinalState}");
+        }
+
+        /// <summary>Sets the window's frame cap when it changes: --fps, else the settings' 30, 60 or the display's own.</summary>
+        int FrameCap(int current)
+        {
+            int want = opts.Fps ?? CurrentGame.FrameRate;
+            if (want == 0)
+            {
+                int display = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+                want = display > 0 ? display : 60;
+            }
+            if (want != current) Raylib.SetTargetFPS(want);
+            return want;
+        }
+
+        static void OpenScreen(string name)
+        {
+            if (name == "journey") LevelSelector.Show();
+        }
+
         void DrawFrame(SceneRenderer scene, UiRenderer ui, GameViewport vp, int targetW, int targetH)
         {
             var cam = Platform.Camera.main;
             var top = cam != null ? cam.backgroundColor : new Platform.Color(0.99f, 0.93f, 0.86f);
-            var bottom = new Platform.Color(0.98f, 0.82f, 0.72f);
+            var bottom = cam != null ? cam.backgroundBottom : new Platform.Color(0.98f, 0.82f, 0.72f);
             Raylib.DrawRectangleGradientV(0, 0, targetW, targetH, Gfx.ToRl(top), Gfx.ToRl(bottom));
             scene.Draw(engine, vp, targetW, targetH);
             // The game screen's interface, the plates flying over it, the words that rise over everything on the
@@ -247,8 +394,9 @@ namespace GearSort.Desktop
         }
 
         /// <summary>The icon: the plate on offer, cut from this frame drawn at four times the size.</summary>
-        bool Icon(SceneRenderer scene, UiRenderer ui)
+        bool Icon(SceneRenderer scene, UiRenderer ui, out bool written)
         {
+            written = false;
             var plate = GameManager.Instance?.gearTable?.CurrentGearBox;
             var cam = Platform.Camera.main;
             if (ReferenceEquals(plate, null) || !plate || cam == null) return false;
@@ -262,10 +410,11 @@ namespace GearSort.Desktop
             {
                 WindowIcon.Write(img, centre - new Vector2(0, side * 0.04f), side, opts.WriteIcon);
                 Console.WriteLine($"gearsort: icon written to {Path.Combine(opts.WriteIcon, WindowIcon.PngName)} and {WindowIcon.IcoName}");
+                written = true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Console.Error.WriteLine($"gearsort: --write-icon: {opts.WriteIcon}: cannot be written ({e.Message})");
+                Console.Error.WriteLine($"gearsort: --write-icon: {opts.WriteIcon}: cannot be written ({e.Message.ReplaceLineEndings(" ")})");
             }
             Raylib.UnloadImage(img);
             return true;
@@ -293,6 +442,8 @@ namespace GearSort.Desktop
         {
             int w = Math.Max(1, Raylib.IsWindowReady() ? Raylib.GetScreenWidth() : opts.Width);
             int h = Math.Max(1, Raylib.IsWindowReady() ? Raylib.GetScreenHeight() : opts.Height);
+            // A replay keeps the size it was recorded at: the pointer's pixels are the recorded window's.
+            if (Playback != null) (w, h) = (engine.ScreenWidth, engine.ScreenHeight);
             viewport = new GameViewport(0, 0, w, h, PixelScale());
             engine.ScreenWidth = w;
             engine.ScreenHeight = h;

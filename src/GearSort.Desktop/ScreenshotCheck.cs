@@ -60,7 +60,7 @@ public static unsafe class ScreenshotCheck
         (int x, int y) Pixel(Vector3 world) { var s = cam.WorldToScreenPoint(world); return ((int)MathF.Round(s.X), (int)MathF.Round(h - s.Y)); }
 
         // Tiles: every empty cell shows the tile's colour at its centre (lit, so brighter or darker).
-        var tile = GameScene.TileMaterial.color;
+        var tile = gm.gridNodes.Count > 0 ? gm.gridNodes[0].MeshRenderer.material.color : GameScene.TileMaterial.color;
         int empty = 0, tiles = 0;
         foreach (var cell in gm.gridNodes)
         {

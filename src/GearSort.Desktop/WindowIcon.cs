@@ -1,4 +1,5 @@
 using System.Numerics;
+
 using Raylib_cs;
 
 namespace GearSort.Desktop;
@@ -16,25 +17,35 @@ public static class WindowIcon
     /// <summary>Cuts a square of <paramref name="side"/> pixels around <paramref name="centre"/> out of the frame and writes both files.</summary>
     public static void Write(Image frame, Vector2 centre, float side, string dir)
     {
-        Directory.CreateDirectory(dir);
         var img = Raylib.ImageCopy(frame);
         float x = Math.Clamp(centre.X - side / 2, 0, Math.Max(0, frame.Width - side));
         float y = Math.Clamp(centre.Y - side / 2, 0, Math.Max(0, frame.Height - side));
         Raylib.ImageCrop(ref img, new Rectangle(x, y, Math.Min(side, frame.Width), Math.Min(side, frame.Height)));
         var pngs = new List<byte[]>();
-        foreach (int size in IcoSizes)
+        try
         {
-            var s = Raylib.ImageCopy(img);
-            Raylib.ImageResize(ref s, size, size);
-            var tmp = Path.Combine(dir, $".icon-{size}.png");
-            Raylib.ExportImage(s, tmp);
-            Raylib.UnloadImage(s);
-            pngs.Add(File.ReadAllBytes(tmp));
-            File.Delete(tmp);
+            foreach (int size in IcoSizes)
+            {
+                var s = Raylib.ImageCopy(img);
+                Raylib.ImageResize(ref s, size, size);
+                pngs.Add(Png(s));
+                Raylib.UnloadImage(s);
+            }
         }
-        Raylib.UnloadImage(img);
-        File.WriteAllBytes(Path.Combine(dir, PngName), pngs[0]);
-        File.WriteAllBytes(Path.Combine(dir, IcoName), Ico(IcoSizes, pngs));
+        finally { Raylib.UnloadImage(img); }
+        // Whole files or none, and only over regular files: a device or a link with an icon's name stays as it is.
+        GearSort.Platform.FileReplace.Write(Path.Combine(dir, PngName), pngs[0]);
+        GearSort.Platform.FileReplace.Write(Path.Combine(dir, IcoName), Ico(IcoSizes, pngs));
+    }
+
+    static unsafe byte[] Png(Image image)
+    {
+        int size = 0;
+        byte* png;
+        fixed (byte* type = ".png\0"u8) png = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (png == null || size <= 0) throw new IOException("the picture could not be encoded");
+        try { return new ReadOnlySpan<byte>(png, size).ToArray(); }
+        finally { Raylib.MemFree(png); }
     }
 
     /// <summary>An ICO file whose images are PNGs, as every Windows since Vista reads them.</summary>

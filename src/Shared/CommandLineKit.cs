@@ -74,6 +74,34 @@ public static class Args
         return "\"" + (clean.Length > 40 ? clean[..40] + "..." : clean) + "\"";
     }
 
+    /// <summary>Whether text is a whole number in digits (with a sign), however large: one that does not fit is out of range, not "not a number".</summary>
+    public static bool IsWhole(string s)
+    {
+        var t = (s ?? "").AsSpan();
+        if (t.Length > 0 && (t[0] == '-' || t[0] == '+')) t = t[1..];
+        if (t.Length == 0) return false;
+        foreach (char c in t) if (!char.IsAsciiDigit(c)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Text from a file or a user made safe to print on a terminal: control characters (escape sequences, bells,
+    /// line breaks) are shown as \xNN or \uNNNN, and the text is cut at <paramref name="max"/> characters.
+    /// </summary>
+    public static string Printable(string s, int max = 200)
+    {
+        var sb = new System.Text.StringBuilder();
+        foreach (char c in s ?? "")
+        {
+            if (sb.Length >= max) { sb.Append("..."); break; }
+            if (c < 0x20 || c == 0x7F) sb.Append("\\x").Append(((int)c).ToString("x2"));
+            else if (char.IsControl(c) || c is '\u2028' or '\u2029' || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format)
+                sb.Append("\\u").Append(((int)c).ToString("x4"));
+            else sb.Append(c);
+        }
+        return sb.ToString();
+    }
+
     static string OneLine(string s) => string.Join(" ", (s ?? "").Split('\n', '\r')).Trim();
 
     /// <summary>The names of the command and its parents, as an error line starts: "gearsort-cli simulate".</summary>

@@ -14,13 +14,14 @@ public static class MergeCommand
         var markdown = Args.Flag("--markdown", "print the designers' table instead of the report");
         var perGame = Args.Flag("--per-game", "print one line per game instead of the report");
         var plot = Args.Option("--plot", "FILE", "draw the win rates, as simulate --plot does", v => SimulateCommand.PlotPath("--plot", v));
+        var times = Args.Flag("--times", "add the move search's wall-clock times, as simulate --times does");
         var content = new Option<string>("--content") { Description = "the content the shards played (default: the folder they name, else the shipped content)", HelpName = "DIR" };
-        var cmd = new Command("merge", "print what the whole run prints from the files of its shards") { files, markdown, perGame, plot, content };
-        cmd.SetAction(r => Run(r.GetValue(files) ?? Array.Empty<string>(), r.GetValue(markdown), r.GetValue(perGame), r.GetValue(plot), r.GetValue(content), output, errors));
+        var cmd = new Command("merge", "print what the whole run prints from the files of its shards") { files, markdown, perGame, plot, times, content };
+        cmd.SetAction(r => Run(r.GetValue(files) ?? Array.Empty<string>(), r.GetValue(markdown), r.GetValue(perGame), r.GetValue(plot), r.GetValue(times), r.GetValue(content), output, errors));
         return cmd;
     }
 
-    static int Run(string[] files, bool markdown, bool perGame, string plot, string contentDir, TextWriter output, TextWriter errors)
+    static int Run(string[] files, bool markdown, bool perGame, string plot, bool times, string contentDir, TextWriter output, TextWriter errors)
     {
         var unknown = files.FirstOrDefault(f => f.StartsWith("--", StringComparison.Ordinal));
         if (unknown != null) throw new UsageException($"unknown option \"{unknown}\" (try --help)");
@@ -49,6 +50,6 @@ public static class MergeCommand
                 errors.WriteLine($"gearsort-cli simulate merge: the shards played level {l}, which {dir} does not have");
                 return 2;
             }
-        return SimulateCommand.Report(run, content, merged.Results, markdown, perGame, plot, output, errors);
+        return SimulateCommand.Report(run, content, merged.Results, markdown, perGame, plot, output, errors, times);
     }
 }

@@ -32,36 +32,32 @@ public sealed class ReportCommand : ICommand
         if (unknown != null) throw new UsageException($"unknown option \"{unknown}\" (try --help)");
         if (paths.Length == 0) throw new UsageException("give the analytics logs to read: files or folders");
 
-        var patterns = new List<string>();
-        foreach (var p in paths)
+        var found = LogLines.Find(paths, out var fault);
+        if (found == null) { errors.WriteLine($"gearsort-cli report: {Args.Printable(fault, 500)}"); return 2; }
+        if (sql)
         {
-            if (File.Exists(p)) patterns.Add(Path.GetFullPath(p));
-            else if (Directory.Exists(p))
-            {
-                var full = Path.GetFullPath(p);
-                if (!Directory.EnumerateFiles(full, "*.jsonl", SearchOption.AllDirectories).Any())
-                {
-                    errors.WriteLine($"gearsort-cli report: {p}: no analytics logs (*.jsonl) in this folder");
-                    return 2;
-                }
-                patterns.Add(Path.Combine(full, "**", "*.jsonl"));
-            }
-            else { errors.WriteLine($"gearsort-cli report: {p}: no such file or folder"); return 2; }
+            // For the database's shell, which reads the files itself: folders as their patterns.
+            var patterns = paths.Select(p => Directory.Exists(p) ? Path.Combine(Path.GetFullPath(p), "**", "*.jsonl") : Path.GetFullPath(p));
+            output.Write(AnalyticsQueries.Script(AnalyticsQueries.FileList(patterns)));
+            return 0;
         }
-        var files = AnalyticsQueries.FileList(patterns);
-        if (sql) { output.Write(AnalyticsQueries.Script(files)); return 0; }
 
         var clock = Stopwatch.StartNew();
         AnalyticsReport report;
-        try { report = AnalyticsReport.Read(files); }
+        try { report = AnalyticsReport.Read(found); }
         catch (DuckDBException e)
         {
-            errors.WriteLine($"gearsort-cli report: the logs cannot be read: {OneLine(e.Message)}");
+            errors.WriteLine($"gearsort-cli report: the logs cannot be read: {Args.Printable(OneLine(e.Message), 500)}");
+            return 1;
+        }
+        catch (LogException e)
+        {
+            errors.WriteLine($"gearsort-cli report: {Args.Printable(e.Message, 500)}");
             return 1;
         }
         report.Seconds = clock.Elapsed.TotalSeconds;
         report.Print(output);
-        foreach (var m in report.MalformedLines) errors.WriteLine($"{m.File}: malformed line ({m.Fault}): {m.Line}");
+        foreach (var m in report.MalformedLines) errors.WriteLine($"{Args.Printable(m.File, 500)}: malformed line ({m.Fault}): {Args.Printable(m.Line, 80)}");
         if (report.Malformed > report.MalformedLines.Count)
             errors.WriteLine($"... and {report.Malformed - report.MalformedLines.Count} more malformed lines");
         if (plot != null)
@@ -69,7 +65,7 @@ public sealed class ReportCommand : ICommand
             try { report.Plot(plot); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                errors.WriteLine($"gearsort-cli report: {plot}: cannot be written ({e.Message})");
+                errors.WriteLine($"gearsort-cli report: --plot {plot}: cannot be written ({OutputPath.Fault(e, plot)})");
                 return 1;
             }
         }
@@ -78,6 +74,9 @@ public sealed class ReportCommand : ICommand
 
     static string OneLine(string s) => string.Join(" ", (s ?? "").Split('\n', '\r')).Trim();
 }
+
+/// <summary>A log that could not be read, named.</summary>
+public sealed class LogException(string message) : Exception(message);
 
 /// <summary>The figures of <c>report</c>, read through the queries of <see cref="AnalyticsQueries"/>.</summary>
 public sealed class AnalyticsReport
@@ -97,14 +96,33 @@ public sealed class AnalyticsReport
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    public static AnalyticsReport Read(string files)
+    /// <summary>The figures of the files named, read line by line (<see cref="LogLines"/>); a file that cannot be read is a <see cref="LogException"/>.</summary>
+    public static AnalyticsReport Read(IReadOnlyList<string> files)
     {
         var r = new AnalyticsReport();
         using var conn = new DuckDBConnection("DataSource=:memory:");
         conn.Open();
+        using (var make = conn.CreateCommand())
+        {
+            make.CommandText = AnalyticsQueries.LinesTable;
+            make.ExecuteNonQuery();
+        }
+        using (var appender = conn.CreateAppender("log_lines"))
+            foreach (var file in files)
+            {
+                try
+                {
+                    foreach (var (line, fault) in LogLines.Read(file))
+                        appender.CreateRow().AppendValue(file).AppendValue(line).AppendValue(fault).EndRow();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new LogException($"{file}: cannot be read ({OneLine(e.Message)})");
+                }
+            }
         using (var setup = conn.CreateCommand())
         {
-            setup.CommandText = AnalyticsQueries.Setup(files);
+            setup.CommandText = AnalyticsQueries.Setup("SELECT file, line, fault FROM log_lines");
             setup.ExecuteNonQuery();
         }
         using (var q = conn.CreateCommand())
@@ -130,6 +148,8 @@ public sealed class AnalyticsReport
         }
         return r;
     }
+
+    static string OneLine(string s) => string.Join(" ", (s ?? "").Split('\n', '\r')).Trim();
 
     static long Long(System.Data.Common.DbDataReader rd, int i) => rd.IsDBNull(i) ? 0
         : rd.GetValue(i) is System.Numerics.BigInteger b ? (long)b : Convert.ToInt64(rd.GetValue(i), Inv);
@@ -173,10 +193,6 @@ public sealed class AnalyticsReport
         plot.Axes.Bottom.TickGenerator = new ScottPlot.TickGenerators.NumericAutomatic { IntegerTicksOnly = true };
         plot.Title($"{Players} players: the funnel and the win rate per level");
         plot.ShowLegend(ScottPlot.Edge.Bottom);
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        if (path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)) plot.SaveSvg(full, 1200, 560);
-        else plot.SavePng(full, 1200, 560);
+        GearSort.Cli.Simulation.LevelPlot.Write(plot, path, 1200, 560);
     }
 }

@@ -112,7 +112,7 @@ public sealed class SoakCommand : ICommand
     static int Whole(string option, string v, int min, int max)
     {
         if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
-            throw new UsageException($"{option}: {Shown(v)} is not a whole number");
+            throw new UsageException(Args.IsWhole(v) ? $"{option}: {Shown(v)} is out of range ({min} to {max})" : $"{option}: {Shown(v)} is not a whole number");
         if (n < min || n > max) throw new UsageException($"{option}: {Shown(v)} is out of range ({min} to {max})");
         return n;
     }

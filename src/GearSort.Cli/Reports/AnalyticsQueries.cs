@@ -12,20 +12,31 @@ public static class AnalyticsQueries
     public static string FileList(IEnumerable<string> patterns) =>
         "[" + string.Join(", ", patterns.Select(p => "'" + p.Replace("'", "''") + "'")) + "]";
 
+    /// <summary>The table the report fills with every line of every file, as <see cref="LogLines"/> reads them.</summary>
+    public const string LinesTable = """
+        CREATE OR REPLACE TEMP TABLE log_lines (file VARCHAR, line VARCHAR, fault VARCHAR);
+        """;
+
+    /// <summary>The same lines read by the database's own shell, for <c>--sql</c>: a designer pastes the script there.</summary>
+    public static string ShellLines(string files) => $$"""
+        SELECT filename AS file, line, NULL AS fault
+            FROM read_csv({{files}}, columns = {'line': 'VARCHAR'}, header = false, delim = E'\x01', quote = '',
+                          escape = '', auto_detect = false, filename = true, max_line_size = 16777216)
+        """;
+
     /// <summary>
     /// Builds the tables: every line as text (so a malformed one is kept to be counted, not skipped), the lines
     /// read as events, and the per-level figures. A line of an older log without ids counts as a player of
-    /// its own file.
+    /// its own file. <paramref name="source"/> gives the lines: file, line and a fault found while reading.
     /// </summary>
-    public static string Setup(string files) => $$"""
+    public static string Setup(string source) => $$"""
         -- Every line of every file, read as text, so that a malformed one is counted and named instead of
         -- skipped; only a malformed line keeps its text.
         CREATE OR REPLACE TEMP TABLE events AS
         WITH lines AS (
-            SELECT filename AS file, line, CASE WHEN json_valid(line) THEN line END AS j
-            FROM read_csv({{files}}, columns = {'line': 'VARCHAR'}, header = false, delim = E'\x01', quote = '',
-                          escape = '', auto_detect = false, filename = true, max_line_size = 16777216)
-            WHERE line IS NOT NULL AND trim(line) <> ''),
+            SELECT file, line, fault AS read_fault, CASE WHEN fault IS NULL AND json_valid(line) THEN line END AS j
+            FROM ({{source}})
+            WHERE line IS NOT NULL AND (fault IS NOT NULL OR trim(line) <> '')),
         parsed AS (
             SELECT file, line,
                    json_extract_string(j, '$.event') AS event,
@@ -34,10 +45,13 @@ public static class AnalyticsQueries
                    COALESCE(json_extract_string(j, '$.install'), 'file:' || file) AS player,
                    COALESCE(json_extract_string(j, '$.start'), 'file:' || file) AS start,
                    CASE
+                       WHEN read_fault IS NOT NULL THEN read_fault
                        WHEN j IS NULL THEN 'not JSON'
                        WHEN json_type(j) <> 'OBJECT' THEN 'not a JSON object'
                        WHEN json_extract_string(j, '$.event') IS NULL THEN 'no "event"'
                        WHEN json_type(j, '$.level') IS NULL OR json_type(j, '$.level') NOT IN ('BIGINT', 'UBIGINT') THEN 'no whole "level"'
+                       WHEN TRY_CAST(json_extract(j, '$.level') AS INTEGER) IS NULL OR TRY_CAST(json_extract(j, '$.level') AS INTEGER) < 1
+                           THEN '"level" out of range (1 to 2147483647)'
                        WHEN TRY_CAST(json_extract_string(j, '$.time') AS TIMESTAMP) IS NULL THEN 'no "time"'
                    END AS fault
             FROM lines)
@@ -108,7 +122,7 @@ public static class AnalyticsQueries
     public static string Script(string files)
     {
         var sb = new StringBuilder();
-        sb.AppendLine(Setup(files));
+        sb.AppendLine(Setup(ShellLines(files)));
         sb.AppendLine("-- Per level: players who started it, attempts, wins, losses, attempts until the first win,");
         sb.AppendLine("-- median seconds from a start to its result, and players who stopped on it unbeaten.");
         sb.AppendLine(PerLevel);

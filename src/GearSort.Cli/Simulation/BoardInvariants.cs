@@ -44,7 +44,7 @@ public sealed class BoardInvariants
     Dictionary<GearBox, PlateState> plates = new();
     Dictionary<Gear, GearBox> owners = new();
     Dictionary<int, int> gearsByColour = new();
-    int shownAtStart, lastShown, lastMoves, levelAtStart, moneyAtStart, lastUndos;
+    int shownAtStart, lastShown, lastMoves, levelAtStart, moneyAtStart, lastUndos, withdrawnAtStart, lastContinues;
     bool lastBusy, lastFinished;
     string lastPopup;
     double busyFor, waitFor, lockedFor;
@@ -88,7 +88,7 @@ public sealed class BoardInvariants
     public sealed class PlateState
     {
         public List<int> Colours;
-        public bool OnCell, Leaving, Full, InTray;
+        public bool OnCell, Leaving, Full, InTray, Smashed;
     }
 
     /// <summary>Checked every frame, whether or not a game scene is running.</summary>
@@ -201,7 +201,7 @@ public sealed class BoardInvariants
             if (!onCell && !tray && !plate.IsLeaving) return "a plate is neither on a cell, in the tray nor on its way out";
             f.Now[plate] = new PlateState
             {
-                Colours = colours, OnCell = onCell, Leaving = plate.IsLeaving, InTray = tray,
+                Colours = colours, OnCell = onCell, Leaving = plate.IsLeaving, InTray = tray, Smashed = plate.Smashed,
                 Full = colours.Count == GearBox.Capacity && colours.All(c => c == colours[0]),
             };
         }
@@ -214,7 +214,7 @@ public sealed class BoardInvariants
         if (EngineObject.Alive(f.Table) && f.Table.CurrentGearBox != null)
         {
             var offered = f.Table.CurrentGearBox;
-            if (f.CellOf.ContainsKey(offered)) return $"the tray offers the plate of {Pos(f.CellOf[offered])}";
+            if (f.CellOf.TryGetValue(offered, out var at)) return $"the tray offers the plate of {Pos(at)}";
             if (f.Serve != null && offered.transform.parent != f.Serve) return "the tray offers a plate that is not in it";
         }
         return null;
@@ -227,7 +227,8 @@ public sealed class BoardInvariants
         int undos = aids != null ? aids.UndosTaken : 0;
         if (undos == lastUndos) return null;
         if (undos != lastUndos + 1) return $"{undos - lastUndos} undos in one frame";
-        if (lastFinished) return "a drop was undone after the level had ended";
+        // A loss can be taken back by undoing the drop that lost it; a win cannot.
+        if (lastFinished && ResultPopup.LastResult) return "a drop was undone after the level was won";
         if (lastBusy) return "a drop was undone while the board was busy";
         if (f.Gm.MoveCount != lastMoves + 1) return $"an undo took the moves from {lastMoves} to {f.Gm.MoveCount}";
         lastUndos = undos;
@@ -245,7 +246,7 @@ public sealed class BoardInvariants
         {
             if (f.Now.TryGetValue(plate, out var state))
             {
-                if (last.OnCell && !state.OnCell && !(state.Leaving && state.Full))
+                if (last.OnCell && !state.OnCell && !(state.Leaving && (state.Full || state.Smashed)))
                     return $"a plate of {Describe(last.Colours)} left the board without being complete";
                 if (last.Leaving && !Same(last.Colours, state.Colours))
                     return $"a plate on its way out went from {Describe(last.Colours)} to {Describe(state.Colours)}";
@@ -259,6 +260,8 @@ public sealed class BoardInvariants
             }
             if (!last.Leaving) return $"a plate of {Describe(last.Colours)} vanished without being removed";
             if (last.Colours.Count == 0) { Pops++; continue; }
+            // A bought hammer pops a plate with whatever it holds.
+            if (last.Smashed) { foreach (int c in last.Colours) f.Expected[c] -= 1; continue; }
             if (!last.Full) return $"a plate of {Describe(last.Colours)} was removed";
             Completions++;
             f.Expected[last.Colours[0]] -= GearBox.Capacity;
@@ -293,7 +296,7 @@ public sealed class BoardInvariants
         foreach (var (gear, before) in owners)
         {
             if (f.OwnerNow.ContainsKey(gear)) continue;
-            if (now.ContainsKey(before)) return $"a gear left a plate of {Describe(now[before].Colours)} and went nowhere";
+            if (now.TryGetValue(before, out var left)) return $"a gear left a plate of {Describe(left.Colours)} and went nowhere";
         }
         foreach (var gear in f.Engine.FindAll<Gear>())
             if (!f.OwnerNow.ContainsKey(gear)) return "a gear lies about that no plate holds";
@@ -312,7 +315,12 @@ public sealed class BoardInvariants
     {
         int shown = ResultPopup.ShownCount;
         if (shown == lastShown) return null;
-        if (shown - shownAtStart > 1) return $"{shown - shownAtStart} results in one level";
+        // A loss taken back (an undo, a continue) leaves the level undecided; one result stands at a time.
+        int standing = shown - shownAtStart - (ResultPopup.WithdrawnCount - withdrawnAtStart);
+        if (standing > 1) return $"{standing} results in one level";
+        // A result that came while the settings or the level list was open waits for it to close; the win is
+        // credited (money, the next level) only when the result opens, so that is when it is checked.
+        if (!ResultPopup.IsActive) return null;
         var fault = CheckResult(f.Gm, ResultPopup.LastResult);
         if (fault != null) return fault;
         if (ResultPopup.LastResult) Wins++; else Losses++;
@@ -326,6 +334,14 @@ public sealed class BoardInvariants
         f.Finished = GameManager.GameFinished;
         f.Popup = OpenPopup(f.Engine);
         var gm = f.Gm;
+        // A bought continue adds moves outside a drop.
+        int continues = f.Engine.Find<CoinShop>()?.ContinuesBought ?? 0;
+        if (continues != lastContinues)
+        {
+            lastContinues = continues;
+            lastMoves = gm.MoveCount;
+            return null;
+        }
         if (gm.MoveCount == lastMoves) return null;
         if (gm.MoveCount != lastMoves - 1) return $"the moves went from {lastMoves} to {gm.MoveCount} in one frame";
         if (lastFinished) return "a plate was placed after the level had ended";
@@ -390,6 +406,8 @@ public sealed class BoardInvariants
         shownAtStart = lastShown = ResultPopup.ShownCount;
         lastMoves = gm.MoveCount;
         lastUndos = 0;
+        lastContinues = 0;
+        withdrawnAtStart = ResultPopup.WithdrawnCount;
         levelAtStart = GameManager.selectedIndex;
         moneyAtStart = CurrentGame.money;
         lastBusy = lastFinished = false;
@@ -397,6 +415,9 @@ public sealed class BoardInvariants
         busyFor = waitFor = lockedFor = 0;
         quietFrames = 0;
     }
+
+    /// <summary>Coins spent in this attempt: the only other way the money may change.</summary>
+    static int Spent() => Engine.Current.Find<CoinShop>()?.SpentInAttempt ?? 0;
 
     string CheckResult(GameManager gm, bool success)
     {
@@ -414,15 +435,15 @@ public sealed class BoardInvariants
             if (popup != null)
             {
                 if (popup.EarnedCoins > gm.PoppedMoneyAmount) return $"a win credited {popup.EarnedCoins} money where {gm.PoppedMoneyAmount} was popped";
-                if (CurrentGame.money != moneyAtStart + popup.EarnedCoins)
-                    return $"a win of {popup.EarnedCoins} money left {CurrentGame.money} where {moneyAtStart + popup.EarnedCoins} should be";
+                if (CurrentGame.money != moneyAtStart - Spent() + popup.EarnedCoins)
+                    return $"a win of {popup.EarnedCoins} money left {CurrentGame.money} where {moneyAtStart - Spent() + popup.EarnedCoins} should be";
             }
         }
         else
         {
             if (!gm.NoRoom && gm.MoveCount != 0) return $"a loss with {gm.MoveCount} moves left and a cell a drop can reach";
             if (GameManager.selectedIndex != levelAtStart) return $"a loss of level {levelAtStart} changed the stored level to {GameManager.selectedIndex}";
-            if (CurrentGame.money != moneyAtStart) return "a loss changed the stored money";
+            if (CurrentGame.money != moneyAtStart - Spent()) return "a loss changed the stored money";
         }
         return null;
     }
@@ -451,6 +472,8 @@ public sealed class BoardInvariants
     {
         foreach (var s in engine.FindAll<SettingsPopup>()) if (!s.IsClosing) return "settings popup";
         if (engine.Find<LevelSelector>() != null) return "level list";
+        // The question before a restart holds the board, and placement with it, until it is answered.
+        if (engine.Find<RestartConfirm>() != null) return "restart question";
         return null;
     }
 

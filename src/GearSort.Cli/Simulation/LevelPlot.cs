@@ -18,16 +18,21 @@ public static class LevelPlot
         IReadOnlyDictionary<(int level, string bot), LevelStats> stats)
     {
         var plot = Build(content, levels, bots, stats);
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         if (path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase))
         {
             // The SVG writer draws no dashes (and says so on standard output): solid lines there, told apart by colour.
             foreach (var s in plot.GetPlottables().OfType<ScottPlot.Plottables.Scatter>()) s.LinePattern = LinePattern.Solid;
-            plot.SaveSvg(full, Width, Height);
         }
-        else plot.SavePng(full, Width, Height);
+        Write(plot, path, Width, Height);
+    }
+
+    /// <summary>A picture drawn in memory and written whole, only ever over a regular file.</summary>
+    public static void Write(Plot plot, string path, int width, int height)
+    {
+        byte[] bytes = path.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)
+            ? System.Text.Encoding.UTF8.GetBytes(plot.GetSvgXml(width, height))
+            : plot.GetImageBytes(width, height, ImageFormat.Png);
+        GearSort.Platform.FileReplace.Write(path, bytes);
     }
 
     public static Plot Build(GameContent content, IReadOnlyList<int> levels, IReadOnlyList<string> bots,
@@ -59,7 +64,7 @@ public static class LevelPlot
             if (dense) line.LineWidth = b == "greedy" ? 2 : 1.5f;
         }
 
-        string lengthBot = bots.Contains("greedy") ? "greedy" : bots.FirstOrDefault();
+        string lengthBot = bots.Contains("greedy") ? "greedy" : (bots.Count > 0 ? bots[0] : null);
         if (lengthBot != null)
         {
             // Stars are earned with moves left over; the lines show how often the greedy bot gets there.

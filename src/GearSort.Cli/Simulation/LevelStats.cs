@@ -96,13 +96,20 @@ public sealed class LevelStats
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     public const string Header =
+        "level  bot     games   win %  moves left  completions   drops  unfinished  stars 2/3";
+
+    /// <summary>The header with the search's wall-clock columns (<c>--times</c>): measured, so not the same from run to run.</summary>
+    public const string HeaderWithTimes =
         "level  bot     games   win %  moves left  completions   drops  search median  search worst  unfinished  stars 2/3";
 
-    /// <summary>One row under <see cref="Header"/>.</summary>
-    public string Row() => string.Format(Inv,
-        "{0,5}  {1,-6} {2,6}  {3,6:0.0}  {4,10}  {5,11:0.00}  {6,6:0.0}  {7,13}  {8,12}  {9,10}  {10,9}",
-        Level, Bot, Games, WinRate * 100, Num(MeanMovesLeftOnWins, "0.0"), MeanCompletions, MeanDrops,
-        Ms(SearchMedianMs), Ms(SearchWorstMs), Unfinished, SuggestedStars is { } st ? $"{st.two}/{st.three}" : "-");
+    /// <summary>One row under <see cref="Header"/>, or with the search times under <see cref="HeaderWithTimes"/>.</summary>
+    public string Row(bool times = false)
+    {
+        var played = string.Format(Inv, "{0,5}  {1,-6} {2,6}  {3,6:0.0}  {4,10}  {5,11:0.00}  {6,6:0.0}",
+            Level, Bot, Games, WinRate * 100, Num(MeanMovesLeftOnWins, "0.0"), MeanCompletions, MeanDrops);
+        var measured = times ? string.Format(Inv, "  {0,13}  {1,12}", Ms(SearchMedianMs), Ms(SearchWorstMs)) : "";
+        return played + measured + string.Format(Inv, "  {0,10}  {1,9}", Unfinished, SuggestedStars is { } st ? $"{st.two}/{st.three}" : "-");
+    }
 
     static string Num(double v, string format) => double.IsNaN(v) ? "-" : v.ToString(format, Inv);
     static string Ms(double v) => double.IsNaN(v) ? "-" : v.ToString("0.000", Inv) + " ms";

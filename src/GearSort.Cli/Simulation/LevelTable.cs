@@ -43,7 +43,7 @@ public static class LevelTable
     }
 
     /// <summary>The bot whose median game length the table shows: the greedy one, which plays as a person would.</summary>
-    public static string LengthBot(IReadOnlyList<string> bots) => bots.Contains("greedy") ? "greedy" : bots.FirstOrDefault();
+    public static string LengthBot(IReadOnlyList<string> bots) => bots.Contains("greedy") ? "greedy" : (bots.Count > 0 ? bots[0] : null);
 
     /// <summary>Moves left for two and for three stars, as "10 / 20"; empty where the game gives none.</summary>
     public static string Stars(GameManager.LevelConf l) =>

@@ -21,6 +21,8 @@ public static class PlayerLogs
     public static long Write(string dir, int players, int seed, IReadOnlyList<int> levels, IReadOnlyList<string> bots,
         IReadOnlyDictionary<(int level, string bot), GameOutcome[]> results, bool pooled)
     {
+        // Into a folder of ours or a new one: a link there would carry the logs elsewhere.
+        FileReplace.CheckFolder(dir);
         Directory.CreateDirectory(dir);
         long lines = 0;
         const int PlayersPerPooledFile = 10000;
@@ -39,16 +41,20 @@ public static class PlayerLogs
                     if (p % PlayersPerPooledFile == 0)
                     {
                         pool?.Dispose();
-                        pool = new StreamWriter(Path.Combine(dir, $"players-{p / PlayersPerPooledFile:00000}.jsonl"), false, new UTF8Encoding(false), 1 << 20);
+                        var name = Path.Combine(dir, $"players-{p / PlayersPerPooledFile:00000}.jsonl");
+                        var fs = FileReplace.OpenRegular(name, FileAccess.Write, FileShare.None);
+                        fs.SetLength(0);
+                        pool = new StreamWriter(fs, new UTF8Encoding(false), 1 << 20);
                     }
                     pool.Write(sb);
                 }
                 else
                 {
                     var folder = Path.Combine(dir, $"player-{p:000000}");
+                    FileReplace.CheckFolder(folder);
                     Directory.CreateDirectory(folder);
-                    File.WriteAllText(Path.Combine(folder, JsonLinesAnalytics.InstallIdFile), install + "\n");
-                    File.WriteAllText(Path.Combine(folder, JsonLinesAnalytics.FileName), sb.ToString());
+                    FileReplace.Write(Path.Combine(folder, JsonLinesAnalytics.InstallIdFile), Encoding.ASCII.GetBytes(install + "\n"));
+                    FileReplace.Write(Path.Combine(folder, JsonLinesAnalytics.FileName), Encoding.UTF8.GetBytes(sb.ToString()));
                 }
             }
         }

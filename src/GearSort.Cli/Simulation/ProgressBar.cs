@@ -8,6 +8,8 @@ namespace GearSort.Cli.Simulation;
 /// library (games done, elapsed and remaining time); written to a file or a pipe it prints a line every tenth
 /// of the way, so logs stay readable, and nothing for runs that end within the first second.
 /// </summary>
+// Its two signals live as long as the drawing thread that waits on them; a run has one bar and ends with it.
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "the drawing thread owns the signals until the process ends")]
 public sealed class ProgressBar
 {
     readonly TextWriter writer;

@@ -1,13 +1,12 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using GearSort.Content;
 using GearSort.Platform;
 
 namespace GearSort.Cli.Simulation;
 
 /// <summary>One line of a play script.</summary>
-public sealed record ScriptStep(int Line, string Verb, int Column = 0, double Seconds = 0, Key Key = Key.None);
+public sealed record ScriptStep(int Line, string Verb, int Column = 0, double Seconds = 0, Key Key = Key.None, int Row = -1, string Item = null);
 
 /// <summary>A script line that is not a step: its line number and why.</summary>
 public sealed class ScriptException : Exception
@@ -32,14 +31,25 @@ public sealed partial class ScriptedPlayer
         ["key"] = ParseKey,
         ["undo"] = (line, w) => NoArgs(line, w),
         ["hint"] = (line, w) => NoArgs(line, w),
+        ["continue"] = ParseContinue,
+        ["buy"] = ParseBuy,
+        ["restart"] = (line, w) => NoArgs(line, w),
     };
 
-    /// <summary>Reads a whole script; the first line that is not a step is a <see cref="ScriptException"/>.</summary>
+    /// <summary>The longest line a script may have, in characters.</summary>
+    public const int MaxLineChars = 4096;
+    /// <summary>The most a script may hold, in characters: far beyond any game, and still little memory.</summary>
+    public const long MaxScriptChars = 4L << 20;
+
+    /// <summary>
+    /// Reads a whole script; the first line that is not a step is a <see cref="ScriptException"/>, and so is a
+    /// line or a script over the limits, found by what was read (a device or a pipe can go on for ever).
+    /// </summary>
     public static List<ScriptStep> Parse(TextReader reader)
     {
         var steps = new List<ScriptStep>();
         int n = 0;
-        for (string raw; (raw = reader.ReadLine()) != null;)
+        foreach (var raw in BoundedLines(reader))
         {
             n++;
             var text = raw.Trim();
@@ -50,6 +60,37 @@ public sealed partial class ScriptedPlayer
             steps.Add(parse(n, words));
         }
         return steps;
+    }
+
+    static IEnumerable<string> BoundedLines(TextReader reader)
+    {
+        var line = new System.Text.StringBuilder();
+        var buffer = new char[8192];
+        long total = 0;
+        int number = 1;
+        bool pendingCr = false;
+        for (int got; (got = reader.Read(buffer, 0, buffer.Length)) > 0;)
+        {
+            for (int i = 0; i < got; i++)
+            {
+                char c = buffer[i];
+                if (++total > MaxScriptChars)
+                    throw new ScriptException(number, $"the script is longer than {MaxScriptChars} characters, the most a script may be");
+                if (pendingCr) { pendingCr = false; if (c == '\n') continue; }
+                if (c == '\n' || c == '\r')
+                {
+                    pendingCr = c == '\r';
+                    yield return line.ToString();
+                    line.Clear();
+                    number++;
+                    continue;
+                }
+                if (line.Length == MaxLineChars)
+                    throw new ScriptException(number, $"the line is longer than {MaxLineChars} characters, the most a line may be");
+                line.Append(c);
+            }
+        }
+        if (line.Length > 0) yield return line.ToString();
     }
 
     static ScriptStep NoArgs(int line, string[] w)
@@ -94,12 +135,14 @@ public sealed partial class ScriptedPlayer
     public int Skipped { get; private set; }
     int shownAtStart;
 
-    public ScriptedPlayer(GameContent content, int level, int seed, TextWriter output)
+    public ScriptedPlayer(GameContent content, int level, int seed, TextWriter output, int money = 0)
     {
         this.output = output;
         Host = new HeadlessHost(seed);
         GameScene.Install(Host.Engine, content);
         Progress.PlayLevel(Host.Engine.Prefs, level);
+        // The coins the attempt starts with, to buy help with.
+        if (money != 0) Host.Engine.Prefs.SetInt("money", money);
         // A returning player: level 1's tutorial would refuse every column but its own.
         Host.Engine.Prefs.SetInt("FtueDone", 1);
         Host.Load(GameScene.Name);
@@ -124,6 +167,9 @@ public sealed partial class ScriptedPlayer
                 "state" => PrintState(),
                 "undo" => Undo(),
                 "hint" => Hint(),
+                "continue" => Continue(step),
+                "buy" => Buy(step),
+                "restart" => Restart(),
                 _ => $"no player for \"{step.Verb}\"",
             };
             if (why != null)
@@ -144,7 +190,7 @@ public sealed partial class ScriptedPlayer
         get
         {
             if (!ReferenceEquals(GM, sceneSeen) && GM != null && GameManager.GameFinished == false) { sceneSeen = GM; shownAtStart = ResultPopup.ShownCount; }
-            return ResultPopup.ShownCount > shownAtStart ? (ResultPopup.LastResult ? "won" : "lost") : "none";
+            return StateLine.Result(shownAtStart);
         }
     }
 
@@ -228,7 +274,8 @@ public sealed partial class ScriptedPlayer
                     return null;
                 }
                 // The tray may offer the next plate while a completed one is still on its way to its goal.
-                if (Offered(out _) && !GM.CompletionPending) return null;
+                // A full board offers its next plate too, but its loss is on the way.
+                if (Offered(out _) && !GM.CompletionPending && GM.gridNodes.Any(n => n.assignedGearBox == null)) return null;
                 FrameOrReal();
             }
         }
@@ -250,58 +297,5 @@ public sealed partial class ScriptedPlayer
     }
 
     /// <summary>The state line: level, moves, result, money, tray, goals and cells, as one JSON object.</summary>
-    public string State()
-    {
-        var gm = GM;
-        var sb = new StringBuilder();
-        var inv = CultureInfo.InvariantCulture;
-        sb.Append("{\"level\":").Append(gm.PlayedLevel.ToString(inv));
-        sb.Append(",\"moves\":").Append(gm.MoveCount.ToString(inv));
-        sb.Append(",\"result\":\"").Append(Result).Append('"');
-        sb.Append(",\"money\":").Append(CurrentGame.money.ToString(inv));
-        sb.Append(",\"tray\":");
-        var offered = gm.gearTable != null ? gm.gearTable.CurrentGearBox : null;
-        Runs(sb, offered != null ? offered.GetColorIDs() : new List<(int, int)>());
-        sb.Append(",\"goals\":[");
-        var goals = gm._goalManager;
-        if (goals != null)
-        {
-            bool first = true;
-            foreach (var g in goals.CurrentGoals)
-            {
-                if (!first) sb.Append(',');
-                first = false;
-                int counted = goals.GoalsDone.GetValueOrDefault(g.ColorId);
-                sb.Append('[').Append(g.ColorId.ToString(inv)).Append(',').Append(counted.ToString(inv)).Append(',')
-                    .Append(g.ColorAmount.ToString(inv)).Append(']');
-            }
-        }
-        sb.Append("],\"cells\":[");
-        bool firstCell = true;
-        foreach (var n in gm.gridNodes)
-        {
-            var plate = n.assignedGearBox;
-            if (plate == null) continue;
-            if (!firstCell) sb.Append(',');
-            firstCell = false;
-            sb.Append('[').Append(((int)n.gridPos.X).ToString(inv)).Append(',').Append(((int)n.gridPos.Y).ToString(inv)).Append(',');
-            Runs(sb, plate.GetColorIDs());
-            sb.Append(']');
-        }
-        sb.Append("]}");
-        return sb.ToString();
-    }
-
-    static void Runs(StringBuilder sb, IEnumerable<(int colour, int count)> runs)
-    {
-        sb.Append('[');
-        bool first = true;
-        foreach (var (c, a) in runs)
-        {
-            if (!first) sb.Append(',');
-            first = false;
-            sb.Append('[').Append(c.ToString(CultureInfo.InvariantCulture)).Append(',').Append(a.ToString(CultureInfo.InvariantCulture)).Append(']');
-        }
-        sb.Append(']');
-    }
+    public string State() => StateLine.Of(GM, Result);
 }

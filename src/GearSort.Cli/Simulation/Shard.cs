@@ -20,6 +20,9 @@ public readonly record struct Shard(int Index, int Count)
     public override string ToString() => $"{Index}/{Count}";
 
     /// <summary>"K/N" with 0 ≤ K &lt; N; null and a reason when the text is no shard.</summary>
+    /// <summary>More shards than this would be more files than any machine runs.</summary>
+    public const int MaxShards = 10_000;
+
     public static Shard? Parse(string text, out string fault)
     {
         fault = null;
@@ -32,6 +35,7 @@ public readonly record struct Shard(int Index, int Count)
             return null;
         }
         if (n < 1) { fault = $"\"{text}\": the number of shards must be at least 1"; return null; }
+        if (n > MaxShards) { fault = $"\"{text}\": at most {MaxShards} shards"; return null; }
         if (k >= n) { fault = $"\"{text}\": shards count from 0 to {n - 1}"; return null; }
         return new Shard(k, n);
     }

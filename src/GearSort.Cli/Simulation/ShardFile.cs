@@ -65,6 +65,36 @@ public sealed class GameRecord
         Drops = o.Drops, Completions = o.Completions, GameSeconds = o.GameSeconds, Fault = o.Fault, SearchMs = new(o.SearchMs),
     };
 
+    /// <summary>The most a game may take, in seconds: the simulator stops far sooner.</summary>
+    const double MaxSeconds = 86400;
+
+    /// <summary>What this record holds that no game can give, or null.</summary>
+    public string Impossible()
+    {
+        if (Bot == null) return "no \"bot\"";
+        if (Game < 0) return $"game {Game} is negative";
+        if (Drops < 0) return $"drops {Drops} is negative";
+        if (Completions < 0) return $"completions {Completions} is negative";
+        // Every plate completed was brought by a drop or stood on the board from the start.
+        if (Completions > Drops + 1000) return $"completions {Completions} from {Drops} drops";
+        // An unlimited budget counts down from -1 with each drop; any other never goes below 0.
+        if (MovesLeft < -1 - (long)Drops) return $"movesLeft {MovesLeft} after {Drops} drops";
+        if (Won && !Finished) return "won but not finished";
+        if (!double.IsFinite(GameSeconds) || GameSeconds < 0 || GameSeconds > MaxSeconds)
+            return $"gameSeconds {Shown(GameSeconds)} is out of range (0 to {MaxSeconds})";
+        if (SearchMs == null) return "no \"searchMs\"";
+        foreach (var ms in SearchMs)
+            if (!double.IsFinite(ms) || ms < 0 || ms > MaxSeconds * 1000)
+                return $"searchMs {Shown(ms)} is out of range (0 to {MaxSeconds * 1000})";
+        return null;
+    }
+
+    static string Shown(double v)
+    {
+        var text = v.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
+        return text.Length > 24 ? text[..24] + "..." : text;
+    }
+
     public GameOutcome ToOutcome()
     {
         var o = new GameOutcome
@@ -103,40 +133,88 @@ public sealed class ShardFile
     /// <summary>Written to a temporary name first, so a shard killed while writing leaves no half file behind.</summary>
     public void Write(string path)
     {
-        var full = Path.GetFullPath(path);
-        var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         Format = FormatName;
         Version = CurrentVersion;
-        var tmp = full + ".tmp";
-        using (var fs = File.Create(tmp)) JsonSerializer.Serialize(fs, this, Json);
-        File.Move(tmp, full, overwrite: true);
+        GearSort.Platform.FileReplace.Write(path, fs => JsonSerializer.Serialize(fs, this, Json));
     }
+
+    /// <summary>The largest shard file read: a million games and more, within memory.</summary>
+    public const long MaxBytes = 1L << 30;
+
+    static readonly JsonSerializerOptions Strict = new(Json) { UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow };
 
     /// <summary>Reads a shard file; a missing or broken one is a one-line <see cref="ShardException"/> naming it.</summary>
     public static ShardFile Read(string path)
     {
-        ShardFile f;
+        byte[] bytes;
         try
         {
-            using var fs = File.OpenRead(path);
-            f = JsonSerializer.Deserialize<ShardFile>(fs, Json);
+            switch (GearSort.Platform.BoundedFile.Read(path, MaxBytes, out bytes, out var what))
+            {
+                case GearSort.Platform.BoundedFile.Outcome.NotFound: throw new ShardException($"{path}: no such file");
+                case GearSort.Platform.BoundedFile.Outcome.NotRegular: throw new ShardException($"{path}: {what}, not a regular file");
+                case GearSort.Platform.BoundedFile.Outcome.TooLarge: throw new ShardException($"{path}: {what}, larger than a shard file may be");
+            }
         }
-        catch (FileNotFoundException) { throw new ShardException($"{path}: no such file"); }
-        catch (DirectoryNotFoundException) { throw new ShardException($"{path}: no such file"); }
         catch (UnauthorizedAccessException) { throw new ShardException($"{path}: cannot be read"); }
         catch (IOException e) { throw new ShardException($"{path}: cannot be read ({e.Message})"); }
+
+        // The syntax first, so that a value of the wrong type is never called broken JSON.
+        try
+        {
+            var reader = new Utf8JsonReader(bytes, new JsonReaderOptions { MaxDepth = 16 });
+            while (reader.Read()) { }
+        }
         catch (JsonException e)
         {
             string where = e.LineNumber.HasValue ? $" at line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}" : "";
             throw new ShardException($"{path}: not a shard file: broken JSON{where}");
         }
+        // Someone else's file is named as that, before any of its fields is judged.
+        using (var doc = JsonDocument.Parse(bytes))
+        {
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var format)
+                || format.ValueKind != JsonValueKind.String || format.GetString() != FormatName)
+                throw new ShardException($"{path}: not a shard file of simulate (no \"format\": \"{FormatName}\")");
+        }
+        ShardFile f;
+        try { f = JsonSerializer.Deserialize<ShardFile>(bytes, Strict); }
+        catch (JsonException e) { throw new ShardException($"{path}: {TypeFault(e)}"); }
         if (f == null || f.Format != FormatName) throw new ShardException($"{path}: not a shard file of simulate (no \"format\": \"{FormatName}\")");
         if (f.Version != CurrentVersion) throw new ShardException($"{path}: shard file version {f.Version}, this tool reads version {CurrentVersion}");
         if (f.Run == null || f.Run.Levels == null || f.Run.Bots == null || f.Results == null)
             throw new ShardException($"{path}: the shard file lacks its run or its results");
         if (Simulation.Shard.Parse(f.Shard, out var fault) == null) throw new ShardException($"{path}: \"shard\": {fault}");
+        if (f.Run.Games < 1 || f.Run.Games > Commands.SimulateCommand.MaxGames)
+            throw new ShardException($"{path}: run.games: {f.Run.Games} is out of range (1 to {Commands.SimulateCommand.MaxGames})");
+        for (int i = 0; i < f.Results.Count; i++)
+            if (f.Results[i] is { } g && g.Impossible() is { } why)
+                throw new ShardException($"{path}: results[{i}] (level {g.Level} {g.Bot} game {g.Game}): {why}");
         return f;
+    }
+
+    /// <summary>A value the records cannot hold, worded by its place and what belongs there.</summary>
+    static string TypeFault(JsonException e)
+    {
+        string at = (e.Path ?? "$").TrimStart('$').TrimStart('.');
+        var m = e.Message ?? "";
+        int q = m.IndexOf("The JSON property '", StringComparison.Ordinal);
+        if (q >= 0)
+        {
+            int from = q + "The JSON property '".Length, to = m.IndexOf('\'', from);
+            string name = to > from ? m[from..to] : "?";
+            if (at == name) at = "";
+            else if (at.EndsWith("." + name, StringComparison.Ordinal)) at = at[..^(name.Length + 1)];
+            return $"{(at.Length > 0 ? at + ": " : "")}unknown field \"{name}\"";
+        }
+        string wanted = m.Contains("System.Boolean") ? "true or false"
+            : m.Contains("System.Int32") ? "a whole number"
+            : m.Contains("System.Double") ? "a number"
+            : m.Contains("System.String") ? "a text"
+            : m.Contains("List") ? "a list"
+            : "an object";
+        return $"{(at.Length > 0 ? at : "the file")}: of the wrong type ({wanted} is needed)";
     }
 }
 

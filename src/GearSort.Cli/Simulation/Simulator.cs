@@ -109,6 +109,46 @@ public sealed class Simulator
         return outcome;
     }
 
+    /// <summary>
+    /// The level's attempt dealt by the seed, on the model alone: the same board, draws and clock as a world of the
+    /// same seed would play.
+    /// </summary>
+    public ModelGame ModelFor(int level, int seed)
+    {
+        if (level < 1 || level > content.Levels.Count)
+            throw new ArgumentOutOfRangeException(nameof(level), $"level {level} is not in the content (1 to {content.Levels.Count})");
+        var conf = GameManager.LevelFor(level, content.Levels);
+        return new ModelGame(conf, content.Config, (int)content.GridLevels.X, (int)content.GridLevels.Y, seed,
+            content.TutorialColumns, level, GameScene.CellSize);
+    }
+
+    /// <summary>
+    /// Plays the game as <see cref="Play"/> does, with the same bot, seed and gestures, on the model alone: no world,
+    /// no frames drawn or stepped in an engine. It ends as the engine's game does, on the same frame.
+    /// </summary>
+    public GameOutcome PlayModel(int level, IBoardBot bot, int seed)
+    {
+        var game = ModelFor(level, seed);
+        var rng = new Random(seed ^ 0x5EED);
+        var outcome = new GameOutcome { Level = level, Bot = bot.Name };
+        game.Step();
+        while (game.Time < MaxGameSeconds)
+        {
+            if (game.Finished) break;
+            if (!game.ReadyForDrop) { game.StepIdle(MaxGameSeconds); continue; }
+            int column = bot.Choose(game, rng);
+            if (column < 0) { game.Step(); continue; }
+            game.GestureDrop(column);
+            outcome.Drops++;
+        }
+        outcome.Finished = game.Finished;
+        outcome.Won = game.Finished && game.Won;
+        outcome.MovesLeft = game.MoveCount;
+        outcome.Completions = game.Completions;
+        outcome.GameSeconds = game.Time;
+        return outcome;
+    }
+
     static void Step(HeadlessHost host, GameManager gm, BoardInvariants invariants, GameOutcome outcome)
     {
         host.Frame();
@@ -164,16 +204,41 @@ public sealed class Simulator
         gm.ftue != null && !FTUE.FtueDone ? gm.ftue.GetCurrentColumn() : -1;
 }
 
+/// <summary>A bot that reads the board through <see cref="IPlayBoard"/>, so it plays the live game and the model alike.</summary>
+public interface IBoardBot : IBot
+{
+    int Choose(IPlayBoard board, Random rng);
+}
+
+/// <summary>The live board as a bot reads it.</summary>
+public sealed class LiveBoard : IPlayBoard
+{
+    readonly GameManager gm;
+    readonly GearBox offered;
+
+    public LiveBoard(GameManager gm, GearBox offered) { this.gm = gm; this.offered = offered; }
+
+    public int Columns => (int)gm.gridLevels.X;
+    public int Rows => (int)gm.gridLevels.Y;
+    public int LandingRow(int column) => Simulator.LandingCell(gm, column) is { } n ? (int)n.gridPos.Y : -1;
+    public IReadOnlyList<(int colorId, int count)> PlateAt(int x, int y) => gm.GetNodeByCord(new Vector2(x, y))?.assignedGearBox is { } p && p != null ? p.GetColorIDs() : null;
+    public IReadOnlyList<(int colorId, int count)> Offered => offered.GetColorIDs();
+    public int TutorialColumn => Simulator.TutorialColumn(gm);
+}
+
 /// <summary>Drops into any column with a free cell, each as likely: a floor under what a person achieves.</summary>
-public sealed class RandomBot : IBot
+public sealed class RandomBot : IBoardBot
 {
     public string Name => "random";
 
-    public int Choose(GameManager gm, GearBox offered, Random rng)
+    public int Choose(GameManager gm, GearBox offered, Random rng) => Choose(new LiveBoard(gm, offered), rng);
+
+    public int Choose(IPlayBoard board, Random rng)
     {
-        int tutorial = Simulator.TutorialColumn(gm);
+        int tutorial = board.TutorialColumn;
         if (tutorial >= 0) return tutorial;
-        var open = Simulator.OpenColumns(gm);
+        var open = new List<int>(board.Columns);
+        for (int x = 0; x < board.Columns; x++) if (board.LandingRow(x) >= 0) open.Add(x);
         return open.Count == 0 ? -1 : open[rng.Next(open.Count)];
     }
 }
@@ -183,33 +248,36 @@ public sealed class RandomBot : IBot
 /// shared the better; among equals the lower landing cell, so the board fills evenly. It looks one
 /// drop ahead and no further: a ceiling that an attentive person reaches and a planner would pass.
 /// </summary>
-public sealed class GreedyBot : IBot
+public sealed class GreedyBot : IBoardBot
 {
     public string Name => "greedy";
 
-    static readonly Vector2[] Neighbours = { new(0, 1), new(0, -1), new(-1, 0), new(1, 0) };
+    static readonly (int dx, int dy)[] Neighbours = { (0, 1), (0, -1), (-1, 0), (1, 0) };
 
-    public int Choose(GameManager gm, GearBox offered, Random rng)
+    public int Choose(GameManager gm, GearBox offered, Random rng) => Choose(new LiveBoard(gm, offered), rng);
+
+    public int Choose(IPlayBoard board, Random rng)
     {
-        int tutorial = Simulator.TutorialColumn(gm);
+        int tutorial = board.TutorialColumn;
         if (tutorial >= 0) return tutorial;
-        var colours = offered.GetColorIDs();
+        var colours = board.Offered;
         int best = -1;
         double bestScore = double.NegativeInfinity;
-        foreach (int x in Simulator.OpenColumns(gm))
+        for (int x = 0; x < board.Columns; x++)
         {
-            var cell = Simulator.LandingCell(gm, x);
+            int y = board.LandingRow(x);
+            if (y < 0) continue;
             double score = 0;
-            foreach (var d in Neighbours)
+            foreach (var (dx, dy) in Neighbours)
             {
-                var plate = gm.GetNodeByCord(cell.gridPos + d)?.assignedGearBox;
+                var plate = board.PlateAt(x + dx, y + dy);
                 if (plate == null) continue;
-                foreach (var (c, count) in plate.GetColorIDs())
+                foreach (var (c, count) in plate)
                     foreach (var (oc, ocount) in colours)
                         if (c == oc) score += count + ocount;
             }
             // Keep the board low: later rows fill up sooner.
-            score -= cell.gridPos.Y * 0.25;
+            score -= y * 0.25;
             score += rng.NextDouble() * 0.01;
             if (score > bestScore) { bestScore = score; best = x; }
         }
@@ -221,7 +289,7 @@ public static class Bots
 {
     public static readonly string[] Names = { "random", "greedy" };
 
-    public static IBot ByName(string name) => name switch
+    public static IBoardBot ByName(string name) => name switch
     {
         "random" => new RandomBot(),
         "greedy" => new GreedyBot(),

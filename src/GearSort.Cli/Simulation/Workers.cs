@@ -1,21 +1,21 @@
 namespace GearSort.Cli.Simulation;
 
 /// <summary>A run of consecutive games of one level with one bot.</summary>
-public readonly record struct SimJob(int Level, string Bot, int RunSeed, int FirstGame, int Count)
+public readonly record struct SimJob(int Level, string Bot, int RunSeed, int FirstGame, int Count, bool Model = false)
 {
     /// <summary>Plays the job's games one after another on this thread.</summary>
     public IEnumerable<GameOutcome> Play(Simulator sim)
     {
         var bot = Bots.ByName(Bot) ?? throw new FormatException($"no bot named {Bot}");
         for (int g = FirstGame; g < FirstGame + Count; g++)
-            yield return PlayOne(sim, Level, bot, Simulator.GameSeed(RunSeed, Level, g), g);
+            yield return PlayOne(sim, Level, bot, Simulator.GameSeed(RunSeed, Level, g), g, Model);
     }
 
     /// <summary>One game; a failure of the game's code becomes the game's fault instead of ending the run.</summary>
-    public static GameOutcome PlayOne(Simulator sim, int level, IBot bot, int seed, int game)
+    public static GameOutcome PlayOne(Simulator sim, int level, IBot bot, int seed, int game, bool model = false)
     {
         GameOutcome o;
-        try { o = sim.Play(level, bot, seed); }
+        try { o = model ? sim.PlayModel(level, (IBoardBot)bot, seed) : sim.Play(level, bot, seed); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             o = new GameOutcome { Level = level, Bot = bot.Name, Fault = $"the game failed: {e.GetType().Name}: {OneLine(e.Message)}" };

@@ -26,20 +26,30 @@ public static class MusicSynth
 
     static double Hz(int midi) => 440.0 * Math.Pow(2, (midi - 69) / 12.0);
 
-    public static float[] Make()
+    public static float[] Make() => Make(MusicVariant.Default);
+
+    /// <summary>The loop in a chapter's key and voice: the chords move by whole semitones, the arpeggio changes instrument.</summary>
+    public static float[] Make(MusicVariant variant)
     {
+        int key = Math.Clamp(variant.Key, -12, 12);
         int n = (int)(Seconds * Rate);
         var b = new float[n];
         for (int c = 0; c < Chords.Length; c++)
         {
             double start = c * BeatsPerChord * Beat;
             double length = BeatsPerChord * Beat;
-            foreach (int note in Chords[c]) Pad(b, start, length, Hz(note), 0.05);
+            foreach (int note in Chords[c]) Pad(b, start, length, Hz(note + key), 0.05);
             for (int s = 0; s < BeatsPerChord; s++)
             {
                 int step = Pattern[s];
                 if (step < 0) continue;
-                Pluck(b, start + s * Beat, Hz(Chords[c][step] + 12), 0.09);
+                double f = Hz(Chords[c][step] + 12 + key);
+                switch (variant.Instrument)
+                {
+                    case "bell": Bell(b, start + s * Beat, f, 0.07); break;
+                    case "marimba": Marimba(b, start + s * Beat, f, 0.11); break;
+                    default: Pluck(b, start + s * Beat, f, 0.09); break;
+                }
             }
         }
         float max = 1e-6f;
@@ -71,6 +81,33 @@ public static class MusicSynth
             double t = i / (double)Rate;
             double env = Math.Min(1, t / 0.01) * Math.Exp(-2.2 * t);
             double v = Math.Sin(2 * Math.PI * f * t) + 0.25 * Math.Sin(2 * Math.PI * f * 2 * t) * Math.Exp(-4 * t);
+            b[(s0 + i) % b.Length] += (float)(v * env * gain);
+        }
+    }
+
+    /// <summary>A glassy bell: partials above the note that do not sit on its harmonics, ringing long.</summary>
+    static void Bell(float[] b, double start, double f, double gain)
+    {
+        int s0 = (int)(start * Rate), len = (int)(3.0 * Rate);
+        for (int i = 0; i < len; i++)
+        {
+            double t = i / (double)Rate;
+            double env = Math.Min(1, t / 0.004) * Math.Exp(-1.4 * t);
+            double v = Math.Sin(2 * Math.PI * f * t) + 0.35 * Math.Sin(2 * Math.PI * f * 2.76 * t) * Math.Exp(-3 * t)
+                + 0.15 * Math.Sin(2 * Math.PI * f * 5.4 * t) * Math.Exp(-6 * t);
+            b[(s0 + i) % b.Length] += (float)(v * env * gain);
+        }
+    }
+
+    /// <summary>A wooden mallet: a bright knock with a short body.</summary>
+    static void Marimba(float[] b, double start, double f, double gain)
+    {
+        int s0 = (int)(start * Rate), len = (int)(1.2 * Rate);
+        for (int i = 0; i < len; i++)
+        {
+            double t = i / (double)Rate;
+            double env = Math.Min(1, t / 0.003) * Math.Exp(-4.5 * t);
+            double v = Math.Sin(2 * Math.PI * f * t) + 0.3 * Math.Sin(2 * Math.PI * f * 4 * t) * Math.Exp(-18 * t);
             b[(s0 + i) % b.Length] += (float)(v * env * gain);
         }
     }

@@ -34,9 +34,28 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         LoadMusic();
     }
 
+    MusicVariant variant = MusicVariant.Default;
+
+    /// <summary>The chapter's version of the loop; a change starts it again in the new key and voice.</summary>
+    public MusicVariant Music
+    {
+        get => variant;
+        set
+        {
+            if (variant == value) return;
+            variant = value;
+            if (!Ready) return;
+            if (musicLoaded) Raylib.UnloadMusicStream(music);
+            if (musicData != IntPtr.Zero) Marshal.FreeHGlobal(musicData);
+            musicData = IntPtr.Zero;
+            LoadMusic();
+            if (musicLoaded && musicOn) Raylib.PlayMusicStream(music);
+        }
+    }
+
     void LoadMusic()
     {
-        var wav = MusicSynth.Wav(MusicSynth.Make(), MusicSynth.Rate);
+        var wav = MusicSynth.Wav(MusicSynth.Make(variant), MusicSynth.Rate);
         musicData = Marshal.AllocHGlobal(wav.Length);
         Marshal.Copy(wav, 0, musicData, wav.Length);
         var type = Marshal.StringToHGlobalAnsi(".wav");
@@ -146,8 +165,8 @@ sealed class QuietStderr : IDisposable
             int nul = open("/dev/null", 1);
             if (nul < 0) return;
             saved = dup(2);
-            dup2(nul, 2);
-            close(nul);
+            _ = dup2(nul, 2);
+            _ = close(nul);
         }
         catch (Exception) { saved = -1; }
     }
@@ -155,6 +174,6 @@ sealed class QuietStderr : IDisposable
     public void Dispose()
     {
         if (saved < 0) return;
-        try { dup2(saved, 2); close(saved); } catch (Exception) { }
+        try { _ = dup2(saved, 2); _ = close(saved); } catch (Exception) { }
     }
 }

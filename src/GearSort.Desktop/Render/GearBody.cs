@@ -1,5 +1,6 @@
 using System.Numerics;
 using GearSort.Platform;
+using GearSort.Views;
 
 namespace GearSort.Desktop.Render;
 
@@ -21,7 +22,7 @@ public sealed class GearBody
     const float SquashCentreZ = -0.07f;
     static readonly Vector3 Rest = new(0, MeshLibrary.GearHeight, 0);
     /// <summary>The symbol's spot on the top, in slot space.</summary>
-    static readonly Vector3 SymbolSpot = new(0f, MeshLibrary.GearTop + 0.028f, -0.075f);
+    static readonly Vector3 SymbolSpot = new(0f, MeshLibrary.GearTop + 0.028f, -0.1f);
 
     public int DeformedThisFrame { get; private set; }
 
@@ -103,6 +104,16 @@ public sealed class GearBody
         if (len > 0.11f) { s.Offset *= 0.11f / len; s.Vel *= 0.5f; }
         if (len < 0.0005f && s.Vel.LengthSquared() < 1e-4f) { s.Offset = Vector3.Zero; s.Vel = Vector3.Zero; }
         return s.Offset;
+    }
+
+    /// <summary>Whether every gear's spring stands still: nothing of the bodies moves until a gear does.</summary>
+    public bool Settled
+    {
+        get
+        {
+            foreach (var s in springs.Values) if (s.Offset != Vector3.Zero || s.Vel != Vector3.Zero) return false;
+            return true;
+        }
     }
 
     /// <summary>Forgets the springs of gears no longer drawn.</summary>

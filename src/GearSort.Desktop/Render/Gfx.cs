@@ -25,7 +25,8 @@ void main() {
 }";
 
     // One warm key light from the upper left, a sky/ground ambient, a soft highlight and rim for the glossy pieces.
-    const string Fs = @"#version 330
+    // The numbers come from LitModel, which the colour tests measure with.
+    static readonly string Fs = @"#version 330
 in vec3 fragNormal;
 in vec3 fragPos;
 in vec4 fragColor;
@@ -34,27 +35,25 @@ uniform vec3 lightDir;
 uniform vec3 toCamera;
 uniform float gloss;
 out vec4 finalColor;
+" + GearSort.Platform.LitModel.GlslConstants() + @"
 void main() {
     vec3 n = normalize(fragNormal);
     if (!gl_FrontFacing) n = -n;
     float d = dot(n, lightDir);
-    float wrap = clamp((d + 0.4) / 1.4, 0.0, 1.0);
-    vec3 sky = vec3(0.60, 0.62, 0.70);
-    vec3 ground = vec3(0.42, 0.36, 0.34);
+    float wrap = clamp((d + wrapW) / (1.0 + wrapW), 0.0, 1.0);
     vec3 ambient = mix(ground, sky, n.y * 0.5 + 0.5);
-    vec3 key = vec3(1.0, 0.93, 0.82);
     // Batched pieces carry their colour per vertex and their gloss in its alpha.
     vec3 base = colDiffuse.rgb * fragColor.rgb;
     float gl = gloss * fragColor.a;
-    vec3 col = base * (ambient * 0.85 + key * wrap * 0.62);
+    vec3 col = base * (ambient * ambientW + key * wrap * keyW);
     vec3 h = normalize(lightDir + toCamera);
     // Powers by repeated squaring: a software renderer runs this for every sample.
     float s1 = max(dot(n, h), 0.0);
     float s2 = s1 * s1; float s4 = s2 * s2; float s8 = s4 * s4; float s16 = s8 * s8;
     float shine = s16 * s8 * s4 * gl;
     float r1 = 1.0 - max(dot(n, toCamera), 0.0);
-    float rim = r1 * r1 * r1 * 0.22 * gl;
-    col += key * shine * 0.55 + vec3(rim);
+    float rim = r1 * r1 * r1 * rimW * gl;
+    col += key * shine * shineW + vec3(rim);
     finalColor = vec4(col, colDiffuse.a);
 }";
 
@@ -65,7 +64,7 @@ void main() {
     readonly int locGloss, locLight, locToCamera;
     float lastGloss = -1;
 
-    public static readonly Vector3 LightDir = Vector3.Normalize(new Vector3(-0.55f, 0.9f, 0.2f));
+    public static readonly Vector3 LightDir = GearSort.Platform.LitModel.LightDir;
 
     public Gfx()
     {
@@ -128,6 +127,10 @@ void main() {
     /// <summary>A symbol colour that stands out on the given body colour.</summary>
     public static PColor SymbolColour(PColor body) =>
         Luminance(body) > 0.55f ? Mix(body, new PColor(0.12f, 0.1f, 0.16f), 0.62f) : Mix(body, PColor.White, 0.88f);
+
+    /// <summary>The rim round a symbol: the body's colour pushed the other way, so the symbol's edge shows on the body and past it.</summary>
+    public static PColor SymbolRimColour(PColor body) =>
+        Luminance(body) > 0.55f ? Mix(body, PColor.White, 0.7f) : Mix(body, new PColor(0.08f, 0.06f, 0.1f), 0.7f);
 
     public void Dispose()
     {

@@ -16,6 +16,9 @@ public sealed class MeshLibrary : IDisposable
     Mesh table;
     Vector2 tableSize;
 
+    /// <summary>The mark of an empty slot on a plate, in slot space.</summary>
+    public readonly SourceMesh Socket;
+
     /// <summary>A flat unit quad on the ground, for soft shadows.</summary>
     public readonly Mesh Plane;
 
@@ -27,6 +30,7 @@ public sealed class MeshLibrary : IDisposable
         named[Meshes.Tile] = new SourceMesh(MeshBuilder.RoundedSlab(new Vector3(0.94f, 0.2f, 0.94f), 0.16f, 0.05f, 10));
         named[Meshes.Plate] = new SourceMesh(Plate());
         named[Meshes.Gear] = new SourceMesh(Gear());
+        Socket = new SourceMesh(SocketShape());
         named[Meshes.Cube] = new SourceMesh(MeshBuilder.Box());
         named[Meshes.Cylinder] = new SourceMesh(MeshBuilder.Swept(new[] { Vector2.Zero },
             new List<Vector2> { new(0, -0.5f), new(0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0.5f) }, 28));
@@ -91,23 +95,39 @@ public sealed class MeshLibrary : IDisposable
     /// </summary>
     static MeshBuilder Gear()
     {
-        const float r0 = 0.06f, r1 = 0.46f, corner = 0.045f, half = 27f;
+        const float corner = 0.045f;
+        // Its foot stands on the plate and is never seen: the body starts at the side.
+        var prof = new List<Vector2> { new(corner, 0f) };
+        MeshBuilder.Arc(prof, new Vector2(corner - 0.045f, GearTop - 0.045f), 0.045f, 0, 90, 2);
+        prof.Add(new Vector2(0, GearTop));
+        // A full board holds 145 of these: their corners are rounded in steps of 36 degrees.
+        return MeshBuilder.Swept(Slice(0.06f, 0.46f, 27f, corner), prof, 10, capLift: 0.022f);
+    }
+
+    /// <summary>
+    /// An empty slot: a low, dark slice a little inside a gear's outline, so a gear in the slot hides it whole
+    /// and a plate with a gap reads as not full at a glance.
+    /// </summary>
+    static MeshBuilder SocketShape()
+    {
+        const float corner = 0.035f;
+        var prof = new List<Vector2> { new(corner, -0.004f), new(corner, 0.004f), new(0, 0.012f) };
+        return MeshBuilder.Swept(Slice(0.1f, 0.43f, 24f, corner), prof, 10);
+    }
+
+    /// <summary>Corner points of a cake slice in slot space, inset by the corner radius: the tip, then the outer arc.</summary>
+    static List<Vector2> Slice(float r0, float r1, float half, float corner)
+    {
         var centre = new Vector2(0, 0.2f);
         Vector2 Polar(float r, float deg)
         {
             float a = deg * MathF.PI / 180f;
             return centre + new Vector2(MathF.Sin(a), -MathF.Cos(a)) * r;
         }
-        // Corner points of the slice, inset by the corner radius: the tip, then the outer arc.
         var corners = new List<Vector2> { Polar(r0 + corner, 0) };
         float inner = half - corner / (r1 - corner) * 57.3f;
         for (int i = 0; i <= 4; i++) corners.Add(Polar(r1 - corner, -inner + 2 * inner * i / 4));
-        // Its foot stands on the plate and is never seen: the body starts at the side.
-        var prof = new List<Vector2> { new(corner, 0f) };
-        MeshBuilder.Arc(prof, new Vector2(corner - 0.045f, GearTop - 0.045f), 0.045f, 0, 90, 2);
-        prof.Add(new Vector2(0, GearTop));
-        // A full board holds 145 of these: their corners are rounded in steps of 36 degrees.
-        return MeshBuilder.Swept(corners, prof, 10, capLift: 0.022f);
+        return corners;
     }
 
     public void Dispose()

@@ -30,7 +30,7 @@ public static class Particles
         int seed = fx.GetHashCode() * 31 + fx.playCount;
         float d = Math.Max(0.05f, fx.duration);
         float u = t / d;
-        var baseCol = fx.material?.color ?? new PColor(1f, 0.85f, 0.4f);
+        var baseCol = fx.material != null ? ColourSet.Map(fx.material.color) : new PColor(1f, 0.85f, 0.4f);
         float r1 = Hash(seed, i, 1), r2 = Hash(seed, i, 2), r3 = Hash(seed, i, 3), r4 = Hash(seed, i, 4);
         spin = 0;
         switch (fx.kind)

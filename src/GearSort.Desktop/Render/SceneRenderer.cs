@@ -6,6 +6,7 @@ using Transform = GearSort.Platform.Transform;
 using RlColor = Raylib_cs.Color;
 using PCamera = GearSort.Platform.Camera;
 using PMaterial = GearSort.Platform.Material;
+using GearSort.Views;
 
 namespace GearSort.Desktop.Render;
 
@@ -71,7 +72,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         camForward = cam.viewDirection; camUp = cam.viewUp; camRight = cam.viewRight;
         double now = engine.Clock.timeExact;
         frameNow = now;
-        gearBody.BeginFrame(Math.Min(engine.Clock.deltaTime, 0.05f), now);
+        // The springs run on the game time since the last picture: a frame may hold several steps, or none.
+        gearBody.BeginFrame((float)Math.Clamp(now - lastDrawn, 0, 0.05), now);
+        lastDrawn = now;
         trails.BeginFrame();
 
         BeginWorld(cam, vp, targetHeightPx);
@@ -121,7 +124,16 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         if (engine.Clock.frameCount % 120 == 0) gearBody.Forget();
         trails.Forget(now);
+        AtRest = gearBody.Settled && !trails.Fading(now);
     }
+
+    double lastDrawn;
+
+    /// <summary>
+    /// Whether the last picture will not change until the game does: no gear's soft body still swings and no
+    /// ribbon still fades. (Particles are the game's: they keep the world from rest while they play.)
+    /// </summary>
+    public bool AtRest { get; private set; }
 
     void BeginWorld(PCamera cam, GameViewport vp, int targetHeightPx)
     {
@@ -250,7 +262,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>An object's colour is its material's; one without a material shows plain white.</summary>
-    static PColor Colour(PMaterial m) => m?.color ?? PColor.White;
+    static PColor Colour(PMaterial m) => m != null ? ColourSet.Map(m.color) : PColor.White;
 
     void DrawMeshRenderer(GameObject go, MeshRenderer mr, Matrix4x4 world)
     {
@@ -275,6 +287,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 flash = go.GetComponent<IFlashing>()?.Flash ?? 0f;
                 if (flash > 0) colour = Gfx.Mix(colour, PColor.White, flash);
                 batch.Add(meshes[Meshes.Plate], world, Gfx.ToRl(colour), 0.35f);
+                if (go.GetComponent<ISlotsView>() is { } slots) DrawSockets(slots, colour, world);
                 if (!overlay.Drawing) PlateShadow(world);
                 return;
             }
@@ -293,22 +306,37 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    // An empty slot is a dark socket in the plate's face: deep enough in tone to read at the smallest window.
+    static readonly PColor SocketTone = new(0.36f, 0.3f, 0.28f);
+
+    void DrawSockets(ISlotsView slots, PColor plate, Matrix4x4 world)
+    {
+        var socket = Gfx.ToRl(Gfx.Mix(plate, SocketTone, 0.55f));
+        for (int i = slots.FilledSlots; i < slots.SlotCount; i++)
+            batch.Add(meshes.Socket, Local(slots.Slot(i)) * world, socket, 0.05f);
+    }
+
+    /// <summary>A symbol's scale on a gear (its shapes lie within radius 1), and its rim's size beside it.</summary>
+    public const float SymbolSize = 0.17f, SymbolRim = 1.28f;
+
     void DrawGear(SkinnedMeshRenderer skin, PMaterial mat, PColor colour, Matrix4x4 world)
     {
         var shape = gearBody.Shape(skin, world, out var spot);
         if (flash > 0) colour = Gfx.Mix(colour, PColor.White, flash * 0.85f);
         var body = Gfx.ToRl(colour);
-        if (shape.IsEmpty) batch.Add(meshes[Meshes.Gear], world, body, 0.85f);
-        else batch.AddDeformed(meshes[Meshes.Gear], shape, world, body, 0.85f);
+        if (shape.IsEmpty) batch.Add(meshes[Meshes.Gear], world, body, LitModel.GearGloss);
+        else batch.AddDeformed(meshes[Meshes.Gear], shape, world, body, LitModel.GearGloss);
 
         int symbol = mat?.symbol ?? -1;
         if (symbol < 0) return;
-        // The symbol rides on the top and stays upright on screen so it reads the same on every slot.
+        // The symbol rides on the top and stays upright on screen so it reads the same on every slot; a rim in the
+        // other tone round it keeps its outline where it runs past the top's edge.
         var p = Vector3.Transform(spot, world);
         float scale = new Vector3(world.M11, world.M12, world.M13).Length();
-        float s = 0.1f * scale;
-        var m = Matrix4x4.CreateScale(s, s, s) * Matrix4x4.CreateTranslation(p);
-        batch.Add(meshes.Symbol(symbol), m, Gfx.ToRl(Gfx.SymbolColour(colour)), 0.3f);
+        float s = SymbolSize * ColourSet.SymbolScale * scale;
+        var mesh = meshes.Symbol(symbol);
+        batch.Add(mesh, Matrix4x4.CreateScale(s * SymbolRim) * Matrix4x4.CreateTranslation(p), Gfx.ToRl(Gfx.SymbolRimColour(colour)), 0.3f);
+        batch.Add(mesh, Matrix4x4.CreateScale(s) * Matrix4x4.CreateTranslation(p + new Vector3(0, 0.004f * scale, 0)), Gfx.ToRl(Gfx.SymbolColour(colour)), 0.3f);
     }
 
     void DrawGhost()

@@ -2,6 +2,7 @@ using System.Numerics;
 using GearSort.Platform;
 using Raylib_cs;
 using PColor = GearSort.Platform.Color;
+using GearSort.Views;
 
 namespace GearSort.Desktop.Render;
 
@@ -30,8 +31,8 @@ public sealed class Trails
         if (!trails.TryGetValue(tr, out var trail)) { trail = new Trail(); trails[tr] = trail; }
         trail.Seen = true;
         bool active = tr.gameObject.activeInHierarchy && tr.enabled;
-        if (tr.material != null) trail.Colour = tr.material.color;
-        else if (tr.transform.parent?.gameObject.GetComponent<ITrailTint>()?.TrailTint is { } tint) trail.Colour = tint.color;
+        if (tr.material != null) trail.Colour = ColourSet.Map(tr.material.color);
+        else if (tr.transform.parent?.gameObject.GetComponent<ITrailTint>()?.TrailTint is { } tint) trail.Colour = ColourSet.Map(tint.color);
         if (!active) return;
         if (trail.Count > 0 && Vector3.DistanceSquared(trail.Points[trail.Count - 1], pos) < 0.0004f) { trail.Times[trail.Count - 1] = now; return; }
         if (trail.Count == trail.Points.Length)
@@ -69,6 +70,18 @@ public sealed class Trails
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
+    }
+
+    /// <summary>Whether a ribbon is still fading: any point but a resting object's last, which it keeps fresh, younger than its life.</summary>
+    public bool Fading(double now)
+    {
+        foreach (var kv in trails)
+        {
+            var trail = kv.Value;
+            float life = Math.Max(0.35f, kv.Key ? kv.Key.time : 0.25f);
+            for (int i = 0; i < trail.Count - 1; i++) if (now - trail.Times[i] < life) return true;
+        }
+        return false;
     }
 
     /// <summary>Forgets trails whose objects are gone, or that were not seen and have faded.</summary>

@@ -6,6 +6,7 @@ using Transform = GearSort.Platform.Transform;
 using RlColor = Raylib_cs.Color;
 using PImage = GearSort.Platform.Image;
 using PCamera = GearSort.Platform.Camera;
+using GearSort.Views;
 
 
 namespace GearSort.Desktop.Render;
@@ -93,7 +94,8 @@ public sealed class UiRenderer
         if (rect == null) return;
         var r = TargetRect(rect, out float unit);
         if (r.Width < 2 || r.Height < 2) return;
-        float pulse = 0.5f + 0.5f * MathF.Sin((float)nav.FocusedFor * MathF.Tau * 0.9f);
+        float t = (float)Math.Min(nav.FocusedFor, FocusNavigator.PulseSeconds);
+        float pulse = 0.5f + 0.5f * MathF.Sin(t * MathF.Tau * (float)FocusNavigator.PulseHz);
         float gap = (4f + 2f * pulse) * unit, thick = 3f * unit;
         var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2 * gap, r.Height + 2 * gap);
         var img = b.GetComponent<PImage>();
@@ -247,7 +249,7 @@ public sealed class UiRenderer
                 Raylib.DrawTexturePro(gfx.Glow, new Rectangle(0, 0, gfx.Glow.Width, gfx.Glow.Height), r, Vector2.Zero, 0, Gfx.ToRl(col));
                 break;
             case ColourIconKind:
-                ColourIcon(centre, rad, sprite.tint.WithAlpha(1f), sprite.symbol, img.color.a);
+                ColourIcon(centre, rad, ColourSet.Map(sprite.tint).WithAlpha(1f), sprite.symbol, img.color.a);
                 break;
             case Sprites.AnyColour:
                 AnyColour(centre, rad, img.color.a);

@@ -31,7 +31,7 @@ public partial class GameManager
     public event Action<Vector2> Searched;
 
     /// <summary>Hears how long each search took, in milliseconds (the simulator listens).</summary>
-    public static Action<double> SearchTimed { get => World.SearchTimed; set => World.SearchTimed = value; }
+    public static Action<double> SearchTimed { get => State.SearchTimed; set => State.SearchTimed = value; }
 
     /// <summary>What the last search found, for tools and tests.</summary>
     public SearchResult LastSearch { get; private set; }
@@ -82,12 +82,15 @@ public partial class GameManager
     /// <summary>Why the level was lost, once it was: the failure popup says it.</summary>
     public LossReason LastLoss { get; private set; }
 
+    /// <summary>The loss was taken back (an undo of the losing drop, or a continue): play goes on.</summary>
+    internal void WithdrawLoss() => LastLoss = LossReason.None;
+
     /// <summary>A completed plate on its way to its goal that has not been counted yet.</summary>
     public bool CompletionPending
     {
         get
         {
-            foreach (var p in Engine.Current.FindAll<GearBox>()) if (p.CountPending) return true;
+            foreach (var p in World.FindAll<GearBox>()) if (p.CountPending) return true;
             return false;
         }
     }

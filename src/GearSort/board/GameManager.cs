@@ -14,14 +14,14 @@ public partial class GameManager : Component
         public Action<double> SearchTimed;
     }
 
-    static Shared World => Engine.Shared<Shared>();
+    static Shared State => Engine.Shared<Shared>();
 
-    public static GameManager Instance { get => World.Instance; set => World.Instance = value; }
+    public static GameManager Instance { get => State.Instance; set => State.Instance = value; }
 
     internal GoalManager _goalManager;
     internal ComboManager _comboManager;
     internal GearPlayer _GearPlayer;
-    public static bool GameFinished { get => World.GameFinished; set => World.GameFinished = value; }
+    public static bool GameFinished { get => State.GameFinished; set => State.GameFinished = value; }
 
     // General Management
     public GlobalConfig config;
@@ -88,7 +88,7 @@ public partial class GameManager : Component
     {
         Application.targetFrameRate = 60;
         Instance = this;
-        Progress.Migrate(Engine.Current.Prefs);
+        Progress.Migrate(World.Prefs);
         PlayedLevel = selectedIndex;
         SelectLevel();
         // A level may bring its own board; everything that reads the board's size reads it from here.
@@ -116,11 +116,14 @@ public partial class GameManager : Component
 
     protected internal override void Update()
     {
-        if (Engine.Current.DevKeys)
+        if (World.DevKeys)
         {
             if (Input.GetKeyDown(Key.A)) { if (_GearPlayer != null) _GearPlayer.canPlay = false; ResultPopup.Show(true); }
             if (Input.GetKeyDown(Key.S)) { if (_GearPlayer != null) _GearPlayer.canPlay = false; ResultPopup.Show(false); }
         }
+        // R or the pad's Select: the restart control, for players on the keys.
+        if ((Input.GetKeyDown(Key.R) || Input.GetPadButtonDown(PadButton.Select)) && !GameFinished && Alive(_GearPlayer) && _GearPlayer.canPlay)
+            OnRestartClick();
         // The camera's size is the board framing's: it fits the board to the window every frame.
     }
 
@@ -141,7 +144,7 @@ public partial class GameManager : Component
     {
         if (LevelConfigurations.Count == 0) return;
         int stored = selectedIndex;
-        int version = GeneratorFor(Engine.Current.Prefs, levelGenerator);
+        int version = GeneratorFor(World.Prefs, levelGenerator);
         // The save keeps the version its generated levels came from, so a later game can keep giving the same ones.
         if (stored > LevelConfigurations.Count && version > 0 && !PlayerPrefs.HasKey(GeneratorKey)) PlayerPrefs.SetInt(GeneratorKey, version);
         CurrentLevelConf = LevelFor(stored, LevelConfigurations, version);
@@ -161,6 +164,14 @@ public partial class GameManager : Component
         return contentVersion;
     }
 
+    /// <summary>The generator version to play with, by the current world's save.</summary>
+    public static int GeneratorFor(int contentVersion)
+    {
+        if (contentVersion <= 0) return 0;
+        if (PlayerPrefs.HasKey(GeneratorKey) && LevelGenerator.Supports(PlayerPrefs.GetInt(GeneratorKey, 0))) return PlayerPrefs.GetInt(GeneratorKey, 0);
+        return contentVersion;
+    }
+
     /// <summary>
     /// The level a stored level number plays: the content's, then, with a generator, the generated one of that
     /// number; without one, past the end the old rule (<see cref="LevelEntryIndex"/>).
@@ -171,7 +182,12 @@ public partial class GameManager : Component
         return levels[LevelEntryIndex(stored, levels.Count)];
     }
 
-    public void OnRestartClick() => SceneTransition.Reload(0f);
+    /// <summary>The restart control: asks first once the attempt has moves to lose.</summary>
+    public void OnRestartClick()
+    {
+        if (DropsMade > 0 || CoinShop.Current is { ContinuesBought: > 0 }) RestartConfirm.Show();
+        else SceneTransition.Reload(0f);
+    }
 
     public void SetMoveCount()
     {
@@ -271,8 +287,12 @@ public partial class GameManager : Component
         IsMoving -= 1;
     }
 
+    /// <summary>Drops made in this attempt, undone ones included: a restart asks first once there is one.</summary>
+    public int DropsMade { get; private set; }
+
     public void MakeMove()
     {
+        DropsMade++;
         MoveCount -= 1;
         turnSerial++;
         SetMoveCount();

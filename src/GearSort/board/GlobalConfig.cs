@@ -15,6 +15,8 @@ public sealed class GlobalConfig
     public List<Sprite> colors = new();
     public List<Material> materials = new();
     public List<Material> materialsTrail = new();
+    /// <summary>Other sets of the same colours the player may choose (see <see cref="Palettes"/>).</summary>
+    public List<Palette> palettes = new();
     public AnimationCurve FallingEase = new();
     // Gameplay
     public int defaultHardness;
@@ -51,6 +53,8 @@ public sealed class GlobalConfig
     public int doubleBoxMaxGearCount = 2;
     public int difficultyLevelCap = 3;
     public int startDifficulty = 1;
+    // Coins
+    public Prices prices = new();
 
     public Material GetColorById(int id) => id < materials.Count ? materials[id] : materials[0];
 

@@ -36,24 +36,24 @@ public static partial class MoveSearch
 
         // The board.
         int cells, slotWords;
-        Vector2[] pos = new Vector2[0];
+        Vector2[] pos = Array.Empty<Vector2>();
         int[] colourIds = new int[MaxColours];
-        int[] neighbour = new int[0];   // per slot: the cell across it, or -1
-        int[] edge = new int[0];        // per slot: the undirected edge it belongs to
-        int[] amount = new int[0];      // per cell and colour
-        ulong[] present = new ulong[0]; // per cell: colours held
-        int[] held = new int[0];        // per cell: gears held
-        int[] term = new int[0];        // per cell: its share of the score
-        int[] tops = new int[0];        // per cell: its two largest amounts and the colour of the largest (see Tops)
-        ulong[] used = new ulong[0];    // per edge: colours this chain already moved across it
-        ulong[] movable = new ulong[0]; // per slot: colours that can move across it now
-        ulong[] live = new ulong[0];    // bit per slot: any colour movable
+        int[] neighbour = Array.Empty<int>();   // per slot: the cell across it, or -1
+        int[] edge = Array.Empty<int>();        // per slot: the undirected edge it belongs to
+        int[] amount = Array.Empty<int>();      // per cell and colour
+        ulong[] present = Array.Empty<ulong>(); // per cell: colours held
+        int[] held = Array.Empty<int>();        // per cell: gears held
+        int[] term = Array.Empty<int>();        // per cell: its share of the score
+        int[] tops = Array.Empty<int>();        // per cell: its two largest amounts and the colour of the largest (see Tops)
+        ulong[] used = Array.Empty<ulong>();    // per edge: colours this chain already moved across it
+        ulong[] movable = Array.Empty<ulong>(); // per slot: colours that can move across it now
+        ulong[] live = Array.Empty<ulong>();    // bit per slot: any colour movable
         int cellTerms, inputCell;
         // Keys of the difference from the start board: amounts (added up) and transfers used (xor).
         ulong amountKey1, amountKey2, usedKey1, usedKey2;
 
         int gridCells = -1, edges;
-        Link[] links = new Link[0];     // per edge: its two cells and the slots from each to the other
+        Link[] links = Array.Empty<Link>();     // per edge: its two cells and the slots from each to the other
 
         struct Link { public int A, B, SlotAB, SlotBA; }
         readonly Dictionary<Vector2, int> cellAt = new();
@@ -69,7 +69,7 @@ public static partial class MoveSearch
         readonly int[] line = new int[(DeepCap + 1) * DeepCap]; // per depth: best continuation found below it
         readonly int[] lineLength = new int[DeepCap + 1];
         readonly Undo[] undo = new Undo[DeepCap + 2];
-        ulong[] liveUndo = new ulong[0];                      // per depth: the live words before its move
+        ulong[] liveUndo = Array.Empty<ulong>();                      // per depth: the live words before its move
         readonly int[] slotLogSlot = new int[(DeepCap + 2) * 32];
         readonly ulong[] slotLogValue = new ulong[(DeepCap + 2) * 32];
         int slotLogTop;

@@ -115,9 +115,9 @@ public sealed class TurnModel
             foreach (var g in goals.CurrentGoals)
                 missing[g.ColorId] = Math.Max(0, g.ColorAmount - done.GetValueOrDefault(g.ColorId));
         }
-        float scale = Time.timeScale > 0f ? Time.timeScale : CurrentGame.PlayTimeScale;
+        // Every speed plays the same steps, only sooner.
         var blocked = nodes.Select(n => n.Blocked).ToArray();
-        return new TurnModel(positions, blocked, cells, colours, gm.config, FallOrder(nodes), missing, HeadlessHost.FrameTime * scale);
+        return new TurnModel(positions, blocked, cells, colours, gm.config, FallOrder(nodes), missing, GameClock.StepTime);
     }
 
     /// <summary>
@@ -146,7 +146,7 @@ public sealed class TurnModel
     /// <summary>Cells ordered by their oldest waiting fall on the live board; cells without one after, in grid order.</summary>
     static int[] FallOrder(List<GridNode> nodes)
     {
-        var rank = Engine.Current.CoroutineOwnersInOrder();
+        var rank = (nodes.Count > 0 ? nodes[0].World : Engine.Required).CoroutineOwnersInOrder();
         int Rank(GridNode n) => rank.TryGetValue(n, out int r) ? r : int.MaxValue;
         return Enumerable.Range(0, nodes.Count).OrderBy(i => Rank(nodes[i])).ThenBy(i => i).ToArray();
     }
@@ -225,16 +225,20 @@ public sealed class TurnModel
             if (p == null || p.Destroyed) { if (!blocked[i]) free++; }
             else gears += p.Total;
         }
-        int progress = 0;
-        foreach (var (colour, n) in completedByColour) progress += Progress(colour, n);
-        return new TurnOutcome(column, progress, completed, gears, free);
+        return new TurnOutcome(column, GoalProgress(), completed, gears, free);
     }
 
-    // Each completed plate counts for its colour's goal, or for the any-colour goal when its colour has none.
-    int Progress(int colour, int n)
+    // Each completed plate counts for its colour's goal, or for the any-colour goal when its colour has none; the
+    // any-colour goal takes at most what it misses over all such colours together.
+    int GoalProgress()
     {
-        if (ownGoals.Contains(colour)) return Math.Min(n, missing[colour]);
-        return anyGoal ? Math.Min(n, missing[-1]) : 0;
+        int progress = 0, forAny = 0;
+        foreach (var (colour, n) in completedByColour)
+        {
+            if (ownGoals.Contains(colour)) progress += Math.Min(n, missing[colour]);
+            else forAny += n;
+        }
+        return anyGoal ? progress + Math.Min(forAny, missing[-1]) : progress;
     }
 
     readonly HashSet<Process> fallWaits = new();

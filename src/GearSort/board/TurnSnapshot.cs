@@ -31,11 +31,11 @@ public sealed class TurnSnapshot
             InputPlaced = gm._comboManager != null && gm._comboManager.InputPlaced,
             TrayIndex = gm.gearTable != null ? gm.gearTable.indexCount : 0,
             GoalsDone = gm._goalManager != null ? new Dictionary<int, int>(gm._goalManager.GoalsDone) : new(),
-            Random = Engine.Current.Random is GameRandom r ? r.Save() : null,
+            Random = gm.World.Random is GameRandom r ? r.Save() : null,
         };
         // A plate still on its way to its goal belongs to the turn before: it counts as arrived.
         if (gm._goalManager != null)
-            foreach (var plate in Engine.Current.FindAll<GearBox>())
+            foreach (var plate in gm.World.FindAll<GearBox>())
                 if (plate.PendingGoalColour is int colour) GoalManagerCount(gm._goalManager, s.GoalsDone, colour);
         return s;
     }

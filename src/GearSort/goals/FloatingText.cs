@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using GearSort.Platform;
+using GearSort.Views;
 
 namespace GearSort;
 
@@ -30,7 +31,7 @@ public class FloatingText : Component, IRisingText
         if (ceilingFromTop <= 0) return p;
         float unit = MathF.Abs(transform.lossyScale.Y);
         float half = (_rectTransform != null ? _rectTransform.size.Y : 50f) / 2f * unit;
-        float ceiling = Engine.Current.ScreenHeight - ceilingFromTop * unit - half;
+        float ceiling = World.ScreenHeight - ceilingFromTop * unit - half;
         return new Vector3(p.X, MathF.Min(p.Y, ceiling - Rise(cfg)), p.Z);
     }
 

@@ -10,7 +10,7 @@ public class ClickController : Component
     protected internal override void Update()
     {
         if (!Input.GetMouseButtonDown(0)) return;
-        var engine = Engine.Current;
+        var engine = World;
         var cam = Camera.main;
         if (!engine.DevKeys || cam == null) return;
         if (!Physics.Raycast(cam.ScreenPointToRay(Input.mousePosition), out var hit, RayLength)) return;

@@ -8,7 +8,7 @@ namespace GearSort;
 /// release drops it into the lowest free cell of that column. The pointer is tracked every frame; placement runs
 /// every physics step. The arrow keys and Space or Enter do the same through the same rules.
 /// </summary>
-public class GearPlayer : Component
+public class GearPlayer : Component, IAnimating
 {
     public enum PlayerState { Idle = 0, Item = 1 }
 
@@ -45,6 +45,12 @@ public class GearPlayer : Component
     int keyboardColumn = -1;
 
     public PlayerState State => _playerState;
+
+    /// <summary>Input taken in but not yet acted on: it waits for the next physics step, which is not in every step.</summary>
+    public bool Animating => canPlay && (pressUnseen || pendingKeySteps != 0 || pendingKeyDrop || releaseWaiting);
+
+    // Let go of a held plate, and the release not yet tried (a refused one is tried again each step, to no effect).
+    bool releaseWaiting;
     public bool HeldByKeyboard => keyboardColumn >= 0;
 
     static GameManager GM => GameManager.Instance;
@@ -74,6 +80,7 @@ public class GearPlayer : Component
         {
             clickStarted = false;
             _mouseButtonUpFlag = true;
+            releaseWaiting = true;
         }
         if (!canPlay) pressUnseen = false;
         ReadKeys();
@@ -82,9 +89,13 @@ public class GearPlayer : Component
     void ReadKeys()
     {
         // The gamepad plays as the keyboard does: D-pad or stick for the column, A drops, Start opens the settings.
-        if (Input.GetKeyDown(Key.Left) || Input.PadLeftDown) pendingKeySteps--;
-        if (Input.GetKeyDown(Key.Right) || Input.PadRightDown) pendingKeySteps++;
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.A)) pendingKeyDrop = true;
+        // Keys that answer a popup are not also a move: only while placing is on do they hold or drop the plate.
+        if (canPlay)
+        {
+            if (Input.GetKeyDown(Key.Left) || Input.PadLeftDown) pendingKeySteps--;
+            if (Input.GetKeyDown(Key.Right) || Input.PadRightDown) pendingKeySteps++;
+            if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.A)) pendingKeyDrop = true;
+        }
         if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.Start)) SettingsPopup.Toggle();
         if (Input.GetPadButtonDown(PadButton.B)) BackOut();
     }
@@ -92,7 +103,7 @@ public class GearPlayer : Component
     /// <summary>B: closes what is open over the board, else puts a plate held by the keys or the pad back.</summary>
     void BackOut()
     {
-        if (SettingsPopup.Open != null || Engine.Current.Find<LevelSelector>() != null) { SettingsPopup.Toggle(); return; }
+        if (SettingsPopup.Open != null || World.Find<LevelSelector>() != null) { SettingsPopup.Toggle(); return; }
         if (keyboardColumn < 0 || !canPlay) return;
         ReleaseHold();
         GearTable?.RepositionGear();
@@ -106,6 +117,7 @@ public class GearPlayer : Component
         pendingKeyDrop = false;
         clickStarted = false;
         pressUnseen = false;
+        releaseWaiting = false;
         _playerState = PlayerState.Idle;
         HighlightColumn(false, 0);
     }
@@ -122,6 +134,8 @@ public class GearPlayer : Component
             pressUnseen = false;
             return;
         }
+        // From here this step acts on the pointer's release, if one came.
+        releaseWaiting = false;
 
         if (clickStarted || pressUnseen)
         {

@@ -52,9 +52,16 @@ public class GearTable : Component
         while (true)
         {
             yield return new WaitUntil(() => CurrentGearBox == null && !making && !gm.IsSorting && gm.IsMoving == 0
-                && gm.MoveCount != 0 && !GameManager.GameFinished && !Time.isPaused);
+                && gm.MoveCount != 0 && !GameManager.GameFinished && !Time.isPaused && !GoalsMetOnArrival(gm));
             if (GameManager.GameFinished) yield break;
-            if (_plates.Count > 0 && indexCount < _plates.Count)
+            if (withheld != null)
+            {
+                // A continue after the board filled up: the plate the loss took away is offered again.
+                var colours = withheld;
+                withheld = null;
+                StartCoroutine(Spawn(config, box => box.FillWith(colours)));
+            }
+            else if (_plates.Count > 0 && indexCount < _plates.Count)
             {
                 StartCoroutine(GeneratePresettedGear(config, _plates[indexCount]));
                 indexCount++;
@@ -89,15 +96,35 @@ public class GearTable : Component
     }
 
     bool cleared;
+    // The plate a loss took from the tray, offered again if the loss is taken back by a continue.
+    List<int> withheld;
+
+    /// <summary>The undo puts its own plate on offer: the one a loss took away is not offered after it.</summary>
+    public void ForgetWithheld() => withheld = null;
+
+    /// <summary>
+    /// The last goal is met once the completed plates still on their way count: the level is won, so no plate
+    /// is offered in the moment before the win shows.
+    /// </summary>
+    static bool GoalsMetOnArrival(GameManager gm)
+    {
+        var goals = gm._goalManager;
+        if (!Alive(goals) || goals._goals.Count == 0 || !gm.CompletionPending) return false;
+        var done = TurnSnapshot.Capture(gm).GoalsDone;
+        return goals.CurrentGoals.All(g => done.GetValueOrDefault(g.ColorId) >= g.ColorAmount);
+    }
 
     /// <summary>Once the level has its result, the plate on offer (or on its way in) leaves the tray.</summary>
     protected internal override void Update()
     {
-        if (cleared || !GameManager.GameFinished) return;
+        // A loss taken back (an undo, a continue) plays on: the next result clears the tray again.
+        if (!GameManager.GameFinished) { cleared = false; return; }
+        if (cleared) return;
         var plate = CurrentGearBox;
         if (plate == null && making) return;
         cleared = true;
         if (plate == null) return;
+        if (!ResultPopup.LastResult) withheld = plate.currentGears.Select(g => g.id).ToList();
         CurrentGearBox = null;
         StopReposition();
         // Shrinks away on real time: the result may have stopped game time.

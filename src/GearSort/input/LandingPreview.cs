@@ -1,4 +1,5 @@
 using GearSort.Platform;
+using GearSort.Views;
 
 namespace GearSort;
 
@@ -36,7 +37,7 @@ public class LandingPreview : Component, IGhostView
         // Nothing held: a hint shows where the plate would land in the column it lights.
         if (column < 0 && Alive(player) && player.canPlay && Alive(plate))
         {
-            if (!Alive(aids)) aids = Engine.Current.Find<PlayAids>();
+            if (!Alive(aids)) aids = World.Find<PlayAids>();
             if (Alive(aids) && aids.HintColumn >= 0) column = aids.HintColumn;
         }
 

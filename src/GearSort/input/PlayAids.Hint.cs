@@ -6,6 +6,9 @@ public partial class PlayAids
 {
     /// <summary>The column the hint lights, or -1.</summary>
     public int HintColumn { get; private set; } = -1;
+
+    /// <summary>A hint being worked out off the frame, or a lit hint's pulse: the world is not at rest.</summary>
+    public bool Animating => pending != null || HintColumn >= 0;
     /// <summary>What the lit column leads to, as the turn model played it.</summary>
     public TurnOutcome? HintOutcome { get; private set; }
     /// <summary>True while a hint is being worked out, off the frame.</summary>
@@ -46,8 +49,13 @@ public partial class PlayAids
         return best;
     }
 
+    /// <summary>Whether a hint could be asked for now, whether or not one is left.</summary>
+    bool HintPossible => !HintPending && HintColumn < 0 && CanAct(GM);
+
+    /// <summary>The control and its keys: once the level's hints are spent, it buys one when it can be used at once.</summary>
     public void OnHintClick()
     {
+        if (HintsLeft == 0 && HintPossible && !BuyOrSay(CoinShop.Current?.BuyHint() ?? false, CoinShop.HintPrice, hintImage)) return;
         if (!CanHint) return;
         var gm = GM;
         var offered = gm.gearTable.CurrentGearBox;
@@ -88,13 +96,14 @@ public partial class PlayAids
         var gm = GM;
         if (pending != null)
         {
-            if (!pending.Work.IsCompleted) return;
+            var take = World.TakeOffFrameWork;
+            if (!(take != null ? take(pending.Work) : pending.Work.IsCompleted)) return;
             var work = pending;
             pending = null;
             // The plate or the board changed under the hint (an undo, a new level): it no longer applies.
             if (work.Work.IsFaulted)
             {
-                Engine.Current.Errors?.WriteLine($"hint: the columns could not be played ahead ({work.Work.Exception?.GetBaseException().Message}); no hint was spent");
+                World.Errors?.WriteLine($"hint: the columns could not be played ahead ({work.Work.Exception?.GetBaseException().Message}); no hint was spent");
                 return;
             }
             if (!Alive(gm) || gm.gearTable == null || gm.gearTable.CurrentGearBox != work.Offered) return;

@@ -12,10 +12,10 @@ namespace GearSort.Legacy;
 public class Level : Component
 {
     sealed class Shared { public Level Instance; public int CellLayerIndex, DoorLayerIndex; }
-    static Shared World => Engine.Shared<Shared>();
-    public static Level Instance { get => World.Instance; set => World.Instance = value; }
-    public static int CellLayerIndex { get => World.CellLayerIndex; set => World.CellLayerIndex = value; }
-    public static int DoorLayerIndex { get => World.DoorLayerIndex; set => World.DoorLayerIndex = value; }
+    static Shared State => Engine.Shared<Shared>();
+    public static Level Instance { get => State.Instance; set => State.Instance = value; }
+    public static int CellLayerIndex { get => State.CellLayerIndex; set => State.CellLayerIndex = value; }
+    public static int DoorLayerIndex { get => State.DoorLayerIndex; set => State.DoorLayerIndex = value; }
 
     public JsonNode json;
     public List<Color> cellColors = new();
@@ -132,7 +132,7 @@ public class Level : Component
 
     static JsonNode Fail(string name, string fault)
     {
-        Engine.Current.Errors?.WriteLine($"{name}: {fault}");
+        Engine.Required.Errors?.WriteLine($"{name}: {fault}");
         return null;
     }
 

@@ -55,7 +55,7 @@ public class Rigidbody : Component
     {
         var (min, max) = own.Bounds;
         float? top = null;
-        foreach (var c in Engine.Current.FindAll<Collider>())
+        foreach (var c in World.FindAll<Collider>())
         {
             if (c == own || c.isTrigger || !c.isActiveAndEnabled || c.transform.IsChildOf(transform)) continue;
             var (cmin, cmax) = c.Bounds;

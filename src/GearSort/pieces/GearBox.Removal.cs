@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using GearSort.Platform;
+using GearSort.Views;
 
 namespace GearSort;
 
@@ -12,6 +13,9 @@ public partial class GearBox : IDrawnOverInterface, IFlashing, ITrailTint
 
     /// <summary>Completed and on its way, its goal not counted yet.</summary>
     public bool CountPending => completing && !goalCounted;
+
+    /// <summary>Popped by a bought hammer, whatever it held.</summary>
+    public bool Smashed { get; private set; }
 
     /// <summary>True once the plate has started its removal: it gives and takes no more gears.</summary>
     public bool IsLeaving => leaving;
@@ -41,6 +45,19 @@ public partial class GearBox : IDrawnOverInterface, IFlashing, ITrailTint
             StartCoroutine(DestroyBoxCR(true, colour, true));
             return;
         }
+    }
+
+    /// <summary>
+    /// A bought hammer: the plate pops where it stands as an emptied plate does, gears and all, and counts for no
+    /// goal; the plate above falls into its cell and the board resolves from there.
+    /// </summary>
+    public bool Smash()
+    {
+        if (leaving || Cell == null) return false;
+        leaving = true;
+        Smashed = true;
+        StartCoroutine(DestroyBoxCR(false, -1, false));
+        return true;
     }
 
     /// <summary>The removal: a full plate pays, rises spinning, frees its cell and flies to its goal; an empty one pops.</summary>
@@ -104,7 +121,7 @@ public partial class GearBox : IDrawnOverInterface, IFlashing, ITrailTint
         foreach (var g in gameObject.GetComponentsInChildren<Gear>())
         {
             if (currentGears.Contains(g)) continue;
-            foreach (var other in Engine.Current.FindAll<GearBox>())
+            foreach (var other in World.FindAll<GearBox>())
             {
                 int i = other.currentGears.IndexOf(g);
                 if (i < 0) continue;
@@ -133,7 +150,7 @@ public partial class GearBox : IDrawnOverInterface, IFlashing, ITrailTint
     {
         get
         {
-            double t = Engine.Current.Clock.timeExact - CompletedAt;
+            double t = World.Clock.timeExact - CompletedAt;
             return t < 0 || t >= FlashTime ? 0f : 1f - (float)(t / FlashTime);
         }
     }
@@ -141,7 +158,7 @@ public partial class GearBox : IDrawnOverInterface, IFlashing, ITrailTint
     /// <summary>The payoff where the plate completes: a burst in its colour, a white flash and a short scale punch.</summary>
     void Completed(int colour)
     {
-        CompletedAt = Engine.Current.Clock.timeExact;
+        CompletedAt = World.Clock.timeExact;
         Effects.Burst(ParticleKinds.Ring, transform.position, Config.GetColorById(colour), BurstCount, 0.4f);
         var t = transform;
         var rest = t.localScale;

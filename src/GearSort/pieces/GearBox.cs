@@ -1,10 +1,11 @@
 using System.Numerics;
 using GearSort.Platform;
+using GearSort.Views;
 
 namespace GearSort;
 
 /// <summary>A plate: up to six gears, one per slot.</summary>
-public partial class GearBox : Component
+public partial class GearBox : Component, ISlotsView, IAnimating
 {
     public const int Capacity = 6;
 
@@ -24,6 +25,11 @@ public partial class GearBox : Component
     Tween MoveTween;
 
     public float CurrentSpinSpeed => currentSpinSpeed;
+
+    // Gears sit in slot order, so the first currentGears.Count slots are the filled ones.
+    int ISlotsView.SlotCount => gearTransform.Count;
+    int ISlotsView.FilledSlots => currentGears.Count;
+    Transform ISlotsView.Slot(int index) => gearTransform[index].transform;
 
     static GlobalConfig Config => GameManager.Instance.config;
 
@@ -159,6 +165,9 @@ public partial class GearBox : Component
     {
         foreach (var n in gearTransform) n.isActivated = Config.alwaysTurn || toggle;
     }
+
+    /// <summary>A plate spinning on its way out turns every step.</summary>
+    public bool Animating => isActivated && (currentSpinSpeed != 0f || (frenzy ? spinSpeedYFrenzy : spinSpeedY) != 0f);
 
     /// <summary>Spin about the plate's own vertical axis while activated; the speed eases in frame by frame.</summary>
     protected internal override void Update()

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using GearSort.Platform;
+using GearSort.Views;
 
 namespace GearSort;
 

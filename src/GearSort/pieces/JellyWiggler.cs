@@ -1,5 +1,6 @@
 using System.Numerics;
 using GearSort.Platform;
+using GearSort.Views;
 
 namespace GearSort;
 
@@ -24,7 +25,7 @@ public class JellyWiggler : Component, ISoftBody
 
     protected internal override void Update()
     {
-        if (!Engine.Current.DevKeys) return;
+        if (!World.DevKeys) return;
         if (Input.GetKeyDown(Key.Y)) MoveStart(new Vector3(0, 0, 1), 0.01f, 0.1f);
         if (Input.GetKeyDown(Key.U)) MoveEnd();
         if (Input.GetKeyDown(Key.T)) Wiggle();

@@ -57,16 +57,46 @@ public static class BoundedFile
         };
     }
 
+    /// <summary>
+    /// What is at path itself, a final symbolic link not followed: null when nothing is there, else "a regular file",
+    /// "a folder", "a symbolic link", "a named pipe", "a character device", "a block device" or "a socket".
+    /// </summary>
+    public static string KindAt(string path)
+    {
+        if (OperatingSystem.IsLinux())
+        {
+            int mode = ModeOf(path, followLinks: false, missing: -1);
+            if (mode == -1) return null;
+            return (mode & 0xF000) switch
+            {
+                0x4000 => "a folder",
+                0xA000 => "a symbolic link",
+                0x1000 => "a named pipe",
+                0x2000 => "a character device",
+                0x6000 => "a block device",
+                0xC000 => "a socket",
+                _ => "a regular file",
+            };
+        }
+        var info = new FileInfo(path);
+        if (info.Exists || Directory.Exists(path))
+        {
+            if (info.LinkTarget != null) return "a symbolic link";
+            return Directory.Exists(path) ? "a folder" : "a regular file";
+        }
+        return info.LinkTarget != null ? "a symbolic link" : null;
+    }
+
     // The file type is not in the framework's file information, so it is asked of the system (Linux: statx, whose
     // layout is the same on every architecture). Elsewhere every existing path counts as a regular file.
-    static int ModeOf(string path)
+    static int ModeOf(string path, bool followLinks = true, int missing = 0x8000)
     {
         if (!OperatingSystem.IsLinux()) return 0x8000;
         try
         {
             var buf = new byte[256];
-            const int AtFdCwd = -100, StatxType = 1;
-            if (statx(AtFdCwd, path, 0, StatxType, buf) != 0) return 0x8000;
+            const int AtFdCwd = -100, StatxType = 1, AtSymlinkNoFollow = 0x100;
+            if (statx(AtFdCwd, path, followLinks ? 0 : AtSymlinkNoFollow, StatxType, buf) != 0) return missing;
             return BitConverter.ToUInt16(buf, 28);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

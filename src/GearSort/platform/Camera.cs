@@ -13,15 +13,17 @@ public sealed class Camera : Component
     public float nearClipPlane = 0.1f;
     public float farClipPlane = 1000f;
     public Color backgroundColor = new(0.2f, 0.2f, 0.25f, 1f);
+    /// <summary>The backdrop's colour at the window's bottom edge; it fades from <see cref="backgroundColor"/> at the top.</summary>
+    public Color backgroundBottom = new(0.98f, 0.82f, 0.72f);
 
-    public static Camera main => Engine.Current?.MainCamera;
+    public static Camera main => Engine.Required.MainCamera;
 
     public Vector3 viewDirection => Vector3.Normalize(Vector3.Transform(-Vector3.UnitZ, transform.rotation));
     public Vector3 viewUp => Vector3.Normalize(Vector3.Transform(Vector3.UnitY, transform.rotation));
     public Vector3 viewRight => Vector3.Normalize(Vector3.Cross(viewDirection, viewUp));
 
-    public int pixelWidth => Math.Max(1, Engine.Current.ScreenWidth);
-    public int pixelHeight => Math.Max(1, Engine.Current.ScreenHeight);
+    public int pixelWidth => Math.Max(1, Engine.Required.ScreenWidth);
+    public int pixelHeight => Math.Max(1, Engine.Required.ScreenHeight);
 
     float PixelsPerUnit => pixelHeight / (2f * orthographicSize);
 

@@ -28,6 +28,8 @@ public struct Color : IEquatable<Color>
 
     public bool Equals(Color o) => r == o.r && g == o.g && b == o.b && a == o.a;
     public override bool Equals(object obj) => obj is Color c && Equals(c);
+    public static bool operator ==(Color x, Color y) => x.Equals(y);
+    public static bool operator !=(Color x, Color y) => !x.Equals(y);
     public override int GetHashCode() => HashCode.Combine(r, g, b, a);
     public override string ToString() => $"({r:0.###}, {g:0.###}, {b:0.###}, {a:0.###})";
 }

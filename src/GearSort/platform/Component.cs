@@ -12,6 +12,8 @@ public abstract class Component : EngineObject
 {
     public GameObject gameObject { get; internal set; }
     public Transform transform => gameObject.transform;
+    /// <summary>The world this component's object belongs to: its clock, input, save and shared state.</summary>
+    public Engine World => gameObject.world;
     public bool enabled = true;
     internal bool awoken, started;
     internal int order;
@@ -40,7 +42,7 @@ public abstract class Component : EngineObject
     {
         var co = new Coroutine(this, routine);
         coroutines.Add(co);
-        Engine.Current.Scheduler.Start(co);
+        Engine.Required.Scheduler.Start(co);
         return co;
     }
 
@@ -65,4 +67,13 @@ public abstract class Component : EngineObject
         GameObject.Instantiate(prefab, position, rotation, parent);
 
     public static void Destroy(GameObject go) => GameObject.Destroy(go);
+}
+
+/// <summary>
+/// A component whose picture changes from step to step on its own (a pulse, a wiggle, a count running up):
+/// while it says so the world is not at rest, and the window keeps stepping and drawing.
+/// </summary>
+public interface IAnimating
+{
+    bool Animating { get; }
 }

@@ -73,6 +73,25 @@ internal sealed class CoroutineScheduler
 
     public int Count => running.Count;
 
+    /// <summary>
+    /// The first sequence that a step would move on: one waiting for time, a frame, or a condition that holds now.
+    /// A sequence waiting for a condition that does not hold is parked: only some other change can free it.
+    /// </summary>
+    public Coroutine FirstRestless()
+    {
+        foreach (var c in running)
+        {
+            if (c.done) continue;
+            switch (c.waitingOn)
+            {
+                case CustomYieldInstruction w when w.keepWaiting: continue;
+                case Coroutine other when !other.done: continue;
+            }
+            return c;
+        }
+        return null;
+    }
+
     public void Start(Coroutine co)
     {
         running.Add(co);

@@ -28,17 +28,29 @@ public static class DataFolder
     /// <summary>
     /// Claims the folder for this game: one game per folder, or two copies would each save over the other's
     /// progress. The lock is the system's, so it goes with the process however the process ends. Returns the held
-    /// lock; null with <paramref name="fault"/> set when another game holds it. A folder where no lock can be made
-    /// (read-only, not ours) gives a lock of nothing: the preference store then says that it cannot save there.
+    /// lock; null with <paramref name="fault"/> set when another game holds it, or when something other than a
+    /// regular file has the lock's name (a folder or a device takes no lock, and a link would make its target): the
+    /// game must not start then. A folder where no lock can be made (read-only, not ours) gives a lock of nothing:
+    /// the preference store then says that it cannot save there.
     /// </summary>
     public static IDisposable Claim(string folder, out string fault)
     {
         fault = null;
         string path = Path.Combine(folder, LockFile);
+        if (FileReplace.Refusal(path) is { } kind)
+        {
+            fault = $"{path}: {kind}, not a regular file; left it as it is (remove it to play on this data folder)";
+            return null;
+        }
         try
         {
             Directory.CreateDirectory(folder);
-            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return FileReplace.OpenRegular(path, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (NotRegularFileException e)
+        {
+            fault = $"{path}: {e.Kind}, not a regular file; left it as it is (remove it to play on this data folder)";
+            return null;
         }
         catch (Exception e) when (IsFileError(e)) { }
         // The folder or the lock file may be read-only: the lock can still be taken on a lock file that is there.

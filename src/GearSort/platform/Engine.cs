@@ -18,6 +18,15 @@ public sealed class Engine
     /// <summary>The world the static shortcuts reach on this thread: the last one made, made current, or stepping.</summary>
     public static Engine Current => current;
 
+    /// <summary>
+    /// The current world, for the statics that stand for one (the clock, input, the save...). Off a world's thread
+    /// there is none, and reading one there is a fault in the caller: say so, rather than act on another world.
+    /// </summary>
+    internal static Engine Required => current ?? throw NoWorld("the current world");
+
+    static InvalidOperationException NoWorld(string what) =>
+        new($"{what} was read on a thread with no current world; enter one first (engine.Enter())");
+
     public readonly GameClock Clock = new();
     public readonly InputState Input = new();
     public readonly TweenEngine Tweens = new();
@@ -37,6 +46,13 @@ public sealed class Engine
     /// <summary>Development shortcuts on the keyboard act only when this is set.</summary>
     public bool DevKeys;
     public TextWriter Errors = Console.Error;
+    /// <summary>Sees every step's input and every scene load: the window's replay recorder.</summary>
+    public IStepRecorder Recorder;
+    /// <summary>
+    /// Decides in which step work done off the frame (the hint) is taken in; by default as soon as it is done.
+    /// A replay takes it in at the step it was taken in when recorded, so a slower machine plays the same game.
+    /// </summary>
+    public Func<Task, bool> TakeOffFrameWork;
 
     readonly List<GameObject> objects = new();
     readonly List<Component> components = new();
@@ -86,13 +102,9 @@ public sealed class Engine
     /// <summary>This world's instance of a piece of shared state, made on first use.</summary>
     public T State<T>() where T : class, new() => slots.Get<T>();
 
-    [ThreadStatic] static WorldSlots detached;
-
-    /// <summary>
-    /// The current world's instance of a piece of shared state. With no world on the thread a per-thread
-    /// stand-in holds it, so code that runs before any world exists still reads and writes one place.
-    /// </summary>
-    public static T Shared<T>() where T : class, new() => (current?.slots ?? (detached ??= new WorldSlots())).Get<T>();
+    /// <summary>The current world's instance of a piece of shared state; with no world on the thread, a fault.</summary>
+    public static T Shared<T>() where T : class, new() =>
+        (current ?? throw NoWorld((typeof(T).DeclaringType ?? typeof(T)).Name + "'s shared state")).slots.Get<T>();
 
     public IReadOnlyList<GameObject> Objects => objects;
     public int CoroutineCount => Scheduler.Count;
@@ -198,6 +210,7 @@ public sealed class Engine
     {
         using var scope = Enter();
         var build = Scenes.Get(name);
+        Recorder?.SceneLoading(name);
         foreach (var go in objects.ToArray())
             if (!go.destroyed && go.transform.parent == null && !go.dontDestroyOnLoad) GameObject.Destroy(go);
         ActiveScene = new Scene(name);
@@ -215,6 +228,7 @@ public sealed class Engine
         var comps = objects.Skip(before).SelectMany(g => g.components).OrderBy(c => c.order).ToList();
         foreach (var c in comps) if (!c.destroyed && c.gameObject.activeInHierarchy) Wake(c);
         _ = roots;
+        Recorder?.SceneLoaded(name);
     }
 
     public AsyncOperation LoadSceneAsync(string name)
@@ -255,10 +269,46 @@ public sealed class Engine
         return false;
     }
 
-    /// <summary>Runs one frame of the given real duration.</summary>
+    /// <summary>
+    /// What would still change the world or its picture without input, or null when it is at rest: then a step
+    /// changes nothing and the window may stop stepping and drawing until input arrives. Conservative: a
+    /// pending scene or start, queued or held input, a running tween, a sequence that a step would move on, or a component that says it
+    /// is animating (<see cref="IAnimating"/>).
+    /// </summary>
+    public string Restless()
+    {
+        if (pendingLoad != null) return "a scene is loading";
+        if (AnyReadyToStart()) return "a component is starting";
+        if (Input.Queued > 0) return "input is queued";
+        if (Input.AnythingHeld) return "a button or key is held";
+        foreach (var t in Tweens.All) if (t.IsActive) return $"a tween on {Describe(t.target)}";
+        if (Scheduler.FirstRestless() is { } co) return $"a sequence of {Describe(co.owner)}";
+        foreach (var c in FindAll<IAnimating>())
+            if (c is Component k && k.isActiveAndEnabled && c.Animating) return $"{Describe(k)} is animating";
+        return null;
+    }
+
+    public bool AtRest => Restless() == null;
+
+    static string Describe(object o) => o switch
+    {
+        Component c => $"{c.GetType().Name} of {(c.gameObject != null ? c.gameObject.name : "?")}",
+        GameObject g => g.name,
+        null => "nothing",
+        _ => o.GetType().Name,
+    };
+
+    /// <summary>The number of game steps run so far: inputs are recorded and replayed against it.</summary>
+    public long StepNumber => Clock.frameCount;
+
+    /// <summary>Runs one game step of <see cref="GameClock.StepTime"/>, as the window and the headless host do.</summary>
+    public void Step() => Step(GameClock.StepTime);
+
+    /// <summary>Runs one step of the given duration (tools that stress odd step lengths; play uses <see cref="Step()"/>).</summary>
     public void Step(float realDelta)
     {
         using var scope = Enter();
+        Recorder?.StepBegins(realDelta);
         Clock.Advance(realDelta);
         if (pendingLoad != null)
         {
@@ -268,6 +318,7 @@ public sealed class Engine
             op.isDone = true;
         }
         Input.BeginFrame();
+        Recorder?.InputFolded(Input.frameEvents);
         var canvases = Index(typeof(Canvas));
         for (int i = 0, n = canvases.Count; i < n; i++)
         {
@@ -375,6 +426,19 @@ public sealed class Engine
         Tweens.KillAll();
         Compact();
     }
+}
+
+/// <summary>Watches a world's steps from outside: what each step folds in, and where scenes begin and end.</summary>
+public interface IStepRecorder
+{
+    /// <summary>A step is about to run, with this real duration; the clock has not moved yet.</summary>
+    void StepBegins(float realDelta);
+    /// <summary>The events this step folded into its input, in their order.</summary>
+    void InputFolded(IReadOnlyList<InputEvent> events);
+    /// <summary>A scene is about to replace the current one, whose objects still stand.</summary>
+    void SceneLoading(string name);
+    /// <summary>The scene has been built and its objects woken.</summary>
+    void SceneLoaded(string name);
 }
 
 /// <summary>One object per type, held by a world: the game's singletons and shared fields live here.</summary>

@@ -17,6 +17,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
     public const string CorruptInfix = ".corrupt-";
     /// <summary>A save of a few keys is a hundred bytes; anything this large is not ours.</summary>
     public const long MaxBytes = 1024 * 1024;
+    /// <summary>A save is one flat object; this is far past any nesting the game would write.</summary>
+    public const int MaxDepth = 8;
 
     readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     readonly string folder;
@@ -67,6 +69,21 @@ public sealed class FilePreferenceStore : IPreferenceStore
         Write();
     }
 
+    /// <summary>Several keys in one write: the save on disk has all of them changed or none.</summary>
+    public void SetInts(IReadOnlyList<(string key, int value)> changes)
+    {
+        bool changed = false;
+        foreach (var (key, value) in changes)
+        {
+            if (key == null || (values.TryGetValue(key, out var old) && old == value)) continue;
+            values[key] = value;
+            changed = true;
+        }
+        if (changed) Write();
+    }
+
+    public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(values);
+
     public void DeleteKey(string key)
     {
         if (key != null && values.Remove(key)) Write();
@@ -114,13 +131,13 @@ public sealed class FilePreferenceStore : IPreferenceStore
         try
         {
             long length = new FileInfo(SavePath).Length;
-            if (length > MaxBytes) { KeepAside($"{length / (1024 * 1024)} MiB, larger than a save can be"); return; }
+            if (length > MaxBytes) { KeepAside($"{length} bytes, larger than a save can be (at most {MaxBytes} bytes)"); return; }
             switch (BoundedFile.Read(SavePath, MaxBytes, out data, out var what))
             {
                 case BoundedFile.Outcome.NotFound: return;
                 // A pipe, a device or a folder is not a damaged save: it is left where it is, and nothing replaces it.
                 case BoundedFile.Outcome.NotRegular: LeaveAlone($"{what}, not a regular file"); return;
-                case BoundedFile.Outcome.TooLarge: KeepAside("more than 1 MiB read, larger than a save can be"); return;
+                case BoundedFile.Outcome.TooLarge: KeepAside($"more than {MaxBytes} bytes read, larger than a save can be"); return;
             }
         }
         catch (Exception e) when (IsFileError(e))
@@ -145,8 +162,14 @@ public sealed class FilePreferenceStore : IPreferenceStore
         if (data.Length >= 3 && data[0] == 0xEF && data[1] == 0xBB && data[2] == 0xBF) json = json[3..];
         if (IsBlank(json.Span)) return "empty";
         JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 8 }); }
-        catch (JsonException e) { return $"not valid JSON (line {(e.LineNumber ?? 0) + 1})"; }
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = MaxDepth }); }
+        catch (JsonException e)
+        {
+            // Depth is the one limit a valid file can pass; it is said as that.
+            if (e.Message.Contains("depth", StringComparison.OrdinalIgnoreCase))
+                return $"nested deeper than {MaxDepth} levels (line {(e.LineNumber ?? 0) + 1}); a save is one flat object";
+            return $"not valid JSON (line {(e.LineNumber ?? 0) + 1})";
+        }
         using (doc)
         {
             var root = doc.RootElement;
@@ -177,13 +200,54 @@ public sealed class FilePreferenceStore : IPreferenceStore
     }
 
     /// <summary>Moves an unreadable save out of the way under a name of its own, so nothing is lost.</summary>
-    void KeepAside(string fault)
+    /// <summary>
+    /// Values a hand-edited save may hold that the game cannot use (a level below 1, a debt): each is brought into
+    /// its range, said in one line, and the save as it was is kept aside as a damaged one is, before the fixed one
+    /// is written.
+    /// </summary>
+    public void KeepWithin(params (string Key, int Min, int Max)[] ranges)
+    {
+        var fixes = new List<string>();
+        foreach (var (key, min, max) in ranges)
+            if (values.TryGetValue(key, out var v) && (v < min || v > max))
+            {
+                int fixedValue = Math.Clamp(v, min, max);
+                values[key] = fixedValue;
+                fixes.Add($"{key} {v.ToString(CultureInfo.InvariantCulture)} is out of range ({min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}), set to {fixedValue.ToString(CultureInfo.InvariantCulture)}");
+            }
+        if (fixes.Count == 0) return;
+        string fault = string.Join("; ", fixes);
+        if (!saving) { Tell($"{SavePath}: {fault}"); return; }
+        string name = AsideName();
+        try
+        {
+            // A copy: the save stays in place until the fixed one replaces it whole.
+            File.Copy(SavePath, Path.Combine(folder, name), overwrite: false);
+            Tell($"{SavePath}: {fault}; kept the original as {name}");
+            Write();
+        }
+        catch (Exception e) when (IsFileError(e))
+        {
+            // Writing now would lose the player's own values for good: this session plays on the fixed ones, from memory.
+            saving = false;
+            toldUnsaved = true;
+            Tell($"{SavePath}: {fault}, and the original could not be kept aside ({OneLine(e.Message)}); progress will not be saved");
+        }
+    }
+
+    string AsideName()
     {
         string stamp = now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         string baseName = FileName + CorruptInfix + stamp;
         string name = baseName;
         for (int n = 2; File.Exists(Path.Combine(folder, name)) || Directory.Exists(Path.Combine(folder, name)); n++)
             name = baseName + "-" + n.ToString(CultureInfo.InvariantCulture);
+        return name;
+    }
+
+    void KeepAside(string fault)
+    {
+        string name = AsideName();
         try
         {
             File.Move(SavePath, Path.Combine(folder, name), overwrite: false);

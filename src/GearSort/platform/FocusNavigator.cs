@@ -10,7 +10,7 @@ public enum FocusMove { Next, Up, Down, Left, Right }
 /// the nearest control that way on screen, Enter or Space presses the focused one, Escape backs out. Only the
 /// navigator on the topmost canvas listens. The renderer draws a ring round <see cref="Focused"/>.
 /// </summary>
-public sealed class FocusNavigator : Component
+public sealed class FocusNavigator : Component, IAnimating
 {
     /// <summary>The control focused first; null for the first control in the hierarchy.</summary>
     public Func<Button> initial;
@@ -20,13 +20,26 @@ public sealed class FocusNavigator : Component
     public Action onBack;
     /// <summary>Whether Enter and Space press the focused control here (off where the popup answers them itself).</summary>
     public bool pressKeys = true;
+    /// <summary>Where an arrow takes the focus from a control, where the layout knows better than the nearest control; null for the nearest.</summary>
+    public Func<Button, FocusMove, Button> step;
 
     Button focused;
     double focusedAt;
 
     public Button Focused => Alive(focused) ? focused : null;
     /// <summary>Real seconds since the focus last moved, for the ring's pulse.</summary>
-    public double FocusedFor => Engine.Current.Clock.unscaledTimeExact - focusedAt;
+    public double FocusedFor => Engine.Required.Clock.unscaledTimeExact - focusedAt;
+
+    /// <summary>The ring's breaths a second.</summary>
+    public const double PulseHz = 0.9;
+
+    /// <summary>
+    /// The ring breathes for this long after the focus moves, then holds still, so a menu left open is at rest:
+    /// three and a quarter breaths, so it stops at its brightest, without a jump.
+    /// </summary>
+    public const double PulseSeconds = 3.25 / PulseHz;
+
+    public bool Animating => Focused != null && FocusedFor < PulseSeconds;
 
     /// <summary>The controls that can take the focus, in hierarchy order: hidden list entries included, so that the focus can move onto them.</summary>
     public List<Button> Controls()
@@ -66,7 +79,7 @@ public sealed class FocusNavigator : Component
     {
         var mine = GetComponentInParent<Canvas>();
         int order = mine != null ? mine.sortingOrder : int.MinValue;
-        foreach (var other in Engine.Current.FindAll<FocusNavigator>())
+        foreach (var other in Engine.Required.FindAll<FocusNavigator>())
         {
             if (other == this || !other.isActiveAndEnabled) continue;
             var c = other.GetComponentInParent<Canvas>();
@@ -80,7 +93,7 @@ public sealed class FocusNavigator : Component
     {
         if (b == null || b == focused) return;
         focused = b;
-        focusedAt = Engine.Current.Clock.unscaledTimeExact;
+        focusedAt = Engine.Required.Clock.unscaledTimeExact;
         onFocus?.Invoke(b);
     }
 
@@ -97,6 +110,7 @@ public sealed class FocusNavigator : Component
         if (controls.Count == 0) return;
         var current = Focused;
         if (current == null || !controls.Contains(current)) { Focus(controls[0]); return; }
+        if (step?.Invoke(current, move) is { } chosen && controls.Contains(chosen)) { Focus(chosen); return; }
         if (move == FocusMove.Next)
         {
             Focus(controls[(controls.IndexOf(current) + 1) % controls.Count]);

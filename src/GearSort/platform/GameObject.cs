@@ -51,7 +51,7 @@ public sealed class GameObject : EngineObject
         if (_activeSelf == value) return;
         _activeSelf = value;
         HierarchyChanged();
-        if (value && !constructing) Engine.Current?.WakeHierarchy(this);
+        if (value && !constructing) world?.WakeHierarchy(this);
     }
 
     void HierarchyChanged() { if (world != null) world.hierarchyVersion++; }
@@ -60,7 +60,7 @@ public sealed class GameObject : EngineObject
     {
         HierarchyChanged();
         if (transform.parent != null) scene = transform.parent.gameObject.scene;
-        if (!constructing && activeInHierarchy) Engine.Current?.WakeHierarchy(this);
+        if (!constructing && activeInHierarchy) world?.WakeHierarchy(this);
     }
 
     public T AddComponent<T>() where T : Component, new()
@@ -76,8 +76,9 @@ public sealed class GameObject : EngineObject
     {
         c.gameObject = this;
         components.Add(c);
-        Engine.Current?.RegisterComponent(c);
-        if (!constructing && activeInHierarchy) Engine.Current?.Wake(c);
+        // The object's own world, whichever is current: a component never joins another.
+        world?.RegisterComponent(c);
+        if (!constructing && activeInHierarchy) world?.Wake(c);
     }
 
     public T GetComponent<T>() where T : class
@@ -156,7 +157,7 @@ public sealed class GameObject : EngineObject
         go.transform.position = position;
         go.transform.rotation = rotation;
         if (parent != null) go.transform.SetParent(parent, true);
-        Engine.Current?.FinishConstruction(go);
+        go.world?.FinishConstruction(go);
         return go;
     }
 
@@ -164,7 +165,7 @@ public sealed class GameObject : EngineObject
     {
         var go = prefab.Build();
         if (parent != null) go.transform.SetParent(parent, false);
-        Engine.Current?.FinishConstruction(go);
+        go.world?.FinishConstruction(go);
         return go;
     }
 

@@ -8,7 +8,7 @@ namespace GearSort.Platform;
 /// </summary>
 public sealed class HeadlessHost
 {
-    public const float FrameTime = 1f / 60f;
+    public const float FrameTime = GameClock.StepTime;
     public readonly Engine Engine;
 
     public HeadlessHost(int? seed = 1, int width = Design.Width, int height = Design.Height)
@@ -19,7 +19,7 @@ public sealed class HeadlessHost
     public RecordingAudio Audio => Engine.Audio as RecordingAudio;
     public double Time => Engine.Clock.timeExact;
 
-    public void Frame() { Engine.MakeCurrent(); Engine.Step(FrameTime); }
+    public void Frame() { Engine.MakeCurrent(); Engine.Step(); }
 
     public void Frames(int n) { for (int i = 0; i < n; i++) Frame(); }
 
@@ -81,6 +81,9 @@ public sealed class HeadlessHost
         Release(b); Frames(3);
     }
 
+    /// <summary>Displayed frames at the given rate, paced into game steps exactly as the window paces them.</summary>
+    public DisplayDriver AtDisplayRate(double framesPerSecond) => new(this, framesPerSecond);
+
     public void PressKey(Key k) { KeyDown(k); Frame(); KeyUp(k); Frame(); }
 
     /// <summary>Presses and releases at one point with the given frames between (0: both inside one frame, as a fast tap is), then two frames.</summary>
@@ -97,4 +100,79 @@ public sealed class HeadlessHost
     public void PadUp(PadButton b) => Engine.Input.PadUp(b);
     public void Stick(float x, float y) => Engine.Input.PadStick(new Vector2(x, y));
     public void PressPad(PadButton b) { PadDown(b); Frame(); PadUp(b); Frame(); }
+}
+
+/// <summary>
+/// The window's loop without the window: each displayed frame adds its real time to a <see cref="StepPacer"/>,
+/// which runs the game steps it pays for. Input queued before a frame (as the window polls it) goes into that
+/// frame's first step; recorded input given by step number goes into exactly that step, whatever the rate.
+/// </summary>
+public sealed class DisplayDriver
+{
+    public readonly HeadlessHost Host;
+    public readonly double FrameSeconds;
+    readonly StepPacer pacer = new();
+    readonly List<(long step, InputEvent e)> script = new();
+    int next;
+
+    public DisplayDriver(HeadlessHost host, double framesPerSecond)
+    {
+        if (!(framesPerSecond > 0)) throw new ArgumentOutOfRangeException(nameof(framesPerSecond));
+        Host = host;
+        FrameSeconds = 1.0 / framesPerSecond;
+    }
+
+    /// <summary>Real seconds displayed so far.</summary>
+    public double RealTime { get; private set; }
+    public long FramesShown { get; private set; }
+    /// <summary>Displayed frames that ran no step (a fast display between two steps).</summary>
+    public long EmptyFrames { get; private set; }
+
+    /// <summary>Recorded input: each event is queued just before the step whose number (steps run before it) it carries.</summary>
+    public DisplayDriver Play(IEnumerable<(long step, InputEvent e)> events)
+    {
+        script.AddRange(events);
+        script.Sort((a, b) => a.step.CompareTo(b.step));
+        return this;
+    }
+
+    /// <summary>Whether recorded input is still to come.</summary>
+    public bool Playing => next < script.Count;
+
+    /// <summary>One displayed frame; the number of steps it ran.</summary>
+    public int Frame()
+    {
+        var engine = Host.Engine;
+        engine.MakeCurrent();
+        int steps = pacer.Advance(engine, FrameSeconds, QueueRecorded);
+        RealTime += FrameSeconds;
+        FramesShown++;
+        if (steps == 0) EmptyFrames++;
+        return steps;
+    }
+
+    void QueueRecorded()
+    {
+        long now = Host.Engine.StepNumber;
+        while (next < script.Count && script[next].step <= now) Host.Engine.Input.Queue(script[next++].e);
+    }
+
+    /// <summary>Frames for the given real seconds.</summary>
+    public void Seconds(double realSeconds)
+    {
+        double end = RealTime + realSeconds - 1e-9;
+        while (RealTime < end) Frame();
+    }
+
+    /// <summary>Frames until the condition holds between two frames; false if it did not within maxSeconds of real time.</summary>
+    public bool Until(Func<bool> condition, double maxSeconds = 60)
+    {
+        double end = RealTime + maxSeconds;
+        while (RealTime < end)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
 }

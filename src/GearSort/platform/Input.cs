@@ -43,6 +43,12 @@ public sealed class InputState
     public float scrollDelta { get; private set; }
 
     public void Queue(InputEvent e) => queue.Add(e);
+
+    /// <summary>Events queued for the next step.</summary>
+    public int Queued => queue.Count;
+
+    /// <summary>Whether the pointer, a key or a pad button is held, or the stick pushed: play may be under way.</summary>
+    public bool AnythingHeld => pointerHeld || held.Count > 0 || padHeld.Count > 0;
     public void PointerMove(Vector2 p) => Queue(new InputEvent(InputEventKind.PointerMove, p));
     public void PointerDown(Vector2 p) => Queue(new InputEvent(InputEventKind.PointerDown, p));
     public void PointerUp(Vector2 p) => Queue(new InputEvent(InputEventKind.PointerUp, p));
@@ -66,6 +72,20 @@ public sealed class InputState
         }
         Set(negative, padHeld.Contains(negative) ? v < -StickRelease : v <= -StickPress);
         Set(positive, padHeld.Contains(positive) ? v > StickRelease : v >= StickPress);
+    }
+
+    /// <summary>What is held between frames: the pointer, its button, keys, pad buttons and the stick.</summary>
+    public readonly record struct Held(Vector2 Pointer, bool PointerHeld, Key[] Keys, PadButton[] Pads, Vector2 Stick);
+
+    public Held ReadHeld() => new(pointer, pointerHeld, held.OrderBy(k => k).ToArray(), padHeld.OrderBy(b => b).ToArray(), stick);
+
+    /// <summary>Sets what is held, as read at the start of a recorded attempt; the queue starts empty.</summary>
+    public void SetHeld(Held h)
+    {
+        queue.Clear();
+        (pointer, pointerHeld, stick) = (h.Pointer, h.PointerHeld, h.Stick);
+        held.Clear(); held.UnionWith(h.Keys);
+        padHeld.Clear(); padHeld.UnionWith(h.Pads);
     }
 
     internal void BeginFrame()
@@ -109,7 +129,7 @@ public sealed class InputState
 /// <summary>Shortcuts to the running world's input. Mouse button 0 is the primary pointer.</summary>
 public static class Input
 {
-    static InputState S => Engine.Current.Input;
+    static InputState S => Engine.Required.Input;
     public static Vector3 mousePosition => new(S.pointer, 0f);
     public static bool GetMouseButtonDown(int button) => button == 0 && S.pointerDown;
     public static bool GetMouseButtonUp(int button) => button == 0 && S.pointerUp;
@@ -132,6 +152,6 @@ public static class Input
 /// <summary>The window's size in pixels, set by the host.</summary>
 public static class Screen
 {
-    public static int width => Engine.Current.ScreenWidth;
-    public static int height => Engine.Current.ScreenHeight;
+    public static int width => Engine.Required.ScreenWidth;
+    public static int height => Engine.Required.ScreenHeight;
 }

@@ -56,6 +56,8 @@ public sealed class JsonLinesAnalytics : IAnalyticsClient
         var path = Path.Combine(folder, InstallIdFile);
         try
         {
+            // Read only from a regular file: a link could hand anyone's file out as the id, a pipe would block.
+            FileReplace.Check(path);
             if (File.Exists(path))
             {
                 var text = File.ReadAllText(path).Trim();
@@ -66,14 +68,40 @@ public sealed class JsonLinesAnalytics : IAnalyticsClient
             }
             var id = NewId(random);
             Directory.CreateDirectory(folder);
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, id + "\n");
-            File.Move(tmp, path, overwrite: false);
+            WriteNew(path, id + "\n");
             return id;
         }
-        catch (IOException) when (File.Exists(path) && ReadId(path) is { } raced) { return raced; }
+        catch (NotRegularFileException e)
+        {
+            Tell($"{e.Path}: {e.Kind}, not a regular file; left it as it is, and this start of the game has an install id of its own");
+            return NewId(random);
+        }
+        catch (IOException) when (FileReplace.Refusal(path) == null && File.Exists(path) && ReadId(path) is { } raced) { return raced; }
         // A folder that cannot be written is reported once, by the first line that cannot be logged.
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return NewId(random); }
+    }
+
+    /// <summary>Makes the file at path, never over one that another start of the game made meanwhile.</summary>
+    static void WriteNew(string path, string text)
+    {
+        var tmp = path + FileReplace.TempSuffix;
+        // What an interrupted start left goes; a link goes as a link, its target untouched.
+        if (BoundedFile.KindAt(tmp) is "a regular file" or "a symbolic link") File.Delete(tmp);
+        bool made = false;
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                made = true;
+                fs.Write(System.Text.Encoding.ASCII.GetBytes(text));
+            }
+            File.Move(tmp, path, overwrite: false);
+        }
+        catch when (made)
+        {
+            try { File.Delete(tmp); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 
     static string ReadId(string path)
@@ -98,9 +126,9 @@ public sealed class JsonLinesAnalytics : IAnalyticsClient
         {
             var line = Line(evt, type, level, utcNow(), InstallId, StartId);
             Directory.CreateDirectory(folder);
-            // A pipe or a device at the log's name would take the lines away, or block: it is left alone.
-            if (BoundedFile.SpecialKind(LogPath) is { } kind) throw new IOException($"{kind}, not a regular file");
-            using var fs = new FileStream(LogPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+            // A pipe or a device at the log's name would take the lines away, or block, and a link would carry
+            // them out of the data folder: only a regular file is appended to.
+            using var fs = FileReplace.OpenRegular(LogPath, FileAccess.ReadWrite, FileShare.Read);
             // A line cut short by a crash would swallow the next one; end it first.
             if (fs.Length > 0)
             {

@@ -109,7 +109,7 @@ public static class Physics
     {
         hit = default;
         bool found = false;
-        foreach (var c in Engine.Current.Colliders())
+        foreach (var c in Engine.Required.Colliders())
         {
             if (c.isTrigger || !c.isActiveAndEnabled) continue;
             if ((layerMask & (1 << c.gameObject.layer)) == 0) continue;

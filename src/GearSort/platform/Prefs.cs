@@ -7,6 +7,10 @@ public interface IPreferenceStore
     void SetInt(string key, int value);
     bool HasKey(string key);
     void DeleteKey(string key);
+    /// <summary>Sets several keys as one change: a store on disk writes them together, or not at all.</summary>
+    void SetInts(IReadOnlyList<(string key, int value)> changes) { foreach (var (k, v) in changes) SetInt(k, v); }
+    /// <summary>Every key and its value as they stand now (a copy).</summary>
+    IReadOnlyDictionary<string, int> Snapshot();
 }
 
 /// <summary>Keeps preferences in memory only (tests, and a game whose data folder cannot be used).</summary>
@@ -17,11 +21,12 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void SetInt(string key, int value) => values[key] = value;
     public bool HasKey(string key) => values.ContainsKey(key);
     public void DeleteKey(string key) => values.Remove(key);
+    public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(values);
 }
 
 public static class PlayerPrefs
 {
-    static IPreferenceStore S => Engine.Current.Prefs;
+    static IPreferenceStore S => Engine.Required.Prefs;
     public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
     public static void SetInt(string key, int value) => S.SetInt(key, value);
     public static bool HasKey(string key) => S.HasKey(key);

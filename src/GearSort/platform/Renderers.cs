@@ -38,7 +38,7 @@ public sealed class TextMesh : Component, IHasColor
 }
 
 /// <summary>A burst of particles; the renderer animates it from the moment it is played.</summary>
-public sealed class ParticleEffect : Component
+public sealed class ParticleEffect : Component, IAnimating
 {
     public string kind = ParticleKinds.Burst;
     public Material material;
@@ -47,11 +47,12 @@ public sealed class ParticleEffect : Component
     public double playedAt = double.NegativeInfinity;
     public int playCount;
 
-    public bool isPlaying => Engine.Current.Clock.timeExact - playedAt < duration;
+    public bool isPlaying => Engine.Required.Clock.timeExact - playedAt < duration;
+    public bool Animating => isPlaying;
 
     public void Play()
     {
-        playedAt = Engine.Current.Clock.timeExact;
+        playedAt = Engine.Required.Clock.timeExact;
         playCount++;
     }
 

@@ -27,7 +27,7 @@ public sealed class SceneRegistry
 
 public static class SceneManager
 {
-    public static Scene GetActiveScene() => Engine.Current.ActiveScene;
-    public static AsyncOperation LoadSceneAsync(string name) => Engine.Current.LoadSceneAsync(name);
-    public static void LoadScene(string name) => Engine.Current.LoadScene(name);
+    public static Scene GetActiveScene() => Engine.Required.ActiveScene;
+    public static AsyncOperation LoadSceneAsync(string name) => Engine.Required.LoadSceneAsync(name);
+    public static void LoadScene(string name) => Engine.Required.LoadScene(name);
 }

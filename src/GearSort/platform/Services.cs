@@ -7,6 +7,8 @@ public interface IAudioBackend
     float ListenerVolume { get; set; }
     /// <summary>Whether the music loop plays; it has its own switch beside the effects' volume.</summary>
     bool MusicOn { get; set; }
+    /// <summary>Which version of the loop plays: a chapter's theme picks its key and voice.</summary>
+    MusicVariant Music { get => MusicVariant.Default; set { } }
 }
 
 /// <summary>Plays nothing and remembers what was asked, so tests can see it.</summary>
@@ -15,6 +17,7 @@ public sealed class RecordingAudio : IAudioBackend
     public readonly List<(string clip, double time, float volume)> Played = new();
     public float ListenerVolume { get; set; } = 1f;
     public bool MusicOn { get; set; }
+    public MusicVariant Music { get; set; } = MusicVariant.Default;
 
     public void PlayOneShot(AudioClip clip, float volumeScale)
     {
@@ -27,13 +30,13 @@ public sealed class AudioSource : Component
 {
     public void PlayOneShot(AudioClip clip, float volumeScale = 1f)
     {
-        if (clip != null) Engine.Current.Audio.PlayOneShot(clip, volumeScale);
+        if (clip != null) World.Audio.PlayOneShot(clip, volumeScale);
     }
 }
 
 public static class AudioListener
 {
-    public static float volume { get => Engine.Current.Audio.ListenerVolume; set => Engine.Current.Audio.ListenerVolume = value; }
+    public static float volume { get => Engine.Required.Audio.ListenerVolume; set => Engine.Required.Audio.ListenerVolume = value; }
 }
 
 public enum HapticPulse { Light, Medium, Success }
@@ -41,7 +44,7 @@ public enum HapticPulse { Light, Medium, Success }
 /// <summary>Haptic pulses. A desktop has nothing to shake, so pulses are recorded while the switch is on.</summary>
 public static class Haptics
 {
-    public static bool Enabled { get => Engine.Current.HapticsEnabled; set => Engine.Current.HapticsEnabled = value; }
+    public static bool Enabled { get => Engine.Required.HapticsEnabled; set => Engine.Required.HapticsEnabled = value; }
     public static void Light() => Pulse(HapticPulse.Light);
     public static void Medium() => Pulse(HapticPulse.Medium);
     public static void Success() => Pulse(HapticPulse.Success);
@@ -51,7 +54,7 @@ public static class Haptics
 
     static void Pulse(HapticPulse p)
     {
-        var e = Engine.Current;
+        var e = Engine.Required;
         if (!e.HapticsEnabled) return;
         e.HapticsOutput?.Invoke(p);
         if (e.HapticsLog.Count >= LogLimit) e.HapticsLog.RemoveRange(0, LogLimit / 2);
@@ -62,7 +65,7 @@ public static class Haptics
 /// <summary>The shared random generator: unseeded in the game, seeded by tests and the simulator.</summary>
 public static class Rng
 {
-    static Random R => Engine.Current?.Random ?? Random.Shared;
+    static Random R => Engine.Required.Random;
     /// <summary>A whole number from min to max - 1.</summary>
     public static int Range(int min, int maxExclusive) => maxExclusive <= min ? min : R.Next(min, maxExclusive);
     /// <summary>A whole number from min to max, both included.</summary>
@@ -89,7 +92,7 @@ public sealed class ResourceStore
 
 public static class Resources
 {
-    public static Prefab Load(string name) => Engine.Current.Resources.LoadTemplate(name);
-    public static string LoadText(string name) => Engine.Current.Resources.LoadText(name);
-    public static int CountTexts(string folder) => Engine.Current.Resources.CountTexts(folder);
+    public static Prefab Load(string name) => Engine.Required.Resources.LoadTemplate(name);
+    public static string LoadText(string name) => Engine.Required.Resources.LoadText(name);
+    public static int CountTexts(string folder) => Engine.Required.Resources.CountTexts(folder);
 }

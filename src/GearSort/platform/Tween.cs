@@ -109,7 +109,7 @@ public abstract class Tween
 
     internal void Register()
     {
-        Engine.Current.Tweens.Add(this);
+        Engine.Required.Tweens.Add(this);
     }
 }
 

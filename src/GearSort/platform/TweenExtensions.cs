@@ -86,9 +86,9 @@ public static class Tweens
     public static ValueTween<float> To(Func<float> getter, Action<float> setter, float end, float duration, object target = null) =>
         F(target, getter, setter, end, duration);
 
-    public static int KillAll(bool complete = false) => Engine.Current.Tweens.KillAll(complete);
-    public static int Kill(object target, bool complete = false) => Engine.Current.Tweens.Kill(target, complete);
-    public static bool IsTweening(object target) => Engine.Current.Tweens.IsTweening(target);
+    public static int KillAll(bool complete = false) => Engine.Required.Tweens.KillAll(complete);
+    public static int Kill(object target, bool complete = false) => Engine.Required.Tweens.Kill(target, complete);
+    public static bool IsTweening(object target) => Engine.Required.Tweens.IsTweening(target);
 }
 
 public interface IHasColor

@@ -14,17 +14,17 @@ public sealed class Canvas : Component
     public const int PopupSortingOrder = 50;
 
     /// <summary>The designed screen fits the window whole: a narrow window gets more height, a wide one more width.</summary>
-    public float scaleFactor => ScaleFor(Engine.Current.ScreenWidth, Engine.Current.ScreenHeight);
+    public float scaleFactor => ScaleFor(Engine.Required.ScreenWidth, Engine.Required.ScreenHeight);
 
     public static float ScaleFor(int width, int height) =>
         MathF.Min(Math.Max(1, height) / (float)Design.Height, Math.Max(1, width) / (float)Design.Width);
     /// <summary>The window's size in design units.</summary>
-    public Vector2 designSize => new(Engine.Current.ScreenWidth / scaleFactor, Engine.Current.ScreenHeight / scaleFactor);
+    public Vector2 designSize => new(Engine.Required.ScreenWidth / scaleFactor, Engine.Required.ScreenHeight / scaleFactor);
 
     internal void Layout()
     {
         if (transform.parent != null) return;
-        transform.localPosition = new Vector3(Engine.Current.ScreenWidth / 2f, Engine.Current.ScreenHeight / 2f, 0f);
+        transform.localPosition = new Vector3(Engine.Required.ScreenWidth / 2f, Engine.Required.ScreenHeight / 2f, 0f);
         transform.localScale = new Vector3(scaleFactor, scaleFactor, 1f);
         transform.localRotation = Quaternion.Identity;
     }
@@ -129,7 +129,7 @@ public sealed class EventSystem
     /// <summary>Canvases from the top one down; within one, elements later in the hierarchy lie on top.</summary>
     public GameObject HitTest(Vector2 p)
     {
-        var canvases = Engine.Current.Canvases().Where(c => c.isActiveAndEnabled).OrderByDescending(c => c.sortingOrder).ToList();
+        var canvases = Engine.Required.Canvases().Where(c => c.isActiveAndEnabled).OrderByDescending(c => c.sortingOrder).ToList();
         foreach (var canvas in canvases)
         {
             var graphics = canvas.gameObject.GetComponentsInChildren<Graphic>(includeInactive: false);

@@ -3,7 +3,7 @@ using GearSort.Platform;
 namespace GearSort;
 
 /// <summary>Counts a label up from 0 to a whole number over a time, in real time (popups run while the game stands still).</summary>
-public sealed class CountUp : Component
+public sealed class CountUp : Component, IAnimating
 {
     public Text label;
     public int target;
@@ -12,6 +12,7 @@ public sealed class CountUp : Component
 
     public int Shown { get; private set; }
     public bool Done => elapsed >= duration;
+    public bool Animating => !Done;
 
     public static CountUp Run(Text label, int target, float duration)
     {

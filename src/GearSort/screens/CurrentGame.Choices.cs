@@ -33,13 +33,32 @@ public partial class CurrentGame
     /// <summary>The next speed after the current one, round to the first.</summary>
     public static int NextSpeed(int percent) => Speeds[(Array.IndexOf(Speeds, percent) + 1) % Speeds.Length];
 
+    /// <summary>The display rates the player can cap the window at: 30, 60, or 0 for the display's own.</summary>
+    public static readonly int[] FrameRates = { 60, 30, 0 };
+
+    /// <summary>The window's frame cap: 60 (the default), 30, or 0 for the display's own rate. The game's steps stay at 60 a second.</summary>
+    public static int FrameRate
+    {
+        get
+        {
+            int v = PlayerPrefs.GetInt("FrameRate", 60);
+            return Array.IndexOf(FrameRates, v) >= 0 ? v : 60;
+        }
+        set => PlayerPrefs.SetInt("FrameRate", Array.IndexOf(FrameRates, value) >= 0 ? value : 60);
+    }
+
+    /// <summary>The frame cap's label: "60", "30" or "Display".</summary>
+    public static string FrameRateLabel(int rate) => rate == 0 ? "Display" : rate.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static int NextFrameRate(int rate) => FrameRates[(Array.IndexOf(FrameRates, rate) + 1) % FrameRates.Length];
+
     /// <summary>The music switch; the effects have their own.</summary>
     public static bool Music
     {
         get => PlayerPrefs.GetInt("Music", 1) == 1;
         set
         {
-            Engine.Current.Audio.MusicOn = value;
+            Engine.Required.Audio.MusicOn = value;
             PlayerPrefs.SetInt("Music", value ? 1 : 0);
         }
     }

@@ -11,12 +11,14 @@ public partial class CurrentGame : Component
         "", "K", "M", "B", "T", "aa", "ab", "ac", "ad", "ae", "af", "ag", "ah", "ai", "aj", "ak", "al",
     };
 
+    public const string MoneyKey = "money";
+
     public static int money
     {
-        get => PlayerPrefs.GetInt("money", 0);
+        get => PlayerPrefs.GetInt(MoneyKey, 0);
         set
         {
-            PlayerPrefs.SetInt("money", value);
+            PlayerPrefs.SetInt(MoneyKey, value);
             var gm = GameManager.Instance;
             if (Alive(gm) && gm.moneyText != null) gm.moneyText.text = ShortMoney(value);
         }

@@ -4,48 +4,70 @@ using GearSort.Platform;
 namespace GearSort;
 
 /// <summary>
-/// The popup listing every level. The list scrolls by wheel or by drag when it is longer than its viewport;
-/// choosing an entry starts that level.
+/// The journey: every level as a node on a winding path, grouped under the banner of its chapter, with a closing
+/// node after the last level. It scrolls by wheel or by drag, a row at a time; choosing a node starts that level.
 /// </summary>
 public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
     public const string TemplateName = "LevelSelector";
+    /// <summary>Over the result popup, so that its "Journey" choice can open it.</summary>
+    public const int OverResultSortingOrder = 110;
 
     public Image bgr;
     public RectTransform insideBgr;
     public Transform contents;
     public Prefab<LevelSelectorItem> levelSelectorItemPrefab;
+    /// <summary>The banner over each chapter's nodes, the dots of the path between nodes, and the node after the last level.</summary>
+    public Prefab<JourneyBanner> chapterBannerPrefab;
+    public Prefab<Image> pathDotPrefab;
+    public Prefab<JourneyBanner> endNodePrefab;
 
-    // Layout of the list, set by the template: the visible window and the grid of entries inside it.
+    // Layout of the path, set by the template: the visible window, the size of a node and the gap between rows.
     public RectTransform viewport;
-    public int columns = 3;
-    public Vector2 itemSize = new(120, 120);
+    public Vector2 itemSize = new(96, 96);
     public Vector2 spacing = new(14, 14);
+    /// <summary>How far the path swings to each side of the middle, in design units.</summary>
+    public float swing = 120f;
+    public Color dotPassedColor = new(0.25f, 0.22f, 0.3f, 0.55f), dotAheadColor = new(0.25f, 0.22f, 0.3f, 0.18f);
     /// <summary>Optional: the bar beside the list and its thumb, which shows how much of the list is in view.</summary>
     public RectTransform scrollTrack, scrollThumb;
 
     public readonly List<LevelSelectorItem> items = new();
+    public readonly List<JourneyBanner> banners = new();
+    public JourneyBanner EndNode { get; private set; }
+    // Everything placed on the path, with its half height: each is shown only while wholly inside the window.
+    readonly List<(GameObject go, float half)> placed = new();
+    int rows;
     float scroll;
     bool dragging, closing;
     GearPlayer pausedPlayer;
     bool playerWasOn;
 
     public float Scroll => scroll;
-    /// <summary>The list moves by whole rows, so a row at the window's top edge is always whole.</summary>
+    /// <summary>The path moves by whole rows, so a row at the window's top edge is always whole.</summary>
     public float RowPitch => itemSize.Y + spacing.Y;
     public int VisibleRows => Math.Max(1, (int)((ViewportHeight + spacing.Y + 0.5f) / RowPitch));
-    public float MaxScroll => Math.Max(0, Rows - VisibleRows) * RowPitch;
+    public float MaxScroll => Math.Max(0, rows - VisibleRows) * RowPitch;
+    public int Rows => rows;
     float ViewportHeight => viewport != null ? viewport.size.Y : 0f;
-    int Rows => (items.Count + Math.Max(1, columns) - 1) / Math.Max(1, columns);
 
-    /// <summary>Opens the list over the game screen.</summary>
+    /// <summary>
+    /// Opens the journey over the game screen; from a result popup's "Journey" choice too, over the popup.
+    /// </summary>
     public static void Show()
     {
-        if (Engine.Current.Find<LevelSelector>() != null) return;
-        // A decided level is left through its result's button, not from under it.
-        if (GameManager.GameFinished) return;
+        if (Engine.Required.Find<LevelSelector>() != null) return;
+        // A decided level is left through its result's choices, not from under them before they show.
+        bool overResult = Engine.Required.Find<ResultPopup>() != null;
+        if (GameManager.GameFinished && !overResult) return;
         var popup = create();
-        if (popup != null) popup.ShowClass();
+        if (popup == null) return;
+        if (overResult)
+        {
+            var canvas = popup.GetComponent<Canvas>();
+            if (canvas != null) canvas.sortingOrder = OverResultSortingOrder;
+        }
+        popup.ShowClass();
     }
 
     static LevelSelector create()
@@ -60,15 +82,15 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
     public void ShowClass()
     {
         var gm = GameManager.Instance;
-        Fill(Alive(gm) ? ListedLevels(gm.LevelConfigurations.Count, gm.levelGenerator > 0, Engine.Current.Prefs) : 0, GameManager.selectedIndex);
+        Fill(Alive(gm) ? ListedLevels(gm.LevelConfigurations.Count, gm.levelGenerator > 0, World.Prefs) : 0, GameManager.selectedIndex);
         PausePlacement();
-        // The board waits while the list is open.
-        Engine.Current.Clock.Hold(this);
+        // The board waits while the journey is open.
+        World.Clock.Hold(this);
 
         insideBgr.transform.localScale = Vector3.Zero;
         bgr.color = new Color(0f, 0f, 0f, 0f);
         bgr.TweenFade(0.7f, 0.2f).SetUpdate(true);
-        insideBgr.transform.TweenScale(1f, 0.3f).SetEase(Ease.OutBack).SetUpdate(true);
+        insideBgr.transform.TweenScale(1f, 0.3f).SetEase(Ease.OutBack).SetUpdate(true).OnComplete(PulseCurrent);
     }
 
     public void hideClass()
@@ -79,58 +101,150 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
             .OnComplete(() => GameObject.Destroy(gameObject));
     }
 
-    /// <summary>One entry per level, 1 to count: won, current, open or locked, the current one in view.</summary>
     /// <summary>Generated levels past the content's are listed as far as the player has reached them (a few hundred at most).</summary>
     public const int MaxListedPastContent = 300;
 
     static int ListedLevels(int content, bool generated, IPreferenceStore prefs) =>
         generated ? Math.Min(Math.Max(content, Progress.HighestReached(prefs)), content + MaxListedPastContent) : content;
 
-    public void Fill(int count, int storedLevel)
+    /// <summary>The current node swells once when the journey opens, so the eye finds it.</summary>
+    void PulseCurrent()
     {
-        var prefs = Engine.Current.Prefs;
-        bool dev = Engine.Current.DevKeys;
-        foreach (var old in items) if (old) GameObject.Destroy(old.gameObject);
-        items.Clear();
-        int cols = Math.Max(1, columns);
-        for (int i = 0; i < count; i++)
-        {
-            var item = GameObject.Instantiate(levelSelectorItemPrefab, contents);
-            item.gameObject.name = "Level " + (i + 1);
-            int col = i % cols, row = i / cols;
-            float x = (col - (cols - 1) / 2f) * (itemSize.X + spacing.X);
-            float y = -(row * RowPitch + itemSize.Y / 2f);
-            item.transform.localPosition = new Vector3(x, y, 0f);
-            item.Init(i + 1);
-            int level = i + 1;
-            item.SetMark(level == storedLevel ? LevelSelectorItem.Mark.Current
-                : !Progress.IsOpen(prefs, level, dev) ? LevelSelectorItem.Mark.Locked
-                : Progress.IsWon(prefs, level) ? LevelSelectorItem.Mark.Passed
-                : LevelSelectorItem.Mark.Ahead);
-            var button = item.GetComponent<Button>();
-            if (button != null) button.onClick = item.OnClick;
-            items.Add(item);
-        }
-        // Start with the current level about the middle of the window; past the last level, at the end.
-        int currentRow = storedLevel < 1 ? 0 : (Math.Min(storedLevel, count) - 1) / cols;
-        SetScroll((currentRow - (VisibleRows - 1) / 2) * RowPitch);
+        var current = CurrentItem;
+        if (current == null) return;
+        float rest = current.transform.localScale.X;
+        current.transform.TweenScale(rest * 1.2f, 0.18f).SetEase(Ease.OutQuad).SetUpdate(true)
+            .OnComplete(() => { if (current) current.transform.TweenScale(rest, 0.22f).SetEase(Ease.InOutQuad).SetUpdate(true); });
     }
 
-    /// <summary>Scrolls to the given offset from the top, kept inside the list.</summary>
+    public LevelSelectorItem CurrentItem => items.FirstOrDefault(i => i && i.State == LevelSelectorItem.Mark.Current);
+
+    /// <summary>The path's x at a level: a gentle wave, one swing each way in about six levels.</summary>
+    public float PathX(int level) => swing * MathF.Sin((level - 1) * MathF.PI / 3f);
+
+    /// <summary>
+    /// One node per level, 1 to count: won, current, open or locked, under its chapter's banner; then the closing
+    /// node. The window opens with the current node in its upper half.
+    /// </summary>
+    public void Fill(int count, int storedLevel)
+    {
+        var prefs = World.Prefs;
+        bool dev = World.DevKeys;
+        var journey = JourneyContent.Current;
+        foreach (var (go, _) in placed) if (go) GameObject.Destroy(go);
+        placed.Clear();
+        items.Clear();
+        banners.Clear();
+        EndNode = null;
+        int row = 0;
+        int currentRow = 0;
+        Vector2 last = default;
+        bool hasLast = false, lastWon = false;
+        for (int i = 0; i < count; i++)
+        {
+            int level = i + 1;
+            int chapter = journey.ChapterIndex(level);
+            if (journey.LevelsOf(chapter).first == level && chapterBannerPrefab != null)
+            {
+                var banner = GameObject.Instantiate(chapterBannerPrefab, contents);
+                banner.gameObject.name = "Chapter " + (chapter + 1);
+                var (first, lastLevel) = journey.LevelsOf(chapter);
+                banner.Init(journey.Title(chapter), journey.ChapterAt(chapter).Theme,
+                    Progress.IsOpen(prefs, first, dev), Enumerable.Range(first, Math.Min(lastLevel, count) - first + 1).All(l => Progress.IsWon(prefs, l)));
+                Place(banner.gameObject, new Vector2(0, RowY(row)), itemSize.Y / 2f);
+                banners.Add(banner);
+                row++;
+                hasLast = false;
+            }
+
+            var item = GameObject.Instantiate(levelSelectorItemPrefab, contents);
+            item.gameObject.name = "Level " + level;
+            var at = new Vector2(PathX(level), RowY(row));
+            item.Init(level);
+            var mark = level == storedLevel ? LevelSelectorItem.Mark.Current
+                : !Progress.IsOpen(prefs, level, dev) ? LevelSelectorItem.Mark.Locked
+                : Progress.IsWon(prefs, level) ? LevelSelectorItem.Mark.Passed
+                : LevelSelectorItem.Mark.Ahead;
+            item.SetMark(mark);
+            item.SetGate(journey.IsChapterEnd(level));
+            var button = item.GetComponent<Button>();
+            if (button != null) button.onClick = item.OnClick;
+            if (hasLast) Dots(last, at, lastWon);
+            Place(item.gameObject, at, itemSize.Y / 2f);
+            items.Add(item);
+            if (level == storedLevel) currentRow = row;
+            last = at; hasLast = true; lastWon = mark == LevelSelectorItem.Mark.Passed || mark == LevelSelectorItem.Mark.Current;
+            row++;
+        }
+        if (endNodePrefab != null && count > 0)
+        {
+            // Nothing is ever replayed in silence after the last level: the path ends here, and says so.
+            EndNode = GameObject.Instantiate(endNodePrefab, contents);
+            EndNode.gameObject.name = "MoreLevelsComing";
+            bool reached = storedLevel > count;
+            EndNode.Init("More levels coming", null, reached, false);
+            var at = new Vector2(0, RowY(row));
+            if (hasLast) Dots(last, at, reached);
+            Place(EndNode.gameObject, at, itemSize.Y / 2f);
+            if (reached) currentRow = row;
+            row++;
+        }
+        rows = row;
+        // The current node in the upper half of the window, a third of the way down.
+        SetScroll((currentRow - (VisibleRows - 1) / 3) * RowPitch);
+    }
+
+    // A row's node hangs from the row's top, so the window's last row ends with its node, without the gap after it.
+    float RowY(int row) => -(row * RowPitch + itemSize.Y / 2f);
+
+    void Place(GameObject go, Vector2 at, float half)
+    {
+        go.transform.localPosition = new Vector3(at, 0f);
+        placed.Add((go, half));
+    }
+
+    // Two dots between neighbouring nodes, dark where the player has walked.
+    void Dots(Vector2 from, Vector2 to, bool walked)
+    {
+        if (pathDotPrefab == null) return;
+        for (int k = 1; k <= 2; k++)
+        {
+            var dot = GameObject.Instantiate(pathDotPrefab, contents);
+            dot.color = walked ? dotPassedColor : dotAheadColor;
+            var p = Vector2.Lerp(from, to, k / 3f);
+            Place(dot.gameObject, p, 6f);
+        }
+    }
+
+    /// <summary>Scrolls to the given offset from the top, kept inside the path.</summary>
     public void SetScroll(float value)
     {
         scroll = Math.Clamp(value, 0f, MaxScroll);
         if (contents != null) contents.localPosition = new Vector3(0f, ViewportHeight / 2f + scroll, 0f);
-        // Nothing clips the list, so entries that do not fit the window wholly are hidden.
+        // Nothing clips the path, so what does not fit the window wholly is hidden.
         float half = ViewportHeight / 2f + 0.5f;
-        foreach (var item in items)
+        foreach (var (go, h) in placed)
         {
-            if (!item) continue;
-            float y = contents.localPosition.Y + item.transform.localPosition.Y;
-            bool inside = y + itemSize.Y / 2f <= half && y - itemSize.Y / 2f >= -half;
-            item.gameObject.SetActive(inside);
+            if (!go) continue;
+            float y = contents.localPosition.Y + go.transform.localPosition.Y;
+            go.SetActive(y + h <= half && y - h >= -half);
         }
         UpdateScrollBar();
+    }
+
+    /// <summary>The row a node stands on, counting the banners above it.</summary>
+    public int RowOf(Component c) => c == null ? -1 : (int)MathF.Floor(-c.transform.localPosition.Y / RowPitch);
+
+    /// <summary>Scrolls by whole rows until the element is inside the window.</summary>
+    public void KeepInView(Component c)
+    {
+        int row = RowOf(c);
+        if (row < 0) return;
+        // A chapter's first node brings its banner into view with it.
+        int top = banners.Any(b => b && RowOf(b) == row - 1) ? row - 1 : row;
+        int first = (int)MathF.Round(scroll / RowPitch);
+        if (top < first) SetScroll(top * RowPitch);
+        else if (row >= first + VisibleRows) SetScroll((row - VisibleRows + 1) * RowPitch);
     }
 
     void UpdateScrollBar()
@@ -140,7 +254,7 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
         scrollTrack.gameObject.SetActive(scrolls);
         if (!scrolls) return;
         float track = scrollTrack.size.Y;
-        float thumb = Math.Max(24f, track * VisibleRows / Rows);
+        float thumb = Math.Max(24f, track * VisibleRows / rows);
         scrollThumb.size = new Vector2(scrollThumb.size.X, thumb);
         float travel = track - thumb;
         scrollThumb.transform.localPosition = new Vector3(0f, travel / 2f - travel * scroll / MaxScroll, 0f);
@@ -156,7 +270,7 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
     public void OnDrag(PointerEventData e)
     {
         if (!dragging) return;
-        // Pixels to design units: the list moves with the pointer.
+        // Pixels to design units: the path moves with the pointer.
         float pixelsPerUnit = viewport.transform.lossyScale.Y;
         SetScroll(scroll + (pixelsPerUnit > 1e-6f ? e.delta.Y / pixelsPerUnit : e.delta.Y));
     }
@@ -167,7 +281,23 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
         dragging = false;
     }
 
-    // The board must not take a press meant for the list.
+    /// <summary>
+    /// The arrows walk the path node by node: Down and Right to the next level, Up and Left to the one before (the
+    /// nearest control in a direction may be two levels away on a winding path).
+    /// </summary>
+    public Button Step(Button from, FocusMove move)
+    {
+        if (move == FocusMove.Next) return null;
+        var item = from != null ? from.GetComponent<LevelSelectorItem>() : null;
+        int i = item != null ? items.IndexOf(item) : -1;
+        if (i < 0) return null;
+        int j = move is FocusMove.Down or FocusMove.Right ? i + 1 : i - 1;
+        // Above the first node the focus goes on to the controls of the header.
+        if (j < 0 || j >= items.Count) return null;
+        return items[j].GetComponent<Button>();
+    }
+
+    // The board must not take a press meant for the journey.
     void PausePlacement()
     {
         var gm = GameManager.Instance;
@@ -179,8 +309,8 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
 
     protected internal override void OnDestroy()
     {
-        Engine.Current.Clock.Release(this);
-        // A level that ended while the list was up stays over: no plate may be placed after its result.
+        World.Clock.Release(this);
+        // A level that ended while the journey was up stays over: no plate may be placed after its result.
         if (Alive(pausedPlayer) && !GameManager.GameFinished) pausedPlayer.canPlay = playerWasOn;
     }
 }

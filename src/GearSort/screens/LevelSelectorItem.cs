@@ -19,9 +19,13 @@ public partial class LevelSelectorItem : Component
     public Color currentColor = new(1f, 0.78f, 0.45f, 1f);
     public Color lockedColor = new(0.82f, 0.8f, 0.78f, 1f);
     public GameObject lockedMark;
+    /// <summary>The ring of a chapter's last node, the gate to the next chapter.</summary>
+    public GameObject gateMark;
+    public const float CurrentScale = 1.18f, GateScale = 1.12f;
 
     public int Index => index;
     public Mark State { get; private set; }
+    public bool IsGate { get; private set; }
 
     public void Init(int index)
     {
@@ -40,12 +44,25 @@ public partial class LevelSelectorItem : Component
         if (passedMark != null) passedMark.SetActive(State == Mark.Passed);
         if (lockedMark != null) lockedMark.SetActive(State == Mark.Locked);
         ShowStars();
+        Resize();
     }
+
+    /// <summary>A chapter's last node is larger, with a ring: passing it opens the next chapter.</summary>
+    public void SetGate(bool gate)
+    {
+        IsGate = gate;
+        if (gateMark != null) gateMark.SetActive(gate);
+        Resize();
+    }
+
+    // The current node stands out by size as well as colour.
+    void Resize() =>
+        transform.localScale = new System.Numerics.Vector3((State == Mark.Current ? CurrentScale : 1f) * (IsGate ? GateScale : 1f));
 
     public void OnClick()
     {
         if (State == Mark.Locked) return;
-        Progress.PlayLevel(Engine.Current.Prefs, index);
+        Progress.PlayLevel(World.Prefs, index);
         SceneTransition.Reload(0f);
     }
 }

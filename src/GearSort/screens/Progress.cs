@@ -41,6 +41,10 @@ public static class Progress
         store.MergeWithDisk(k => k.StartsWith(WonKeyPrefix, StringComparison.Ordinal), (onDisk, mine) => onDisk == 1 ? 1 : mine);
     }
 
+    /// <summary>What a hand-edited save may not hold: a level below 1, a count of won levels below 0, a debt.</summary>
+    public static void KeepInRange(FilePreferenceStore store) =>
+        store.KeepWithin((SelectedKey, 1, int.MaxValue), (HighestKey, 1, int.MaxValue), (WonBelowKey, 0, int.MaxValue), (CurrentGame.MoneyKey, 0, int.MaxValue));
+
     public static int HighestReached(IPreferenceStore prefs) =>
         Math.Max(1, prefs.HasKey(HighestKey) ? prefs.GetInt(HighestKey, 1) : prefs.GetInt(SelectedKey, 1));
 

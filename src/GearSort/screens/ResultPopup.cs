@@ -11,15 +11,20 @@ public partial class ResultPopup : Component
 {
     public const string TemplateName = "ResultPopup";
 
-    sealed class Shared { public bool IsActive; public float appearDelay; public int ShownCount; public bool LastResult; }
-    static Shared World => Engine.Shared<Shared>();
+    sealed class Shared { public bool IsActive; public float appearDelay; public int ShownCount; public bool LastResult; public int WithdrawnCount; }
+    static Shared State => Engine.Shared<Shared>();
 
-    public static bool IsActive { get => World.IsActive; set => World.IsActive = value; }
+    public static bool IsActive { get => State.IsActive; set => State.IsActive = value; }
     /// <summary>Delay before the popup appears; set by the game scene and by the failure checks.</summary>
-    public static float appearDelay { get => World.appearDelay; set => World.appearDelay = value; }
+    public static float appearDelay { get => State.appearDelay; set => State.appearDelay = value; }
     /// <summary>How many results were shown since the world started (tests read it).</summary>
-    public static int ShownCount { get => World.ShownCount; set => World.ShownCount = value; }
-    public static bool LastResult { get => World.LastResult; set => World.LastResult = value; }
+    public static int ShownCount { get => State.ShownCount; set => State.ShownCount = value; }
+    public static bool LastResult { get => State.LastResult; set => State.LastResult = value; }
+    /// <summary>How many losses were taken back (an undo of the losing drop, a continue) since the world started.</summary>
+    public static int WithdrawnCount { get => State.WithdrawnCount; set => State.WithdrawnCount = value; }
+
+    /// <summary>The popup of the running scene, if one is up.</summary>
+    public static ResultPopup Open => Engine.Required.Find<ResultPopup>();
 
     public Image bgr;
     public RectTransform insideBgr;
@@ -35,6 +40,8 @@ public partial class ResultPopup : Component
     public Text textOfFeature;
 
     const float BackdropAlpha = 0.86f;
+    /// <summary>Over a loss the backdrop only catches presses: the board stays lit.</summary>
+    const float LossBackdropAlpha = 0f;
     const float BackdropTime = 0.2f;
     const float PanelTime = 0.3f;
     /// <summary>How long the earned coins take to count up once the panel appears.</summary>
@@ -69,10 +76,10 @@ public partial class ResultPopup : Component
         // A result never opens over another popup: it waits for the settings or the level list to close.
         var gm = GameManager.Instance;
         if (OtherPopupOpen() && Alive(gm)) { gm.StartCoroutine(ShowWhenClear(success)); return; }
-        Open(success);
+        OpenPopup(success);
     }
 
-    static void Open(bool success)
+    static void OpenPopup(bool success)
     {
         var popup = create();
         if (popup != null) popup.ShowClass(success);
@@ -80,12 +87,35 @@ public partial class ResultPopup : Component
     }
 
     static bool OtherPopupOpen() =>
-        Engine.Current.Find<SettingsPopup>() != null || Engine.Current.Find<LevelSelector>() != null;
+        Engine.Required.Find<SettingsPopup>() != null || Engine.Required.Find<LevelSelector>() != null || Engine.Required.Find<RestartConfirm>() != null;
+
+    /// <summary>
+    /// Takes a standing loss back (the losing drop undone, or a continue bought): the popup goes, the level is
+    /// undecided again and play goes on. A win is never taken back.
+    /// </summary>
+    public static void Withdraw()
+    {
+        if (!GameManager.GameFinished || LastResult) return;
+        GameManager.GameFinished = false;
+        IsActive = false;
+        WithdrawnCount++;
+        foreach (var p in Engine.Required.FindAll<ResultPopup>().ToList())
+        {
+            p.reported = true;
+            GameObject.Destroy(p.gameObject);
+        }
+        var gm = GameManager.Instance;
+        if (!Alive(gm)) return;
+        gm.WithdrawLoss();
+        if (Alive(gm._GearPlayer)) gm._GearPlayer.canPlay = true;
+    }
 
     static System.Collections.IEnumerator ShowWhenClear(bool success)
     {
         while (OtherPopupOpen()) yield return null;
-        Open(success);
+        // Taken back while it waited: nothing to show.
+        if (!GameManager.GameFinished) yield break;
+        OpenPopup(success);
     }
 
     static ResultPopup create()
@@ -111,13 +141,22 @@ public partial class ResultPopup : Component
             earnedCoins = Alive(gm) ? gm.PoppedMoneyAmount : 0;
             if (earnedText != null) earnedText.text = earnedCoins.ToString();
             CurrentGame.AddMoney(earnedCoins);
-            Progress.Won(Engine.Current.Prefs, level);
+            Progress.Won(World.Prefs, level);
             ShowStars(level);
+            GatherConfetti();
         }
         else
         {
             successArea?.SetActive(false);
             failArea?.SetActive(true);
+            // The loss sits in a panel at the bottom and leaves the board lit above it, so the player sees why.
+            if (failPanel != null)
+            {
+                insideBgr?.gameObject.SetActive(false);
+                insideBgr = failPanel;
+                failPanel.gameObject.SetActive(true);
+            }
+            RefreshChoices();
             if (failTitleText != null) failTitleText.text = "Level " + level + " Failed";
             // Why, as the loss check found it.
             var gm = GameManager.Instance;
@@ -129,7 +168,7 @@ public partial class ResultPopup : Component
         if (bgr != null)
         {
             bgr.color = new Color(0f, 0f, 0f, 0f);
-            bgr.TweenFade(BackdropAlpha, BackdropTime).SetUpdate(true).SetDelay(appearDelay)
+            bgr.TweenFade(success || failPanel == null ? BackdropAlpha : LossBackdropAlpha, BackdropTime).SetUpdate(true).SetDelay(appearDelay)
                 .OnStart(() => Sounds.Play(success ? SoundType.Complete : SoundType.Fail));
         }
         else
@@ -144,22 +183,42 @@ public partial class ResultPopup : Component
             shown = true;
     }
 
-    /// <summary>Enter or Space presses the button, for players on the keyboard.</summary>
+    /// <summary>Enter or Space presses the focused choice, for players on the keyboard, once the panel is up.</summary>
     protected internal override void Update()
     {
-        if (shown && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.A))) OnRestartClick();
+        if (!success) RefreshChoices();
+        if (!shown || CoinShop.Current is { Aiming: true }) return;
+        var nav = GetComponent<FocusNavigator>();
+        // The journey opened over the popup has the keys.
+        if (nav != null && !nav.IsTop()) return;
+        if (!(Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.A))) return;
+        if (nav != null && nav.Focused != null) nav.Press();
+        else OnRestartClick();
     }
 
-    /// <summary>The button: reports the result and reloads the scene, which starts the level now stored.</summary>
+    /// <summary>Next after a win, Retry after a loss: reports the result and reloads the scene, which starts the level now stored.</summary>
     public void OnRestartClick()
     {
         // A second press during the reload would report the level twice.
-        if (reported) return;
+        if (!Report()) return;
+        SceneTransition.Reload(0f);
+    }
+
+    /// <summary>Reports the result once; false when it already was.</summary>
+    bool Report()
+    {
+        if (reported) return false;
         reported = true;
         IsActive = false;
         if (success) { PlixAnalytics.LevelCompleted(level); ReportStars(level); }
-        else PlixAnalytics.LevelFailed(GameManager.selectedIndex);
-        SceneTransition.Reload(0f);
+        else PlixAnalytics.LevelFailed(level);
+        return true;
+    }
+
+    /// <summary>A result left through the journey is reported as the scene goes.</summary>
+    protected internal override void OnDestroy()
+    {
+        if (!reported && GameManager.GameFinished && SceneTransition.Busy) Report();
     }
 
     public void hideClass()

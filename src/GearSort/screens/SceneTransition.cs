@@ -50,7 +50,7 @@ public class SceneTransition : Component
     }
 
     /// <summary>Whether an overlay is changing the scene right now.</summary>
-    public static bool Busy => Engine.Current != null && Engine.Current.FindAll<SceneTransition>().Any(t => t.IsLoading);
+    public static bool Busy => Engine.Required.FindAll<SceneTransition>().Any(t => t.IsLoading);
 
     static SceneTransition create()
     {
@@ -75,13 +75,30 @@ public class SceneTransition : Component
         image.color = new Color(1f, 1f, 1f, 0f);
         yield return new WaitForSecondsRealtime(delay);
         yield return image.TweenFade(1f, tweenDuration).SetUpdate(true).WaitForCompletion();
-        var op = SceneManager.LoadSceneAsync(sceneName);
+        yield return AfterLoad(SceneManager.LoadSceneAsync(sceneName));
+    }
+
+    IEnumerator AfterLoad(AsyncOperation op)
+    {
         while (!op.isDone) yield return null;
         Time.timeScale = CurrentGame.PlayTimeScale;
         yield return new WaitForEndOfFrame();
         yield return image.TweenFade(0f, tweenDuration).SetUpdate(true).WaitForCompletion();
         IsLoading = false;
         GameObject.Destroy(gameObject);
+    }
+
+    /// <summary>
+    /// A white overlay over a scene change already asked for, which lifts as a change does once the scene is in:
+    /// a replay of an attempt that began with a change starts from here.
+    /// </summary>
+    public static void Over(AsyncOperation op)
+    {
+        var overlay = create();
+        if (overlay == null) return;
+        overlay.IsLoading = true;
+        overlay.image.color = new Color(1f, 1f, 1f, 1f);
+        overlay.StartCoroutine(overlay.AfterLoad(op));
     }
 
     /// <summary>Fades the overlay in; action runs once it is white.</summary>

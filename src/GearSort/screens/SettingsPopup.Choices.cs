@@ -7,11 +7,30 @@ public partial class SettingsPopup
     public Image musicImage;
     /// <summary>The speed control's caption: "1×", "1.5×" or "2×".</summary>
     public Text speedText;
+    /// <summary>The frame cap's caption: "60", "30" or "Display".</summary>
+    public Text frameRateText;
+    public Text paletteText;
 
     void ShowChoices()
     {
         ShowSwitch(musicImage, CurrentGame.Music);
         if (speedText != null) speedText.text = CurrentGame.SpeedLabel(CurrentGame.GameSpeed);
+        if (frameRateText != null) frameRateText.text = CurrentGame.FrameRateLabel(CurrentGame.FrameRate);
+        ShowPalette();
+    }
+
+    static GlobalConfig Config => GameManager.Instance?.config;
+
+    void ShowPalette()
+    {
+        if (paletteText != null) paletteText.text = Palettes.Name(Config, Palettes.Current(Config));
+    }
+
+    /// <summary>The next colour set, round to the first; the board changes at once behind the panel.</summary>
+    public void onPaletteClick()
+    {
+        Palettes.Choose((Palettes.Current(Config) + 1) % Palettes.Count(Config));
+        ShowPalette();
     }
 
     public void onMusicClick()
@@ -25,5 +44,12 @@ public partial class SettingsPopup
     {
         CurrentGame.GameSpeed = CurrentGame.NextSpeed(CurrentGame.GameSpeed);
         if (speedText != null) speedText.text = CurrentGame.SpeedLabel(CurrentGame.GameSpeed);
+    }
+
+    /// <summary>Steps the window's frame cap on: 60, 30, the display's own, then 60 again.</summary>
+    public void onFrameRateClick()
+    {
+        CurrentGame.FrameRate = CurrentGame.NextFrameRate(CurrentGame.FrameRate);
+        if (frameRateText != null) frameRateText.text = CurrentGame.FrameRateLabel(CurrentGame.FrameRate);
     }
 }

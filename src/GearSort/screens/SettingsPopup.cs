@@ -26,7 +26,7 @@ public partial class SettingsPopup : Component
     {
         get
         {
-            foreach (var p in Engine.Current.FindAll<SettingsPopup>()) if (!p.closing) return p;
+            foreach (var p in Engine.Required.FindAll<SettingsPopup>()) if (!p.closing) return p;
             return null;
         }
     }
@@ -43,16 +43,18 @@ public partial class SettingsPopup : Component
         if (popup != null) popup.showClass();
     }
 
-    /// <summary>Opens the popup, or closes the one that is open. Not while a result is up: closing would let the player place again.</summary>
+    /// <summary>Opens the popup, or closes the one that is open. Once the level has ended it only closes: a result that
+    /// came while the popup was open waits behind it, and closing leaves placement off.</summary>
     public static void Toggle()
     {
-        if (GameManager.GameFinished) return;
+        // The restart question answers Escape itself.
+        if (Engine.Required.Find<RestartConfirm>() != null) return;
         // Over the level list the key backs out of the list: settings closed on top of it would turn placement back on under it.
-        var list = Engine.Current.Find<LevelSelector>();
+        var list = Engine.Required.Find<LevelSelector>();
         if (list != null) { list.hideClass(); return; }
         var open = Open;
         if (open != null) open.hideClass();
-        else if (Engine.Current.Find<SettingsPopup>() == null) show();
+        else if (!GameManager.GameFinished && Engine.Required.Find<SettingsPopup>() == null) show();
     }
 
     static SettingsPopup create()
@@ -67,7 +69,7 @@ public partial class SettingsPopup : Component
     public void showClass()
     {
         // Nothing moves, completes, wins or loses behind the settings; the panel itself runs on real time.
-        Engine.Current.Clock.Hold(this);
+        World.Clock.Hold(this);
         if (versionText != null) versionText.text = Application.version;
         ShowSwitch(vibrateImage, CurrentGame.vibrate);
         ShowSwitch(soundImage, CurrentGame.SoundFx);
@@ -112,5 +114,5 @@ public partial class SettingsPopup : Component
         GameObject.Destroy(gameObject);
     }
 
-    protected internal override void OnDestroy() => Engine.Current.Clock.Release(this);
+    protected internal override void OnDestroy() => World.Clock.Release(this);
 }

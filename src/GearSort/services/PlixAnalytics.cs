@@ -5,7 +5,7 @@ namespace GearSort;
 /// <summary>The one place the game reports to the analytics service. Calls are fire-and-forget.</summary>
 public static class PlixAnalytics
 {
-    static IAnalyticsClient Client => Engine.Current?.Analytics;
+    static IAnalyticsClient Client => Engine.Required.Analytics;
 
     public static void LevelStarted(int level) => Send(c => c.LevelStarted(level));
     public static void LevelCompleted(int level) => Send(c => c.LevelCompleted(level));
@@ -25,7 +25,7 @@ public static class PlixAnalytics
         {
             if (ReferenceEquals(complainedAbout, client)) return;
             complainedAbout = client;
-            Engine.Current.Errors?.WriteLine($"analytics: a report could not be sent ({e.Message}); the game goes on without it");
+            Engine.Required.Errors?.WriteLine($"analytics: a report could not be sent ({e.Message}); the game goes on without it");
         }
     }
 }
@@ -34,7 +34,7 @@ public static class PlixAnalytics
 public class RemoteValues : Component
 {
     sealed class Shared { public int MatchCount = 3, FirstLevelsCount = 20; }
-    static Shared World => Engine.Shared<Shared>();
-    public static int MatchCount { get => World.MatchCount; set => World.MatchCount = value; }
-    public static int FirstLevelsCount { get => World.FirstLevelsCount; set => World.FirstLevelsCount = value; }
+    static Shared State => Engine.Shared<Shared>();
+    public static int MatchCount { get => State.MatchCount; set => State.MatchCount = value; }
+    public static int FirstLevelsCount { get => State.FirstLevelsCount; set => State.FirstLevelsCount = value; }
 }

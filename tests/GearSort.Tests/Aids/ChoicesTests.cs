@@ -58,24 +58,55 @@ public class ChoicesTests
     }
 
     [Fact]
-    public void At_double_speed_a_drop_settles_in_half_the_real_time()
+    public void At_double_speed_the_same_drop_is_the_same_game_in_half_the_real_time()
     {
-        double Settle(int speed)
+        (string board, long steps, double real) Settle(int speed)
         {
             var level = Level(moves: 10, placed: new() { At(0, 0, 0, 2), At(1, 0, 1, 2) }, tray: new() { Plate((0, 2), (1, 2)), Plate((3, 1)) });
             var game = new TestGame(With(Level(), level), level: LevelNo);
             game.Host.Engine.Prefs.SetInt("GameSpeed", speed);
             game.Start();
             game.Ready();
-            double start = game.Host.Engine.Clock.unscaledTimeExact;
-            game.DropInto(0);
-            Assert.NotNull(game.Next());
-            return game.Host.Engine.Clock.unscaledTimeExact - start;
+            // A display of 120 frames a second runs one step a frame at 2× and one every other frame at 1×.
+            var display = game.Host.AtDisplayRate(120);
+            long start = game.Host.Engine.StepNumber;
+            display.Play(DragEvents(start, game.ServeScreen(), game.OverColumn(0)));
+            Assert.True(display.Until(() => !display.Playing && game.Tray().CurrentGearBox != null && PlayAids.BoardSettled(game.GM), 10));
+            var board = string.Join(" ", game.GM.gridNodes.Select(n => n.assignedGearBox == null ? "." : string.Join("+", n.assignedGearBox.GetColorIDs())));
+            return (board + $" moves {game.GM.MoveCount}", game.Host.Engine.StepNumber - start, display.RealTime);
         }
-        double normal = Settle(100), fast = Settle(200);
-        // The drag itself takes the same real frames at both speeds.
-        double drag = 18 / 60.0;
-        Assert.InRange((fast - drag) / (normal - drag), 0.45, 0.6);
+        var normal = Settle(100);
+        var fast = Settle(200);
+        // The drag counts in steps too: the speed changes the pace and nothing else.
+        Assert.Equal(normal.board, fast.board);
+        Assert.InRange(fast.steps, normal.steps - 1, normal.steps + 1);
+        Assert.InRange(fast.real / normal.real, 0.48, 0.52);
+    }
+
+    [Theory]
+    [InlineData(null, "60")]
+    [InlineData(30, "30")]
+    [InlineData(0, "Display")]
+    // A rate no game writes reads as the default.
+    [InlineData(45, "60")]
+    [InlineData(-1, "60")]
+    public void The_frame_cap_control_shows_the_stored_cap_steps_through_the_caps_and_stores_each(int? stored, string shown)
+    {
+        var game = new TestGame(With(Level(), Level()), level: LevelNo);
+        if (stored.HasValue) game.Host.Engine.Prefs.SetInt("FrameRate", stored.Value);
+        game.Start();
+        game.Ready();
+        var popup = OpenSettings(game);
+        Assert.Equal(shown, popup.frameRateText.text);
+        var seen = new List<(string, int)>();
+        for (int i = 0; i < 3; i++)
+        {
+            game.Tap(game.Control("FrameRateButton"));
+            seen.Add((popup.frameRateText.text, game.Host.Engine.Prefs.GetInt("FrameRate")));
+        }
+        var all = new[] { ("60", 60), ("30", 30), ("Display", 0) };
+        int from = Array.FindIndex(all, x => x.Item1 == shown);
+        Assert.Equal(Enumerable.Range(1, 3).Select(i => all[(from + i) % 3]), seen);
     }
 
     [Fact]
@@ -131,5 +162,36 @@ public class ChoicesTests
         prefs.SetInt("WindowWidth", w);
         prefs.SetInt("WindowHeight", h);
         Assert.Null(WindowPlacement.Read(prefs));
+    }
+
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData(2, 2)]
+    // A set the content no longer has reads as the default.
+    [InlineData(3, 0)]
+    [InlineData(-1, 0)]
+    public void The_colour_set_is_chosen_in_the_settings_round_the_three_and_kept_in_the_save(int? stored, int shown)
+    {
+        var content = With(Level(), Level());
+        foreach (var name in new[] { "Colour-blind", "High contrast" })
+            content.Config.palettes.Add(new Palette { name = name, colours = content.Config.materials.Select(m => m.color).Reverse().ToList() });
+        var game = new TestGame(content, level: LevelNo);
+        if (stored.HasValue) game.Host.Engine.Prefs.SetInt(Palettes.PrefKey, stored.Value);
+        game.Start();
+        game.Host.Frame();
+        var config = game.GM.config;
+        var names = new[] { "Default", "Colour-blind", "High contrast" };
+        Assert.Equal(shown, Palettes.Current(config));
+
+        var popup = OpenSettings(game);
+        for (int i = 1; i <= 3; i++)
+        {
+            Assert.Equal(names[(shown + i - 1) % 3], popup.paletteText.text);
+            game.Tap(game.Control("PaletteButton"));
+            Assert.Equal((shown + i) % 3, game.Host.Engine.Prefs.GetInt(Palettes.PrefKey, -9));
+        }
+        Assert.Equal(names[shown], popup.paletteText.text);
+        // The set's colours, one per colour of the table.
+        Assert.All(config.palettes, p => Assert.Equal(config.materials.Count, p.colours.Count));
     }
 }

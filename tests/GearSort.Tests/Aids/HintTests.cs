@@ -153,6 +153,42 @@ public class TurnOutcomeTests
     }
 }
 
+/// <summary>What the turn model counts towards the goals when a drop completes plates of several colours.</summary>
+public class TurnModelGoalTests
+{
+    // One row: colour 1 five times, a free cell, colour 2 five times. A plate of one gear each of 1 and 2 dropped in
+    // the middle completes both neighbours.
+    static TurnOutcome PlayBoth(params (int colour, int missing)[] goals)
+    {
+        var table = TableModel.FromCells(new (System.Numerics.Vector2, IReadOnlyList<(int, int)>)[]
+        {
+            (new(0, 0), new[] { (1, 5) }), (new(1, 0), Array.Empty<(int, int)>()), (new(2, 0), new[] { (2, 5) }),
+        });
+        var model = TurnModel.FromBoard(table, 4, TestContent.Config(), goals.ToDictionary(g => g.colour, g => g.missing));
+        return model.Play(new[] { 1, 2 }, 1);
+    }
+
+    [Theory]
+    // The any-colour goal takes both plates, up to what it misses in total.
+    [InlineData(1, 1)]
+    [InlineData(2, 2)]
+    [InlineData(5, 2)]
+    public void Plates_of_colours_without_a_goal_of_their_own_count_towards_the_any_colour_goal_together(int missing, int progress)
+    {
+        var o = PlayBoth((-1, missing));
+        Assert.Equal(2, o.Completed);
+        Assert.Equal(progress, o.GoalProgress);
+    }
+
+    [Fact]
+    public void A_colour_with_its_own_goal_counts_there_even_when_that_goal_is_met()
+    {
+        Assert.Equal(1, PlayBoth((1, 0), (-1, 3)).GoalProgress);
+        Assert.Equal(2, PlayBoth((1, 1), (-1, 1)).GoalProgress);
+        Assert.Equal(1, PlayBoth((3, 2), (-1, 1)).GoalProgress);
+    }
+}
+
 public class HintPreviewTests
 {
     [Fact]

@@ -64,7 +64,7 @@ public class UndoTests
     static bool BoardSettledAndFree(TestGame g) => GameFinished || (PlayAids.BoardSettled(g.GM) && !g.Tray().IsMaking);
 
     [Fact]
-    public void Undo_is_refused_while_the_board_moves_and_after_a_result()
+    public void Undo_is_refused_while_the_board_moves_and_takes_back_the_drop_that_lost()
     {
         var level = Level(moves: 2, goals: new() { new(0, 1) }, placed: new() { At(0, 0, 0, 3) }, tray: new() { Plate((0, 2)), Plate((1, 1)), Plate((0, 1)) });
         var game = Start(level);
@@ -78,12 +78,15 @@ public class UndoTests
 
         Assert.True(game.Host.Until(() => Aids(game).CanUndo, 10));
         game.DropInto(4);
-        // The last move spent: the level is lost, and the drop that lost it cannot be taken back.
+        // The last move spent: the level is lost, and the drop that lost it can be taken back, once.
         Assert.True(game.Host.Until(() => GameFinished, 10));
+        Assert.True(game.Host.Until(() => Aids(game).CanUndo, 5));
         game.Press(Key.Backspace);
-        game.Tap(game.Control("UndoButton"));
-        Assert.Equal(0, game.GM.MoveCount);
-        Assert.Equal(3, Aids(game).UndosLeft);
+        game.Press(Key.Backspace);
+        Assert.Equal(1, game.GM.MoveCount);
+        Assert.Equal(2, Aids(game).UndosLeft);
+        Assert.False(GameFinished);
+        Assert.Null(ResultPopup.Open);
     }
 
     [Fact]
@@ -134,7 +137,10 @@ public class UndoTests
         game.DropInto(1);
         game.Host.Seconds(3);
         Assert.False(Aids(game).CanUndo);
-        Assert.Equal("0", Aids(game).undoCountText.text);
+        // None left: the badge offers another at its price, which a player without coins cannot pay.
+        Assert.Equal(game.GM.config.prices.Undo.ToString(), Aids(game).undoCountText.text);
+        game.Press(Key.Backspace);
+        Assert.Equal(9, game.GM.MoveCount);
     }
 
     [Fact]

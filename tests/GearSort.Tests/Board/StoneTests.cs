@@ -3,6 +3,7 @@ using GearSort.Platform;
 using static GearSort.GameManager;
 using static GearSort.Tests.Play.PlayKit;
 using static GearSort.Tests.TestContent;
+using GearSort.Views;
 
 namespace GearSort.Tests;
 

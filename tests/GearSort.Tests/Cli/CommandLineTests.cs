@@ -39,6 +39,8 @@ public class CommandLineTests
     [InlineData(new[] { "report", "--plot" }, "gearsort-cli report: --plot needs a value")]
     [InlineData(new[] { "completion", "tcsh" }, "gearsort-cli completion: ")]
     [InlineData(new[] { "simulate", "--level", "@levels.txt" }, "gearsort-cli simulate: --level: \"@levels.txt\" is not a level")]
+    [InlineData(new[] { "play", "--level", "10000000000", "-" }, "gearsort-cli play: --level: 10000000000 is out of range (1 to 2147483647)")]
+    [InlineData(new[] { "play", "--level", "2", "--seed", "9223372036854775807", "-" }, "gearsort-cli play: --seed: 9223372036854775807 is out of range (-2147483648 to 2147483647)")]
     public void A_wrong_command_line_is_one_line_naming_the_command_with_status_2(string[] args, string message)
     {
         var (status, output, errors) = Run(args);

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using GearSort.Cli;
+using GearSort.Cli.Simulation;
 using GearSort.Tests.Content;
 
 namespace GearSort.Tests.Cli;
@@ -80,14 +81,70 @@ public class PlayCommandTests
     [InlineData("\n\nkey Banana\n", "line 3: key: no key named \"Banana\"")]
     [InlineData("jump 3\n", "line 1: unknown step \"jump\"")]
     [InlineData("state now\n", "line 1: \"state\" takes nothing after it")]
+    [InlineData("drop\u001b]0;PWNED\u0007\u001b[2J 1\n", "line 1: unknown step \"drop\\x1b]0;PWNED\\x07\\x1b[2J\"")]
+    [InlineData("rest\n#LONG\n", "line 2: the line is longer than 4096 characters, the most a line may be")]
+    [InlineData("rest\r\nwait LONG\r\n", "line 2: the line is longer than 4096 characters, the most a line may be")]
+    [InlineData("rest\nMANY", "line 838861: the script is longer than 4194304 characters, the most a script may be")]
     public void A_malformed_script_is_one_line_with_its_line_number_and_status_2(string script, string expected)
     {
+        script = script.Replace("LONG", new string('x', ScriptedPlayer.MaxLineChars)).Replace("MANY", string.Concat(Enumerable.Repeat("rest\n", 838_862)));
         using var folder = SmallLevel();
         var (status, lines, errors) = Play(folder.Dir, script);
         Assert.Equal(2, status);
         Assert.Empty(lines);
         Assert.Single(errors.Trim().Split('\n'));
         Assert.Contains("script.txt: " + expected, errors);
+    }
+
+    [Fact]
+    public void An_unlimited_budget_is_stated_as_unlimited_however_many_drops_are_made()
+    {
+        using var folder = SmallLevel();
+        folder.EditLevel(2, l => l["MoveCount"] = -1);
+        var (status, lines, errors) = Play(folder.Dir, "rest\nstate\ndrop 4\nrest\nstate\n");
+        Assert.True(status == 0, errors);
+        Assert.All(lines.Take(2), l => Assert.StartsWith("{\"level\":2,\"moves\":\"unlimited\",", l));
+    }
+
+    public static TheoryData<string, string> NotScripts() => new()
+    {
+        { "/dev/zero", "a character device, not a regular file" },
+        { "a named pipe", "a named pipe, not a regular file" },
+        { "a folder", "a folder, not a regular file" },
+    };
+
+    /// <summary>A device has no end and a pipe may never open: only regular files (and standard input) are read.</summary>
+    [Theory]
+    [MemberData(nameof(NotScripts))]
+    public void A_script_that_is_not_a_regular_file_is_refused_in_one_line(string what, string expected)
+    {
+        using var folder = SmallLevel();
+        string path = what.StartsWith('/') ? what : Path.Combine(folder.Dir, "script");
+        if (!what.StartsWith('/')) SpecialFiles.Make(what, path);
+        var (status, output, errors) = CliRun.Run("play", "--level", "2", "--content", folder.Dir, path);
+        Assert.Equal(2, status);
+        Assert.Equal("", output);
+        Assert.Equal($"gearsort-cli play: {path}: cannot read the script ({expected})" + Environment.NewLine, errors);
+    }
+
+    /// <summary>Standard input may be a device too: what was read bounds the script, not what it claims.</summary>
+    [Theory]
+    [InlineData("\0", "line 1: the line is longer than 4096 characters")]
+    [InlineData("rest\n", "line 838861: the script is longer than 4194304 characters")]
+    public void An_endless_script_stops_at_its_limits(string repeated, string expected)
+    {
+        var e = Assert.Throws<ScriptException>(() => ScriptedPlayer.Parse(new Endless(repeated)));
+        Assert.StartsWith(expected, $"line {e.Line}: {e.Message}");
+    }
+
+    sealed class Endless(string text) : TextReader
+    {
+        long at;
+        public override int Read(char[] buffer, int index, int count)
+        {
+            for (int i = 0; i < count; i++) buffer[index + i] = text[(int)(at++ % text.Length)];
+            return count;
+        }
     }
 
     [Fact]

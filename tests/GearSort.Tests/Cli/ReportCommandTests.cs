@@ -3,6 +3,7 @@ using System.Text.Json;
 using GearSort.Cli;
 using GearSort.Cli.Commands;
 using GearSort.Cli.Reports;
+using GearSort.Tests.Properties;
 using static GearSort.Tests.Cli.CliRun;
 
 namespace GearSort.Tests.Cli;
@@ -48,7 +49,7 @@ public class ReportCommandTests
     [Fact]
     public void The_figures_per_level_match_the_logs_read_line_by_line()
     {
-        var report = AnalyticsReport.Read(AnalyticsQueries.FileList(new[] { Path.Combine(Fixture, "**", "*.jsonl") }));
+        var report = AnalyticsReport.Read(LogLines.Find(new[] { Fixture }, out _));
         var (events, malformed) = ReadByHand(Fixture);
         var byPlayer = events.GroupBy(e => e.Player).ToDictionary(g => g.Key, g => g.OrderBy(e => e.Time).ThenBy(e => e.Order).ToList());
 
@@ -129,6 +130,7 @@ public class ReportCommandTests
     [InlineData(new[] { "report", "/nonexistent/logs" }, "gearsort-cli report: /nonexistent/logs: no such file or folder")]
     [InlineData(new[] { "report", "x.jsonl", "--plot", "a.gif" }, "gearsort-cli report: --plot: the file name must end in .png or .svg")]
     [InlineData(new[] { "report", "x.jsonl", "--fast" }, "gearsort-cli report: unknown option \"--fast\"")]
+    [InlineData(new[] { "report", "/dev/zero" }, "gearsort-cli report: /dev/zero: a character device, not a regular file")]
     public void A_wrong_argument_is_one_line_with_status_2(string[] args, string message)
     {
         var (status, output, errors) = Run(args);
@@ -146,6 +148,82 @@ public class ReportCommandTests
             var (status, _, errors) = Run("report", dir);
             Assert.Equal(2, status);
             Assert.Equal($"gearsort-cli report: {dir}: no analytics logs (*.jsonl) in this folder", Assert.Single(Lines(errors)));
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    const string Good = "{\"event\":\"level_started\",\"level\":3,\"time\":\"2026-01-01T00:00:00Z\",\"install\":\"p\"}";
+
+    public static TheoryData<string, string, string> BadLines() => new()
+    {
+        { "a level past 32 bits", "{\"event\":\"level_started\",\"level\":99999999999,\"time\":\"2026-01-01T00:00:00Z\"}", "\"level\" out of range (1 to 2147483647)" },
+        { "level 0", "{\"event\":\"level_started\",\"level\":0,\"time\":\"2026-01-01T00:00:00Z\"}", "\"level\" out of range (1 to 2147483647)" },
+        { "binary", "\u0000\u0001\u00ff\u00fe", "not UTF-8 text" },
+        { "a control byte", "{\"event\":\"x\u001b]0;PWNED\u0007\u001b[2J\",\"level\":1,\"time\":\"2026-01-01T00:00:00Z\"}", "a control character" },
+        { "a line past the limit", "{\"event\":\"" + new string('x', LogLines.MaxLineBytes) + "\"}", $"longer than {LogLines.MaxLineBytes} bytes" },
+    };
+
+    /// <summary>A line the game never writes is one malformed line among good ones: counted, named, and shown without its control bytes.</summary>
+    [Theory]
+    [MemberData(nameof(BadLines))]
+    public void A_line_the_game_never_writes_is_counted_and_named_and_the_rest_is_read(string what, string line, string fault)
+    {
+        var dir = Directory.CreateTempSubdirectory("gearsort-badline").FullName;
+        try
+        {
+            var file = Path.Combine(dir, "analytics.jsonl");
+            // Binary rows are written byte for byte: each char below 256 is one byte.
+            var bytes = what == "binary" ? line.Select(c => (byte)c).ToArray() : System.Text.Encoding.UTF8.GetBytes(line);
+            File.WriteAllBytes(file, System.Text.Encoding.UTF8.GetBytes(Good + "\n").Concat(bytes).Concat("\n"u8.ToArray()).ToArray());
+            var (status, output, errors) = Run("report", dir);
+            Assert.True(status == 0, errors);
+            Assert.Contains("1 players (0 counted by file, without ids), 1 malformed line,", output);
+            var bad = Assert.Single(Lines(errors));
+            Assert.StartsWith($"{file}: malformed line ({fault}): ", bad);
+            Assert.DoesNotContain(bad, c => char.IsControl(c));
+            Assert.Equal("3", Lines(output)[2].Split(' ', StringSplitOptions.RemoveEmptyEntries)[0]);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+
+    public static TheoryData<string, string, string> Paths() => new()
+    {
+        // A name is a name: brackets and question marks are not patterns.
+        { "glob/[ab].jsonl", "glob/[ab].jsonl", null },
+        { "gl?b", "gl?b/x.jsonl", null },
+        // A pipe given by name would block the report; inside a folder it is passed over.
+        { "pipe.jsonl", "pipe.jsonl", "a named pipe, not a regular file" },
+        { "logs", "logs/pipe.jsonl", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Paths))]
+    public void Paths_are_taken_literally_and_only_regular_files_are_read(string given, string target, string fault)
+    {
+        var dir = Directory.CreateTempSubdirectory("gearsort-paths").FullName;
+        try
+        {
+            string P(string rel) => Path.Combine(dir, rel);
+            // Decoys that a pattern would match: each holds a player of its own.
+            foreach (var decoy in new[] { "glob/a.jsonl", "glob/b.jsonl", "glob/x.jsonl", "logs/a.jsonl" })
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(P(decoy)));
+                File.WriteAllText(P(decoy), Good.Replace("\"p\"", $"\"{decoy}\"") + "\n");
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(P(target)));
+            if (target.Contains("pipe")) SpecialFiles.Fifo(P(target));
+            else File.WriteAllText(P(target), Good + "\n" + Good.Replace("level_started", "level_completed") + "\n");
+
+            var (status, output, errors) = Bounded.Within(() => Run("report", P(given)), "report");
+            if (fault != null)
+            {
+                Assert.Equal(2, status);
+                Assert.Equal($"gearsort-cli report: {P(given)}: {fault}", Assert.Single(Lines(errors)));
+                return;
+            }
+            Assert.True(status == 0, errors);
+            // The target alone (two lines, one player), or the folder's regular files only.
+            Assert.Contains(given == "logs" ? "1 file, 1 lines, 1 players" : "1 file, 2 lines, 1 players", output);
         }
         finally { Directory.Delete(dir, true); }
     }

@@ -28,15 +28,6 @@ public sealed class ShardTests : IDisposable
         return files;
     }
 
-    /// <summary>The report without its two measured columns (the search times vary from run to run).</summary>
-    static string Played(string report) => string.Join('\n', report.Split('\n').Select(l =>
-    {
-        var cells = l.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (cells.Length == 0 || cells[0] == "level" || !cells.Contains("ms")) return l;
-        // Every "N ms" pair goes, wherever the columns stand.
-        return string.Join(' ', cells.Where((c, i) => c != "ms" && !(i + 1 < cells.Length && cells[i + 1] == "ms")));
-    }));
-
     [Fact]
     public void The_merge_of_1_3_and_7_shards_prints_what_the_single_run_prints()
     {
@@ -55,7 +46,7 @@ public sealed class ShardTests : IDisposable
             Assert.Equal(markdown, Run(args.Append("--markdown").ToArray()));
             var merged = Run(args);
             Assert.Equal((0, ""), (merged.status, merged.errors));
-            Assert.Equal(Played(report.output), Played(merged.output));
+            Assert.Equal(report.output, merged.output);
         }
     }
 
@@ -106,6 +97,28 @@ public sealed class ShardTests : IDisposable
         json["results"][0]["game"] = 3 - json["results"][0]["game"].GetValue<int>();
         File.WriteAllText(strayGame, json.ToJsonString());
 
+        // A game record changed by hand: each value checked, and a value of the wrong type called that.
+        string Edited(string name, Action<JsonNode> edit)
+        {
+            var file = Path.Combine(dir, name + ".json");
+            var j = JsonNode.Parse(File.ReadAllText(shards[2]));
+            edit(j["results"][0]);
+            File.WriteAllText(file, j.ToJsonString());
+            return file;
+        }
+        var game = JsonNode.Parse(File.ReadAllText(shards[2]))["results"][0];
+        string first = $"results[0] (level {game["level"]} {game["bot"]} game {game["game"]}): ";
+        var edits = new (string file, string message)[]
+        {
+            (Edited("negative", r => r["drops"] = -3), first + "drops -3 is negative"),
+            (Edited("completions", r => r["completions"] = int.MaxValue), first + $"completions {int.MaxValue} from "),
+            (Edited("unfinished", r => { r["won"] = true; r["finished"] = false; }), first + "won but not finished"),
+            (Edited("searchms", r => r["searchMs"] = new JsonArray(1e308)), first + "searchMs 1E+308 is out of range (0 to 86400000)"),
+            (Edited("seconds", r => r["gameSeconds"] = -1), first + "gameSeconds -1 is out of range (0 to 86400)"),
+            (Edited("unknown", r => r["cheat"] = 1), "results[0]: unknown field \"cheat\""),
+            (Edited("yes", r => r["won"] = "yes"), "results[0].won: of the wrong type (true or false is needed)"),
+        };
+
         var cases = new (string[] files, string message)[]
         {
             (new[] { shards[0], shards[1] }, "shard 2/3 missing: give every shard of the run"),
@@ -116,7 +129,7 @@ public sealed class ShardTests : IDisposable
             (new[] { shards[0], Path.Combine(dir, "none.json") }, $"{Path.Combine(dir, "none.json")}: no such file"),
             (new[] { shards[0], shards[1], lostGame }, $"{lostGame}: level "),
             (new[] { shards[0], shards[1], strayGame }, $"{strayGame}: level "),
-        };
+        }.Concat(edits.Select(e => (new[] { shards[0], shards[1], e.file }, $"{e.file}: {e.message}"))).ToArray();
         foreach (var (files, message) in cases)
         {
             var r = Run(new[] { "simulate", "merge" }.Concat(files).ToArray());

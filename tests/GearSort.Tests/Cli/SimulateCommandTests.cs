@@ -7,14 +7,18 @@ namespace GearSort.Tests.Cli;
 
 public class SimulateCommandTests
 {
-    [Fact]
-    public void The_report_has_a_row_per_level_and_bot_with_the_figures_in_their_columns()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_report_has_a_row_per_level_and_bot_with_the_figures_in_their_columns(bool times)
     {
-        var (status, output, errors) = Run("simulate", "--level", "2,3", "--games", "3", "--seed", "5", "--workers", "1", "--quiet");
+        var args = new List<string> { "simulate", "--level", "2,3", "--games", "3", "--seed", "5", "--workers", "1", "--quiet" };
+        if (times) args.Add("--times");
+        var (status, output, errors) = Run(args.ToArray());
         Assert.True(status == 0, errors);
         var lines = Lines(output);
         Assert.StartsWith("simulate: levels 2-3, 3 games per level and bot (random, greedy), seed 5, content ", lines[0]);
-        Assert.Equal(LevelStats.Header, lines[1]);
+        Assert.Equal(times ? LevelStats.HeaderWithTimes : LevelStats.Header, lines[1]);
         Assert.Equal(6, lines.Length);
         var rows = lines.Skip(2).Select(l => l.Split(' ', StringSplitOptions.RemoveEmptyEntries)).ToList();
         Assert.Equal(new[] { ("2", "random"), ("2", "greedy"), ("3", "random"), ("3", "greedy") }, rows.Select(r => (r[0], r[1])));
@@ -24,23 +28,21 @@ public class SimulateCommandTests
             double win = double.Parse(r[3], System.Globalization.CultureInfo.InvariantCulture);
             Assert.Contains(win, new[] { 0.0, 33.3, 66.7, 100.0 });
             Assert.True(r[4] == "-" || double.Parse(r[4], System.Globalization.CultureInfo.InvariantCulture) >= 0);
-            Assert.Equal("ms", r[8]);
-            Assert.Equal("ms", r[10]);
-            Assert.Equal("0", r[11]);
+            // The wall-clock columns only when asked for: without them the report is the same text every run.
+            if (times) { Assert.Equal("ms", r[8]); Assert.Equal("ms", r[10]); }
+            else Assert.DoesNotContain("ms", r);
+            Assert.Equal("0", r[times ? 11 : 7]);
         }
         Assert.Equal("", errors);
     }
 
     [Fact]
-    public void Eight_workers_give_the_same_games_as_one()
+    public void The_report_is_the_same_text_on_eight_workers_as_on_one()
     {
-        // Search times are measured, not played, so they are left out of the comparison.
-        static string[] Played(string output) => Lines(output).Skip(1)
-            .Select(l => string.Join(' ', l.Split(' ', StringSplitOptions.RemoveEmptyEntries).Take(7))).ToArray();
         var one = Run("simulate", "--level", "2-3", "--games", "4", "--seed", "9", "--workers", "1", "--quiet");
         var eight = Run("simulate", "--level", "2-3", "--games", "4", "--seed", "9", "--workers", "8", "--quiet");
         Assert.True(eight.status == 0, eight.errors);
-        Assert.Equal(Played(one.output), Played(eight.output));
+        Assert.Equal(one.output, eight.output);
     }
 
     [Fact]
@@ -127,6 +129,15 @@ public class SimulateCommandTests
         { new[] { "--all", "--shard", "1/4" }, "gearsort-cli simulate: shard 1/4 needs --out FILE.json for its results" },
         { new[] { "--all", "--out", "x.json", "--markdown" }, "gearsort-cli simulate: --out writes the games for simulate merge" },
         { new[] { "--all", "--plot", "x.jpg" }, "gearsort-cli simulate: --plot: the file name must end in .png or .svg, got \"x.jpg\"" },
+        { new[] { "--level", "1", "--games", "2147483647", "--shard", "0/2", "--out", "f.json" }, "gearsort-cli simulate: --games: 2147483647 is too large (at most 100000)" },
+        { new[] { "--level", "1", "--shard", "0/2147483647", "--out", "f.json" }, "gearsort-cli simulate: --shard: \"0/2147483647\": at most 10000 shards" },
+        { new[] { "--level", "1-2147483647" }, "gearsort-cli simulate: --level: there is no level " },
+        { new[] { "--level", "10000000000" }, "gearsort-cli simulate: --level: 10000000000 is out of range (1 to 2147483647)" },
+        { new[] { "--level", "1", "--seed", "9223372036854775807" }, "gearsort-cli simulate: --seed: 9223372036854775807 is out of range (-2147483648 to 2147483647)" },
+        { new[] { "--level", "1", "--workers", "2147483647" }, "gearsort-cli simulate: --workers: 2147483647 is too large (at most 1024)" },
+        { new[] { "--level", "1", "--logs", "logs", "--players", "2147483647" }, "gearsort-cli simulate: --players: 2147483647 is too large (at most 10000000)" },
+        { new[] { "--level", "1", "--logs", "logs", "--players", "100001" }, "gearsort-cli simulate: --players: 100001 players in folders of their own are too many (at most 100000); give --pooled for more" },
+        { new[] { "--level", "1", "--shard", "0/2", "--out", "" }, "gearsort-cli simulate: --out: the file name is empty" },
         { new[] { "merge" }, "gearsort-cli simulate merge: give the shard files (FILE.json...)" },
         { new[] { "merge", "a.json", "--fast" }, "gearsort-cli simulate merge: unknown option \"--fast\" (try --help)" },
     };

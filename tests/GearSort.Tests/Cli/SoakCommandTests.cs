@@ -42,7 +42,8 @@ public class SoakCommandTests
     [InlineData("--minutes: \"NaN\" is not a number", "--minutes", "NaN")]
     [InlineData("--minutes: \"0\" is out of range (0.001 to 1000000)", "--minutes", "0")]
     [InlineData("--seed: \"1.5\" is not a whole number", "--seed", "1.5")]
-    [InlineData("--seed: \"99999999999\" is not a whole number", "--seed", "99999999999")]
+    [InlineData("--seed: \"99999999999\" is out of range (-2147483648 to 2147483647)", "--seed", "99999999999")]
+    [InlineData("--seed: \"9223372036854775807\" is out of range (-2147483648 to 2147483647)", "--seed", "9223372036854775807")]
     [InlineData("--turns: \"0\" is out of range (1 to 2147483647)", "--turns", "0")]
     [InlineData("unknown option \"--fast\" (try --help)", "--fast")]
     [InlineData("--minutes: \"5 rm -rf\" is not a number", "--minutes", "5\nrm -rf")]
@@ -68,7 +69,7 @@ public class SoakCommandTests
         ["out of range"] = (f => f.EditLevel(3, l => l["MaxCakeCountPerPlate"] = 9), "levels.json: level 3: MaxCakeCountPerPlate: 9 is out of range (1 to 6)"),
         ["unknown colour"] = (f => f.EditLevel(2, l => l["AvailableColors"] = J("[0, 42]")), "levels.json: level 2: AvailableColors[1]: 42 is not a colour (0 to 8)"),
         ["huge number"] = (f => f.Edit(ContentLoader.ConfigFile, c => c["traverseTime"] = J("1e300")), "config.json: traverseTime: 1e300 is too large for a number"),
-        ["many megabytes"] = (f => f.Write(ContentLoader.ConfigFile, "{" + new string(' ', 9 * 1024 * 1024) + "}"), "config.json: 9 MiB is too large for a content file (at most 4 MiB)"),
+        ["many megabytes"] = (f => f.Write(ContentLoader.ConfigFile, "{" + new string(' ', 9 * 1024 * 1024) + "}"), "config.json: 9437186 bytes is too large for a content file (at most 4194304 bytes, 4 MiB)"),
         ["deep nesting"] = (f => f.Write(ContentLoader.LevelsFile, string.Concat(Enumerable.Repeat("{\"a\":", 50_000))), "levels.json: line 1: nested deeper than 32 levels"),
         ["not JSON"] = (f => f.Write(ContentLoader.LevelsFile, "<levels/>"), "levels.json: line 1: not valid JSON ('<' is an invalid start of a value)"),
     };

@@ -17,6 +17,13 @@ public sealed class ContentFolder : IDisposable
 
     public string PathOf(string file) => Path.Combine(Dir, file);
 
+    /// <summary>Adds the shipped chapters.json, which the folder is without at first (the journey is optional).</summary>
+    public ContentFolder WithChapters()
+    {
+        File.Copy(Path.Combine(ContentLoader.DefaultDirectory, ContentLoader.ChaptersFile), PathOf(ContentLoader.ChaptersFile), overwrite: true);
+        return this;
+    }
+
     public void Edit(string file, Action<JsonObject> change)
     {
         var root = JsonNode.Parse(File.ReadAllText(PathOf(file))).AsObject();

@@ -95,7 +95,8 @@ public class ContentFuzzTests
             catch (ContentException e)
             {
                 refused++;
-                Assert.StartsWith(file + ": ", e.Message);
+                // A colour table cut short is sound in itself, and the levels that use the lost colours say so.
+                Assert.True(e.Message.StartsWith(file + ": ") || (file == ContentLoader.ConfigFile && e.Message.StartsWith(ContentLoader.LevelsFile + ": ")), e.Message);
                 Assert.DoesNotContain('\n', e.Message);
                 Assert.True(e.Message.Length < 300, e.Message);
             }

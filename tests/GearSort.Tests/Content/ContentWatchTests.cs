@@ -54,12 +54,22 @@ public class ContentWatchTests
         Assert.False(watch.Poll(5, host.Engine));
         Assert.StartsWith("config.json:", watch.Fault);
 
+        // The file taken away, then a folder put in its place: each is said as it is.
+        var config = File.ReadAllBytes(folder.PathOf(ContentLoader.ConfigFile));
+        File.Delete(folder.PathOf(ContentLoader.ConfigFile));
+        Assert.False(watch.Poll(5.5, host.Engine));
+        Assert.StartsWith("config.json: not found", watch.Fault);
+        Directory.CreateDirectory(folder.PathOf(ContentLoader.ConfigFile));
+        Assert.False(watch.Poll(6, host.Engine));
+        Assert.Equal("config.json: a folder, not a regular file", watch.Fault);
+        Directory.Delete(folder.PathOf(ContentLoader.ConfigFile));
+
         // Mended: played again, the fault gone.
         File.Copy(Path.Combine(ContentLoader.DefaultDirectory, ContentLoader.ConfigFile), folder.PathOf(ContentLoader.ConfigFile), true);
         folder.EditLevel(2, l => { l["MaxCakeCountPerPlate"] = 4; l["MoveCount"] = 55; });
         Touch(folder, ContentLoader.LevelsFile, t.AddSeconds(3));
         Touch(folder, ContentLoader.ConfigFile, t.AddSeconds(3));
-        Assert.True(watch.Poll(6, host.Engine));
+        Assert.True(watch.Poll(7, host.Engine));
         host.Frames(2);
         Assert.Null(watch.Fault);
         Assert.Equal(55, GameManager.Instance.MoveCount);

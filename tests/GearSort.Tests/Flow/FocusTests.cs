@@ -30,13 +30,13 @@ public class FocusTests
         Assert.Equal("SoundSwitch", nav.Focused.name);
 
         // Down the column of switches, stopping at the last control.
-        foreach (var next in new[] { "MusicSwitch", "VibrateSwitch", "SpeedButton", "CloseButton", "CloseButton" })
+        foreach (var next in new[] { "MusicSwitch", "VibrateSwitch", "SpeedButton", "FrameRateButton", "PaletteButton", "CloseButton", "CloseButton" })
         {
             Key(game, GearSort.Platform.Key.Down);
             Assert.Equal(next, nav.Focused.name);
         }
         Key(game, GearSort.Platform.Key.Up);
-        Assert.Equal("SpeedButton", nav.Focused.name);
+        Assert.Equal("PaletteButton", nav.Focused.name);
         Key(game, GearSort.Platform.Key.Tab);
         Assert.Equal("CloseButton", nav.Focused.name);
         // Tab goes round to the first control.
@@ -63,7 +63,7 @@ public class FocusTests
     }
 
     [Fact]
-    public void The_level_list_starts_on_the_current_level_moves_by_the_grid_and_scrolls_to_keep_the_focus_in_view()
+    public void The_journey_starts_on_the_current_level_walks_the_path_and_scrolls_to_keep_the_focus_in_view()
     {
         var game = Game(levels: 30, stored: 2);
         LevelSelector.Show();
@@ -73,16 +73,17 @@ public class FocusTests
         int Focused() => nav.Focused.GetComponent<LevelSelectorItem>()?.Index ?? -1;
         Assert.Equal(2, Focused());
 
+        // The path winds, so every arrow walks it: Right and Down to the next level, Left and Up back.
         Key(game, GearSort.Platform.Key.Right);
         Assert.Equal(3, Focused());
         Key(game, GearSort.Platform.Key.Left);
         Key(game, GearSort.Platform.Key.Left);
         Assert.Equal(1, Focused());
         Key(game, GearSort.Platform.Key.Down);
-        Assert.Equal(4, Focused());
+        Assert.Equal(2, Focused());
 
-        // Down past the window's last row: the list follows, whole rows at a time, the focus always shown.
-        for (int i = 0; i < 6; i++)
+        // Down past the window's last row, over a chapter's banner: the path follows, whole rows at a time, the focus always shown.
+        for (int i = 0; i < 20; i++)
         {
             Key(game, GearSort.Platform.Key.Down);
             Assert.True(nav.Focused.gameObject.activeSelf, $"level {Focused()} has the focus out of view");
@@ -90,8 +91,8 @@ public class FocusTests
         Assert.Equal(22, Focused());
         Assert.True(list.Scroll > 0);
         Assert.Equal(0f, list.Scroll % list.RowPitch, 3);
-        // And back up to the top.
-        for (int i = 0; i < 7; i++) Key(game, GearSort.Platform.Key.Up);
+        // And back up to the top, where the first chapter's banner shows again.
+        for (int i = 0; i < 21; i++) Key(game, GearSort.Platform.Key.Up);
         Assert.Equal(1, Focused());
         Assert.Equal(0f, list.Scroll);
         Assert.True(nav.Focused.gameObject.activeSelf);
@@ -121,7 +122,7 @@ public class FocusTests
     [Theory]
     [InlineData(true, "NextButton")]
     [InlineData(false, "RetryButton")]
-    public void The_result_popup_shows_the_focus_on_its_button_and_enter_answers_it(bool win, string button)
+    public void The_result_popup_starts_the_focus_on_its_main_button_escape_brings_it_back_and_enter_answers_it(bool win, string button)
     {
         var game = Game();
         ResultPopup.Show(win);
@@ -129,8 +130,11 @@ public class FocusTests
         var nav = Navigator<ResultPopup>(game);
         Assert.Equal(button, nav.Focused.name);
         Key(game, GearSort.Platform.Key.Tab);
-        Key(game, GearSort.Platform.Key.Down);
+        Assert.NotEqual(button, nav.Focused.name);
+        // Escape (or the pad's B) never closes a result: it brings the focus back to Next or Retry.
+        Key(game, GearSort.Platform.Key.Escape);
         Assert.Equal(button, nav.Focused.name);
+        Assert.NotNull(ResultPopup.Open);
         game.Host.Seconds(1.5);
         Key(game, GearSort.Platform.Key.Enter);
         Assert.True(SceneTransition.Busy);

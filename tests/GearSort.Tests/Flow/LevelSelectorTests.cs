@@ -93,12 +93,16 @@ public class LevelSelectorTests
         Assert.Equal(0f, selector.Scroll);
         Assert.True(selector.MaxScroll > 0);
         var shown = selector.items.Where(i => i.gameObject.activeSelf).Select(i => i.Index).ToList();
-        Assert.Equal(Enumerable.Range(1, 12), shown);
+        // Seven rows: the first chapter's banner, then its first six levels.
+        Assert.Equal(7, selector.VisibleRows);
+        Assert.True(selector.banners[0].gameObject.activeSelf);
+        Assert.Equal(Enumerable.Range(1, 6), shown);
 
-        // The bar beside the list: its thumb at the top, a quarter of the track for four rows of ten.
+        // The bar beside the path: its thumb at the top, seven of its 34 rows (30 levels, 3 banners, the closing node).
+        Assert.Equal(34, selector.Rows);
         Assert.True(selector.scrollTrack.gameObject.activeSelf);
         float track = selector.scrollTrack.size.Y;
-        Assert.Equal(track * 4 / 10, selector.scrollThumb.size.Y, 2);
+        Assert.Equal(track * 7 / 34, selector.scrollThumb.size.Y, 2);
         Assert.Equal((track - selector.scrollThumb.size.Y) / 2, selector.scrollThumb.transform.localPosition.Y, 2);
 
         // Wheel down moves the list up a row a notch; far down stops at the end, the thumb at the bottom.
@@ -106,11 +110,13 @@ public class LevelSelectorTests
         host.Engine.Input.Scroll(-1f);
         host.Frame();
         Assert.Equal(selector.RowPitch, selector.Scroll);
-        Assert.Equal(Enumerable.Range(4, 12), selector.items.Where(i => i.gameObject.activeSelf).Select(i => i.Index));
+        Assert.Equal(Enumerable.Range(1, 7), selector.items.Where(i => i.gameObject.activeSelf).Select(i => i.Index));
+        Assert.False(selector.banners[0].gameObject.activeSelf);
         for (int i = 0; i < 40; i++) host.Engine.Input.Scroll(-1f);
         host.Frame();
         Assert.Equal(selector.MaxScroll, selector.Scroll);
-        Assert.Equal(Enumerable.Range(19, 12), selector.items.Where(i => i.gameObject.activeSelf).Select(i => i.Index));
+        Assert.Equal(Enumerable.Range(25, 6), selector.items.Where(i => i.gameObject.activeSelf).Select(i => i.Index));
+        Assert.True(selector.EndNode.gameObject.activeSelf);
         Assert.Equal(-(track - selector.scrollThumb.size.Y) / 2, selector.scrollThumb.transform.localPosition.Y, 2);
 
         // Dragging down pulls the list back towards its top and settles on a whole row; a drag is no click.
@@ -126,7 +132,8 @@ public class LevelSelectorTests
         Assert.Equal(MathF.Round((before - 200f / perUnit) / selector.RowPitch) * selector.RowPitch, selector.Scroll, 3);
         Assert.Equal(1, GameManager.selectedIndex);
         Assert.Null(host.Engine.Find<SceneTransition>());
-        Assert.Equal(12, selector.items.Count(i => i.gameObject.activeSelf));
+        Assert.Equal(selector.VisibleRows, selector.items.Count(i => i.gameObject.activeSelf)
+            + selector.banners.Count(b => b.gameObject.activeSelf) + (selector.EndNode.gameObject.activeSelf ? 1 : 0));
         foreach (var item in selector.items.Where(i => i.gameObject.activeSelf))
         {
             float y = item.transform.position.Y - selector.viewport.transform.position.Y;
@@ -148,7 +155,11 @@ public class LevelSelectorTests
         Assert.Equal(all.MaxScroll, all.Scroll);
         Assert.All(all.items, i => Assert.Equal(LevelSelectorItem.Mark.Passed, i.State));
 
-        var small = Game(levels: 6, stored: 2);
+        // Five levels, their banner and the closing node fill the window exactly.
+        var five = With();
+        five.Levels.RemoveRange(5, five.Levels.Count - 5);
+        var small = new TestGame(five, level: 2).Start();
+        small.Host.Frames(2);
         var few = Open(small);
         Assert.Equal(0f, few.MaxScroll);
         Assert.False(few.scrollTrack.gameObject.activeSelf);
@@ -216,6 +227,7 @@ public class LevelSelectorTests
     {
         var selector = Open(game);
         var entry = selector.items[level - 1];
+        selector.KeepInView(entry);
         game.Host.Tap(Centre(entry));
         game.Host.Until(() => game.Host.Engine.Find<SceneTransition>() == null, 3);
         game.Host.Frames(2);

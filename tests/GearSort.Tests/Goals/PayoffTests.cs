@@ -153,12 +153,23 @@ public class PayoffTests
     }
 
     [Fact]
-    public void Confetti_falls_above_the_result_popup()
+    public void Confetti_falls_over_the_result_popups_backdrop_and_under_its_panel()
     {
         var game = Board(Level());
-        ResultPopup.Show(true);
-        var popup = Popup(game).GetComponent<Canvas>();
         var goals = game.GM._goalManager;
-        Assert.All(goals.Confettis, c => Assert.True(c.GetComponentInParent<Canvas>().sortingOrder > popup.sortingOrder));
+        // Before the popup it falls over the board.
+        Assert.All(goals.Confettis, c => Assert.True(c.GetComponentInParent<Canvas>().sortingOrder >= Canvas.PopupSortingOrder));
+        ResultPopup.Show(true);
+        var popup = Popup(game);
+        // A popup's children are drawn in order: the backdrop, then the confetti, then the panel with the title and buttons.
+        var drawn = Walk(popup.transform).ToList();
+        int backdrop = drawn.IndexOf(popup.bgr.transform), panel = drawn.IndexOf(popup.insideBgr.transform);
+        Assert.All(goals.Confettis, c => Assert.InRange(drawn.IndexOf(c.transform), backdrop + 1, panel - 1));
+
+        static IEnumerable<Transform> Walk(Transform t)
+        {
+            yield return t;
+            foreach (var c in t.children) foreach (var d in Walk(c)) yield return d;
+        }
     }
 }

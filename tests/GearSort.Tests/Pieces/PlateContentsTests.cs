@@ -1,5 +1,6 @@
 using GearSort.Platform;
 using static GearSort.Tests.TestContent;
+using GearSort.Views;
 
 namespace GearSort.Tests.Pieces;
 
@@ -85,5 +86,29 @@ public class PlateContentsTests
         Assert.Equal((0.3f, 0.1f, 0.3f), (c.flashWhite, c.flashDelay, c.flashBlack));
         Assert.Empty(c.colors);
         Assert.Equal(0f, c.traverseTime);
+    }
+
+    [Fact]
+    public void The_slots_drawn_as_empty_are_the_ones_without_a_gear_after_transfers()
+    {
+        // Two plates beside each other swap gears both ways; the renderer draws a socket for each slot past FilledSlots.
+        var game = Tests.Play.PlayKit.Start(Level(moves: 10,
+            placed: new() { new((1, 0), Plate((0, 2), (1, 3))), new((3, 0), Plate((1, 1), (2, 2))) },
+            tray: new() { Plate((0, 1), (1, 2)), Plate((2, 3)) }));
+        Tests.Play.PlayKit.Ready(game);
+        foreach (int column in new[] { 2, 2 })
+        {
+            Tests.Play.PlayKit.DropInto(game, column);
+            Tests.Play.PlayKit.Next(game);
+            game.Host.Seconds(0.5);
+            Assert.Contains(game.Host.Engine.FindAll<GearBox>(), p => p.currentGears.Count is > 0 and < GearBox.Capacity);
+            foreach (var plate in game.Host.Engine.FindAll<GearBox>())
+            {
+                var view = (ISlotsView)plate;
+                Assert.Equal(GearBox.Capacity, view.SlotCount);
+                for (int i = 0; i < view.SlotCount; i++)
+                    Assert.Equal(i < view.FilledSlots, view.Slot(i).gameObject.GetComponentsInChildren<Gear>(includeInactive: false).Count > 0);
+            }
+        }
     }
 }

@@ -48,6 +48,18 @@ public static class PlayKit
     /// <summary>Takes the plate on offer with the pointer and lets it go over the column.</summary>
     public static void DropInto(this TestGame g, int column) => g.Host.Drag(g.ServeScreen(), g.OverColumn(column));
 
+    /// <summary>
+    /// A recorded drop: the events of <see cref="HeadlessHost.Drag"/> from a to b, each with the step it goes
+    /// into (steps run before it), the first at the given step.
+    /// </summary>
+    public static List<(long step, InputEvent e)> DragEvents(long step, Vector2 a, Vector2 b, int frames = 12)
+    {
+        var list = new List<(long, InputEvent)> { (step, new InputEvent(InputEventKind.PointerDown, a)) };
+        for (int i = 1; i <= frames; i++) list.Add((step + i, new InputEvent(InputEventKind.PointerMove, Vector2.Lerp(a, b, i / (float)frames))));
+        list.Add((step + frames + 4, new InputEvent(InputEventKind.PointerUp, b)));
+        return list;
+    }
+
     /// <summary>Presses at a and moves to b without letting go.</summary>
     public static void Hold(this TestGame g, Vector2 a, Vector2 b, int frames = 8)
     {

@@ -24,14 +24,14 @@ public class SettingsTests
     [InlineData(-2147483648, "0")]
     public void Money_reads_in_short_form(double amount, string shown)
     {
-        new HeadlessHost();
+        _ = new HeadlessHost();   // a fresh world, current on this thread
         Assert.Equal(shown, CurrentGame.ShortMoney(amount));
     }
 
     [Fact]
     public void An_empty_save_reads_no_money_and_both_switches_on()
     {
-        new HeadlessHost();
+        _ = new HeadlessHost();   // a fresh world, current on this thread
         Assert.Equal(0, CurrentGame.money);
         Assert.True(CurrentGame.vibrate);
         Assert.True(CurrentGame.SoundFx);

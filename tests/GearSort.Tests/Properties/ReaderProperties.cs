@@ -81,7 +81,7 @@ public class ReaderProperties
                 try { ContentLoader.Load(folder.Dir); return null; }
                 catch (ContentException e) { return e.Message; }
             }, "load");
-            Assert.Equal(faults.FirstOrDefault(), refused);
+            Assert.Equal(faults.Count > 0 ? faults[0] : null, refused);
             foreach (var line in faults)
             {
                 // A changed tuning file can leave the levels naming colours it no longer has: levels.json is at fault then.

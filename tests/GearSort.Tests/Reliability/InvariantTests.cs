@@ -73,6 +73,12 @@ public class InvariantTests
         return g;
     }
 
+    static void MeetGoals(Rig r)
+    {
+        var goals = r.GM._goalManager;
+        foreach (var g in goals.CurrentGoals) goals.GoalsDone[g.ColorId] = g.ColorAmount;
+    }
+
     static void Place(Rig r, int column)
     {
         var plate = r.Game.Tray().TakeGearBox();
@@ -108,6 +114,7 @@ public class InvariantTests
         ["time that stops"] = (r => Time.timeScale = 0f, "game time has stood still for 121 frames"),
         ["a loss with room and moves"] = (r => ResultPopup.Show(false), "a loss with 20 moves left and a cell a drop can reach"),
         ["a win with goals open"] = (r => ResultPopup.Show(true), "a win with goal 0 at 0 of 3"),
+        ["a win that stores no next level"] = (r => { MeetGoals(r); ResultPopup.Show(true); selectedIndex = LevelNo; }, $"a win of level {LevelNo} stored level {LevelNo} to play next"),
         ["two results"] = (r => { ResultPopup.Show(false); GameFinished = false; ResultPopup.Show(false); }, "2 results in one level"),
         ["a gear resting off its slot"] = (r => r.At(2, 0).currentGears[1].transform.localPosition = new Vector3(0, 0.01f, 0), "a gear of the plate on cell (2, 0) rests (0, 0.01, 0) off its slot"),
         ["a gear resting on another plate"] = (r => r.At(4, 0).currentGears[0].transform.SetParent(r.At(2, 0).gearTransform[4].transform, false),
@@ -133,6 +140,32 @@ public class InvariantTests
             Assert.Equal(rule, r.Run(8));
         }
         finally { Time.timeScale = 1f; }
+    }
+
+    public static TheoryData<string> WaysToClose() => new() { "Escape", "close button" };
+
+    /// <summary>Found by the soak: the player opened the settings in the frame the last goal was met. The result waits
+    /// behind the settings and the win is credited when it opens, so the checks must not judge it before.</summary>
+    [Theory]
+    [MemberData(nameof(WaysToClose))]
+    public void A_win_waiting_behind_the_settings_stores_the_next_level_when_its_result_opens(string way)
+    {
+        var r = new Rig();
+        MeetGoals(r);
+        SettingsPopup.Toggle();
+        ResultPopup.Show(true);
+        Assert.Null(r.Run(1));
+        Assert.Equal(LevelNo, selectedIndex);
+        Assert.Empty(r.Game.Host.Engine.FindAll<ResultPopup>());
+
+        if (way == "Escape") r.Game.Press(Key.Escape);
+        else SettingsPopup.Open.hideClass();
+        Assert.Null(r.Run(1));
+        Assert.Empty(r.Game.Host.Engine.FindAll<SettingsPopup>());
+        Assert.NotNull(r.Game.Host.Engine.Find<ResultPopup>());
+        Assert.Equal(LevelNo + 1, selectedIndex);
+        Assert.Equal(1, r.Checks.Wins);
+        Assert.False(r.Game.Player().canPlay);
     }
 
     [Fact]

@@ -46,6 +46,8 @@ public class LeakTests
             game.Host.Seconds(0.2);
             var before = game.GM;
             game.GM.OnRestartClick();
+            // Moves were made: the restart asks first.
+            game.Host.Engine.Find<RestartConfirm>().OnYes();
             Assert.True(game.Host.Until(() => GameManager.Instance != before, 3));
             Assert.True(game.Host.Until(() => !SceneTransition.Busy, 3));
         }

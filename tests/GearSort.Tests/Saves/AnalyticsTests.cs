@@ -95,19 +95,20 @@ public class AnalyticsTests
         Assert.EndsWith("analytics will not be recorded", Assert.Single(Lines.Of(errors)));
     }
 
+    public static TheoryData<string> NotRegular() => new(SpecialFiles.Kinds);
+
+    /// <summary>A pipe or a device would take the lines away or block; a link would carry them out of the data folder.</summary>
     [Theory]
-    [InlineData("a named pipe")]
-    [InlineData("a character device")]
+    [MemberData(nameof(NotRegular))]
     public async Task A_log_that_is_not_a_regular_file_is_left_alone_and_said_once(string kind)
     {
         using var f = new TempFolder();
         string path = f.PathOf(JsonLinesAnalytics.FileName);
-        if (kind == "a named pipe") SpecialFiles.Fifo(path);
-        else File.CreateSymbolicLink(path, "/dev/null");
+        var made = SpecialFiles.Make(kind, path);
         var errors = new StringWriter();
         var log = new JsonLinesAnalytics(f.Dir, errors);
         await Task.Run(() => { log.LevelStarted(3); log.LevelCompleted(3); }).WaitAsync(TimeSpan.FromSeconds(20));
-        Assert.Equal($"{path}: cannot be written ({kind}, not a regular file); analytics will not be recorded", Assert.Single(Lines.Of(errors)));
-        Assert.Equal(kind, GearSort.Platform.BoundedFile.SpecialKind(path));
+        Assert.Equal($"{path}: cannot be written ({made}, not a regular file; left as it is); analytics will not be recorded", Assert.Single(Lines.Of(errors)));
+        SpecialFiles.AssertUnchanged(kind, made, path);
     }
 }

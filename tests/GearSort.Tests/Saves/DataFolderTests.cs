@@ -96,4 +96,19 @@ public class DataFolderTests
         Assert.NotNull(claim);
         Assert.Null(fault);
     }
+
+    public static TheoryData<string> NotRegular() => new(SpecialFiles.Kinds);
+
+    /// <summary>A folder or a device takes no lock, so two copies would both run; a link would make or open its target.</summary>
+    [Theory]
+    [MemberData(nameof(NotRegular))]
+    public void A_lock_that_is_not_a_regular_file_keeps_the_game_from_starting_and_is_left_as_it_is(string kind)
+    {
+        using var f = new TempFolder();
+        string path = f.PathOf(DataFolder.LockFile);
+        var made = SpecialFiles.Make(kind, path);
+        Assert.Null(DataFolder.Claim(f.Dir, out var fault));
+        Assert.Equal($"{path}: {made}, not a regular file; left it as it is (remove it to play on this data folder)", fault);
+        SpecialFiles.AssertUnchanged(kind, made, path);
+    }
 }

@@ -96,6 +96,46 @@ public class PreferenceStoreTests
         _ = kind;
     }
 
+    [Theory]
+    [InlineData("nested past a save's depth", "nested deeper than 8 levels (line 1); a save is one flat object")]
+    [InlineData("huge", "1048588 bytes, larger than a save can be (at most 1048576 bytes)")]
+    [InlineData("past int range", "\"money\" is not a whole number")]
+    public void A_damaged_save_says_what_is_wrong_with_it(string kind, string fault)
+    {
+        using var f = new TempFolder();
+        File.WriteAllBytes(f.PathOf("prefs.json"), Damaged[kind]());
+        var errors = new StringWriter();
+        Open(f, errors);
+        Assert.Equal($"{f.PathOf("prefs.json")}: {fault}; kept it as {Aside} and started on the default settings", Assert.Single(Lines.Of(errors)));
+    }
+
+    /// <summary>Values edited by hand past what the game can use: brought into range and said, the original kept.</summary>
+    [Theory]
+    [InlineData("SelectedLevelIndex", -100, 1, "SelectedLevelIndex -100 is out of range (1 to 2147483647), set to 1")]
+    [InlineData("HighestLevelIndex", -5, 1, "HighestLevelIndex -5 is out of range (1 to 2147483647), set to 1")]
+    [InlineData("money", int.MinValue, 0, "money -2147483648 is out of range (0 to 2147483647), set to 0")]
+    [InlineData("LevelsWonBelow", -1, 0, "LevelsWonBelow -1 is out of range (0 to 2147483647), set to 0")]
+    public void A_value_out_of_range_is_brought_into_it_said_once_and_the_original_kept_aside(string key, int stored, int used, string fault)
+    {
+        using var f = new TempFolder();
+        var original = $"{{\"{key}\": {stored}, \"FtueDone\": 1}}";
+        File.WriteAllText(f.PathOf("prefs.json"), original);
+        var errors = new StringWriter();
+        var store = Open(f, errors);
+        Progress.KeepInRange(store);
+
+        Assert.Equal(used, store.GetInt(key, 12345));
+        Assert.Equal(1, store.GetInt("FtueDone"));
+        Assert.Equal($"{f.PathOf("prefs.json")}: {fault}; kept the original as {Aside}", Assert.Single(Lines.Of(errors)));
+        Assert.Equal(original, File.ReadAllText(f.PathOf(Aside)));
+        // The save on disk holds the value in range; opened again, nothing more is said.
+        var again = new StringWriter();
+        var reopened = Open(f, again);
+        Progress.KeepInRange(reopened);
+        Assert.Equal(used, reopened.GetInt(key, 12345));
+        Assert.Equal("", again.ToString());
+    }
+
     [Fact]
     public void A_second_damaged_save_never_overwrites_the_first_one_kept_aside()
     {

@@ -26,7 +26,7 @@ public class SaveEdgeTests
         using var f = new TempFolder();
         File.WriteAllBytes(f.PathOf("prefs.json"), Encoding.UTF8.GetPreamble());
         var errors = new StringWriter();
-        new FilePreferenceStore(f.Dir, errors);
+        _ = new FilePreferenceStore(f.Dir, errors);
         Assert.Contains("prefs.json: empty; kept it as", Assert.Single(Lines.Of(errors)));
     }
 

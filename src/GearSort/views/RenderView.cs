@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace GearSort.Platform;
+using GearSort.Platform;
+
+namespace GearSort.Views;
 
 // What the renderer may know of an object beyond its transform, mesh, material and texts: small views that the
 // game's components expose, so that the renderer never reads a game class.
@@ -16,6 +18,14 @@ public interface IDrawnOverInterface { bool OverInterface { get; } }
 
 /// <summary>Something that flashes white: 1 at the flash, 0 when it is over; its children share it.</summary>
 public interface IFlashing { float Flash { get; } }
+
+/// <summary>Pieces held in slots (a plate's gears): where each slot is, and how many are filled, slot 0 first.</summary>
+public interface ISlotsView
+{
+    int SlotCount { get; }
+    int FilledSlots { get; }
+    Transform Slot(int index);
+}
 
 /// <summary>A soft body between two bones: where its moving bone rests, in the body's space.</summary>
 public interface ISoftBody { Vector3 RestOfMovingBone { get; } }

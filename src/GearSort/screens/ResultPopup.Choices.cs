@@ -1,0 +1,143 @@
+using GearSort.Platform;
+
+namespace GearSort;
+
+// The choices of the popup. After a win: Next, Replay, Journey. After a loss, in a panel at the bottom that leaves
+// the board in view: Undo the losing drop, Continue (bought with coins), Retry, Journey. Help is offered, never
+// pushed: the focus starts on Next or Retry, and Escape or the pad's B brings it back there.
+public partial class ResultPopup
+{
+    /// <summary>The loss panel at the bottom; the win uses <see cref="insideBgr"/>.</summary>
+    public RectTransform failPanel;
+    /// <summary>Shown instead of the loss panel while the player chooses the plate a hammer clears.</summary>
+    public GameObject hammerBar;
+    public Text hammerText;
+    public Button nextButton, replayButton, winJourneyButton;
+    public Button undoButton, continueButton, retryButton, journeyButton;
+    /// <summary>The second line of the Undo and Continue buttons: what they give and cost, or what is missing.</summary>
+    public Text undoDetail, continueDetail;
+    /// <summary>The confetti of the win is drawn here: over the backdrop, under the panel.</summary>
+    public Transform confettiSlot;
+    public Color undoColour = new(0.0f, 0.45f, 0.70f), continueColour = new(0.85f, 0.62f, 0.10f);
+    public static readonly Color DisabledColour = new(0.72f, 0.70f, 0.74f);
+
+    /// <summary>Above the popup and its confetti, for the journey opened from it.</summary>
+    public const int JourneySortingOrder = 150;
+
+    /// <summary>The choice the focus starts on and comes back to.</summary>
+    public Button DefaultChoice => success ? nextButton : retryButton;
+
+    /// <summary>Escape or B: out of choosing a plate, else back to Next or Retry.</summary>
+    public void OnBack()
+    {
+        var shop = CoinShop.Current;
+        if (shop != null && shop.Aiming) { shop.CancelAiming(); return; }
+        var nav = GetComponent<FocusNavigator>();
+        if (nav != null && DefaultChoice != null) nav.Focus(DefaultChoice);
+    }
+
+    /// <summary>Undo: takes the losing drop back (buying the undo first when the level's are spent).</summary>
+    public void OnUndoChoice()
+    {
+        var aids = PlayAids.Current;
+        if (aids == null || !aids.UndoPossible) return;
+        if (aids.UndosLeft == 0 && !(CoinShop.Current?.BuyUndo() ?? false)) return;
+        aids.TakeUndo();
+    }
+
+    /// <summary>Continue: more moves at once, or the hammer's choice of plate.</summary>
+    public void OnContinueChoice()
+    {
+        var shop = CoinShop.Current;
+        if (shop == null) return;
+        if (CoinShop.Offer == LossReason.NoRoom) shop.StartAiming();
+        else shop.BuyMoves();
+    }
+
+    /// <summary>Replay after a win: the same level again (the win is kept).</summary>
+    public void OnReplayClick()
+    {
+        if (!Report()) return;
+        Progress.PlayLevel(World.Prefs, level);
+        SceneTransition.Reload(0f);
+    }
+
+    /// <summary>Journey: the list of levels over the popup; closing it comes back to the result.</summary>
+    public void OnJourneyClick()
+    {
+        if (World.Find<LevelSelector>() != null) return;
+        var template = Resources.Load(LevelSelector.TemplateName);
+        if (template == null) return;
+        var go = GameObject.Instantiate(template);
+        go.name = LevelSelector.TemplateName;
+        var canvas = go.GetComponent<Canvas>();
+        if (canvas != null) canvas.sortingOrder = JourneySortingOrder;
+        go.GetComponent<LevelSelector>()?.ShowClass();
+    }
+
+    /// <summary>While a plate is chosen for the hammer, the loss panel steps aside for a bar that says what to do.</summary>
+    public void ShowAiming(bool on)
+    {
+        if (failPanel != null) failPanel.gameObject.SetActive(!on);
+        if (hammerBar != null) hammerBar.SetActive(on);
+        if (hammerText != null && CoinShop.Current is { } shop)
+            hammerText.text = $"Tap a plate to clear it: {shop.ContinuePrice} coins";
+        var nav = GetComponent<FocusNavigator>();
+        if (nav == null) return;
+        if (on) nav.Focus(hammerBar?.GetComponentInChildren<Button>());
+        else if (continueButton != null) nav.Focus(continueButton);
+    }
+
+    /// <summary>Brings the undo and continue choices up to date: what they give, their price, or why they cannot be had.</summary>
+    void RefreshChoices()
+    {
+        var aids = PlayAids.Current;
+        var shop = CoinShop.Current;
+        if (undoButton != null)
+        {
+            string detail;
+            bool can;
+            if (aids == null) { detail = "none in this level"; can = false; }
+            else if (!aids.UndoPossible) { detail = aids.UndosLeft > 0 || GameManager.GameFinished ? "nothing to undo" : "wait..."; can = false; }
+            else if (aids.UndosLeft > 0) { detail = aids.UndosLeft == 1 ? "1 left" : aids.UndosLeft + " left"; can = true; }
+            else
+            {
+                detail = Coins.PriceText(CoinShop.UndoPrice);
+                can = Coins.Missing(CoinShop.UndoPrice) == 0;
+            }
+            Choice(undoButton, undoDetail, detail, can, undoColour);
+        }
+        if (continueButton != null)
+        {
+            var offer = CoinShop.Offer;
+            string detail;
+            bool can;
+            if (shop == null || offer == LossReason.None) { detail = "not here"; can = false; }
+            else
+            {
+                int price = shop.ContinuePrice;
+                bool affordable = Coins.Missing(price) == 0;
+                detail = affordable ? $"{CoinShop.OfferText(offer)} · {price} coins" : Coins.PriceText(price);
+                can = affordable && shop.ContinueRefusal() == null;
+            }
+            Choice(continueButton, continueDetail, detail, can, continueColour);
+        }
+    }
+
+    static void Choice(Button button, Text detail, string text, bool can, Color colour)
+    {
+        button.interactable = can;
+        var image = button.GetComponent<Image>();
+        if (image != null) image.color = can ? colour : DisabledColour;
+        if (detail != null && detail.text != text) detail.text = text;
+    }
+
+    /// <summary>The win's confetti moves under the panel, so it never covers the title or a button.</summary>
+    void GatherConfetti()
+    {
+        var gm = GameManager.Instance;
+        if (confettiSlot == null || !Alive(gm) || !Alive(gm._goalManager)) return;
+        foreach (var fx in gm._goalManager.Confettis)
+            if (Alive(fx)) fx.transform.SetParent(confettiSlot, true);
+    }
+}
