@@ -131,7 +131,7 @@ public class SimulateCommandTests
         { new[] { "--all", "--plot", "x.jpg" }, "gearsort-cli simulate: --plot: the file name must end in .png or .svg, got \"x.jpg\"" },
         { new[] { "--level", "1", "--games", "2147483647", "--shard", "0/2", "--out", "f.json" }, "gearsort-cli simulate: --games: 2147483647 is too large (at most 100000)" },
         { new[] { "--level", "1", "--shard", "0/2147483647", "--out", "f.json" }, "gearsort-cli simulate: --shard: \"0/2147483647\": at most 10000 shards" },
-        { new[] { "--level", "1-2147483647" }, "gearsort-cli simulate: --level: there is no level " },
+        { new[] { "--level", "1-2147483647" }, "gearsort-cli simulate: --level: generated levels are played up to 100000" },
         { new[] { "--level", "10000000000" }, "gearsort-cli simulate: --level: 10000000000 is out of range (1 to 2147483647)" },
         { new[] { "--level", "1", "--seed", "9223372036854775807" }, "gearsort-cli simulate: --seed: 9223372036854775807 is out of range (-2147483648 to 2147483647)" },
         { new[] { "--level", "1", "--workers", "2147483647" }, "gearsort-cli simulate: --workers: 2147483647 is too large (at most 1024)" },
