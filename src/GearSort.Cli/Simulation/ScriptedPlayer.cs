@@ -135,16 +135,22 @@ public sealed partial class ScriptedPlayer
     public int Skipped { get; private set; }
     int shownAtStart;
 
-    public ScriptedPlayer(GameContent content, int level, int seed, TextWriter output, int money = 0)
+    /// <param name="pickDeal">deal one the solver has won (worked out within the step) instead of the seed's own draws</param>
+    /// <param name="daily">The date whose daily level is played, instead of the level; the journey stays at <paramref name="level"/>.</param>
+    public ScriptedPlayer(GameContent content, int level, int seed, TextWriter output, int money = 0, bool pickDeal = false, DateOnly? daily = null)
     {
         this.output = output;
         Host = new HeadlessHost(seed);
+        if (pickDeal) using (Host.Engine.Enter()) Deals.Mode = DealMode.InStep;
         GameScene.Install(Host.Engine, content);
         Progress.PlayLevel(Host.Engine.Prefs, level);
         // The coins the attempt starts with, to buy help with.
         if (money != 0) Host.Engine.Prefs.SetInt("money", money);
         // A returning player: level 1's tutorial would refuse every column but its own.
         Host.Engine.Prefs.SetInt("FtueDone", 1);
+        StartCard.MarkAllSeen(Host.Engine.Prefs, content.Journey);
+        if (daily is { } day)
+            using (Host.Engine.Enter()) { DailyLevel.Playing = day; DailyLevel.SetCalendar(() => day); }
         Host.Load(GameScene.Name);
         shownAtStart = ResultPopup.ShownCount;
         sceneSeen = GM;
@@ -275,7 +281,7 @@ public sealed partial class ScriptedPlayer
                 }
                 // The tray may offer the next plate while a completed one is still on its way to its goal.
                 // A full board offers its next plate too, but its loss is on the way.
-                if (Offered(out _) && !GM.CompletionPending && GM.gridNodes.Any(n => n.assignedGearBox == null)) return null;
+                if (Offered(out _) && !GM.CompletionPending && !GM.NoRoom) return null;
                 FrameOrReal();
             }
         }

@@ -105,10 +105,11 @@ public partial class GameManager : Component
 
     protected internal override void Start()
     {
-        if (levelNoText != null) levelNoText.text = "Level " + selectedIndex;
+        if (levelNoText != null) levelNoText.text = DailyLevel.Playing is { } day ? DailyLevel.Label(day) : "Level " + selectedIndex;
         CurrentGame.money = CurrentGame.money;
         PoppedMoneyAmount = 0;
-        PlixAnalytics.LevelStarted(selectedIndex);
+        if (DailyLevel.Playing is { } today) PlixAnalytics.Event("daily_started", DailyLevel.Number(today));
+        else PlixAnalytics.LevelStarted(selectedIndex);
         GenerateGrid();
         PlacePlates();
         GameFinished = false;
@@ -146,8 +147,9 @@ public partial class GameManager : Component
         int stored = selectedIndex;
         int version = GeneratorFor(World.Prefs, levelGenerator);
         // The save keeps the version its generated levels came from, so a later game can keep giving the same ones.
-        if (stored > LevelConfigurations.Count && version > 0 && !PlayerPrefs.HasKey(GeneratorKey)) PlayerPrefs.SetInt(GeneratorKey, version);
-        CurrentLevelConf = LevelFor(stored, LevelConfigurations, version);
+        if (DailyLevel.Playing == null && stored > LevelConfigurations.Count && version > 0 && !PlayerPrefs.HasKey(GeneratorKey))
+            PlayerPrefs.SetInt(GeneratorKey, version);
+        CurrentLevelConf = DailyLevel.ForScene(LevelConfigurations, version);
     }
 
     /// <summary>The save's record of the generator version its levels past the content's came from.</summary>
