@@ -14,7 +14,7 @@ internal static class ChapterReader
     static readonly string[] TopFields = { "chapterLength", "dailyReward", "chapters", "intros" };
     static readonly string[] ChapterFields = { "name", "backdrop", "board", "table", "music" };
     static readonly string[] MusicFields = { "key", "instrument" };
-    static readonly string[] IntroFields = { "id", "level", "icon", "title", "text" };
+    static readonly string[] IntroFields = { "id", "level", "introduces", "icon", "title", "text" };
 
     public const int MaxNameLength = 24;
     public const int MaxCardText = 120;
@@ -63,8 +63,8 @@ internal static class ChapterReader
                 if (card == null) continue;
                 var cr = r.For($"intros[{i - 1}]: ");
                 if (!ids.Add(card.Id)) { cr.Fault("id", $"\"{card.Id}\" is the id of an earlier card"); continue; }
-                if (byLevel.TryGetValue(card.Level, out var other)) { cr.Fault("level", $"level {card.Level} already has the card \"{other}\" (one card a level)"); continue; }
-                byLevel[card.Level] = card.Id;
+                if (card.Introduces == null && byLevel.TryGetValue(card.Level, out var other)) { cr.Fault("level", $"level {card.Level} already has the card \"{other}\" (one card a level)"); continue; }
+                if (card.Introduces == null) byLevel[card.Level] = card.Id;
                 journey.Intros.Add(card);
             }
         }
@@ -141,7 +141,15 @@ internal static class ChapterReader
         if (r.Required(f, "id", out var ie) && r.Text(ie, "id", out id)
             && (id.Length == 0 || id.Length > 40 || !id.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '-')))
             r.Fault("id", $"\"{id}\" must be 1 to 40 of a-z, 0-9 and -");
-        bool hasLevel = r.Required(f, "level", out var le) && r.Int(le, "level", out level) && r.AtLeast(level, 1, "level");
+        string introduces = null;
+        bool hasLevel = false;
+        if (f.TryGetValue("introduces", out var ne))
+        {
+            if (f.ContainsKey("level")) r.Fault("introduces", "give a level or what it introduces, not both");
+            else if (r.Text(ne, "introduces", out introduces) && !Novelties.Contains(introduces))
+                r.Fault("introduces", $"\"{introduces}\" is nothing a level introduces (known: {string.Join(", ", Novelties)})");
+        }
+        else hasLevel = r.Required(f, "level", out var le) && r.Int(le, "level", out level) && r.AtLeast(level, 1, "level");
         if (hasLevel && levelsKnown && level > levels.Count)
         {
             r.Fault("level", $"there is no level {level}, {LevelsFile} has {levels.Count}");
@@ -157,14 +165,19 @@ internal static class ChapterReader
             var what = IconFault(icon, colours, hasLevel && levelsKnown ? levels[level - 1] : (LevelConf?)null, level);
             if (what != null) r.Fault("icon", what);
         }
-        return r.Count == before ? new IntroCard(id, level, icon, title, text) : null;
+        return r.Count == before ? new IntroCard(id, level, icon, title, text, introduces) : null;
     }
+
+    /// <summary>The names of what a level may introduce, as the level reader marks them.</summary>
+    static readonly string[] Novelties = typeof(Novelty).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+        .Where(f => f.IsLiteral && f.FieldType == typeof(string)).Select(f => (string)f.GetRawConstantValue()).ToArray();
 
     /// <summary>Why the icon cannot stand for what its level brings; null when it can.</summary>
     static string IconFault(string icon, int colours, LevelConf? level, int number)
     {
         if (icon == IntroIcons.AnyColour)
             return level is { } l && !(l.Goals?.Any(g => g.ColorId == -1) ?? false) ? $"level {number} has no any-colour goal" : null;
+        if (icon == IntroIcons.Stone) return null;
         if (icon == IntroIcons.Board)
             return level is { } l2 && (l2.PrePlacedPlates?.Count ?? 0) == 0 ? $"level {number} has no plates on its board at the start" : null;
         if (IntroIcons.TryColour(icon, out int c))
@@ -172,7 +185,7 @@ internal static class ChapterReader
             if (c < 0 || c >= colours) return $"{c} is not a colour (0 to {colours - 1})";
             return level is { } l3 && !IntroIcons.Brings(l3, c) ? $"level {number} does not bring colour {c}" : null;
         }
-        return $"\"{icon}\" is not an icon (known: {IntroIcons.AnyColour}, {IntroIcons.Board}, colour N)";
+        return $"\"{icon}\" is not an icon (known: {IntroIcons.AnyColour}, {IntroIcons.Board}, {IntroIcons.Stone}, colour N)";
     }
 
     static string Hex(Color c) => $"#{(int)MathF.Round(c.r * 255):X2}{(int)MathF.Round(c.g * 255):X2}{(int)MathF.Round(c.b * 255):X2}";

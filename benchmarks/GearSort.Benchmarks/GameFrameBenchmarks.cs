@@ -21,6 +21,7 @@ static class FrameScenes
         GameScene.Install(host.Engine, content);
         host.Engine.Prefs.SetInt("SelectedLevelIndex", 2);
         host.Engine.Prefs.SetInt("FtueDone", 1);
+        StartCard.MarkAllSeen(host.Engine.Prefs, content.Journey);
         host.Load(GameScene.Name);
         return host;
     }

@@ -32,6 +32,7 @@ public class GameUpdateBenchmarks
         GameScene.Install(host.Engine, content);
         host.Engine.Prefs.SetInt("SelectedLevelIndex", 2);
         host.Engine.Prefs.SetInt("FtueDone", 1);
+        StartCard.MarkAllSeen(host.Engine.Prefs, content.Journey);
         host.Load(GameScene.Name);
         // Past the arrivals, the searches and the goal intro.
         host.Seconds(6);

@@ -18,6 +18,8 @@ public static partial class GameScene
     {
         engine.Resources.AddTemplate(SceneTransition.TemplateName, TransitionTemplate());
         engine.Resources.AddTemplate(LevelSelector.TemplateName, LevelSelectorTemplate());
+        engine.Resources.AddTemplate(StartCard.TemplateName, StartCardTemplate());
+        engine.Resources.AddTemplate(DailyScreen.TemplateName, DailyTemplate());
     }
 
     static Prefab<SceneTransition> TransitionTemplate() => new(SceneTransition.TemplateName, go =>
@@ -92,6 +94,10 @@ public static partial class GameScene
             var title = Label("Title", panel.transform, new Vector2(0, height / 2 - 46), new Vector2(300, 60), "JOURNEY", 40, InkColor);
             title.outline = false;
 
+            // The daily level, at the header's left: a habit of its own beside the path.
+            var daily = TextButton("DailyButton", panel.transform, new Vector2(-180, height / 2 - 44), new Vector2(110, 52), "Daily", DailyColour, DailyScreen.Show);
+            daily.GetComponentInChildren<Text>().fontSize = 26;
+
             var close = Picture("Close", panel.transform, new Vector2(214, height / 2 - 42), new Vector2(52, 52), null, CloseColor);
             close.cornerRadius = 26;
             close.gameObject.AddComponent<Button>().onClick = selector.hideClass;
@@ -152,6 +158,7 @@ public static partial class GameScene
     {
         BuildLevelsControl(canvas);
         BuildTutorial(content, view, gm);
+        BuildStartCards(content);
     }
 
     // Beside the settings control in the top band's left corner; the level number is centred, the money right.

@@ -71,7 +71,10 @@ public static partial class GameScene
     static Theme SceneTheme(Engine engine)
     {
         var journey = JourneyContent.Current;
-        var theme = journey.Chapters.Count == 0 ? Theme.Default : journey.ThemeFor(GameManager.selectedIndex);
+        // The daily level takes a chapter's room by its date, so the days change room too.
+        var theme = journey.Chapters.Count == 0 ? Theme.Default
+            : DailyLevel.Playing is { } day ? journey.ChapterAt(day.DayNumber % journey.Chapters.Count).Theme
+            : journey.ThemeFor(GameManager.selectedIndex);
         engine.Audio.Music = theme.Music;
         return theme;
     }
@@ -86,7 +89,7 @@ public static partial class GameScene
     public static Vector2 Board(GameContent c)
     {
         if (c.Levels == null || c.Levels.Count == 0) return c.GridLevels;
-        return GameManager.LevelFor(GameManager.selectedIndex, c.Levels).Grid is { } g ? new Vector2(g.x, g.y) : c.GridLevels;
+        return DailyLevel.ForScene(c.Levels).Grid is { } g ? new Vector2(g.x, g.y) : c.GridLevels;
     }
 
     static SceneView BuildCamera(GameContent content, Theme theme)

@@ -344,7 +344,8 @@ namespace GearSort.Desktop
 
         static void OpenScreen(string name)
         {
-            if (name == "journey") LevelSelector.Show();
+            if (name == "journey" || name == "daily") LevelSelector.Show();
+            if (name == "daily") DailyScreen.Show();
         }
 
         void DrawFrame(SceneRenderer scene, UiRenderer ui, GameViewport vp, int targetW, int targetH)

@@ -51,6 +51,7 @@ public static unsafe class ScreenshotCheck
         GameScene.Install(host.Engine, content);
         host.Engine.Prefs.SetInt("SelectedLevelIndex", level);
         host.Engine.Prefs.SetInt("FtueDone", 1);
+        StartCard.MarkAllSeen(host.Engine.Prefs, content.Journey);
         host.Load(GameScene.Name);
         host.Seconds(After);
         var gm = GameManager.Instance;

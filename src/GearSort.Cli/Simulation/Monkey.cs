@@ -87,6 +87,7 @@ public sealed class Monkey
         int levels = content.Levels.Count;
         Host.Engine.Prefs.SetInt("SelectedLevelIndex", firstLevel > 0 ? firstLevel : 1 + rng.Next(Math.Max(1, levels)));
         Host.Engine.Prefs.SetInt("FtueDone", rng.Next(2));
+        StartCard.MarkAllSeen(Host.Engine.Prefs, content.Journey);
         Invariants.Dropped += () => { Stats.Turns++; Turn?.Invoke(this); };
     }
 

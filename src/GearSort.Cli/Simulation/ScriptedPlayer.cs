@@ -145,6 +145,7 @@ public sealed partial class ScriptedPlayer
         if (money != 0) Host.Engine.Prefs.SetInt("money", money);
         // A returning player: level 1's tutorial would refuse every column but its own.
         Host.Engine.Prefs.SetInt("FtueDone", 1);
+        StartCard.MarkAllSeen(Host.Engine.Prefs, content.Journey);
         Host.Load(GameScene.Name);
         shownAtStart = ResultPopup.ShownCount;
         sceneSeen = GM;

@@ -72,6 +72,7 @@ public sealed class Simulator
         host.Engine.Prefs.SetInt("SelectedLevelIndex", level);
         // Level 1 turns the tutorial on again by itself; the bots follow its columns there.
         host.Engine.Prefs.SetInt("FtueDone", 1);
+        StartCard.MarkAllSeen(host.Engine.Prefs, content.Journey);
         var outcome = new GameOutcome { Level = level, Bot = bot.Name };
         var timings = outcome.SearchMs;
         GameManager.SearchTimed = ms => timings.Add(ms);

@@ -280,6 +280,12 @@ public sealed class UiRenderer
             case Sprites.Hand:
                 Hand(r, col);
                 break;
+            case Sprites.Board:
+                MiniBoard(r, col.a);
+                break;
+            case Sprites.Stone:
+                StoneCell(r, col.a);
+                break;
             case Sprites.Star:
             case Sprites.StarEmpty:
                 Star(centre, rad, sprite.name == Sprites.Star, col.a);
@@ -288,6 +294,38 @@ public sealed class UiRenderer
                 Rounded(r, radius, col);
                 break;
         }
+    }
+
+    /// <summary>Three by three light tiles on a warm table, two of them holding a plate.</summary>
+    static void MiniBoard(Rectangle r, float alpha)
+    {
+        float side = MathF.Min(r.Width, r.Height);
+        var box = new Rectangle(r.X + (r.Width - side) / 2, r.Y + (r.Height - side) / 2, side, side);
+        Rounded(box, side * 0.14f, new PColor(0.886f, 0.769f, 0.667f, alpha));
+        float cell = side * 0.27f, gap = side * 0.055f;
+        for (int y = 0; y < 3; y++)
+            for (int x = 0; x < 3; x++)
+            {
+                var t = new Rectangle(box.X + gap + x * (cell + gap), box.Y + gap + y * (cell + gap), cell, cell);
+                Rounded(t, cell * 0.2f, new PColor(0.96f, 0.92f, 0.87f, alpha));
+                if ((x, y) is (0, 2) or (1, 2) or (2, 1))
+                    Raylib.DrawCircleV(new Vector2(t.X + cell / 2, t.Y + cell / 2), cell * 0.38f, Gfx.ToRl(new PColor(0.98f, 0.97f, 0.95f, alpha)));
+                if ((x, y) is (0, 2) or (2, 1))
+                    Raylib.DrawCircleV(new Vector2(t.X + cell / 2, t.Y + cell / 2), cell * 0.22f, Gfx.ToRl(new PColor(0.34f, 0.71f, 0.91f, alpha)));
+            }
+    }
+
+    /// <summary>A grey block of stone with a crack across it.</summary>
+    static void StoneCell(Rectangle r, float alpha)
+    {
+        float side = MathF.Min(r.Width, r.Height) * 0.86f;
+        var box = new Rectangle(r.X + (r.Width - side) / 2, r.Y + (r.Height - side) / 2, side, side);
+        Rounded(new Rectangle(box.X, box.Y + side * 0.06f, side, side), side * 0.18f, new PColor(0.36f, 0.35f, 0.37f, alpha));
+        Rounded(box, side * 0.18f, new PColor(0.55f, 0.54f, 0.56f, alpha));
+        var ink = Gfx.ToRl(new PColor(0.32f, 0.31f, 0.33f, alpha));
+        float w = MathF.Max(2, side * 0.05f);
+        Raylib.DrawLineEx(new Vector2(box.X + side * 0.2f, box.Y + side * 0.3f), new Vector2(box.X + side * 0.48f, box.Y + side * 0.52f), w, ink);
+        Raylib.DrawLineEx(new Vector2(box.X + side * 0.48f, box.Y + side * 0.52f), new Vector2(box.X + side * 0.78f, box.Y + side * 0.44f), w, ink);
     }
 
     static void Rounded(Rectangle r, float radius, PColor c)

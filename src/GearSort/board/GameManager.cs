@@ -103,10 +103,11 @@ public partial class GameManager : Component
 
     protected internal override void Start()
     {
-        if (levelNoText != null) levelNoText.text = "Level " + selectedIndex;
+        if (levelNoText != null) levelNoText.text = DailyLevel.Playing is { } day ? DailyLevel.Label(day) : "Level " + selectedIndex;
         CurrentGame.money = CurrentGame.money;
         PoppedMoneyAmount = 0;
-        PlixAnalytics.LevelStarted(selectedIndex);
+        if (DailyLevel.Playing is { } today) PlixAnalytics.Event("daily_started", DailyLevel.Number(today));
+        else PlixAnalytics.LevelStarted(selectedIndex);
         GenerateGrid();
         PlacePlates();
         GameFinished = false;
@@ -141,7 +142,7 @@ public partial class GameManager : Component
     void SelectLevel()
     {
         if (LevelConfigurations.Count == 0) return;
-        CurrentLevelConf = LevelFor(selectedIndex, LevelConfigurations);
+        CurrentLevelConf = DailyLevel.ForScene(LevelConfigurations);
     }
 
     /// <summary>The level a stored level number plays, from the content's levels.</summary>

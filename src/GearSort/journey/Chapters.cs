@@ -22,8 +22,10 @@ public readonly record struct MusicVariant(int Key, string Instrument)
 public sealed record Chapter(string Name, Theme Theme);
 
 /// <summary>A card shown once, before the level that first brings something new, with its icon.</summary>
-/// <param name="Icon">"anycolour", "board", or "colour N" for the gear of colour N.</param>
-public sealed record IntroCard(string Id, int Level, string Icon, string Title, string Text);
+/// <param name="Level">The level it opens; 0 when it follows <paramref name="Introduces"/> instead.</param>
+/// <param name="Introduces">The novelty it explains (<see cref="GameManager.Novelty"/>), on whichever level first brings it; null when it names its level.</param>
+/// <param name="Icon">"anycolour", "board", "stone", or "colour N" for the gear of colour N.</param>
+public sealed record IntroCard(string Id, int Level, string Icon, string Title, string Text, string Introduces = null);
 
 /// <summary>
 /// The journey: the levels in chapters of ten, each chapter with its theme; the intro cards; the daily level's reward.

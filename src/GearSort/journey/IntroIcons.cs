@@ -5,6 +5,7 @@ public static class IntroIcons
 {
     public const string AnyColour = "anycolour";
     public const string Board = "board";
+    public const string Stone = "stone";
     const string ColourPrefix = "colour ";
 
     public static string Colour(int id) => ColourPrefix + id;

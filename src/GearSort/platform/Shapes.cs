@@ -22,11 +22,13 @@ public static class Sprites
     public const string Coin = "coin", Infinity = "infinity", ToggleOn = "toggle_on", ToggleOff = "toggle_off";
     public const string Settings = "settings", Restart = "restart", Levels = "levels", Hand = "hand";
     public const string Lock = "lock", Star = "star", StarEmpty = "star_empty", Undo = "undo", Hint = "hint";
+    /// <summary>A small board of tiles with plates on it, and a cell of stone: the icons of intro cards.</summary>
+    public const string Board = "board", Stone = "stone";
 
     public static readonly IReadOnlyList<string> All = new[]
     {
         White, Pill, Panel, Button, Circle, Highlight, GoalBack, AnyColour, Check, Coin, Infinity, ToggleOn, ToggleOff,
-        Settings, Restart, Levels, Hand, Lock, Star, StarEmpty, Undo, Hint,
+        Settings, Restart, Levels, Hand, Lock, Star, StarEmpty, Undo, Hint, Board, Stone,
     };
 
     public static bool IsKnown(string name) => name != null && All.Contains(name);

@@ -26,6 +26,13 @@ public partial class ResultPopup
         var gm = GameManager.Instance;
         Stars = Alive(gm) ? StarRating.For(gm.CurrentLevelConf, gm.MoveCount) : 1;
         StarRating.Record(level, Stars);
+        ShowEarnedStars(Stars);
+    }
+
+    /// <summary>Pops in the earned stars one after another once the panel is up.</summary>
+    void ShowEarnedStars(int stars)
+    {
+        Stars = stars;
         for (int i = 0; i < starImages.Length; i++)
         {
             var img = starImages[i];

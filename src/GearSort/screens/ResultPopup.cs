@@ -47,8 +47,9 @@ public partial class ResultPopup : Component
     /// <summary>How long the earned coins take to count up once the panel appears.</summary>
     public const float CountUpTime = 0.6f;
 
-    // The level this popup is about, as its title shows it.
+    // The level this popup is about, as its title shows it; the day when it is the daily level.
     int level;
+    DateOnly? daily;
     bool reported;
     // Keys answer the button only once the panel is up, so a drop key held on from play cannot skip the result unseen.
     bool shown;
@@ -132,7 +133,23 @@ public partial class ResultPopup : Component
         IsActive = true;
         this.success = success;
         level = GameManager.selectedIndex;
-        if (success)
+        daily = DailyLevel.Playing;
+        if (success && daily is { } day)
+        {
+            successArea?.SetActive(true);
+            failArea?.SetActive(false);
+            if (successTitleText != null) successTitleText.text = "Daily level complete!";
+            var gm = GameManager.Instance;
+            int stars = Alive(gm) ? StarRating.For(gm.CurrentLevelConf, gm.MoveCount) : 1;
+            // The day's reward comes with its first win only; the journey does not move.
+            bool first = DailyProgress.Won(World.Prefs, day, stars);
+            earnedCoins = (Alive(gm) ? gm.PoppedMoneyAmount : 0) + (first ? JourneyContent.Current.DailyReward : 0);
+            if (earnedText != null) earnedText.text = earnedCoins.ToString();
+            CurrentGame.AddMoney(earnedCoins);
+            ShowEarnedStars(stars);
+            GatherConfetti();
+        }
+        else if (success)
         {
             successArea?.SetActive(true);
             failArea?.SetActive(false);
@@ -157,7 +174,7 @@ public partial class ResultPopup : Component
                 failPanel.gameObject.SetActive(true);
             }
             RefreshChoices();
-            if (failTitleText != null) failTitleText.text = "Level " + level + " Failed";
+            if (failTitleText != null) failTitleText.text = daily != null ? "Daily level failed" : "Level " + level + " Failed";
             // Why, as the loss check found it.
             var gm = GameManager.Instance;
             if (failMoveLeftText != null) failMoveLeftText.text = ReasonText(Alive(gm) ? gm.LastLoss : LossReason.None);
@@ -210,7 +227,13 @@ public partial class ResultPopup : Component
         if (reported) return false;
         reported = true;
         IsActive = false;
-        if (success) { PlixAnalytics.LevelCompleted(level); ReportStars(level); }
+        if (daily is { } day)
+        {
+            PlixAnalytics.Event(success ? "daily_completed" : "daily_failed", DailyLevel.Number(day));
+            // A won day goes back to the journey; a lost one is tried again.
+            if (success) DailyLevel.Playing = null;
+        }
+        else if (success) { PlixAnalytics.LevelCompleted(level); ReportStars(level); }
         else PlixAnalytics.LevelFailed(level);
         return true;
     }

@@ -194,7 +194,7 @@ public class BrokenContentTests
         ["card text that is no sentence"] = (f => f.WithChapters().Edit(H, root => root["intros"][2]["text"] = "Plates already on the board"),
             "chapters.json: intros[2]: text: must be one sentence of at most 120 characters, ending with . ! or ?"),
         ["unknown icon"] = (f => f.WithChapters().Edit(H, root => root["intros"][2]["icon"] = "rocket"),
-            "chapters.json: intros[2]: icon: \"rocket\" is not an icon (known: anycolour, board, colour N)"),
+            "chapters.json: intros[2]: icon: \"rocket\" is not an icon (known: anycolour, board, stone, colour N)"),
         ["missing file"] = (f => File.Delete(f.PathOf(C)),
             null), // names the folder, checked below
     };

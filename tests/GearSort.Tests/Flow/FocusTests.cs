@@ -112,7 +112,10 @@ public class FocusTests
         game.Host.Seconds(0.4);
         var nav = Navigator<LevelSelector>(game);
         Assert.Contains(nav.Controls(), b => b.name == "Close");
+        // Up from the first level reaches the header: the daily level's control, and beside it the close control.
         Key(game, GearSort.Platform.Key.Up);
+        Assert.Equal("DailyButton", nav.Focused.name);
+        Key(game, GearSort.Platform.Key.Right);
         Assert.Equal("Close", nav.Focused.name);
         Key(game, GearSort.Platform.Key.Escape);
         game.Host.Seconds(0.4);

@@ -35,6 +35,8 @@ public class WorldTests
             GameScene.Install(Host.Engine, Shipped);
             Host.Engine.Prefs.SetInt("SelectedLevelIndex", level);
             Host.Engine.Prefs.SetInt("FtueDone", 1);
+            // A player who has seen the cards: a card would hold the board before the first drop.
+            StartCard.MarkAllSeen(Host.Engine.Prefs, Shipped.Journey);
             Host.Engine.LoadScene(GameScene.Name);
             using (Host.Engine.Enter()) shownBefore = ResultPopup.ShownCount;
         }
