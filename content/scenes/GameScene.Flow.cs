@@ -183,12 +183,15 @@ public static partial class GameScene
         var circle = circleGo.AddComponent<SpriteRenderer>();
         circle.sprite = new Sprite(Sprites.Circle);
         circle.color = new Color(1f, 0.72f, 0.25f, 1f);
-        var textGo = new GameObject("CircleText", marker.transform);
-        textGo.transform.localPosition = new Vector3(0f, 0.55f, 0f);
+        // The words stand on their own on the column's tile nearest the tray, in two lines no wider than a column.
+        var textGo = new GameObject("CircleText");
+        textGo.transform.position = serve.transform.position;
         var text = textGo.AddComponent<TextMesh>();
-        text.text = "DROP HERE";
-        text.size = 0.46f;
-        text.color = Color.White;
+        text.text = "DROP\nHERE";
+        text.size = 0.3f;
+        text.maxWidth = 0.9f * CellSize;
+        // The glow's orange, deepened, so the words read on a pale tile.
+        text.color = new Color(0.86f, 0.38f, 0.02f);
 
         // The overlay, pinned to the bottom of the window: the hand that leads from the tray's plate towards the
         // column, and under the tray the hint shown while the player is not touching.
@@ -217,6 +220,7 @@ public static partial class GameScene
         ftue.FtueCanvas = canvasGo;
         ftue.Circle = circle;
         ftue.CircleText = text;
+        ftue.Label = textGo.transform;
         ftue.Hand = hand;
         ftue.Column = new List<int>(content.TutorialColumns ?? new List<int>());
         ftue.servePostion = serve.transform;

@@ -170,6 +170,8 @@ public sealed class Options
     public static Options Parse(string[] args)
     {
         var o = new Options();
+        // A player's start has nothing to read: the parser, a good part of the start-up's time, is not built.
+        if (args.Length == 0) return o;
         var root = Define(o, out var bind);
         var parsed = root.Parse(args, Args.Parsing);
         if (parsed.GetResult(root.Options.OfType<HelpOption>().First()) != null) { o.Help = true; return o; }

@@ -20,11 +20,14 @@ namespace GearSort.Desktop
 
         public static int Start(string[] args)
         {
+            var startup = new StartupTimes();
             Options opts;
             try { opts = Options.Parse(args); opts.CheckShots(); }
             catch (OptionException e) { Console.Error.WriteLine($"gearsort: {e.Message}"); return 2; }
             if (opts.Help) { Console.Write(Options.HelpText()); return 0; }
             if (opts.Directive != null) return opts.Directive.Invoke();
+            // A start that goes on to a window: the profile pays off there, and would only slow a --help.
+            StartupProfile.Begin("window.jitprofile");
 
             var contentDir = opts.Content != null ? Path.GetFullPath(opts.Content) : ContentLoader.DefaultDirectory;
             if (opts.Content != null && !Directory.Exists(contentDir))
@@ -33,13 +36,17 @@ namespace GearSort.Desktop
                 return 2;
             }
             GameContent content;
+            startup.Mark("parsing");
+            // Only a start that opens a window wants the graphics loaded; --help and the like are done by now.
+            if (opts.CheckScreenshot == null) GraphicsPreload.Start();
             try { content = ContentLoader.Load(contentDir); }
             catch (ContentException e) { Console.Error.WriteLine(e.Message); return 2; }
+            startup.Mark("content");
 
             if (opts.CheckScreenshot != null) return ScreenshotCheck.Run(opts.CheckScreenshot, content, opts.Level ?? 2);
             // The preset plates of a level are searched in its first frames and the first drop soon after.
             MoveSearch.WarmUp();
-            if (opts.Replay != null) return PlayBack(opts, content);
+            if (opts.Replay != null) return PlayBack(opts, content, startup);
 
             var dataDir = DataFolder.Resolve(opts.DataDir);
             // Held until the window closes; two copies on one folder would each save over the other's progress.
@@ -65,7 +72,7 @@ namespace GearSort.Desktop
             if (opts.Level.HasValue) Progress.PlayLevel(engine.Prefs, opts.Level.Value);
             var watch = opts.Watch ? new ContentWatch(contentDir, content) : null;
             var recorder = Record(engine, dataDir, seed, () => (watch?.Content ?? content).Identity, prefs);
-            return new Game(engine, opts) { Seed = seed, Watch = watch, Recorder = recorder }.Run();
+            return new Game(engine, opts) { Seed = seed, Watch = watch, Recorder = recorder, Startup = startup }.Run();
         }
 
         /// <summary>Every attempt is kept in the data folder's replays/, for a player to send with a report.</summary>
@@ -91,7 +98,7 @@ namespace GearSort.Desktop
         }
 
         /// <summary>Plays a recorded attempt in the window; the save, the analytics log and the replays are left alone.</summary>
-        static int PlayBack(Options opts, GameContent content)
+        static int PlayBack(Options opts, GameContent content, StartupTimes startup)
         {
             Replay replay;
             try { replay = Replay.Load(opts.Replay); }
@@ -106,7 +113,7 @@ namespace GearSort.Desktop
                 return 2;
             }
             (opts.Width, opts.Height) = (replay.Width, replay.Height);
-            return new Game(engine, opts) { Playback = replay }.Run();
+            return new Game(engine, opts) { Playback = replay, Startup = startup }.Run();
         }
     }
 
@@ -122,12 +129,14 @@ namespace GearSort.Desktop
         public int Seed;
         public ContentWatch Watch;
         public ReplayRecorder Recorder;
+        public StartupTimes Startup = new();
         /// <summary>A recorded attempt to play back instead of the player's input.</summary>
         public Replay Playback;
         ReplayRun run;
 
         public int Run()
         {
+            Startup.Mark("setting up");
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             // The frame pacing is raylib's own (the frame cap); a vertical sync on top of it can add a frame of waiting.
             // High-DPI: the framebuffer gets the screen's pixels; the game is laid out in window units and drawn at the pixel scale.
@@ -135,6 +144,8 @@ namespace GearSort.Desktop
             if (!opts.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
             var placement = opts.RemembersWindow ? WindowPlacement.Read(engine.Prefs) : null;
+            // The glyphs are drawn while the window opens; only their upload waits for it.
+            var glyphs = Task.Run(Fonts.Rasterise);
             Raylib.InitWindow(placement?.Width ?? opts.Width, placement?.Height ?? opts.Height, GameProgram.Title);
             if (!Raylib.IsWindowReady())
             {
@@ -142,6 +153,7 @@ namespace GearSort.Desktop
                     (Environment.GetEnvironmentVariable("DISPLAY") ?? "not set") + ")");
                 return 1;
             }
+            Startup.Mark("window");
             Raylib.SetWindowMinSize(200, 240);
             WindowIcon.Apply();
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -151,15 +163,21 @@ namespace GearSort.Desktop
 
             var audio = new RaylibAudio();
             engine.Audio = audio;
+            Startup.Mark("sound");
             // The vibration switch reaches the desktop through the gamepad's motors.
             engine.HapticsOutput = WindowInput.Rumble;
             var gfx = new Gfx();
-            var fonts = new Fonts();
+            Startup.Mark("shaders");
+            var rasterised = glyphs.Result;
+            Startup.Mark("glyphs");
+            var fonts = new Fonts(rasterised);
+            Startup.Mark("fonts");
             var scene = new SceneRenderer(gfx);
             var ui = new UiRenderer(fonts, gfx);
             var input = new WindowInput();
             var stats = opts.Stats ? new FrameStats() : null;
             var overlay = new DevOverlay(fonts, Seed);
+            Startup.Mark("renderer");
 
             UpdateViewport();
             engine.MakeCurrent();
@@ -169,6 +187,7 @@ namespace GearSort.Desktop
             {
                 if (Playback != null) run = new ReplayRun(engine, Playback);
                 else engine.LoadScene(opts.Scene);
+                Startup.Mark("scene");
             }
             catch (ArgumentException e)
             {
@@ -264,6 +283,7 @@ namespace GearSort.Desktop
                 }
                 double workMs = clock.Elapsed.TotalMilliseconds - t0;
                 Raylib.EndDrawing();
+                Startup.Mark("first frame");
                 drawn = true;
                 lastDrawn = start;
                 drawnSize = (engine.ScreenWidth, engine.ScreenHeight);
@@ -286,7 +306,11 @@ namespace GearSort.Desktop
             gfx.Dispose();
             audio.Dispose();
             Raylib.CloseWindow();
-            if (stats != null) Console.WriteLine(stats.Report() + (audio.Ready ? $"; sound device ready, {audio.Played} effects played" : "; no sound device"));
+            if (stats != null)
+            {
+                Console.WriteLine(stats.Report() + (audio.Ready ? $"; sound device ready, {audio.Played} effects played" : "; no sound device"));
+                Console.WriteLine(Startup.Report());
+            }
             // Closed before a picture was due: a script waiting for it must not take silence for success.
             for (; shot < shots.Count; shot++)
             {

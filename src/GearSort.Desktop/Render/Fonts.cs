@@ -18,30 +18,93 @@ public sealed class Fonts : IDisposable
         "Ubuntu-B.ttf", "NotoSans-Bold.ttf", "DejaVuSans-Bold.ttf", "LiberationSans-Bold.ttf", "FreeSansBold.ttf",
     };
 
-    public Fonts()
+    /// <summary>The glyphs of every size drawn into their atlases, in memory: work for any thread, needing no window.</summary>
+    public sealed unsafe class Rasterised
     {
-        Path = Find();
-        fonts = new Font[Sizes.Length];
-        if (Path != null)
+        public string Path;
+        public readonly List<(int size, IntPtr glyphs, IntPtr recs, int count, Image atlas)> Sizes = new();
+    }
+
+    // raylib's own padding around each glyph of a TrueType atlas.
+    const int GlyphPadding = 4;
+
+    /// <summary>
+    /// Finds the font and rasterises it at every size, as raylib's loader does, but without touching the window: so
+    /// it runs while the window opens. Null when no font was found or it could not be read.
+    /// </summary>
+    public static unsafe Rasterised Rasterise()
+    {
+        var path = Find();
+        if (path == null) return null;
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        cps.AddRange("∞×—–’“”…•✓★éèàüöäñç€£".Select(ch => (int)ch));
+        var arr = cps.ToArray();
+        var r = new Rasterised { Path = path };
+        fixed (byte* data = file)
+        fixed (int* codepoints = arr)
         {
-            var cps = new List<int>();
-            for (int c = 32; c < 127; c++) cps.Add(c);
-            cps.AddRange("∞×—–’“”…•✓★éèàüöäñç€£".Select(ch => (int)ch));
-            var arr = cps.ToArray();
-            for (int i = 0; i < Sizes.Length; i++)
+            foreach (int size in Sizes)
             {
-                fonts[i] = Raylib.LoadFontEx(Path, Sizes[i], arr, arr.Length);
-                if (fonts[i].Texture.Id == 0) { own = false; Path = null; break; }
-                Raylib.GenTextureMipmaps(ref fonts[i].Texture);
-                Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Trilinear);
-                own = true;
+                GlyphInfo* glyphs = Raylib.LoadFontData(data, file.Length, size, codepoints, arr.Length, FontType.Default);
+                if (glyphs == null) { Free(r); return null; }
+                Rectangle* recs;
+                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, arr.Length, size, GlyphPadding, 0);
+                // The glyphs' own pictures are cut from the atlas, as the loader leaves them.
+                for (int i = 0; i < arr.Length; i++)
+                {
+                    Raylib.UnloadImage(glyphs[i].Image);
+                    glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
+                }
+                // The smaller copies are made here too: on a software renderer the first mipmaps made by the
+                // graphics cost more than all the rest of the fonts.
+                Raylib.ImageMipmaps(ref atlas);
+                r.Sizes.Add((size, (IntPtr)glyphs, (IntPtr)recs, arr.Length, atlas));
             }
         }
-        if (Path == null)
+        return r;
+    }
+
+    static unsafe void Free(Rasterised r)
+    {
+        foreach (var (_, glyphs, recs, count, atlas) in r.Sizes)
         {
-            var f = Raylib.GetFontDefault();
-            for (int i = 0; i < Sizes.Length; i++) fonts[i] = f;
+            Raylib.UnloadFontData((GlyphInfo*)glyphs, count);
+            Raylib.MemFree((void*)recs);
+            Raylib.UnloadImage(atlas);
         }
+        r.Sizes.Clear();
+    }
+
+    /// <summary>The fonts on the window's graphics: the rasterised atlases uploaded, or raylib's own font.</summary>
+    public unsafe Fonts(Rasterised r)
+    {
+        fonts = new Font[Sizes.Length];
+        if (r != null && r.Sizes.Count == Sizes.Length)
+        {
+            for (int i = 0; i < Sizes.Length; i++)
+            {
+                var (size, glyphs, recs, count, atlas) = r.Sizes[i];
+                var font = new Font
+                {
+                    BaseSize = size, GlyphCount = count, GlyphPadding = GlyphPadding,
+                    Glyphs = (GlyphInfo*)glyphs, Recs = (Rectangle*)recs,
+                    Texture = Raylib.LoadTextureFromImage(atlas),
+                };
+                Raylib.UnloadImage(atlas);
+                fonts[i] = font;
+                if (font.Texture.Id == 0) continue;
+                Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Trilinear);
+            }
+            r.Sizes.Clear();
+            if (fonts.All(f => f.Texture.Id != 0)) { own = true; Path = r.Path; return; }
+            foreach (var f in fonts) Raylib.UnloadFont(f);
+        }
+        var fallback = Raylib.GetFontDefault();
+        for (int i = 0; i < Sizes.Length; i++) fonts[i] = fallback;
     }
 
     static string Find()

@@ -46,7 +46,7 @@ public sealed class UiRenderer
         {
             var sp = cam.WorldToScreenPoint(pos);
             var c = ToTarget(new Vector2(sp.X, sp.Y));
-            DrawText(tm.text, c, tm.size * ppu * S, tm.color, true, TextAlign.Center, 0);
+            DrawText(tm.text, c, tm.size * ppu * S, tm.color, true, TextAlign.Center, tm.maxWidth * ppu * S);
         }
     }
 

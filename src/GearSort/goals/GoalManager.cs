@@ -17,6 +17,8 @@ public class GoalManager : Component
     public Transform GoalUIFull;
     public Transform ReferancePoint;
     public List<ParticleEffect> Confettis = new();
+    /// <summary>The goal cards are back in their panel after the intro: what waits for the screen to be still (the tutorial's caption) may show.</summary>
+    public bool IntroSettled { get; private set; }
 
     /// <summary>How far the fly-to ray looks for the shape behind the goal icons.</summary>
     public const float GoalRayLength = 100f;
@@ -64,6 +66,8 @@ public class GoalManager : Component
             GoalUIFull.TweenScale(1f, 1f);
         }
         if (Alive(Instance.gearTable)) Instance.gearTable.UıFinished = true;
+        yield return new WaitForSeconds(1f);
+        IntroSettled = true;
     }
 
     /// <summary>Counts one completed plate of that colour; meeting the last goal wins the level.</summary>

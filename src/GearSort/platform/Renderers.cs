@@ -34,6 +34,8 @@ public sealed class TextMesh : Component, IHasColor
 {
     public string text = "";
     public float size = 0.5f;
+    /// <summary>The widest the text may be drawn, in world units; 0 for no limit (a longer text is drawn smaller).</summary>
+    public float maxWidth;
     public Color color { get; set; } = Color.White;
 }
 

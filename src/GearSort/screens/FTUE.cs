@@ -14,6 +14,8 @@ public class FTUE : Component
     public GameObject FtueCanvas;
     public SpriteRenderer Circle;
     public TextMesh CircleText;
+    /// <summary>"DROP HERE": on the column's tile nearest the tray, apart from the marker, so it never covers the ghost of the plate.</summary>
+    public Transform Label;
     public Image Hand;
     public List<int> Column = new();
     public bool done;
@@ -34,7 +36,7 @@ public class FTUE : Component
     /// <summary>The pulse fades the marker to this and back, so "DROP HERE" stays readable throughout.</summary>
     public const float PulseLowAlpha = 0.5f;
     /// <summary>Where the hand's fingertip rests against the plate: beside and below it, so the plate stays in view.</summary>
-    public static readonly Vector2 HandOffset = new(52f, -34f);
+    public static readonly Vector2 HandOffset = new(72f, -64f);
     /// <summary>Height above the tile at which the marker stands.</summary>
     const float MarkerLift = 0.14f;
 
@@ -61,9 +63,12 @@ public class FTUE : Component
             Marker?.SetActive(true);
             // On its first column from the first frame.
             if (Marker != null && Column.Count > 0) Marker.transform.position = GetPosition(0);
+            if (Label != null && Column.Count > 0) { Label.gameObject.SetActive(true); Label.position = LabelPosition(0); }
             FtueDone = false;
             FtueCanvas?.SetActive(true);
-            ShowCaption();
+            // The caption and the hand wait for the goal cards to settle: one thing moves at a time.
+            CaptionPanel?.SetActive(false);
+            if (Hand != null) Hand.color = Hand.color.WithAlpha(0f);
             StartCoroutine(HighlightCircle());
             StartCoroutine(FtueCR());
             StartCoroutine(HighlightHand());
@@ -73,6 +78,17 @@ public class FTUE : Component
             FtueDone = true;
             FtueCanvas?.SetActive(false);
             Marker?.SetActive(false);
+            Label?.gameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>The goal cards have flown back into their panel and stand still.</summary>
+    public static bool IntroOver
+    {
+        get
+        {
+            var goals = GameManager.Instance?.GoalManager;
+            return !Alive(goals) || goals.IntroSettled;
         }
     }
 
@@ -82,6 +98,8 @@ public class FTUE : Component
         var player = GameManager.Instance != null ? GameManager.Instance._GearPlayer : null;
         bool touching = Alive(player) && player.clickStarted;
         DragToMoveCanvas.SetActive(!touching);
+        // The hand steps aside while the player holds the plate, so it never covers it.
+        if (Hand != null) Hand.enabled = !touching;
     }
 
     /// <summary>The column in which the next drop must land.</summary>
@@ -94,6 +112,28 @@ public class FTUE : Component
         var cell = LandingPreview.LandingCell(nodes, Column[i]) ?? nodes.FirstOrDefault(n => (int)n.gridPos.X == Column[i]);
         if (cell == null) return servePostion.position;
         return cell.transform.position + new Vector3(0f, MarkerLift, 0f);
+    }
+
+    /// <summary>Where "DROP HERE" stands for step i: on the column's tile nearest the tray, or past the board's edge when that tile is where the drop lands.</summary>
+    public Vector3 LabelPosition(int i)
+    {
+        var nodes = GameManager.Instance.gridNodes;
+        GridNode front = null, back = null;
+        foreach (var n in nodes)
+        {
+            if ((int)n.gridPos.X != Column[i]) continue;
+            if (front == null || n.gridPos.Y > front.gridPos.Y) front = n;
+            if (back == null || n.gridPos.Y < back.gridPos.Y) back = n;
+        }
+        if (front == null) return servePostion.position;
+        var at = front.transform.position;
+        if (front == LandingPreview.LandingCell(nodes, Column[i]) && back != front)
+        {
+            // One row on towards the tray.
+            float rows = front.gridPos.Y - back.gridPos.Y;
+            at += (front.transform.position - back.transform.position) / rows;
+        }
+        return at + new Vector3(0f, MarkerLift, 0f);
     }
 
     void ShowCaption()
@@ -109,13 +149,16 @@ public class FTUE : Component
         var marker = Marker;
         if (marker == null) { NotMoving = true; return; }
         marker.transform.TweenMove(GetPosition(Count), MarkerMoveTime).OnComplete(() => NotMoving = true);
+        if (Label != null && Count < Column.Count) Label.TweenMove(LabelPosition(Count), MarkerMoveTime);
     }
 
     IEnumerator FtueCR()
     {
         yield return new WaitForEndOfFrame();
         MoveMarker();
-        yield return new WaitUntil(() => done);
+        yield return new WaitUntil(() => IntroOver || done);
+        ShowCaption();
+        if (!done) yield return new WaitUntil(() => done);
         for (int step = 0; step < 2; step++)
         {
             done = false;
@@ -126,6 +169,7 @@ public class FTUE : Component
         }
         Count++;
         Marker?.SetActive(false);
+        Label?.gameObject.SetActive(false);
         done = false;
         FtueDone = true;
         FtueCanvas?.SetActive(false);
@@ -148,6 +192,7 @@ public class FTUE : Component
     /// <summary>The hand leads from the tray's plate to the column of the step, again and again.</summary>
     IEnumerator HighlightHand()
     {
+        yield return new WaitUntil(() => IntroOver);
         while (true)
         {
             var (from, to) = HandPath();

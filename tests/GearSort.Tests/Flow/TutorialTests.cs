@@ -28,6 +28,12 @@ public class TutorialTests
         Assert.True(ftue.FtueCanvas.activeSelf);
         Assert.True(ftue.Marker.activeSelf);
         Assert.Equal(new[] { 2, 1, 3 }, ftue.Column);
+        // The goal cards fly in first; the caption and the hand wait for them.
+        Assert.False(FTUE.IntroOver);
+        Assert.False(ftue.CaptionPanel.activeInHierarchy);
+        Assert.Equal(0f, ftue.Hand.color.a);
+        Assert.True(game.Host.Until(() => FTUE.IntroOver, 5));
+        game.Host.Frame();
 
         var captions = new List<string>();
         foreach (var (step, column) in new[] { (0, 2), (1, 1), (2, 3) })
@@ -42,6 +48,11 @@ public class TutorialTests
             Assert.True(ftue.CaptionPanel.activeInHierarchy);
             captions.Add(ftue.Caption.text);
             game.Host.Seconds(0.35);
+            // "DROP HERE" stands over the same column, no wider than it, and away from the cell the ghost shows on.
+            var label = ftue.Label.position;
+            Assert.Equal(cell.X, label.X, 3);
+            Assert.True(MathF.Abs(label.Z - cell.Z) >= 0.9f * GearSort.Content.GameScene.CellSize, "the words cover the landing cell");
+            Assert.InRange(ftue.CircleText.maxWidth, 0.5f, GearSort.Content.GameScene.CellSize);
             Assert.True(ftue.IsMarkerAtRest);
             Assert.Equal(ftue.GetPosition(step), ftue.Marker.transform.position);
             // Waiting for the drop: nothing advances by itself.
@@ -137,8 +148,17 @@ public class TutorialTests
         var (_, hs) = ftue.Hand.rect.ScreenRect;
         var plate = cam.WorldToScreenPoint(game.GM.gearTable.ServePoint.position);
         var handAtStart = new Vector2(origin.X + from.X * scale, origin.Y + from.Y * scale);
-        Assert.False(MathF.Abs(plate.X - handAtStart.X) < hs.X / 2 && MathF.Abs(plate.Y - handAtStart.Y) < hs.Y / 2,
-            "the hand covers the plate");
+        // The whole of the hand's picture keeps clear of the plate's disc.
+        float plateRadius = MathF.Abs(cam.WorldToScreenPoint(game.GM.gearTable.ServePoint.position + new Vector3(0.55f * game.GM.gearTable.CurrentGearBox.transform.lossyScale.X, 0, 0)).X - plate.X);
+        var nearest = new Vector2(Math.Clamp(plate.X, handAtStart.X - hs.X / 2, handAtStart.X + hs.X / 2), Math.Clamp(plate.Y, handAtStart.Y - hs.Y / 2, handAtStart.Y + hs.Y / 2));
+        Assert.True(Vector2.Distance(nearest, new Vector2(plate.X, plate.Y)) > plateRadius, "the hand covers the plate");
+        // While the player holds the plate, the hand is not drawn at all.
+        game.GM._GearPlayer.clickStarted = true;
+        host.Frame();
+        Assert.False(ftue.Hand.enabled);
+        game.GM._GearPlayer.clickStarted = false;
+        host.Frame();
+        Assert.True(ftue.Hand.enabled);
     }
 
     [Fact]
