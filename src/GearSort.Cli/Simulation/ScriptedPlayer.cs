@@ -276,7 +276,7 @@ public sealed partial class ScriptedPlayer
                 }
                 // The tray may offer the next plate while a completed one is still on its way to its goal.
                 // A full board offers its next plate too, but its loss is on the way.
-                if (Offered(out _) && !GM.CompletionPending && GM.gridNodes.Any(n => n.assignedGearBox == null)) return null;
+                if (Offered(out _) && !GM.CompletionPending && !GM.NoRoom) return null;
                 FrameOrReal();
             }
         }
