@@ -125,7 +125,7 @@ public partial class ResultPopup
             string detail;
             bool can;
             if (aids == null) { detail = "none in this level"; can = false; }
-            else if (!aids.UndoPossible) { detail = aids.UndosLeft > 0 || GameManager.GameFinished ? "nothing to undo" : "wait..."; can = false; }
+            else if (!aids.UndoPossible) { detail = aids.HasDropToUndo ? "wait..." : "nothing to undo"; can = false; }
             else if (aids.UndosLeft > 0) { detail = aids.UndosLeft == 1 ? "1 left" : aids.UndosLeft + " left"; can = true; }
             else
             {
