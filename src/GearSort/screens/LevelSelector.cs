@@ -31,6 +31,9 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
     public Color dotPassedColor = new(0.25f, 0.22f, 0.3f, 0.55f), dotAheadColor = new(0.25f, 0.22f, 0.3f, 0.18f);
     /// <summary>Optional: the bar beside the list and its thumb, which shows how much of the list is in view.</summary>
     public RectTransform scrollTrack, scrollThumb;
+    /// <summary>The line that says why a pressed level is locked; hidden until then.</summary>
+    public Text lockedNote;
+    int noteShown;
 
     public readonly List<LevelSelectorItem> items = new();
     public readonly List<JourneyBanner> banners = new();
@@ -82,7 +85,7 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
     public void ShowClass()
     {
         var gm = GameManager.Instance;
-        Fill(Alive(gm) ? gm.LevelConfigurations.Count : 0, GameManager.selectedIndex);
+        Fill(Alive(gm) ? ListedLevels(gm.LevelConfigurations.Count, gm.levelGenerator > 0, World.Prefs) : 0, GameManager.selectedIndex);
         PausePlacement();
         // The board waits while the journey is open.
         World.Clock.Hold(this);
@@ -101,6 +104,12 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
             .OnComplete(() => GameObject.Destroy(gameObject));
     }
 
+    /// <summary>Generated levels past the content's are listed as far as the player has reached them (a few hundred at most).</summary>
+    public const int MaxListedPastContent = 300;
+
+    static int ListedLevels(int content, bool generated, IPreferenceStore prefs) =>
+        generated ? Math.Min(Math.Max(content, Progress.HighestReached(prefs)), content + MaxListedPastContent) : content;
+
     /// <summary>The current node swells once when the journey opens, so the eye finds it.</summary>
     void PulseCurrent()
     {
@@ -109,6 +118,28 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
         float rest = current.transform.localScale.X;
         current.transform.TweenScale(rest * 1.2f, 0.18f).SetEase(Ease.OutQuad).SetUpdate(true)
             .OnComplete(() => { if (current) current.transform.TweenScale(rest, 0.22f).SetEase(Ease.InOutQuad).SetUpdate(true); });
+    }
+
+    /// <summary>The words for a locked level: which win opens the path to it.</summary>
+    public static string LockedReason(int level, int highestReached) =>
+        level == highestReached + 1 ? $"Win level {highestReached} to open level {level}."
+            : $"Level {level} opens after level {level - 1}. Win level {highestReached} next.";
+
+    /// <summary>Shows why the level is locked for a few seconds (real time: the list stops the game).</summary>
+    public void ExplainLocked(int level)
+    {
+        if (lockedNote == null) return;
+        lockedNote.text = LockedReason(level, Progress.HighestReached(World.Prefs));
+        var panel = lockedNote.transform.parent != null ? lockedNote.transform.parent.gameObject : lockedNote.gameObject;
+        panel.SetActive(true);
+        int shown = ++noteShown;
+        StartCoroutine(HideNote(panel, shown));
+    }
+
+    System.Collections.IEnumerator HideNote(GameObject panel, int shown)
+    {
+        yield return new WaitForSecondsRealtime(2.5f);
+        if (shown == noteShown && panel) panel.SetActive(false);
     }
 
     public LevelSelectorItem CurrentItem => items.FirstOrDefault(i => i && i.State == LevelSelectorItem.Mark.Current);
@@ -197,15 +228,19 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
         placed.Add((go, half));
     }
 
-    // Two dots between neighbouring nodes, dark where the player has walked.
+    // Two dots on the stretch of path between neighbouring nodes (clear of both), dark where the player has walked.
     void Dots(Vector2 from, Vector2 to, bool walked)
     {
         if (pathDotPrefab == null) return;
+        float length = Vector2.Distance(from, to);
+        if (length < 1f) return;
+        // The larger of the two ends (the current or a gate node) sets how far from each centre the dots keep.
+        float clear = Math.Min(0.45f, itemSize.Y / 2f * LevelSelectorItem.CurrentScale * LevelSelectorItem.GateScale / length);
         for (int k = 1; k <= 2; k++)
         {
             var dot = GameObject.Instantiate(pathDotPrefab, contents);
             dot.color = walked ? dotPassedColor : dotAheadColor;
-            var p = Vector2.Lerp(from, to, k / 3f);
+            var p = Vector2.Lerp(from, to, clear + (1f - 2f * clear) * k / 3f);
             Place(dot.gameObject, p, 6f);
         }
     }
