@@ -55,6 +55,8 @@ measure() {
   xvfb=$!
   export DISPLAY=:$display
   sleep 1
+  # A first start shows level 5's card once and remembers it; the measured start plays the board.
+  dotnet "$bin/GearSort.Desktop.dll" --data-dir "$work/$mode-$play" --level 5 --seed 1 --size 540x960 --exit-after 2 >/dev/null 2>&1 || true
   dotnet "$bin/GearSort.Desktop.dll" --data-dir "$work/$mode-$play" --level 5 --seed 1 --size 540x960 \
     --exit-after $((secs + 12)) "${extra[@]}" >"$work/$mode-$play.log" 2>&1 &
   game=$!

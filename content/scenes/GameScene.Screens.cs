@@ -161,8 +161,8 @@ public static partial class GameScene
             hammer.transform.localPosition = new Vector3(0, -(LossPanelHeight - 120) / 2f, 0);
             hammer.gameObject.SetActive(false);
             popup.hammerBar = hammer.gameObject;
-            popup.hammerText = PanelLabel("HammerText", hammer.transform, new Vector2(-60, 22), new Vector2(380, 34), "Tap a plate to clear it", 24);
-            var keysHint = PanelLabel("HammerKeys", hammer.transform, new Vector2(-60, -18), new Vector2(380, 28), "Arrows choose, Enter clears", 18);
+            popup.hammerText = PanelLabel("HammerText", hammer.transform, new Vector2(-80, 20), new Vector2(330, 34), "Tap a plate to clear it", 22);
+            var keysHint = PanelLabel("HammerKeys", hammer.transform, new Vector2(-80, -18), new Vector2(330, 28), "Arrows choose, Enter clears", 18);
             keysHint.color = new Color(0.45f, 0.42f, 0.5f);
             var back = TextButton("HammerBack", hammer.transform, new Vector2(180, 0), new Vector2(120, 64), "Back", RetryColour, () => CoinShop.Current?.CancelAiming());
             Caption(back).fontSize = 28;

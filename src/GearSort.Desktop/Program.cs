@@ -62,6 +62,9 @@ namespace GearSort.Desktop
                 Prefs = prefs,
             };
             engine.Analytics = new JsonLinesAnalytics(dataDir, Console.Error, engine.Random);
+            // Every attempt is dealt one the solver has won, worked out while the goals are shown; a seed given on
+            // the command line deals as that seed does.
+            if (opts.Seed == null) using (engine.Enter()) Deals.Mode = DealMode.OffFrame;
             GameScene.Install(engine, content);
             if (!engine.Scenes.Has(opts.Scene))
             {

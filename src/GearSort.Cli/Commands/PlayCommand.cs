@@ -30,7 +30,7 @@ public sealed class PlayCommand : ICommand
     public Command Define(TextWriter output, TextWriter errors)
     {
         var level = Args.Option("--level", "N", "the level to play (required)", v => Whole("--level", v, 1));
-        var seed = Args.Option("--seed", "S", "the shared generator's seed (default 1)", v => Whole("--seed", v, int.MinValue));
+        var seed = Args.Option("--seed", "S", "deal the attempt of this seed exactly (default: a deal the solver has won, as the window gives)", v => Whole("--seed", v, int.MinValue));
         var money = Args.Option("--money", "K", "the coins the attempt starts with (default 0)", v => Whole("--money", v, 0));
         var content = new Option<string>("--content") { Description = "the content folder (default: the shipped content)", HelpName = "DIR" };
         var script = new Argument<string>("SCRIPT") { Description = Steps, Arity = ArgumentArity.ZeroOrOne };
@@ -38,7 +38,7 @@ public sealed class PlayCommand : ICommand
         var cmd = new Command(Name, Summary) { level, seed, money, content, replay, script };
         cmd.SetAction(r => r.GetValue(replay) is { } file
             ? Replay(file, r.GetResult(level) != null || r.GetResult(seed) != null, r.GetValue(content), r.GetValue(script), output, errors)
-            : Run(r.GetResult(level) != null ? r.GetValue(level) : null, r.GetResult(seed) != null ? r.GetValue(seed) : 1,
+            : Run(r.GetResult(level) != null ? r.GetValue(level) : null, r.GetResult(seed) != null ? r.GetValue(seed) : null,
             r.GetResult(money) != null ? r.GetValue(money) : 0, r.GetValue(content), r.GetValue(script), output, errors));
         return cmd;
     }
@@ -83,7 +83,7 @@ public sealed class PlayCommand : ICommand
         finally { host.Engine.Shutdown(); }
     }
 
-    static int Run(int? level, int seed, int money, string dir, string script, TextWriter output, TextWriter errors)
+    static int Run(int? level, int? seed, int money, string dir, string script, TextWriter output, TextWriter errors)
     {
         if (script != null && script.StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"unknown option \"{script}\" (try --help)");
         if (level == null) throw new UsageException("give the level to play: --level N");
@@ -114,7 +114,8 @@ public sealed class PlayCommand : ICommand
             return 2;
         }
 
-        var player = new ScriptedPlayer(content, level.Value, seed, output, money);
+        // Without a seed the attempt is dealt as in the window: a deal the solver has won.
+        var player = new ScriptedPlayer(content, level.Value, seed ?? 1, output, money, pickDeal: seed == null);
         try { player.Run(steps); }
         finally { player.Host.Engine.Shutdown(); }
         return player.Skipped > 0 ? 1 : 0;

@@ -472,6 +472,7 @@ public sealed class BoardInvariants
     {
         foreach (var s in engine.FindAll<SettingsPopup>()) if (!s.IsClosing) return "settings popup";
         if (engine.Find<LevelSelector>() != null) return "level list";
+        if (engine.Find<RestartConfirm>() != null) return "restart question";
         // The question before a restart holds the board, and placement with it, until it is answered.
         if (engine.Find<RestartConfirm>() != null) return "restart question";
         return null;

@@ -118,7 +118,7 @@ public sealed class Monkey
     {
         try
         {
-            // The desktop's frames last as long as the machine takes, up to a tenth of a second.
+            // Now and then a step of an odd length (the window's are always 1/60 s): the board's rules must hold whatever a step lasts.
             if (frameTime > 0) { Host.Engine.MakeCurrent(); Host.Engine.Step(frameTime); }
             else Host.Frame();
         }

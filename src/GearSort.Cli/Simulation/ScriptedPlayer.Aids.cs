@@ -135,6 +135,7 @@ public sealed partial class ScriptedPlayer
             if (step.Row < 0) return $"{name}: no room left, name the plate to clear (\"continue C R\")";
             var cell = GM.GetNodeByCord(new Vector2(step.Column, step.Row));
             if (cell == null || cell.assignedGearBox == null) return $"{name}: no plate at column {step.Column}, row {step.Row}";
+            if (!CoinShop.CanHammer(GM, cell)) return $"{name}: the plate at column {step.Column}, row {step.Row} lies beneath a stone, out of reach";
             if (!shop.BuyHammer(cell)) return $"{name}: {shop.ContinueRefusal() ?? "refused"}";
         }
         Host.Frames(2);

@@ -135,10 +135,12 @@ public sealed partial class ScriptedPlayer
     public int Skipped { get; private set; }
     int shownAtStart;
 
-    public ScriptedPlayer(GameContent content, int level, int seed, TextWriter output, int money = 0)
+    /// <param name="pickDeal">deal one the solver has won (worked out within the step) instead of the seed's own draws</param>
+    public ScriptedPlayer(GameContent content, int level, int seed, TextWriter output, int money = 0, bool pickDeal = false)
     {
         this.output = output;
         Host = new HeadlessHost(seed);
+        if (pickDeal) using (Host.Engine.Enter()) Deals.Mode = DealMode.InStep;
         GameScene.Install(Host.Engine, content);
         Progress.PlayLevel(Host.Engine.Prefs, level);
         // The coins the attempt starts with, to buy help with.
@@ -276,7 +278,7 @@ public sealed partial class ScriptedPlayer
                 }
                 // The tray may offer the next plate while a completed one is still on its way to its goal.
                 // A full board offers its next plate too, but its loss is on the way.
-                if (Offered(out _) && !GM.CompletionPending && GM.gridNodes.Any(n => n.assignedGearBox == null)) return null;
+                if (Offered(out _) && !GM.CompletionPending && !GM.NoRoom) return null;
                 FrameOrReal();
             }
         }

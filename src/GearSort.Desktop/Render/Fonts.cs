@@ -41,7 +41,7 @@ public sealed class Fonts : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
-        cps.AddRange("∞×—–’“”…•✓★éèàüöäñç€£".Select(ch => (int)ch));
+        cps.AddRange("∞×—–’“”…•·✓★éèàüöäñç€£".Select(ch => (int)ch));
         var arr = cps.ToArray();
         var r = new Rasterised { Path = path };
         fixed (byte* data = file)

@@ -177,6 +177,8 @@ public sealed class ModelGame : IPlayBoard
     public LossReason Loss { get; private set; }
     /// <summary>Completed plates counted by the goals.</summary>
     public int Completions => goalsDone.Where(kv => kv.Key >= 0).Sum(kv => kv.Value);
+    /// <summary>Plates placed on the board by drops.</summary>
+    public int DropsMade { get; private set; }
     /// <summary>Plates the tray has made.</summary>
     public int Made { get; private set; }
     public bool IsBoardActive => playbacks > 0 || isMovingCount != 0;
@@ -226,12 +228,38 @@ public sealed class ModelGame : IPlayBoard
 
     public int TutorialColumn => tutorialRuns && !ftueDone && ftueCount >= 0 && ftueCount < tutorial.Count ? tutorial[ftueCount] : -1;
 
-    /// <summary>What each goal still misses, by colour (-1 the any-colour goal).</summary>
-    public Dictionary<int, int> GoalsMissing()
+    /// <summary>Plates the goals still miss, all goals together, counting the completed plates on their way as arrived.</summary>
+    public int GoalsMissing
     {
-        var m = new Dictionary<int, int>();
-        foreach (var (c, a) in goals) m[c] = Math.Max(0, a - goalsDone.GetValueOrDefault(c));
-        return m;
+        get
+        {
+            bool any = goals.Any(g => g.colorId == -1);
+            int missing = 0;
+            foreach (var (c, a) in goals)
+            {
+                int done = goalsDone.GetValueOrDefault(c);
+                foreach (var (_, colour) in inFlight)
+                    if (colour == c || (c == -1 && any && !goals.Any(g => g.colorId == colour))) done++;
+                missing += Math.Max(0, a - done);
+            }
+            return missing;
+        }
+    }
+
+    /// <summary>The colours the level's goals ask for (-1 for the any-colour goal).</summary>
+    public HashSet<int> GoalColours => new(level.Goals?.Select(g => g.ColorId) ?? Enumerable.Empty<int>());
+
+    /// <summary>A key of the board and the goals' counts, for a search to know positions it has seen.</summary>
+    public string StateKey()
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < cells.Length; i++)
+        {
+            if (Live(i) is { } p) foreach (var (c, n) in Runs(p)) sb.Append(c).Append('x').Append(n).Append(',');
+            sb.Append('|');
+        }
+        sb.Append(GoalsMissing).Append('/').Append(moveCount);
+        return sb.ToString();
     }
 
     /// <summary>Free cells on the board.</summary>
@@ -272,7 +300,7 @@ public sealed class ModelGame : IPlayBoard
         c.introDone = introDone; c.making = making; c.trayCleared = trayCleared; c.presetIndex = presetIndex;
         c.tutorialRuns = tutorialRuns; c.ftueDone = ftueDone; c.ftueStepDone = ftueStepDone; c.ftueCount = ftueCount;
         c.clickStarted = clickStarted; c.itemHeld = itemHeld; c.highlighted = highlighted; c.pointerColumn = pointerColumn;
-        c.pendingDrop = pendingDrop; c.Made = Made;
+        c.pendingDrop = pendingDrop; c.Made = Made; c.DropsMade = DropsMade;
         foreach (var p in running)
         {
             if (p.Done) continue;
@@ -521,6 +549,7 @@ public sealed class ModelGame : IPlayBoard
         offered = null;
         Trace?.Invoke($"{frame}: drop into {highlighted}");
         Assign(target, plate);
+        DropsMade++;
         moveCount -= 1;
         turnSerial++;
     }

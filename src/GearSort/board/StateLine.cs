@@ -23,6 +23,8 @@ public static class StateLine
         // An unlimited budget is shown as the window shows it, not as the count below zero it keeps.
         sb.Append(",\"moves\":").Append(gm.MoveCount < 0 ? "\"unlimited\"" : gm.MoveCount.ToString(inv));
         sb.Append(",\"result\":\"").Append(result).Append('"');
+        // Only an attempt whose deal was chosen says whether the solver won it.
+        if (Deals.Current is { } deal) sb.Append(",\"deal\":\"").Append(deal.Proven ? "proven" : "unproven").Append('"');
         sb.Append(",\"money\":").Append(CurrentGame.money.ToString(inv));
         Purchases(sb, gm.World.Find<CoinShop>());
         sb.Append(",\"tray\":");

@@ -7,7 +7,7 @@ namespace GearSort;
 /// The tray: offers one plate at a time whenever it is empty and the board is at rest, the level's preset plates
 /// first and random ones after. A new plate slides from the spawn point to the serve point before it is offered.
 /// </summary>
-public class GearTable : Component
+public partial class GearTable : Component
 {
     [Serializable]
     public sealed class GearboxConf
@@ -44,8 +44,11 @@ public class GearTable : Component
     {
         var gm = GameManager.Instance;
         gm.gearTable = this;
+        // The deal is worked out while the intro plays; the first plate is drawn from it.
+        BeginDeal(gm);
         yield return new WaitUntil(() => UıFinished);
         yield return new WaitForEndOfFrame();
+        TakeDeal(gm);
         config = gm.config;
         indexCount = 0;
         _plates = gm.CurrentLevelConf.PresettedPlates ?? new List<GameManager.PresetPlate>();

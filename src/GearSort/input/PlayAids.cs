@@ -79,6 +79,9 @@ public partial class PlayAids : Component, IAnimating
     /// <summary>A loss stands over a settled board: its losing drop can be taken back.</summary>
     static bool CanUndoLoss(GameManager gm) => CoinShop.LossStands && CoinShop.Current is not { Aiming: true } && BoardSettled(gm);
 
+    /// <summary>A drop was made since the start or the last undo (it may not be takeable yet: the board may be moving).</summary>
+    public bool HasDropToUndo => beforeLastDrop != null;
+
     /// <summary>Whether there is a drop to take back now, whether or not an undo is left for it.</summary>
     public bool UndoPossible => beforeLastDrop != null && (CanAct(GM) || CanUndoLoss(GM));
 

@@ -4,7 +4,7 @@ using GearSort.Platform;
 namespace GearSort.Legacy;
 
 /// <summary>A grinder: its blade slides back and forth along the shaft while two gears spin.</summary>
-public class Grinder : Component
+public class Grinder : Component, IAnimating
 {
     public float speed = 1f;
     public Transform movable;
@@ -37,6 +37,9 @@ public class Grinder : Component
         movable.position = StartPoint;
         movable.TweenMove(EndPoint, speed).SetSpeedBased().SetEase(Ease.Linear).SetLoops(-1, LoopType.Yoyo);
     }
+
+    /// <summary>Its gears turn all the time.</summary>
+    public bool Animating => gears.Count > 0;
 
     protected internal override void Update()
     {

@@ -40,6 +40,8 @@ public sealed class Replay
     public string Recorded = "";
     public int Width = Design.Width, Height = Design.Height;
     public bool Dev;
+    /// <summary>How the attempt was dealt: a replay of a chosen deal chooses it again, taking the solver's work in at the same step.</summary>
+    public DealMode Deals;
     public SortedDictionary<string, int> Prefs = new(StringComparer.Ordinal);
     public GameRandom.State? Random;
     public GameClock.Reading Clock;
@@ -72,6 +74,7 @@ public sealed class Replay
         Line($"content {(Content.Length > 0 ? Content : "-")}");
         Line($"screen {Width} {Height}");
         Line($"dev {(Dev ? 1 : 0)}");
+        if (Deals != DealMode.Seeded) Line($"deals {(Deals == DealMode.OffFrame ? "off-frame" : "in-step")}");
         Line("prefs" + string.Concat(Prefs.Select(p => $" {p.Key}={p.Value.ToString(Inv)}")));
         if (Random is { } r) Line($"random {r.Next} {r.NextP} {string.Join(' ', r.Seeds.Select(v => v.ToString(Inv)))}");
         var c = Clock;
@@ -151,6 +154,15 @@ public sealed class Replay
                 case "content": Count(n, w, 2); r.Content = w[1] == "-" ? "" : w[1]; break;
                 case "screen": Count(n, w, 3); r.Width = Whole(n, w[1], "the width", 1); r.Height = Whole(n, w[2], "the height", 1); break;
                 case "dev": Count(n, w, 2); r.Dev = Whole(n, w[1], "dev", 0) == 1; break;
+                case "deals":
+                    Count(n, w, 2);
+                    r.Deals = w[1] switch
+                    {
+                        "off-frame" => DealMode.OffFrame,
+                        "in-step" => DealMode.InStep,
+                        _ => throw new ReplayException(n, $"deals: \"{w[1]}\" is not off-frame or in-step"),
+                    };
+                    break;
                 case "prefs":
                     foreach (var kv in w.Skip(1))
                     {

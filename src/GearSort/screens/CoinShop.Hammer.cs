@@ -14,8 +14,20 @@ public partial class CoinShop
 
     static readonly int GridMask = LayerMask.GetMask("GridLayer");
     const float RayLength = 500f;
-    /// <summary>The marked plate stands a little larger than the others.</summary>
-    const float AimedScale = 1.14f;
+    /// <summary>The marked plate stands larger than the others and lifted off its cell, so it reads at a glance.</summary>
+    const float AimedScale = 1.22f, AimedLift = 0.35f;
+
+    /// <summary>
+    /// A plate the hammer may clear: one a drop could reach, above every stone of its column. Clearing a plate
+    /// beneath a stone would free a cell no drop can get to, and buy nothing.
+    /// </summary>
+    public static bool CanHammer(GameManager gm, GridNode cell)
+    {
+        if (cell == null || cell.Blocked || cell.assignedGearBox == null || cell.assignedGearBox.IsLeaving) return false;
+        foreach (var n in gm.gridNodes)
+            if (n.Blocked && n.gridPos.X == cell.gridPos.X && n.gridPos.Y > cell.gridPos.Y) return false;
+        return true;
+    }
 
     /// <summary>The loss popup's Continue on "No room left": the panel steps aside so the player can choose the plate.</summary>
     public bool StartAiming()
@@ -25,7 +37,7 @@ public partial class CoinShop
         var gm = GM;
         // The first mark: the plate nearest the tray in the middle column, where a thumb or the eye starts.
         int mid = (int)gm.gridLevels.X / 2;
-        Aim(gm.gridNodes.Where(n => n.assignedGearBox != null)
+        Aim(gm.gridNodes.Where(n => CanHammer(gm, n))
             .OrderBy(n => Math.Abs((int)n.gridPos.X - mid)).ThenByDescending(n => n.gridPos.Y).FirstOrDefault());
         ResultPopup.Open?.ShowAiming(true);
         return true;
@@ -50,12 +62,20 @@ public partial class CoinShop
         if (Aimed != null)
         {
             Aimed.ToggleSelection(false);
-            if (Aimed.assignedGearBox != null && !Aimed.assignedGearBox.IsLeaving) Aimed.assignedGearBox.transform.localScale = Vector3.One;
+            var was = Aimed.assignedGearBox;
+            if (was != null)
+            {
+                was.transform.localScale = Vector3.One;
+                was.transform.position -= new Vector3(0f, AimedLift, 0f);
+            }
         }
         Aimed = cell;
         if (cell == null) return;
         cell.ToggleSelection(true);
-        if (cell.assignedGearBox != null) cell.assignedGearBox.transform.localScale = new Vector3(AimedScale);
+        var plate = cell.assignedGearBox;
+        if (plate == null) return;
+        plate.transform.localScale = new Vector3(AimedScale);
+        plate.transform.position += new Vector3(0f, AimedLift, 0f);
     }
 
     protected internal override void Update()
@@ -80,7 +100,7 @@ public partial class CoinShop
         if (cam == null) return;
         if (!Physics.Raycast(cam.ScreenPointToRay(pointer), out var h, RayLength, GridMask)) return;
         var cell = h.gameObject.GetComponent<GridNode>();
-        if (cell != null && cell.assignedGearBox != null) BuyHammer(cell);
+        if (cell != null && CanHammer(GM, cell)) BuyHammer(cell);
     }
 
     /// <summary>Moves the mark to the nearest plate that way.</summary>
@@ -92,7 +112,7 @@ public partial class CoinShop
         float bestScore = float.MaxValue;
         foreach (var n in gm.gridNodes)
         {
-            if (n == Aimed || n.assignedGearBox == null) continue;
+            if (n == Aimed || !CanHammer(gm, n)) continue;
             var d = n.gridPos - from;
             float along = d.X * dx + d.Y * dy;
             if (along <= 0) continue;

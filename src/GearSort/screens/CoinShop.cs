@@ -75,7 +75,7 @@ public partial class CoinShop : Component
     {
         if (Offer != LossReason.NoRoom || ContinueRefusal() != null) return false;
         var gm = GM;
-        if (cell == null || !gm.gridNodes.Contains(cell) || cell.assignedGearBox == null || cell.assignedGearBox.IsLeaving) return false;
+        if (!gm.gridNodes.Contains(cell) || !CanHammer(gm, cell)) return false;
         if (!Pay(ContinuePrice)) return false;
         ContinuesBought++;
         EndAiming();

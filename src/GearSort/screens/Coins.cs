@@ -23,11 +23,11 @@ public static class Coins
         return m == 0 ? null : m == 1 ? "1 more coin needed" : m + " more coins needed";
     }
 
-    /// <summary>The price as a button shows it: "20 coins", or "20 coins · 12 more needed" when it is out of reach.</summary>
+    /// <summary>The price as a button shows it: "20 coins", or "20 coins, 12 more needed" when it is out of reach.</summary>
     public static string PriceText(int price)
     {
         int m = Missing(price);
-        return m == 0 ? $"{price} coins" : $"{price} coins · {m} more needed";
+        return m == 0 ? $"{price} coins" : $"{price} coins, {m} more needed";
     }
 
     /// <summary>Takes the price from the save, or nothing at all when there is not enough.</summary>

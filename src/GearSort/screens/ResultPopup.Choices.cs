@@ -81,16 +81,43 @@ public partial class ResultPopup
         if (failPanel != null) failPanel.gameObject.SetActive(!on);
         if (hammerBar != null) hammerBar.SetActive(on);
         if (hammerText != null && CoinShop.Current is { } shop)
-            hammerText.text = $"Tap a plate to clear it: {shop.ContinuePrice} coins";
+            hammerText.text = $"Tap a plate to clear: {shop.ContinuePrice} coins";
         var nav = GetComponent<FocusNavigator>();
         if (nav == null) return;
         if (on) nav.Focus(hammerBar?.GetComponentInChildren<Button>());
         else if (continueButton != null) nav.Focus(continueButton);
     }
 
+    /// <summary>A window this wide (in design units) has room for the loss panel beside the board rather than under it.</summary>
+    public const float SideBySideWidth = 1600f;
+
+    /// <summary>
+    /// The loss panel sits at the bottom of a tall window; a wide one has the board the whole height, so the panel
+    /// stands at its right instead, where it covers nothing of the board.
+    /// </summary>
+    void PlaceLossPanel()
+    {
+        if (failPanel == null || failPanel.transform.parent == null) return;
+        var anchor = failPanel.transform.parent.gameObject.GetComponent<UIAnchor>();
+        var canvas = GetComponent<Canvas>();
+        if (anchor == null || canvas == null) return;
+        var size = failPanel.size;
+        if (canvas.designSize.X >= SideBySideWidth)
+        {
+            anchor.anchor = new System.Numerics.Vector2(1f, 0.5f);
+            anchor.offset = new System.Numerics.Vector2(-(size.X / 2f + 40f), 0f);
+        }
+        else
+        {
+            anchor.anchor = new System.Numerics.Vector2(0.5f, 0f);
+            anchor.offset = new System.Numerics.Vector2(0f, size.Y / 2f + 8f);
+        }
+    }
+
     /// <summary>Brings the undo and continue choices up to date: what they give, their price, or why they cannot be had.</summary>
     void RefreshChoices()
     {
+        PlaceLossPanel();
         var aids = PlayAids.Current;
         var shop = CoinShop.Current;
         if (undoButton != null)
@@ -98,7 +125,7 @@ public partial class ResultPopup
             string detail;
             bool can;
             if (aids == null) { detail = "none in this level"; can = false; }
-            else if (!aids.UndoPossible) { detail = aids.UndosLeft > 0 || GameManager.GameFinished ? "nothing to undo" : "wait..."; can = false; }
+            else if (!aids.UndoPossible) { detail = aids.HasDropToUndo ? "wait..." : "nothing to undo"; can = false; }
             else if (aids.UndosLeft > 0) { detail = aids.UndosLeft == 1 ? "1 left" : aids.UndosLeft + " left"; can = true; }
             else
             {
@@ -117,7 +144,7 @@ public partial class ResultPopup
             {
                 int price = shop.ContinuePrice;
                 bool affordable = Coins.Missing(price) == 0;
-                detail = affordable ? $"{CoinShop.OfferText(offer)} · {price} coins" : Coins.PriceText(price);
+                detail = affordable ? $"{CoinShop.OfferText(offer)} for {price} coins" : Coins.PriceText(price);
                 can = affordable && shop.ContinueRefusal() == null;
             }
             Choice(continueButton, continueDetail, detail, can, continueColour);

@@ -94,6 +94,7 @@ public sealed class ReplayRecorder : IStepRecorder
             Width = engine.ScreenWidth,
             Height = engine.ScreenHeight,
             Dev = engine.DevKeys,
+            Deals = Deals.Mode,
             Prefs = new SortedDictionary<string, int>(prefs().ToDictionary(p => p.Key, p => p.Value), StringComparer.Ordinal),
             Random = engine.Random is GameRandom r ? r.Save() : null,
             // Inside a step the clock has moved already; the replay starts that same step from before it moved.

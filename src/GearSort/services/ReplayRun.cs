@@ -36,6 +36,7 @@ public sealed class ReplayRun
         engine.Input.SetHeld(replay.Held);
         engine.TakeOffFrameWork = TakeWork;
         using var scope = engine.Enter();
+        Deals.Mode = replay.Deals;
         shownAtStart = ResultPopup.ShownCount;
         if (replay.LoadedInStep)
         {

@@ -79,7 +79,7 @@ public class CoinTests
         game.DropInto(4);
         var popup = Lost(game);
         Assert.True(popup.continueButton.interactable);
-        Assert.Equal("+5 moves · 20 coins", popup.continueDetail.text);
+        Assert.Equal("+5 moves for 20 coins", popup.continueDetail.text);
 
         game.Tap(popup.continueButton);
         Assert.Equal(50, CurrentGame.money);
@@ -99,7 +99,7 @@ public class CoinTests
             if (!GameFinished) game.DropInto(2 + i % 3);
         }
         popup = Lost(game);
-        Assert.Equal("+5 moves · 40 coins", popup.continueDetail.text);
+        Assert.Equal("+5 moves for 40 coins", popup.continueDetail.text);
         game.Tap(popup.continueButton);
         Assert.Equal(10, CurrentGame.money);
         Assert.Equal(80, Shop(game).ContinuePrice);
@@ -131,7 +131,7 @@ public class CoinTests
         game.DropInto(4);
         var popup = Lost(game);
         Assert.Equal("No room left", popup.failMoveLeftText.text);
-        Assert.Equal("Clear a plate · 20 coins", popup.continueDetail.text);
+        Assert.Equal("Clear a plate for 20 coins", popup.continueDetail.text);
         var above = game.Cell(2, 3).assignedGearBox;
         var hammered = game.Cell(2, 1).assignedGearBox;
 
@@ -164,6 +164,21 @@ public class CoinTests
     }
 
     [Fact]
+    public void The_hammer_offers_only_plates_a_drop_could_reach_not_those_beneath_a_stone()
+    {
+        // A stone at (0, 2): the plates at (0, 0) and (0, 1) lie beneath it, out of reach; (0, 3) rests on it.
+        var level = Level(placed: new() { At(0, 0, 1), At(0, 1, 2), At(0, 3, 3) });
+        level.Blocked = new() { (0, 2) };
+        var game = Start(level);
+        game.Host.Seconds(1.5);
+        Assert.False(CoinShop.CanHammer(game.GM, game.Cell(0, 0)));
+        Assert.False(CoinShop.CanHammer(game.GM, game.Cell(0, 1)));
+        Assert.False(CoinShop.CanHammer(game.GM, game.Cell(0, 2)));
+        Assert.True(CoinShop.CanHammer(game.GM, game.Cell(0, 3)));
+        Assert.False(CoinShop.CanHammer(game.GM, game.Cell(1, 0)));
+    }
+
+    [Fact]
     public void An_unaffordable_continue_is_shown_with_what_is_missing_and_refused_with_the_save_unchanged()
     {
         using var folder = new TempFolder();
@@ -174,7 +189,7 @@ public class CoinTests
         var popup = Lost(game);
         var bytes = File.ReadAllBytes(save.SavePath);
         Assert.False(popup.continueButton.interactable);
-        Assert.Equal("20 coins · 12 more needed", popup.continueDetail.text);
+        Assert.Equal("20 coins, 12 more needed", popup.continueDetail.text);
         Assert.Equal(ResultPopup.DisabledColour, popup.continueButton.GetComponent<Image>().color);
 
         game.Tap(popup.continueButton);

@@ -49,7 +49,7 @@ public class TurnModelTests
     [InlineData(8, 2, 100)]
     [InlineData(11, 4, 100)]
     [InlineData(12, 5, 100)]
-    // Faster boards step further each frame: the model steps as the clock does.
+    // A faster game plays the same steps sooner: the model agrees at every speed.
     [InlineData(9, 4, 150)]
     [InlineData(10, 3, 200)]
     // Stone cells and a board of the level's own: falls stop on stone, drops land above the column's highest.

@@ -15,6 +15,8 @@ public class PlayCoinsTests
         var errors = new StringWriter();
         var args = new List<string> { "play", "--level", level.ToString(), "--content", content };
         args.AddRange(extra);
+        // These scripts are written for the plates seed 1 deals (without a seed, play deals one the solver has won).
+        if (!extra.Contains("--seed")) args.AddRange(new[] { "--seed", "1" });
         args.Add(file);
         int status = Program.Run(args.ToArray(), output, errors);
         return (status, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray(), errors.ToString());

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Text;
+using GearSort.Content;
 using GearSort.Platform;
 using static GearSort.Tests.Play.PlayKit;
 using static GearSort.Tests.TestContent;
@@ -150,5 +151,36 @@ public class RestTests
         Assert.StartsWith("a sequence of Waiter", host.Engine.Restless());
         host.Seconds(1.1);
         Assert.Null(host.Engine.Restless());
+    }
+
+    static readonly GameContent Shipped = ContentLoader.Load(ContentLoader.DefaultDirectory);
+
+    [Theory]
+    [InlineData(2, 1)]
+    [InlineData(6, 2)]
+    [InlineData(9, 3)]
+    [InlineData(14, 4)]
+    public void Wherever_a_shipped_level_comes_to_rest_half_a_second_of_steps_changes_nothing(int level, int seed)
+    {
+        var game = new TestGame(Shipped, seed, level: level).Start();
+        game.Ready();
+        var display = game.Host.AtDisplayRate(60);
+        var rng = new Random(seed);
+        int rests = 0;
+        for (int drop = 0; drop < 10 && !GameManager.GameFinished; drop++)
+        {
+            if (!display.Until(() => !display.Playing && game.Host.Engine.AtRest, 20)) break;
+            var before = Picture(game.Host.Engine);
+            for (int i = 0; i < 30; i++)
+            {
+                display.Frame();
+                Assert.True(game.Host.Engine.AtRest, $"level {level}, drop {drop}, step {i} of the rest: {game.Host.Engine.Restless()}");
+            }
+            Assert.Equal(before, Picture(game.Host.Engine));
+            rests++;
+            if (game.Tray().CurrentGearBox == null) break;
+            display.Play(DragEvents(game.Host.Engine.StepNumber, game.ServeScreen(), game.OverColumn(rng.Next(game.GM.gridNodes.Max(n => (int)n.gridPos.X) + 1))));
+        }
+        Assert.True(rests >= 3, $"level {level} came to rest only {rests} times");
     }
 }

@@ -1,0 +1,63 @@
+using GearSort.Cli.Simulation;
+using GearSort.Content;
+
+namespace GearSort.Tests.Cli;
+
+/// <summary>The solver's wins are wins of the real game: each script it prints is played through the scripted player.</summary>
+public class SolveCommandTests
+{
+    static GameContent Shipped() => ContentLoader.Load(ContentLoader.DefaultDirectory);
+
+    [Theory]
+    // The tutorial's level (the first drops must go where it says), early levels, a level of many colours.
+    [InlineData(1, 1)]
+    [InlineData(3, 2)]
+    [InlineData(6, 4)]
+    [InlineData(12, 3)]
+    [InlineData(21, 5)]
+    [InlineData(45, 2)]
+    public void A_solved_script_wins_when_played_through_the_real_game(int level, int seed)
+    {
+        var (status, output, _) = CliRun.Run("solve", "--level", level.ToString(), "--seed", seed.ToString(), "--work", "6000");
+        Assert.True(status == 0, output);
+        var lines = CliRun.Lines(output);
+        Assert.StartsWith($"# solve: level {level}, seed {seed}: won after", lines[0]);
+        int drops = lines.Count(l => l.StartsWith("drop "));
+
+        var played = new StringWriter();
+        var player = new ScriptedPlayer(Shipped(), level, seed, played);
+        try { player.Run(ScriptedPlayer.Parse(new StringReader(output))); }
+        finally { player.Host.Engine.Shutdown(); }
+        Assert.Equal($"result won after {drops} drops", CliRun.Lines(played.ToString())[^1]);
+        Assert.Equal(0, player.Skipped);
+    }
+
+    [Fact]
+    public void Out_of_work_it_says_so_with_the_work_done()
+    {
+        var (status, output, _) = CliRun.Run("solve", "--level", "10", "--seed", "1", "--work", "50");
+        Assert.Equal(1, status);
+        Assert.StartsWith("no win found: level 10, seed 1: 50 drops played ahead", output);
+    }
+
+    [Theory]
+    [InlineData(new[] { "solve" }, "--level N")]
+    [InlineData(new[] { "solve", "--level", "99" }, "there is no level 99")]
+    [InlineData(new[] { "solve", "--level", "2", "--budget-ms", "0" }, "--budget-ms: 0 is too small")]
+    public void A_wrong_argument_is_one_line_and_status_2(string[] args, string says)
+    {
+        var (status, _, errors) = CliRun.Run(args);
+        Assert.Equal(2, status);
+        Assert.Contains(says, errors);
+        Assert.Single(CliRun.Lines(errors));
+    }
+
+    [Fact]
+    public void The_same_attempt_gets_the_same_answer()
+    {
+        var content = Shipped();
+        var a = GearSort.DealSolver.Solve(new Simulator(content).ModelFor(20, 2), 3000);
+        var b = GearSort.DealSolver.Solve(new Simulator(content).ModelFor(20, 2), 3000);
+        Assert.Equal((a.Won, a.Tried, string.Join(",", a.Drops)), (b.Won, b.Tried, string.Join(",", b.Drops)));
+    }
+}
