@@ -119,6 +119,14 @@ public static partial class GameScene
             selector.scrollTrack = track.rect;
             selector.scrollThumb = thumb.rect;
 
+            // Why a pressed level is locked, over the foot of the path for a few seconds.
+            var note = Picture("LockedNote", panel.transform, new Vector2(0, -height / 2 + 60), new Vector2(440, 56), new Sprite(Sprites.Pill), new Color(0.25f, 0.22f, 0.3f, 0.92f));
+            note.cornerRadius = 28;
+            note.raycastTarget = false;
+            selector.lockedNote = Label("Text", note.transform, new Vector2(0, 1), new Vector2(420, 48), "", 22, Color.White);
+            selector.lockedNote.outline = false;
+            note.gameObject.SetActive(false);
+
             // Keys: the focus starts on the level being played, walks the path node by node, and the path scrolls to keep it in view.
             var nav = go.AddComponent<FocusNavigator>();
             nav.onBack = selector.hideClass;

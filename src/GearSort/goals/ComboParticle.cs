@@ -18,20 +18,53 @@ public class ComboParticle : Component
     Vector3 labelHome;
     bool homeKept;
 
-    /// <summary>Keeps the words under the counters at the top: lowered along the view when the burst rises too high.</summary>
+    /// <summary>
+    /// The words stand in the band between the board's far edge and the counters, never over a plate: they keep the
+    /// burst's column but not its height, and shrink when the band is lower than they are.
+    /// </summary>
     protected internal override void LateUpdate()
     {
         var cam = Camera.main;
         if (label == null || ceilingFromTop <= 0 || cam == null) return;
         var t = label.transform;
-        if (!homeKept) { labelHome = t.localPosition; homeKept = true; }
+        if (!homeKept) { labelHome = t.localPosition; homeKept = true; fullSize = label.size; }
         t.localPosition = labelHome;
         float scale = Canvas.ScaleFor(cam.pixelWidth, cam.pixelHeight);
         float unitsPerPixel = 2f * cam.orthographicSize / cam.pixelHeight;
-        float half = label.size / unitsPerPixel * 0.6f;
-        float ceiling = cam.pixelHeight - ceilingFromTop * scale - half;
+        float ceiling = cam.pixelHeight - ceilingFromTop * scale;
+        float floor = BoardTop(cam);
+        // Pixels the words are high (their size is the line's height in world units).
+        float height = fullSize / unitsPerPixel;
+        if (floor > 0 && ceiling > floor) height = MathF.Min(height, (ceiling - floor) * 0.92f);
+        label.size = height * unitsPerPixel;
+        float target = floor > 0 ? floor + height * 0.55f : ceiling - height * 0.6f;
+        target = MathF.Min(target, ceiling - height * 0.5f);
         float y = cam.WorldToScreenPoint(t.position).Y;
-        if (y > ceiling) t.position -= cam.viewUp * ((y - ceiling) * unitsPerPixel);
+        t.position += cam.viewUp * ((target - y) * unitsPerPixel);
+    }
+
+    float fullSize;
+
+    /// <summary>The highest screen point of the board's far row with a plate standing on it, or 0 with no board.</summary>
+    static float BoardTop(Camera cam)
+    {
+        var nodes = GameManager.Instance?.gridNodes;
+        if (nodes == null || nodes.Count == 0) return 0;
+        float top = 0, spacing = float.MaxValue;
+        var first = nodes[0].transform.position;
+        foreach (var n in nodes)
+        {
+            float d = Vector3.Distance(n.transform.position, first);
+            if (d > 1e-3f) spacing = MathF.Min(spacing, d);
+        }
+        if (spacing == float.MaxValue) spacing = 1f;
+        foreach (var n in nodes)
+        {
+            // A plate with its gears reaches about half a cell above its cell's centre on screen.
+            var p = cam.WorldToScreenPoint(n.transform.position + cam.viewUp * (0.55f * spacing));
+            top = MathF.Max(top, p.Y);
+        }
+        return top;
     }
 
     public void SetCombo(int multiplier)
@@ -39,6 +72,7 @@ public class ComboParticle : Component
         if (label == null) return;
         label.text = "Combo \u00d7" + multiplier;
         label.size = MathF.Min(labelMaxSize, labelSize + labelGrowth * Math.Max(0, multiplier - 2));
+        homeKept = false;
     }
 
     public void Init2(Material material)

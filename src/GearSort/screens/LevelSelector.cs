@@ -31,6 +31,9 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
     public Color dotPassedColor = new(0.25f, 0.22f, 0.3f, 0.55f), dotAheadColor = new(0.25f, 0.22f, 0.3f, 0.18f);
     /// <summary>Optional: the bar beside the list and its thumb, which shows how much of the list is in view.</summary>
     public RectTransform scrollTrack, scrollThumb;
+    /// <summary>The line that says why a pressed level is locked; hidden until then.</summary>
+    public Text lockedNote;
+    int noteShown;
 
     public readonly List<LevelSelectorItem> items = new();
     public readonly List<JourneyBanner> banners = new();
@@ -109,6 +112,28 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
         float rest = current.transform.localScale.X;
         current.transform.TweenScale(rest * 1.2f, 0.18f).SetEase(Ease.OutQuad).SetUpdate(true)
             .OnComplete(() => { if (current) current.transform.TweenScale(rest, 0.22f).SetEase(Ease.InOutQuad).SetUpdate(true); });
+    }
+
+    /// <summary>The words for a locked level: which win opens the path to it.</summary>
+    public static string LockedReason(int level, int highestReached) =>
+        level == highestReached + 1 ? $"Win level {highestReached} to open level {level}."
+            : $"Level {level} opens after level {level - 1}. Win level {highestReached} next.";
+
+    /// <summary>Shows why the level is locked for a few seconds (real time: the list stops the game).</summary>
+    public void ExplainLocked(int level)
+    {
+        if (lockedNote == null) return;
+        lockedNote.text = LockedReason(level, Progress.HighestReached(World.Prefs));
+        var panel = lockedNote.transform.parent != null ? lockedNote.transform.parent.gameObject : lockedNote.gameObject;
+        panel.SetActive(true);
+        int shown = ++noteShown;
+        StartCoroutine(HideNote(panel, shown));
+    }
+
+    System.Collections.IEnumerator HideNote(GameObject panel, int shown)
+    {
+        yield return new WaitForSecondsRealtime(2.5f);
+        if (shown == noteShown && panel) panel.SetActive(false);
     }
 
     public LevelSelectorItem CurrentItem => items.FirstOrDefault(i => i && i.State == LevelSelectorItem.Mark.Current);

@@ -61,7 +61,12 @@ public partial class LevelSelectorItem : Component
 
     public void OnClick()
     {
-        if (State == Mark.Locked) return;
+        if (State == Mark.Locked)
+        {
+            // Not a dead press: the list says what opens it.
+            GetComponentInParent<LevelSelector>()?.ExplainLocked(index);
+            return;
+        }
         Progress.PlayLevel(World.Prefs, index);
         SceneTransition.Reload(0f);
     }

@@ -4,8 +4,8 @@ using GearSort.Platform;
 namespace GearSort;
 
 /// <summary>
-/// The white overlay that covers every scene change. It stops the game, fades to white, swaps the scene,
-/// restarts game time and fades away over the new scene. The overlay itself survives the swap.
+/// The overlay that covers every scene change. It stops the game, fades to the backdrop's colour (never a white
+/// flash), swaps the scene, restarts game time and fades away over the new scene. The overlay itself survives the swap.
 /// </summary>
 public class SceneTransition : Component
 {
@@ -70,9 +70,19 @@ public class SceneTransition : Component
         StartCoroutine(LoadSequence(sceneName, delay));
     }
 
+    /// <summary>The colour the change fades through: the scene's backdrop, so the screen dims into the next level instead of flashing.</summary>
+    public static Color Veil
+    {
+        get
+        {
+            var cam = Camera.main;
+            return cam != null ? cam.backgroundColor.WithAlpha(1f) : new Color(0.99f, 0.93f, 0.86f);
+        }
+    }
+
     IEnumerator LoadSequence(string sceneName, float delay)
     {
-        image.color = new Color(1f, 1f, 1f, 0f);
+        image.color = Veil.WithAlpha(0f);
         yield return new WaitForSecondsRealtime(delay);
         yield return image.TweenFade(1f, tweenDuration).SetUpdate(true).WaitForCompletion();
         yield return AfterLoad(SceneManager.LoadSceneAsync(sceneName));
@@ -97,14 +107,14 @@ public class SceneTransition : Component
         var overlay = create();
         if (overlay == null) return;
         overlay.IsLoading = true;
-        overlay.image.color = new Color(1f, 1f, 1f, 1f);
+        overlay.image.color = Veil;
         overlay.StartCoroutine(overlay.AfterLoad(op));
     }
 
     /// <summary>Fades the overlay in; action runs once it is white.</summary>
     public void showClass(Action action = null)
     {
-        image.color = new Color(1f, 1f, 1f, 0f);
+        image.color = Veil.WithAlpha(0f);
         image.TweenFade(1f, tweenDuration).SetUpdate(true).OnComplete(() => action?.Invoke());
     }
 

@@ -15,6 +15,8 @@ public class OptionsTests
     [InlineData("--exit-after -2", "--exit-after: expected a number of seconds, got \"-2\"")]
     [InlineData("--screenshot a.jpg", "--screenshot: the file name must end in .png, got \"a.jpg\"")]
     [InlineData("--after 2", "--after needs a --screenshot PATH before it")]
+    [InlineData("--fps 5", "--fps: expected frames a second from 10 to 1000, got \"5\"")]
+    [InlineData("--fps 60.5", "--fps: expected frames a second from 10 to 1000, got \"60.5\"")]
     [InlineData("--screenshot a.png --after 1 --after 2", "--after needs a --screenshot PATH before it")]
     public void A_wrong_command_line_is_one_line(string line, string message)
     {

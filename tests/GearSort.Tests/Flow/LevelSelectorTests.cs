@@ -53,6 +53,30 @@ public class LevelSelectorTests
     }
 
     [Fact]
+    public void A_press_on_a_locked_level_says_which_win_opens_it_and_changes_nothing()
+    {
+        var game = Game(levels: 12, stored: 5);
+        var selector = Open(game);
+        var note = selector.lockedNote.transform.parent.gameObject;
+        Assert.False(note.activeInHierarchy);
+        foreach (var (level, words) in new[] { (6, "Win level 5 to open level 6."), (8, "Level 8 opens after level 7. Win level 5 next.") })
+        {
+            var entry = selector.items[level - 1];
+            selector.KeepInView(entry);
+            game.Host.Frames(2);
+            game.Host.Click(Centre(entry));
+            Assert.True(note.activeInHierarchy);
+            Assert.Equal(words, selector.lockedNote.text);
+            Assert.Equal(5, GameManager.selectedIndex);
+            Assert.Null(game.Host.Engine.Find<SceneTransition>());
+        }
+        // It goes after a few seconds; the list stays.
+        game.Host.Seconds(3);
+        Assert.False(note.activeInHierarchy);
+        Assert.NotNull(Selector(game.Host));
+    }
+
+    [Fact]
     public void Choosing_an_entry_stores_its_level_and_reloads_through_the_transition()
     {
         var game = Game(levels: 12, stored: 3);

@@ -24,7 +24,7 @@ public class SceneTransitionTests
     [Theory]
     [InlineData(0f)]
     [InlineData(0.25f)]
-    public void Reload_fades_to_white_on_real_time_swaps_the_scene_and_fades_back(float delay)
+    public void Reload_fades_through_the_backdrop_colour_on_real_time_swaps_the_scene_and_fades_back(float delay)
     {
         var game = new TestGame(With(Level())).Start();
         var host = game.Host;
@@ -36,7 +36,10 @@ public class SceneTransitionTests
         var overlay = Overlay(host);
         Assert.NotNull(overlay);
         Assert.Equal("SceneTransition", overlay.gameObject.name);
-        Assert.Equal(new Color(1, 1, 1, 0), overlay.image.color);
+        // The backdrop's own colour, never a white frame.
+        var veil = Camera.main.backgroundColor.WithAlpha(0f);
+        Assert.Equal(veil, overlay.image.color);
+        Assert.NotEqual(new Color(1, 1, 1, 0), veil);
         Assert.Equal(0f, Time.timeScale);
         double gameTime = host.Time;
 
@@ -48,6 +51,7 @@ public class SceneTransitionTests
             var o = Overlay(host);
             if (o == null) { clearAt = Real(host) - t0; break; }
             if (opaqueAt < 0 && o.image.color.a >= 1f) opaqueAt = Real(host) - t0;
+            Assert.Equal(veil, o.image.color.WithAlpha(0f));
             if (swappedAt < 0 && GameManager.Instance != oldManager)
             {
                 swappedAt = Real(host) - t0;

@@ -98,5 +98,21 @@ public class ComboTests
         var effect = Effects(game)[0];
         Assert.Same(cfg.FloatingTextmat[0], effect.renderer.material);
         Assert.True(Vector3.Distance(secondAtFlight + new Vector3(0, 1.5f, 0), effect.transform.position) < 1e-3f);
+
+        // The words stand above the board for their whole life: their lower edge above every gear on a cell.
+        var cam = Camera.main;
+        float unitsPerPixel = 2f * cam.orthographicSize / cam.pixelHeight;
+        for (int f = 0; f < 60 && effect != null; f++)
+        {
+            game.Host.Frame();
+            if (effect == null) break;
+            float gearsTop = game.GM.gridNodes.Where(n => n.assignedGearBox != null)
+                .SelectMany(n => n.assignedGearBox.currentGears)
+                .Select(g => cam.WorldToScreenPoint(g.transform.position + new Vector3(0, 0.25f, 0)).Y).DefaultIfEmpty(0).Max();
+            var label = effect.label;
+            float bottom = cam.WorldToScreenPoint(label.transform.position).Y - label.size / unitsPerPixel / 2f;
+            Assert.True(bottom >= gearsTop, $"the combo words reach down to {bottom:0} px, a gear up to {gearsTop:0}");
+            Assert.True(label.size / unitsPerPixel >= 16f, "the combo words shrank below 16 px");
+        }
     }
 }
