@@ -33,7 +33,7 @@ public static partial class GameScene
 
     static Prefab<LevelSelector> LevelSelectorTemplate()
     {
-        const float node = 96;
+        const float node = 84;
         var item = new Prefab<LevelSelectorItem>("LevelSelectorItem", go =>
         {
             go.AddComponent<RectTransform>().size = new Vector2(node, node);
@@ -48,13 +48,13 @@ public static partial class GameScene
             var entry = go.AddComponent<LevelSelectorItem>();
             entry.gateMark = gate.gameObject;
             entry.background = back;
-            entry.titleText = Label("Title", go.transform, new Vector2(0, 4), new Vector2(84, 64), "LEVEL\n1", 21, InkColor);
+            entry.titleText = Label("Title", go.transform, new Vector2(0, 4), new Vector2(74, 58), "LEVEL\n1", 19, InkColor);
             entry.titleText.outline = false;
-            var check = Picture("Passed", go.transform, new Vector2(34, 34), new Vector2(28, 28), new Sprite(Sprites.Check), new Color(0.1f, 0.55f, 0.3f));
+            var check = Picture("Passed", go.transform, new Vector2(30, 30), new Vector2(26, 26), new Sprite(Sprites.Check), new Color(0.1f, 0.55f, 0.3f));
             check.raycastTarget = false;
             check.gameObject.SetActive(false);
             entry.passedMark = check.gameObject;
-            var locked = Picture("Locked", go.transform, new Vector2(34, 34), new Vector2(22, 26), new Sprite(Sprites.Lock), new Color(0.45f, 0.42f, 0.4f));
+            var locked = Picture("Locked", go.transform, new Vector2(30, 30), new Vector2(20, 24), new Sprite(Sprites.Lock), new Color(0.45f, 0.42f, 0.4f));
             locked.raycastTarget = false;
             locked.gameObject.SetActive(false);
             entry.lockedMark = locked.gameObject;
@@ -62,7 +62,7 @@ public static partial class GameScene
         });
 
         var banner = new Prefab<JourneyBanner>("ChapterBanner", go => Banner(go, new Vector2(400, 66), 26));
-        var end = new Prefab<JourneyBanner>("EndNode", go => Banner(go, new Vector2(300, 66), 24));
+        var end = new Prefab<JourneyBanner>("EndNode", go => Banner(go, new Vector2(320, 66), 26, swatches: false));
         var dot = new Prefab<Image>("PathDot", go =>
         {
             go.AddComponent<RectTransform>().size = new Vector2(12, 12);
@@ -81,6 +81,7 @@ public static partial class GameScene
             selector.endNodePrefab = end;
             selector.pathDotPrefab = dot;
             selector.itemSize = new Vector2(node, node);
+            selector.spacing = new Vector2(26, 26);
 
             // The backdrop takes every press that misses the panel, so nothing below reacts.
             selector.bgr = Picture("Backdrop", go.transform, Vector2.Zero, new Vector2(4000, 1000), null, new Color(0, 0, 0, 0.7f));
@@ -137,7 +138,7 @@ public static partial class GameScene
     }
 
     /// <summary>A rounded strip with a title, the theme's two chips at its left, and a lock or a check at its right.</summary>
-    static void Banner(GameObject go, Vector2 size, float fontSize)
+    static void Banner(GameObject go, Vector2 size, float fontSize, bool swatches = true)
     {
         go.AddComponent<RectTransform>().size = size;
         var back = go.AddComponent<Image>();
@@ -146,12 +147,12 @@ public static partial class GameScene
         back.raycastTarget = false;
         var b = go.AddComponent<JourneyBanner>();
         b.background = back;
-        b.titleText = Label("Title", go.transform, new Vector2(0, 0), new Vector2(size.X - 110, size.Y - 10), "", fontSize, InkColor);
+        b.titleText = Label("Title", go.transform, new Vector2(swatches ? 6 : 0, 0), new Vector2(size.X - (swatches ? 150 : 60), size.Y - 10), "", fontSize, InkColor);
         b.titleText.outline = false;
-        b.backdropSwatch = Picture("Backdrop", go.transform, new Vector2(-size.X / 2 + 26, 0), new Vector2(26, 26), null, Color.White);
+        b.backdropSwatch = Picture("Backdrop", go.transform, new Vector2(-size.X / 2 + 24, 0), new Vector2(26, 26), null, Color.White);
         b.backdropSwatch.cornerRadius = 13;
         b.backdropSwatch.raycastTarget = false;
-        b.tableSwatch = Picture("Table", go.transform, new Vector2(-size.X / 2 + 52, 0), new Vector2(20, 20), null, Color.White);
+        b.tableSwatch = Picture("Table", go.transform, new Vector2(-size.X / 2 + 48, 0), new Vector2(20, 20), null, Color.White);
         b.tableSwatch.cornerRadius = 10;
         b.tableSwatch.raycastTarget = false;
         var locked = Picture("Locked", go.transform, new Vector2(size.X / 2 - 30, 0), new Vector2(20, 24), new Sprite(Sprites.Lock), new Color(0.45f, 0.42f, 0.4f));

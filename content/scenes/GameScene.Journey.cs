@@ -15,7 +15,7 @@ public static partial class GameScene
         go.AddComponent<RectTransform>().size = Design.Size;
         var card = go.AddComponent<StartCard>();
         // A light veil: the room of the level (a new chapter's, after a chapter) stays in sight behind the card.
-        card.bgr = Picture("Backdrop", go.transform, Vector2.Zero, FullScreen, null, new Color(0.1f, 0.08f, 0.12f, 0.35f));
+        card.bgr = Picture("Backdrop", go.transform, Vector2.Zero, FullScreen, null, new Color(0.1f, 0.08f, 0.12f, 0.18f));
         var panel = Panel(go.transform, new Vector2(440, 420));
         card.insideBgr = panel.rect;
         card.titleText = PanelLabel("Title", panel.transform, new Vector2(0, 150), new Vector2(400, 56), "", 38);

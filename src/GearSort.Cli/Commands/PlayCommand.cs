@@ -9,7 +9,7 @@ namespace GearSort.Cli.Commands;
 
 /// <summary>
 /// Plays a script of steps on a level through the real game headless and prints what happened:
-/// <c>play --level N [--seed S] [--content DIR] SCRIPT</c>.
+/// <c>play --level N [--seed S] [--content DIR] SCRIPT</c>, or <c>play --daily YYYY-MM-DD SCRIPT</c> for a date's daily level.
 /// </summary>
 public sealed class PlayCommand : ICommand
 {
@@ -31,15 +31,17 @@ public sealed class PlayCommand : ICommand
     {
         var level = Args.Option("--level", "N", "the level to play (required)", v => Whole("--level", v, 1));
         var seed = Args.Option("--seed", "S", "deal the attempt of this seed exactly (default: a deal the solver has won, as the window gives)", v => Whole("--seed", v, int.MinValue));
+        var daily = new Option<string>("--daily") { Description = "play that date's daily level instead of a level of the journey", HelpName = "YYYY-MM-DD" };
         var money = Args.Option("--money", "K", "the coins the attempt starts with (default 0)", v => Whole("--money", v, 0));
         var content = new Option<string>("--content") { Description = "the content folder (default: the shipped content)", HelpName = "DIR" };
         var script = new Argument<string>("SCRIPT") { Description = Steps, Arity = ArgumentArity.ZeroOrOne };
         var replay = new Option<string>("--replay") { Description = "play a replay recorded by the game (in its data folder's replays/) step for step, print its final state and result, and check them against the recording's; level and seed come from the replay", HelpName = "FILE" };
-        var cmd = new Command(Name, Summary) { level, seed, money, content, replay, script };
+        var cmd = new Command(Name, Summary) { level, daily, seed, money, content, replay, script };
         cmd.SetAction(r => r.GetValue(replay) is { } file
             ? Replay(file, r.GetResult(level) != null || r.GetResult(seed) != null, r.GetValue(content), r.GetValue(script), output, errors)
             : Run(r.GetResult(level) != null ? r.GetValue(level) : null, r.GetResult(seed) != null ? r.GetValue(seed) : null,
-            r.GetResult(money) != null ? r.GetValue(money) : 0, r.GetValue(content), r.GetValue(script), output, errors));
+            r.GetResult(money) != null ? r.GetValue(money) : 0, r.GetValue(content), r.GetValue(script), output, errors,
+            r.GetValue(daily) is { } d ? DailyCommand.Date("--daily", d) : null));
         return cmd;
     }
 
@@ -83,16 +85,17 @@ public sealed class PlayCommand : ICommand
         finally { host.Engine.Shutdown(); }
     }
 
-    static int Run(int? level, int? seed, int money, string dir, string script, TextWriter output, TextWriter errors)
+    static int Run(int? level, int? seed, int money, string dir, string script, TextWriter output, TextWriter errors, DateOnly? daily = null)
     {
         if (script != null && script.StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"unknown option \"{script}\" (try --help)");
-        if (level == null) throw new UsageException("give the level to play: --level N");
+        if (daily != null && level != null) throw new UsageException("give the level to play or --daily, not both");
+        if (level == null && daily == null) throw new UsageException("give the level to play: --level N (or --daily YYYY-MM-DD)");
         if (script == null) throw new UsageException("give the script: a file, or - for standard input (or --replay FILE)");
 
         GameContent content;
         try { content = ContentLoader.Load(Path.GetFullPath(string.IsNullOrEmpty(dir) ? ContentLoader.DefaultDirectory : dir)); }
         catch (ContentException e) { errors.WriteLine(e.Message); return 2; }
-        if (level > content.Levels.Count) throw new UsageException($"--level: there is no level {level}, the content has {content.Levels.Count}");
+        if (level != null && level > content.Levels.Count) throw new UsageException($"--level: there is no level {level}, the content has {content.Levels.Count}");
 
         string name = script == "-" ? "standard input" : Args.Printable(script);
         List<ScriptStep> steps;
@@ -115,7 +118,7 @@ public sealed class PlayCommand : ICommand
         }
 
         // Without a seed the attempt is dealt as in the window: a deal the solver has won.
-        var player = new ScriptedPlayer(content, level.Value, seed ?? 1, output, money, pickDeal: seed == null);
+        var player = new ScriptedPlayer(content, level ?? 1, seed ?? 1, output, money, pickDeal: seed == null, daily: daily);
         try { player.Run(steps); }
         finally { player.Host.Engine.Shutdown(); }
         return player.Skipped > 0 ? 1 : 0;

@@ -136,7 +136,8 @@ public sealed partial class ScriptedPlayer
     int shownAtStart;
 
     /// <param name="pickDeal">deal one the solver has won (worked out within the step) instead of the seed's own draws</param>
-    public ScriptedPlayer(GameContent content, int level, int seed, TextWriter output, int money = 0, bool pickDeal = false)
+    /// <param name="daily">The date whose daily level is played, instead of the level; the journey stays at <paramref name="level"/>.</param>
+    public ScriptedPlayer(GameContent content, int level, int seed, TextWriter output, int money = 0, bool pickDeal = false, DateOnly? daily = null)
     {
         this.output = output;
         Host = new HeadlessHost(seed);
@@ -148,6 +149,8 @@ public sealed partial class ScriptedPlayer
         // A returning player: level 1's tutorial would refuse every column but its own.
         Host.Engine.Prefs.SetInt("FtueDone", 1);
         StartCard.MarkAllSeen(Host.Engine.Prefs, content.Journey);
+        if (daily is { } day)
+            using (Host.Engine.Enter()) { DailyLevel.Playing = day; DailyLevel.SetCalendar(() => day); }
         Host.Load(GameScene.Name);
         shownAtStart = ResultPopup.ShownCount;
         sceneSeen = GM;

@@ -20,6 +20,7 @@ public static class StateLine
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
         sb.Append("{\"level\":").Append(gm.PlayedLevel.ToString(inv));
+        if (DailyLevel.Playing is { } day) sb.Append(",\"daily\":\"").Append(DailyLevel.Format(day)).Append('"');
         // An unlimited budget is shown as the window shows it, not as the count below zero it keeps.
         sb.Append(",\"moves\":").Append(gm.MoveCount < 0 ? "\"unlimited\"" : gm.MoveCount.ToString(inv));
         sb.Append(",\"result\":\"").Append(result).Append('"');

@@ -14,21 +14,28 @@ public partial class GearTable
     {
         var level = gm.CurrentLevelConf;
         var config = gm.config;
-        int columns = (int)gm.gridLevels.X, rows = (int)gm.gridLevels.Y, number = gm.PlayedLevel;
-        var tutorial = world.Find<FTUE>()?.Column?.ToList() ?? new List<int>();
+        int columns = (int)gm.gridLevels.X, rows = (int)gm.gridLevels.Y, number = DealKey(gm);
+        // The daily level runs no tutorial, whatever the journey's level.
+        var tutorial = DailyLevel.IsPlaying ? new List<int>() : world.Find<FTUE>()?.Column?.ToList() ?? new List<int>();
         float cell = gm.gridParent != null ? gm.gridParent.localScale.X : 1f;
         return seed => new ModelGame(level, config, columns, rows, seed, tutorial, number, cell);
     }
+
+    /// <summary>
+    /// What the deals of an attempt are made from: the level's number, or on the daily level its date (20261225), so
+    /// that a day's deals are the same for every player and its attempts are not counted against the journey's level.
+    /// </summary>
+    static int DealKey(GameManager gm) => DailyLevel.Playing is { } day ? DailyLevel.Number(day) : gm.PlayedLevel;
 
     /// <summary>At the scene's start: numbers the attempt and, in the window, starts the solver on its candidates.</summary>
     void BeginDeal(GameManager gm)
     {
         if (Deals.Mode == DealMode.Seeded) return;
         Deals.Current = null;
-        dealAttempt = Deals.NextAttempt(World.Prefs, gm.PlayedLevel);
+        dealAttempt = Deals.NextAttempt(World.Prefs, DealKey(gm));
         if (Deals.Mode != DealMode.OffFrame) return;
         var attempt = Attempt(gm, World);
-        int level = gm.PlayedLevel, number = dealAttempt;
+        int level = DealKey(gm), number = dealAttempt;
         // A thread of its own, as the hint's: a busy pool must not hold the deal back.
         dealWork = Task.Factory.StartNew(() => Deals.Pick(attempt, level, number, Deals.WorkPerCandidate, () => dealStopped),
             CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
@@ -41,7 +48,7 @@ public partial class GearTable
     void TakeDeal(GameManager gm)
     {
         if (Deals.Mode == DealMode.Seeded) return;
-        int level = gm.PlayedLevel;
+        int level = DealKey(gm);
         Deal deal;
         if (Deals.Mode == DealMode.InStep) deal = Deals.Pick(Attempt(gm, World), level, dealAttempt);
         else

@@ -56,6 +56,14 @@ public class FTUE : Component
 
     protected internal override void Start()
     {
+        // The daily level is no lesson: the tutorial waits for level 1 of the journey, neither run nor marked done.
+        if (DailyLevel.IsPlaying)
+        {
+            GameManager.Instance.ftue = null;
+            FtueCanvas?.SetActive(false);
+            Marker?.SetActive(false);
+            return;
+        }
         GameManager.Instance.ftue = this;
         // Content with fewer than three steps has no tutorial to run.
         if (Runs(GameManager.selectedIndex, Column.Count))

@@ -222,15 +222,19 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
         placed.Add((go, half));
     }
 
-    // Two dots between neighbouring nodes, dark where the player has walked.
+    // Two dots on the stretch of path between neighbouring nodes (clear of both), dark where the player has walked.
     void Dots(Vector2 from, Vector2 to, bool walked)
     {
         if (pathDotPrefab == null) return;
+        float length = Vector2.Distance(from, to);
+        if (length < 1f) return;
+        // The larger of the two ends (the current or a gate node) sets how far from each centre the dots keep.
+        float clear = Math.Min(0.45f, itemSize.Y / 2f * LevelSelectorItem.CurrentScale * LevelSelectorItem.GateScale / length);
         for (int k = 1; k <= 2; k++)
         {
             var dot = GameObject.Instantiate(pathDotPrefab, contents);
             dot.color = walked ? dotPassedColor : dotAheadColor;
-            var p = Vector2.Lerp(from, to, k / 3f);
+            var p = Vector2.Lerp(from, to, clear + (1f - 2f * clear) * k / 3f);
             Place(dot.gameObject, p, 6f);
         }
     }
