@@ -211,6 +211,8 @@ public sealed class Options
 
     static int WholeNumber(string option, string v, int min)
     {
+        if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _) && Args.IsWhole(v))
+            throw new OptionException($"{option}: {v} is out of range ({min} to {int.MaxValue})");
         if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min)
             throw new OptionException($"{option}: expected a whole number of at least {min}, got \"{v}\"");
         return n;

@@ -428,13 +428,19 @@ public sealed class BoardInvariants
                 foreach (var g in goals.CurrentGoals)
                     if (goals.GoalsDone.GetValueOrDefault(g.ColorId) < g.ColorAmount)
                         return $"a win with goal {g.ColorId} at {goals.GoalsDone.GetValueOrDefault(g.ColorId)} of {g.ColorAmount}";
-            if (GameManager.selectedIndex != levelAtStart + 1)
+            // The day's level leaves the journey where it is; a level of the journey stores the next.
+            bool daily = DailyLevel.IsPlaying;
+            if (daily && GameManager.selectedIndex != levelAtStart)
+                return $"a win of the daily level moved the stored level from {levelAtStart} to {GameManager.selectedIndex}";
+            if (!daily && GameManager.selectedIndex != levelAtStart + 1)
                 return $"a win of level {levelAtStart} stored level {GameManager.selectedIndex} to play next";
             // The popup credits what was popped when it came up; plates completing in the same frame come after it.
+            // The day's first win brings the day's reward on top.
             var popup = Engine.Current.Find<ResultPopup>();
+            int reward = daily ? JourneyContent.Current.DailyReward : 0;
             if (popup != null)
             {
-                if (popup.EarnedCoins > gm.PoppedMoneyAmount) return $"a win credited {popup.EarnedCoins} money where {gm.PoppedMoneyAmount} was popped";
+                if (popup.EarnedCoins > gm.PoppedMoneyAmount + reward) return $"a win credited {popup.EarnedCoins} money where {gm.PoppedMoneyAmount} was popped";
                 if (CurrentGame.money != moneyAtStart - Spent() + popup.EarnedCoins)
                     return $"a win of {popup.EarnedCoins} money left {CurrentGame.money} where {moneyAtStart - Spent() + popup.EarnedCoins} should be";
             }

@@ -10,6 +10,8 @@ public class OptionsTests
     [InlineData("--level 0", "--level: expected a whole number of at least 1, got \"0\"")]
     [InlineData("--level x", "--level: expected a whole number of at least 1, got \"x\"")]
     [InlineData("--seed -1", "--seed: expected a whole number of at least 0, got \"-1\"")]
+    [InlineData("--seed 9223372036854775807", "--seed: 9223372036854775807 is out of range (0 to 2147483647)")]
+    [InlineData("--level 10000000000", "--level: 10000000000 is out of range (1 to 2147483647)")]
     [InlineData("--size 99x500", "--size: expected WIDTHxHEIGHT in pixels (at least 100x100), got \"99x500\"")]
     [InlineData("--size 540", "--size: expected WIDTHxHEIGHT in pixels (at least 100x100), got \"540\"")]
     [InlineData("--exit-after -2", "--exit-after: expected a number of seconds, got \"-2\"")]
@@ -23,6 +25,26 @@ public class OptionsTests
         var e = Assert.Throws<OptionException>(() => Options.Parse(line.Split(' ')));
         Assert.Equal(message, e.Message);
         Assert.DoesNotContain('\n', e.Message);
+    }
+
+    /// <summary>Pictures and the icon only ever replace regular files: anything else is said before the window opens.</summary>
+    [Theory]
+    [InlineData("--write-icon", "a regular file", "--write-icon {0}: cannot be written (a regular file has that name, not a folder)")]
+    [InlineData("--write-icon", "a named pipe", "--write-icon {0}: cannot be written (a named pipe has that name, not a folder)")]
+    [InlineData("--write-icon", "a folder holding a pipe", "--write-icon {0}: gearsort.png cannot be written (a named pipe has that name)")]
+    [InlineData("--screenshot", "a named pipe", "--screenshot {0}: cannot be written (a named pipe has that name)")]
+    [InlineData("--screenshot", "a dangling link", "--screenshot {0}: cannot be written (a symbolic link has that name)")]
+    public void An_output_that_is_not_a_regular_file_is_refused_before_the_window_opens(string option, string what, string message)
+    {
+        using var f = new GearSort.Tests.Saves.TempFolder();
+        string path = f.PathOf(option == "--screenshot" ? "shot.png" : "icon");
+        if (what == "a regular file") File.WriteAllText(path, "a player's file");
+        else if (what == "a folder holding a pipe") { Directory.CreateDirectory(path); SpecialFiles.Fifo(Path.Combine(path, "gearsort.png")); }
+        else SpecialFiles.Make(what, path);
+        var o = Options.Parse(new[] { option, path });
+        var e = Assert.Throws<OptionException>(() => o.CheckShots());
+        Assert.Equal(string.Format(message, path), e.Message);
+        if (what == "a regular file") Assert.Equal("a player's file", File.ReadAllText(path));
     }
 
     [Fact]

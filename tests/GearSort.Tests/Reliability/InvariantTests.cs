@@ -168,6 +168,19 @@ public class InvariantTests
         Assert.False(r.Game.Player().canPlay);
     }
 
+    /// <summary>Found by the soak: the day's level is won without moving the journey, and its first win brings the day's reward.</summary>
+    [Fact]
+    public void A_win_of_the_daily_level_leaves_the_stored_level_and_passes_the_checks()
+    {
+        var r = new Rig();
+        DailyLevel.Playing = new DateOnly(2026, 12, 25);
+        MeetGoals(r);
+        ResultPopup.Show(true);
+        Assert.Null(r.Run(1));
+        Assert.Equal(LevelNo, selectedIndex);
+        Assert.Equal(1, r.Checks.Wins);
+    }
+
     [Fact]
     public void Every_rule_is_checked_while_the_board_is_busy()
     {

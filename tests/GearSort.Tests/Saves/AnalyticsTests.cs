@@ -111,4 +111,20 @@ public class AnalyticsTests
         Assert.Equal($"{path}: cannot be written ({made}, not a regular file; left as it is); analytics will not be recorded", Assert.Single(Lines.Of(errors)));
         SpecialFiles.AssertUnchanged(kind, made, path);
     }
+
+    /// <summary>An id that is not a regular file is neither read through a link nor replaced; no temporary file stays behind.</summary>
+    [Theory]
+    [MemberData(nameof(NotRegular))]
+    public async Task An_install_id_that_is_not_a_regular_file_is_left_alone_said_once_and_this_start_gets_an_id_of_its_own(string kind)
+    {
+        using var f = new TempFolder();
+        string path = f.PathOf(JsonLinesAnalytics.InstallIdFile);
+        var made = SpecialFiles.Make(kind, path);
+        var errors = new StringWriter();
+        var log = await Task.Run(() => new JsonLinesAnalytics(f.Dir, errors)).WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.True(JsonLinesAnalytics.IsId(log.InstallId));
+        Assert.Equal($"{path}: {made}, not a regular file; left it as it is, and this start of the game has an install id of its own", Assert.Single(Lines.Of(errors)));
+        SpecialFiles.AssertUnchanged(kind, made, path);
+        Assert.False(File.Exists(path + ".tmp"));
+    }
 }
