@@ -21,6 +21,20 @@ public sealed class GameContent
     public Vector2 GridLevels = new(5, 6);
     public GlobalConfig Config = new();
     public List<int> TutorialColumns = new() { 2, 1, 3 };
+    /// <summary>The generator version that makes levels past the last of <see cref="Levels"/>; 0 when there are none.</summary>
+    public int Generator;
+
+    /// <summary>
+    /// This content with its levels written out up to <paramref name="last"/>, the generated ones past its own, so
+    /// that tools can play and list them by number as the game does; the content itself when there is nothing to add.
+    /// </summary>
+    public GameContent WithLevelsUpTo(int last)
+    {
+        if (Generator <= 0 || last <= Levels.Count) return this;
+        var levels = new List<LevelConf>(Levels);
+        for (int n = Levels.Count + 1; n <= last; n++) levels.Add(LevelGenerator.Generate(n, Generator));
+        return new GameContent { Levels = levels, GridLevels = GridLevels, Config = Config, TutorialColumns = TutorialColumns, Colors = Colors, Generator = Generator };
+    }
     public IReadOnlyList<ColorInfo> Colors = Array.Empty<ColorInfo>();
     /// <summary>Chapters, their themes and the intro cards; empty when the folder has no chapters.json.</summary>
     public JourneyContent Journey = JourneyContent.Empty;
@@ -80,6 +94,32 @@ public static class ContentLoader
         var faults = new List<string>();
         Read(directory, faults);
         return faults;
+    }
+
+    /// <summary>
+    /// The generated levels past the content's own up to <paramref name="last"/>, written out as levels.json and read
+    /// back as the game reads content: every fault of one, one line each ("generated levels: level N: ..."), and
+    /// the content written out with them, for the warnings.
+    /// </summary>
+    public static IReadOnlyList<string> ValidateGenerated(GameContent content, int last, out GameContent written)
+    {
+        var faults = new List<string>();
+        written = content.WithLevelsUpTo(last);
+        using var doc = System.Text.Json.JsonDocument.Parse(LevelWriter.File(written, written.Levels));
+        var back = new GameContent { Config = content.Config, Colors = content.Colors };
+        LevelReader.Read(new ContentReader("generated levels", faults), doc.RootElement, Math.Max(1, content.Colors.Count), back);
+        int own = content.Levels.Count;
+        // The content's own levels were checked where they were read; only the generated ones speak here.
+        faults.RemoveAll(f => !Generated(f, own));
+        return faults;
+
+        static bool Generated(string fault, int own)
+        {
+            const string at = "generated levels: level ";
+            if (!fault.StartsWith(at, StringComparison.Ordinal)) return true;
+            int end = fault.IndexOf(':', at.Length);
+            return end < 0 || !int.TryParse(fault.AsSpan(at.Length, end - at.Length), out int n) || n > own;
+        }
     }
 
     static GameContent Read(string directory, List<string> faults)

@@ -88,6 +88,8 @@ public static class ContentWarnings
             string.Join(",", l.AvailableColors ?? new List<int>()),
             string.Join(";", (l.Goals ?? new List<GoalConf>()).Select(g => $"{g.ColorId}x{g.ColorAmount}")),
             string.Join(";", (l.PrePlacedPlates ?? new List<PrePlacedPlate>()).Select(p => $"{p.GridPosition.x},{p.GridPosition.y}:{Plate(p.Plate)}")),
-            string.Join(";", (l.PresettedPlates ?? new List<PresetPlate>()).Select(Plate)));
+            string.Join(";", (l.PresettedPlates ?? new List<PresetPlate>()).Select(Plate)),
+            l.Grid is { } g ? $"{g.x}x{g.y}" : "",
+            string.Join(";", (l.Blocked ?? new List<(int x, int y)>()).Select(b => $"{b.x},{b.y}")));
     }
 }

@@ -9,13 +9,16 @@ namespace GearSort.Content;
 /// <summary>Checks levels.json: the grid, the tutorial's columns and each level, whose faults name the level.</summary>
 internal static class LevelReader
 {
-    static readonly string[] TopFields = { "gridLevels", "tutorialColumns", "levels" };
+    static readonly string[] TopFields = { "gridLevels", "tutorialColumns", "levels", "generator" };
     static readonly string[] LevelFields =
     {
         nameof(LevelConf.MoveCount), nameof(LevelConf.Goals), nameof(LevelConf.MaxCakeCountPerPlate), nameof(LevelConf.UniqueColorProb),
         nameof(LevelConf.AvailableColors), nameof(LevelConf.PrePlacedPlates), nameof(LevelConf.PresettedPlates),
-        nameof(LevelConf.UndoCount), nameof(LevelConf.HintCount), nameof(LevelConf.Stars), nameof(LevelConf.Grid), nameof(LevelConf.Blocked),
+        nameof(LevelConf.UndoCount), nameof(LevelConf.HintCount), nameof(LevelConf.Stars), nameof(LevelConf.Grid), nameof(LevelConf.Blocked), MeasuredField,
     };
+    /// <summary>What <c>gearsort-cli generate</c> measured of a level; the game does not read it.</summary>
+    const string MeasuredField = "Measured";
+    static readonly string[] MeasuredFields = { "Target", "Greedy", "Games", "Seed" };
     /// <summary>The smallest and the largest board a level may bring (columns, rows).</summary>
     public const int MinColumns = 4, MaxColumns = 7, MinRows = 5, MaxRows = 8;
     static readonly string[] GoalFields = { nameof(GoalConf.ColorId), nameof(GoalConf.ColorAmount) };
@@ -39,6 +42,14 @@ internal static class LevelReader
                 if (hy && r.Int(ye, "gridLevels.y", out int y) && r.InRange(y, 1, MaxGridSide, "gridLevels.y")) h = y;
                 if (w > 0 && h > 0) content.GridLevels = new Vector2(w, h);
             }
+        }
+
+        if (f.TryGetValue("generator", out var gen) && r.Int(gen, "generator", out int version))
+        {
+            if (!LevelGenerator.Supports(version)) r.Fault("generator", $"{version} is not a generator version this game knows (1)");
+            else if (colours > 0 && colours < LevelGenerator.ColoursNeeded)
+                r.Fault("generator", $"the generated levels use {LevelGenerator.ColoursNeeded} colours, config.json has {colours}");
+            else content.Generator = version;
         }
 
         if (r.Required(f, "tutorialColumns", out var te) && r.List(te, "tutorialColumns"))
@@ -114,6 +125,7 @@ internal static class LevelReader
         ReadPlayAids(r, f, ref level);
         // The level's own board, when it has one, is what its positions are checked against.
         ReadBoard(r, f, ref w, ref h, ref level);
+        ReadMeasured(r, f);
         // Whether a goal can be met is judged only when the level's colours are known for sure.
         bool coloursKnown = ReadColours(r, f, colours, level);
         coloursKnown &= ReadPrePlaced(r, f, colours, w, h, level);
@@ -314,6 +326,21 @@ internal static class LevelReader
         if (w > 0 && h > 0 && Enumerable.Range(0, w).All(x => seen.ContainsKey((x, top))))
             r.Fault(blockedAt, $"stones fill the top row (row {top}): no drop could ever land");
         if (stones.Count > 0) level.Blocked = stones;
+    }
+
+    /// <summary>The calibration's note on a level, checked for its shape only.</summary>
+    static void ReadMeasured(ContentReader r, Dictionary<string, JsonElement> f)
+    {
+        if (!f.TryGetValue(MeasuredField, out var me)) return;
+        var m = r.Object(me, MeasuredField, MeasuredFields);
+        if (m == null) return;
+        foreach (var name in MeasuredFields)
+        {
+            string p = MeasuredField + "." + name;
+            if (!r.Required(m, name, out var e, MeasuredField)) continue;
+            if (name == "Greedy") { if (r.Float(e, p, out float g)) r.InRange(g, 0f, 100f, p, "0 to 100"); }
+            else if (r.Int(e, p, out int v)) r.InRange(v, name == "Seed" ? int.MinValue : name == "Games" ? 1 : 0, name == "Target" ? 100 : int.MaxValue, p);
+        }
     }
 
     /// <summary>The optional undo and hint allowances and the star thresholds of one level.</summary>

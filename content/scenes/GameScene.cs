@@ -89,7 +89,7 @@ public static partial class GameScene
     public static Vector2 Board(GameContent c)
     {
         if (c.Levels == null || c.Levels.Count == 0) return c.GridLevels;
-        return DailyLevel.ForScene(c.Levels).Grid is { } g ? new Vector2(g.x, g.y) : c.GridLevels;
+        return DailyLevel.ForScene(c.Levels, GameManager.GeneratorFor(c.Generator)).Grid is { } g ? new Vector2(g.x, g.y) : c.GridLevels;
     }
 
     static SceneView BuildCamera(GameContent content, Theme theme)
@@ -166,6 +166,7 @@ public static partial class GameScene
         go.transform.position = new Vector3(BoardCenter(content).X, 0.3f, -3f * CellSize);
         gm.config = content.Config;
         gm.LevelConfigurations = content.Levels;
+        gm.levelGenerator = content.Generator;
         gm.gridLevels = Board(content);
         gm.stonePrefab = templates.Stone;
         gm.gridParent = gridParent.transform;

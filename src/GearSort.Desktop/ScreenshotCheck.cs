@@ -65,7 +65,8 @@ public static unsafe class ScreenshotCheck
         int empty = 0, tiles = 0;
         foreach (var cell in gm.gridNodes)
         {
-            if (cell.assignedGearBox != null) continue;
+            // A stone shows its block, not a tile.
+            if (cell.assignedGearBox != null || cell.Blocked) continue;
             empty++;
             float s = cell.transform.lossyScale.Y;
             var (x, y) = Pixel(cell.transform.position + new Vector3(0, 0.1f * s, 0));

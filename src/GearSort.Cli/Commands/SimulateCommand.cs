@@ -17,6 +17,8 @@ public sealed class SimulateCommand : ICommand
 
     public const int DefaultGames = 100;
     public const int DefaultSeed = 1;
+    /// <summary>The last level number tools play or list: generated levels go on for ever, a run does not.</summary>
+    public const int MaxGenerated = 100_000;
     /// <summary>Games a worker plays before it asks for more work.</summary>
     const int MaxGamesPerJob = 25;
 
@@ -103,6 +105,14 @@ public sealed class SimulateCommand : ICommand
 
         int count = content.Levels.Count;
         if (!o.All && o.Levels == null) throw new UsageException("give the levels to play: --level N or --all");
+        // Levels past the content's are the generator's, when it has one: played by number as the game plays them.
+        if (!o.All && content.Generator > 0 && o.Levels.Count > 0 && o.Levels.Max(r => r.Last) is var top && top > count)
+        {
+            if (top > MaxGenerated) throw new UsageException($"--level: generated levels are played up to {MaxGenerated}");
+            content = content.WithLevelsUpTo(top);
+            sim = new Simulator(content) { CheckInvariants = o.Check };
+            count = content.Levels.Count;
+        }
         // Ranges are checked against the content before they are spelt out: 1-2147483647 names its first missing level at once.
         if (!o.All)
             foreach (var (first, last) in o.Levels)

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Globalization;
 using GearSort.CommandLineKit;
 using GearSort.Content;
 
@@ -18,12 +19,18 @@ public sealed class ValidateCommand : ICommand
     {
         var content = new Option<string>("--content") { Description = "the content folder (default: the shipped content)", HelpName = "DIR" };
         var strict = Args.Flag("--strict", "warnings (goals out of reach by counting, a level given twice) fail the run too");
-        var cmd = new Command(Name, Summary) { content, strict };
-        cmd.SetAction(r => Run(r.GetValue(content), r.GetValue(strict), output, errors));
+        var generated = Args.Option("--generated-to", "N", $"with a generator, check the generated levels up to N too (default {DefaultGeneratedTo})",
+            v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= SimulateCommand.MaxGenerated ? n
+                : throw new UsageException($"--generated-to: \"{v}\" is not a level number (1 to {SimulateCommand.MaxGenerated})"));
+        var cmd = new Command(Name, Summary) { content, strict, generated };
+        cmd.SetAction(r => Run(r.GetValue(content), r.GetValue(strict), r.GetResult(generated) != null ? r.GetValue(generated) : DefaultGeneratedTo, output, errors));
         return cmd;
     }
 
-    static int Run(string dir, bool strict, TextWriter output, TextWriter errors)
+    /// <summary>The generated levels checked by default: those the calibration publishes.</summary>
+    public const int DefaultGeneratedTo = 200;
+
+    static int Run(string dir, bool strict, int generatedTo, TextWriter output, TextWriter errors)
     {
         dir = ContentOption.Resolve(dir);
 
@@ -35,10 +42,28 @@ public sealed class ValidateCommand : ICommand
             return 2;
         }
         var content = ContentLoader.Load(dir);
-        var warnings = ContentWarnings.Of(content);
+        var warnings = ContentWarnings.Of(content).ToList();
+        int own = content.Levels.Count;
+        string generatedNote = "";
+        if (content.Generator > 0 && generatedTo > own)
+        {
+            // Every generated level, written out and read back as content, then warned about as content is.
+            var genFaults = ContentLoader.ValidateGenerated(content, generatedTo, out var written);
+            foreach (var f in genFaults) output.WriteLine(f);
+            if (genFaults.Count > 0)
+            {
+                errors.WriteLine($"gearsort-cli validate: {genFaults.Count} fault{(genFaults.Count == 1 ? "" : "s")} in the generated levels {own + 1}-{generatedTo}");
+                return 2;
+            }
+            string ownPrefix = $"{ContentWarnings.Prefix}{ContentLoader.LevelsFile}: level ";
+            foreach (var w in ContentWarnings.Of(written))
+                if (w.StartsWith(ownPrefix, StringComparison.Ordinal) && int.TryParse(w.AsSpan(ownPrefix.Length, w.IndexOf(':', ownPrefix.Length) - ownPrefix.Length), out int n) && n > own)
+                    warnings.Add(ContentWarnings.Prefix + "generated levels: level " + w[ownPrefix.Length..]);
+            generatedNote = $", generated levels {own + 1}-{generatedTo} sound";
+        }
         foreach (var w in warnings) output.WriteLine(w);
         string warned = warnings.Count == 0 ? "" : $", {warnings.Count} warning{(warnings.Count == 1 ? "" : "s")}";
-        output.WriteLine($"{dir}: no faults ({content.Levels.Count} levels, {content.Colors.Count} colours{warned})");
+        output.WriteLine($"{dir}: no faults ({content.Levels.Count} levels, {content.Colors.Count} colours{generatedNote}{warned})");
         if (strict && warnings.Count > 0)
         {
             errors.WriteLine($"gearsort-cli validate: {warnings.Count} warning{(warnings.Count == 1 ? "" : "s")} in {dir}, and --strict");

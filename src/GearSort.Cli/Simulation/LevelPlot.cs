@@ -40,6 +40,18 @@ public static class LevelPlot
     {
         var plot = new Plot();
         double[] xs = levels.Select(l => (double)l).ToArray();
+        // Many levels: lines alone, markers would blot them out.
+        bool dense = levels.Count > 80;
+        if (content.Generator > 0)
+        {
+            // The staircase the levels are made and tuned for: what the greedy bot should win.
+            var target = plot.Add.Scatter(xs, levels.Select(l => (double)LevelGenerator.Target(l)).ToArray());
+            target.LegendText = "Target: greedy win %";
+            target.Color = Color.FromHex("#000000").WithAlpha(0.45);
+            target.LineWidth = 1.5f;
+            target.MarkerSize = 0;
+            target.LinePattern = LinePattern.Dashed;
+        }
         for (int i = 0; i < bots.Count; i++)
         {
             var b = bots[i];
@@ -48,7 +60,8 @@ public static class LevelPlot
             line.LegendText = $"{Capital(b)} bot: win %";
             line.Color = Color.FromHex(BotColours[i % BotColours.Length]);
             line.LineWidth = b == "greedy" ? 3 : 2;
-            line.MarkerSize = b == "greedy" ? 7 : 5;
+            line.MarkerSize = dense ? 0 : b == "greedy" ? 7 : 5;
+            if (dense) line.LineWidth = b == "greedy" ? 2 : 1.5f;
         }
 
         string lengthBot = bots.Contains("greedy") ? "greedy" : (bots.Count > 0 ? bots[0] : null);
@@ -61,12 +74,12 @@ public static class LevelPlot
                 two.LegendText = $"{Capital(lengthBot)} bot: 2+ stars %";
                 two.Color = Color.FromHex("#F9A825");
                 two.LinePattern = LinePattern.Dashed;
-                two.MarkerSize = 4;
+                two.MarkerSize = dense ? 0 : 4;
                 var three = plot.Add.Scatter(xs, levels.Select(l => stats.TryGetValue((l, lengthBot), out var s) ? s.ThreeStarRate * 100 : double.NaN).ToArray());
                 three.LegendText = $"{Capital(lengthBot)} bot: 3 stars %";
                 three.Color = Color.FromHex("#EF6C00");
                 three.LinePattern = LinePattern.Dotted;
-                three.MarkerSize = 4;
+                three.MarkerSize = dense ? 0 : 4;
             }
 
             var len = plot.Add.Scatter(xs, levels.Select(l => stats.TryGetValue((l, lengthBot), out var s) ? s.MedianGameSeconds : double.NaN).ToArray());

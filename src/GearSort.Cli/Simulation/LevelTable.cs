@@ -14,20 +14,24 @@ public static class LevelTable
     {
         var sb = new StringBuilder();
         string lengthBot = LengthBot(bots);
-        sb.Append("| Level | New | Colours | Budget | Goals | Stars | On the board |");
+        bool targets = content.Generator > 0;
+        sb.Append("| Level | New | Board | Colours | Budget | Goals | Stars | On the board |");
+        if (targets) sb.Append(" Target |");
         foreach (var b in bots) sb.Append(' ').Append(Capital(b)).Append(" |");
         if (lengthBot != null) sb.Append(' ').Append(Capital(lengthBot)).Append(" median game |");
         sb.AppendLine();
-        sb.Append("|---:|---|---|---:|---|---:|---:|");
+        sb.Append("|---:|---|---|---|---:|---|---:|---:|");
+        if (targets) sb.Append("---:|");
         foreach (var _ in bots) sb.Append("---:|");
         if (lengthBot != null) sb.Append("---:|");
         sb.AppendLine();
         foreach (int n in levels)
         {
             var l = content.Levels[n - 1];
-            sb.Append($"| {n} | {New(content, n)} | {Colours(content, l)} | {(l.MoveCount < 0 ? "unlimited" : l.MoveCount.ToString(Inv))} | {Goals(content, l)} | {Stars(l)} | ");
+            sb.Append($"| {n} | {New(content, n)} | {Board(content, l)} | {Colours(content, l)} | {(l.MoveCount < 0 ? "unlimited" : l.MoveCount.ToString(Inv))} | {Goals(content, l)} | {Stars(l)} | ");
             int placed = l.PrePlacedPlates?.Count ?? 0;
             sb.Append(placed == 0 ? "" : placed.ToString(Inv)).Append(" |");
+            if (targets) sb.Append(' ').Append(LevelGenerator.Target(n).ToString(Inv)).Append(" % |");
             foreach (var b in bots)
                 sb.Append(' ').Append(stats.TryGetValue((n, b), out var s) ? (s.WinRate * 100).ToString("0", Inv) + " %" : "").Append(" |");
             if (lengthBot != null)
@@ -64,7 +68,15 @@ public static class LevelTable
         foreach (var p in l.PrePlacedPlates ?? new()) foreach (var e in p.Plate.Entry) yield return e.ColorID;
     }
 
-    /// <summary>What the level shows the player for the first time: colours, and the any-colour goal.</summary>
+    /// <summary>The level's board, columns × rows, and its stone cells.</summary>
+    static string Board(GameContent c, GameManager.LevelConf l)
+    {
+        var (x, y) = l.Grid ?? ((int)c.GridLevels.X, (int)c.GridLevels.Y);
+        int stones = l.Blocked?.Count ?? 0;
+        return $"{x} × {y}" + (stones == 0 ? "" : stones == 1 ? ", 1 stone" : $", {stones} stones");
+    }
+
+    /// <summary>What the level shows the player for the first time: colours, the any-colour goal, a board, stone.</summary>
     static string New(GameContent c, int n)
     {
         var seen = new HashSet<int>();
@@ -77,6 +89,8 @@ public static class LevelTable
         var l = c.Levels[n - 1];
         var parts = ColoursOf(l).Distinct().Where(x => !seen.Contains(x)).OrderBy(x => x).Select(x => Name(c, x)).ToList();
         if (!anyBefore && l.Goals.Any(g => g.ColorId < 0)) parts.Add("any-colour goal");
+        if (l.Introduces == GameManager.Novelty.Stone) parts.Add("stone");
+        else if (l.Grid is { } g && !c.Levels.Take(n - 1).Any(p => p.Grid == g)) parts.Add($"{g.x} × {g.y} board");
         return string.Join(", ", parts);
     }
 }

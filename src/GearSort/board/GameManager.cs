@@ -43,6 +43,8 @@ public partial class GameManager : Component
 
     // Levels
     public List<LevelConf> LevelConfigurations = new();
+    /// <summary>The generator version that makes the levels past the last of <see cref="LevelConfigurations"/>; 0 when the content has none.</summary>
+    public int levelGenerator;
     public LevelConf CurrentLevelConf;
     public int MoveCount;
     public Dictionary<Guid, bool> visualActiveDic = new();
@@ -142,11 +144,45 @@ public partial class GameManager : Component
     void SelectLevel()
     {
         if (LevelConfigurations.Count == 0) return;
-        CurrentLevelConf = DailyLevel.ForScene(LevelConfigurations);
+        int stored = selectedIndex;
+        int version = GeneratorFor(World.Prefs, levelGenerator);
+        // The save keeps the version its generated levels came from, so a later game can keep giving the same ones.
+        if (DailyLevel.Playing == null && stored > LevelConfigurations.Count && version > 0 && !PlayerPrefs.HasKey(GeneratorKey))
+            PlayerPrefs.SetInt(GeneratorKey, version);
+        CurrentLevelConf = DailyLevel.ForScene(LevelConfigurations, version);
     }
 
-    /// <summary>The level a stored level number plays, from the content's levels.</summary>
-    public static LevelConf LevelFor(int stored, IReadOnlyList<LevelConf> levels) => levels[LevelEntryIndex(stored, levels.Count)];
+    /// <summary>The save's record of the generator version its levels past the content's came from.</summary>
+    public const string GeneratorKey = "LevelGenerator";
+
+    /// <summary>
+    /// The generator version to play with: the one the save recorded, while this game still makes it; else the
+    /// content's (0 for none).
+    /// </summary>
+    public static int GeneratorFor(IPreferenceStore prefs, int contentVersion)
+    {
+        if (contentVersion <= 0) return 0;
+        if (prefs != null && prefs.HasKey(GeneratorKey) && LevelGenerator.Supports(prefs.GetInt(GeneratorKey, 0))) return prefs.GetInt(GeneratorKey, 0);
+        return contentVersion;
+    }
+
+    /// <summary>The generator version to play with, by the current world's save.</summary>
+    public static int GeneratorFor(int contentVersion)
+    {
+        if (contentVersion <= 0) return 0;
+        if (PlayerPrefs.HasKey(GeneratorKey) && LevelGenerator.Supports(PlayerPrefs.GetInt(GeneratorKey, 0))) return PlayerPrefs.GetInt(GeneratorKey, 0);
+        return contentVersion;
+    }
+
+    /// <summary>
+    /// The level a stored level number plays: the content's, then, with a generator, the generated one of that
+    /// number; without one, past the end the old rule (<see cref="LevelEntryIndex"/>).
+    /// </summary>
+    public static LevelConf LevelFor(int stored, IReadOnlyList<LevelConf> levels, int generator = 0)
+    {
+        if (generator > 0 && stored > levels.Count) return LevelGenerator.Generate(stored, generator);
+        return levels[LevelEntryIndex(stored, levels.Count)];
+    }
 
     /// <summary>The restart control: asks first once the attempt has moves to lose.</summary>
     public void OnRestartClick()

@@ -44,8 +44,8 @@ public static class DailyLevel
     public static LevelConf Build(DateOnly date, IReadOnlyList<LevelConf> shipped) => Mixed(date, shipped);
 
     /// <summary>The level a scene plays: the day's while a daily level is played, else the stored level's.</summary>
-    public static LevelConf ForScene(IReadOnlyList<LevelConf> levels) =>
-        Playing is { } day ? Build(day, levels) : LevelFor(selectedIndex, levels);
+    public static LevelConf ForScene(IReadOnlyList<LevelConf> levels, int generator = 0) =>
+        Playing is { } day ? Build(day, levels) : LevelFor(selectedIndex, levels, generator);
 
     /// <summary>
     /// A shipped level's shape with fresh colours: the goals, budget and board of one level from the later ones

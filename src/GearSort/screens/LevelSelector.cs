@@ -85,7 +85,7 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
     public void ShowClass()
     {
         var gm = GameManager.Instance;
-        Fill(Alive(gm) ? gm.LevelConfigurations.Count : 0, GameManager.selectedIndex);
+        Fill(Alive(gm) ? ListedLevels(gm.LevelConfigurations.Count, gm.levelGenerator > 0, World.Prefs) : 0, GameManager.selectedIndex);
         PausePlacement();
         // The board waits while the journey is open.
         World.Clock.Hold(this);
@@ -103,6 +103,12 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
         insideBgr.transform.TweenScale(0f, 0.3f).SetEase(Ease.InBack).SetUpdate(true)
             .OnComplete(() => GameObject.Destroy(gameObject));
     }
+
+    /// <summary>Generated levels past the content's are listed as far as the player has reached them (a few hundred at most).</summary>
+    public const int MaxListedPastContent = 300;
+
+    static int ListedLevels(int content, bool generated, IPreferenceStore prefs) =>
+        generated ? Math.Min(Math.Max(content, Progress.HighestReached(prefs)), content + MaxListedPastContent) : content;
 
     /// <summary>The current node swells once when the journey opens, so the eye finds it.</summary>
     void PulseCurrent()

@@ -26,12 +26,15 @@ public class LevelsDocTests
     }
 
     // The columns that the content alone decides; the bots' columns are measured and checked by the simulation.
-    static readonly string[] ContentColumns = { "Level", "New", "Colours", "Budget", "Goals", "Stars", "On the board" };
+    // The generated levels' columns are the generator's: the page shows them up to level 200.
+    static readonly string[] ContentColumns = { "Level", "New", "Board", "Colours", "Budget", "Goals", "Stars", "On the board", "Target" };
+
+    const int Published = 200;
 
     [Fact]
     public void The_table_of_docs_levels_shows_each_levels_colours_budget_goals_and_stars_as_the_content_has_them()
     {
-        var content = ContentLoader.Load(ContentLoader.DefaultDirectory);
+        var content = ContentLoader.Load(ContentLoader.DefaultDirectory).WithLevelsUpTo(Published);
         var levels = Enumerable.Range(1, content.Levels.Count).ToList();
         var doc = Table(File.ReadAllText(RepoFile("docs/levels.md")));
         var expected = Table(LevelTable.Markdown(content, levels, Bots.Names, new Dictionary<(int, string), LevelStats>()));
@@ -49,7 +52,7 @@ public class LevelsDocTests
     [Fact]
     public void A_budget_changed_in_the_content_but_not_in_the_page_is_caught()
     {
-        var content = ContentLoader.Load(ContentLoader.DefaultDirectory);
+        var content = ContentLoader.Load(ContentLoader.DefaultDirectory).WithLevelsUpTo(Published);
         var levels = Enumerable.Range(1, content.Levels.Count).ToList();
         var doc = Table(File.ReadAllText(RepoFile("docs/levels.md")));
         content.Levels[6] = content.Levels[6] with { MoveCount = content.Levels[6].MoveCount + 1 };

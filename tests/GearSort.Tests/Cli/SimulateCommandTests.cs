@@ -87,24 +87,26 @@ public class SimulateCommandTests
         var (status, output, _) = Run("simulate", "--level", "1-4", "--games", "2", "--workers", "1", "--quiet", "--markdown");
         Assert.Equal(0, status);
         var lines = Lines(output);
-        Assert.Equal("| Level | New | Colours | Budget | Goals | Stars | On the board | Random | Greedy | Greedy median game |", lines[0]);
+        Assert.Equal("| Level | New | Board | Colours | Budget | Goals | Stars | On the board | Target | Random | Greedy | Greedy median game |", lines[0]);
         Assert.Equal(6, lines.Length);
         var cells = lines.Skip(2).Select(l => l.Split('|').Select(c => c.Trim()).ToArray()).ToList();
         var content = ContentLoader.Load(ContentLoader.DefaultDirectory);
         for (int i = 0; i < 4; i++)
         {
             Assert.Equal((i + 1).ToString(), cells[i][1]);
-            Assert.Equal(content.Levels[i].MoveCount.ToString(), cells[i][4]);
-            Assert.Matches(@"^\d+ %$", cells[i][8]);
-            Assert.Matches(@"^\d+ %$", cells[i][9]);
-            Assert.Matches(@"^\d+ s$", cells[i][10]);
+            Assert.Equal("5 × 6", cells[i][3]);
+            Assert.Equal(content.Levels[i].MoveCount.ToString(), cells[i][5]);
+            Assert.Equal($"{LevelGenerator.Target(i + 1)} %", cells[i][9]);
+            Assert.Matches(@"^\d+ %$", cells[i][10]);
+            Assert.Matches(@"^\d+ %$", cells[i][11]);
+            Assert.Matches(@"^\d+ s$", cells[i][12]);
         }
         Assert.Equal("orange, sky blue, green", cells[0][2]);
         // The first any-colour goal and the first yellow are news; level 2 brings nothing new.
         Assert.Equal("", cells[1][2]);
         Assert.Contains("any-colour goal", cells[2][2]);
         Assert.Equal("yellow", cells[3][2]);
-        Assert.Contains("any", cells[2][5]);
+        Assert.Contains("any", cells[2][6]);
     }
 
     public static TheoryData<string[], string> BadArguments => new()
@@ -115,7 +117,7 @@ public class SimulateCommandTests
         { new[] { "--level", "0" }, "gearsort-cli simulate: --level: levels count from 1" },
         { new[] { "--level", "7-3" }, "gearsort-cli simulate: --level: the range 7-3 runs backwards" },
         { new[] { "--level", "two" }, "gearsort-cli simulate: --level: \"two\" is not a level, a range like 3-7 or a list like 1,4,9-12" },
-        { new[] { "--level", "999" }, "gearsort-cli simulate: --level: there is no level 999, the content has " },
+        { new[] { "--level", "100001" }, "gearsort-cli simulate: --level: generated levels are played up to 100000" },
         { new[] { "--level", "2", "--all" }, "gearsort-cli simulate: give either --level or --all, not both" },
         { new[] { "--all", "--bot", "clever" }, "gearsort-cli simulate: --bot: \"clever\" is not a bot (random, greedy or both)" },
         { new[] { "--all", "--seed" }, "gearsort-cli simulate: --seed needs a value" },
@@ -129,7 +131,7 @@ public class SimulateCommandTests
         { new[] { "--all", "--plot", "x.jpg" }, "gearsort-cli simulate: --plot: the file name must end in .png or .svg, got \"x.jpg\"" },
         { new[] { "--level", "1", "--games", "2147483647", "--shard", "0/2", "--out", "f.json" }, "gearsort-cli simulate: --games: 2147483647 is too large (at most 100000)" },
         { new[] { "--level", "1", "--shard", "0/2147483647", "--out", "f.json" }, "gearsort-cli simulate: --shard: \"0/2147483647\": at most 10000 shards" },
-        { new[] { "--level", "1-2147483647" }, "gearsort-cli simulate: --level: there is no level " },
+        { new[] { "--level", "1-2147483647" }, "gearsort-cli simulate: --level: generated levels are played up to 100000" },
         { new[] { "--level", "10000000000" }, "gearsort-cli simulate: --level: 10000000000 is out of range (1 to 2147483647)" },
         { new[] { "--level", "1", "--seed", "9223372036854775807" }, "gearsort-cli simulate: --seed: 9223372036854775807 is out of range (-2147483648 to 2147483647)" },
         { new[] { "--level", "1", "--workers", "2147483647" }, "gearsort-cli simulate: --workers: 2147483647 is too large (at most 1024)" },

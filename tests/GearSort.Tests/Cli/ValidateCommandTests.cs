@@ -22,7 +22,7 @@ public class ValidateCommandTests
         Assert.Equal(0, status);
         Assert.Empty(errors);
         var line = Assert.Single(output);
-        Assert.Matches(@": no faults \(\d+ levels, 9 colours\)$", line);
+        Assert.Matches(@": no faults \(\d+ levels, 9 colours, generated levels 47-200 sound\)$", line);
     }
 
     [Fact]
@@ -114,7 +114,7 @@ public class ValidateCommandTests
         var (status, output, errors) = Run("validate", "--content", folder.Dir);
         Assert.Equal(0, status);
         Assert.Empty(errors);
-        Assert.Equal(new[] { "warning: levels.json: level 3: " + warning, $"{folder.Dir}: no faults (46 levels, 9 colours, 1 warning)" }, output);
+        Assert.Equal(new[] { "warning: levels.json: level 3: " + warning, $"{folder.Dir}: no faults (46 levels, 9 colours, generated levels 47-200 sound, 1 warning)" }, output);
 
         (status, output, errors) = Run("validate", "--content", folder.Dir, "--strict");
         Assert.Equal(2, status);
@@ -132,7 +132,7 @@ public class ValidateCommandTests
         Replace(folder, 3, level);
         var (status, output, _) = Run("validate", "--content", folder.Dir, "--strict");
         Assert.Equal(0, status);
-        Assert.Equal(new[] { $"{folder.Dir}: no faults (46 levels, 9 colours)" }, output);
+        Assert.Equal(new[] { $"{folder.Dir}: no faults (46 levels, 9 colours, generated levels 47-200 sound)" }, output);
     }
 
     [Fact]

@@ -1,0 +1,87 @@
+using GearSort.Content;
+using static GearSort.GameManager;
+using static GearSort.Tests.TestContent;
+
+namespace GearSort.Tests;
+
+/// <summary>Levels past the shipped ones: made from their number alone, sound as content, played by the game.</summary>
+public class GeneratedLevelTests
+{
+    static readonly GameContent Shipped = ContentLoader.Load(ContentLoader.DefaultDirectory);
+
+    static string Text(IReadOnlyList<LevelConf> levels) => LevelWriter.File(Shipped, levels);
+
+    [Fact]
+    public void A_number_gives_the_same_level_every_time_and_it_reads_back_as_sound_content()
+    {
+        var first = Shipped.WithLevelsUpTo(200);
+        var again = Shipped.WithLevelsUpTo(200);
+        Assert.Equal(Text(first.Levels), Text(again.Levels));
+        Assert.Equal(200, first.Levels.Count);
+
+        // Written out and read back as the game reads levels.json: no fault, and the same levels.
+        var faults = ContentLoader.ValidateGenerated(Shipped, 200, out var written);
+        Assert.Empty(faults);
+        using var folder = new Content.ContentFolder();
+        File.WriteAllText(Path.Combine(folder.Dir, ContentLoader.LevelsFile), Text(written.Levels));
+        var back = ContentLoader.Load(folder.Dir);
+        Assert.Equal(Text(written.Levels), Text(back.Levels));
+        for (int n = 47; n <= 200; n++) Assert.Equal(written.Levels[n - 1].Introduces, back.Levels[n - 1].Introduces);
+    }
+
+    [Fact]
+    public void Board_size_and_stone_come_one_at_a_time_from_level_47()
+    {
+        var levels = Shipped.WithLevelsUpTo(400).Levels;
+        int FirstWith(Func<LevelConf, bool> has) => levels.FindIndex(l => has(l)) + 1;
+        Assert.Equal(LevelGenerator.IntroLarge, FirstWith(l => l.Grid == (6, 7)));
+        Assert.Equal(LevelGenerator.IntroStone, FirstWith(l => l.Blocked != null));
+        Assert.Equal(LevelGenerator.IntroLarger, FirstWith(l => l.Grid == (7, 8)));
+        Assert.Equal(LevelGenerator.IntroSmall, FirstWith(l => l.Grid == (4, 5)));
+        // The level that brings a thing brings nothing else of the kind: stone comes on the usual board.
+        Assert.Null(levels[LevelGenerator.IntroStone - 1].Grid);
+        foreach (int n in new[] { LevelGenerator.IntroLarge, LevelGenerator.IntroLarger, LevelGenerator.IntroSmall })
+            Assert.Null(levels[n - 1].Blocked);
+        Assert.Equal(Novelty.LargerBoard, levels[LevelGenerator.IntroLarge - 1].Introduces);
+        Assert.Equal(Novelty.Stone, levels[LevelGenerator.IntroStone - 1].Introduces);
+        Assert.Equal(Novelty.SmallerBoard, levels[LevelGenerator.IntroSmall - 1].Introduces);
+        // Each kind of board keeps coming after it was introduced.
+        Assert.True(levels.Skip(100).Count(l => l.Blocked != null) > 20);
+        Assert.True(levels.Skip(100).Count(l => l.Grid == (4, 5)) > 10);
+    }
+
+    [Fact]
+    public void Past_the_shipped_levels_the_game_plays_the_generated_level_and_the_save_keeps_its_version()
+    {
+        var game = new TestGame(Shipped, level: 52).Start();
+        game.Host.Frames(2);
+        var expected = LevelGenerator.Generate(52);
+        Assert.Equal("Level 52", game.GM.levelNoText.text);
+        Assert.Equal(expected.MoveCount, game.GM.MoveCount);
+        Assert.Equal(expected.Goals, game.GM.CurrentLevelConf.Goals);
+        Assert.Equal(expected.Blocked.Count, game.GM.gridNodes.Count(n => n.Blocked));
+        Assert.Equal(LevelGenerator.Version, game.Host.Engine.Prefs.GetInt(GeneratorKey, 0));
+
+        // The stone level's board is built as its level says: a level of 6 x 7 takes 42 cells, and the camera frames it.
+        var large = new TestGame(Shipped, level: LevelGenerator.IntroLarge).Start();
+        large.Host.Frames(2);
+        Assert.Equal(42, large.GM.gridNodes.Count);
+    }
+
+    [Fact]
+    public void A_save_from_a_generator_this_game_does_not_know_plays_the_contents_and_content_without_one_keeps_the_old_rule()
+    {
+        var game = new TestGame(Shipped, level: 60);
+        game.Host.Engine.Prefs.SetInt(GeneratorKey, 99);
+        game.Start();
+        game.Host.Frames(2);
+        Assert.Equal(LevelGenerator.Generate(60).Goals, game.GM.CurrentLevelConf.Goals);
+        // The record is the save's: it is not overwritten by a version it did not come from.
+        Assert.Equal(99, game.Host.Engine.Prefs.GetInt(GeneratorKey, 0));
+
+        var old = new TestGame(With(Level(), Level(moves: 7)), level: 60).Start();
+        old.Host.Frames(2);
+        Assert.Same(old.Content.Levels[LevelEntryIndex(60, old.Content.Levels.Count)].Goals, old.GM.CurrentLevelConf.Goals);
+        Assert.False(old.Host.Engine.Prefs.HasKey(GeneratorKey));
+    }
+}
