@@ -193,10 +193,10 @@ public static partial class GameScene
         {
             var popup = go.AddComponent<SettingsPopup>();
             PopupRoot(go, 90, new Color(0f, 0f, 0f, 0.6f));
-            var panel = Panel(go.transform, new Vector2(420, 700));
+            var panel = Panel(go.transform, new Vector2(420, 770));
             popup.insideBgr = panel.rect;
             popup.checkSprites = new[] { ToggleOff, ToggleOn };
-            PanelLabel("Title", panel.transform, new Vector2(0, 270), new Vector2(380, 56), "Settings", 40);
+            PanelLabel("Title", panel.transform, new Vector2(0, 290), new Vector2(380, 56), "Settings", 40);
 
             PanelLabel("SoundLabel", panel.transform, new Vector2(-70, 175), new Vector2(200, 48), "Sound", 32).alignment = TextAlign.Left;
             popup.soundImage = Picture("SoundSwitch", panel.transform, new Vector2(120, 175), new Vector2(96, 52), ToggleOn, Color.White);
@@ -222,12 +222,16 @@ public static partial class GameScene
 
             // The colour sets: the table's own, then the content's (colour-blind, high contrast).
             PanelLabel("PaletteLabel", panel.transform, new Vector2(-110, -175), new Vector2(140, 48), "Colours", 32).alignment = TextAlign.Left;
-            var palette = TextButton("PaletteButton", panel.transform, new Vector2(85, -175), new Vector2(210, 52), Palettes.DefaultName, SpeedColour, popup.onPaletteClick);
+            var palette = TextButton("PaletteButton", panel.transform, new Vector2(120, -175), new Vector2(170, 52), Palettes.DefaultName, SpeedColour, popup.onPaletteClick);
             popup.paletteText = palette.GetComponentInChildren<Text>();
             popup.paletteText.fontSize = 26;
 
-            TextButton("CloseButton", panel.transform, new Vector2(0, -258), new Vector2(200, 70), "Close", NextColour, popup.hideClass);
-            popup.versionText = PanelLabel("Version", panel.transform, new Vector2(0, -322), new Vector2(300, 30), "", 20);
+            PanelLabel("MotionLabel", panel.transform, new Vector2(-70, -245), new Vector2(200, 48), "Reduce motion", 30).alignment = TextAlign.Left;
+            popup.motionImage = Picture("MotionSwitch", panel.transform, new Vector2(120, -245), new Vector2(96, 52), ToggleOff, Color.White);
+            popup.motionImage.gameObject.AddComponent<Button>().onClick = popup.onMotionClick;
+
+            TextButton("CloseButton", panel.transform, new Vector2(0, -315), new Vector2(200, 70), "Close", NextColour, popup.hideClass);
+            popup.versionText = PanelLabel("Version", panel.transform, new Vector2(0, -365), new Vector2(300, 30), "", 20);
             popup.versionText.color = new Color(0.5f, 0.48f, 0.55f);
             go.AddComponent<FocusNavigator>().onBack = popup.hideClass;
         }));

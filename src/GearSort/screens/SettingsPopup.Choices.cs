@@ -10,6 +10,7 @@ public partial class SettingsPopup
     /// <summary>The frame cap's caption: "60", "30" or "Display".</summary>
     public Text frameRateText;
     public Text paletteText;
+    public Image motionImage;
 
     void ShowChoices()
     {
@@ -17,6 +18,13 @@ public partial class SettingsPopup
         if (speedText != null) speedText.text = CurrentGame.SpeedLabel(CurrentGame.GameSpeed);
         if (frameRateText != null) frameRateText.text = CurrentGame.FrameRateLabel(CurrentGame.FrameRate);
         ShowPalette();
+        if (motionImage != null) ShowSwitch(motionImage, CurrentGame.ReduceMotion);
+    }
+
+    public void onMotionClick()
+    {
+        CurrentGame.ReduceMotion = !CurrentGame.ReduceMotion;
+        ShowSwitch(motionImage, CurrentGame.ReduceMotion);
     }
 
     static GlobalConfig Config => GameManager.Instance?.config;
