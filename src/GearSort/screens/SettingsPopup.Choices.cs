@@ -17,13 +17,14 @@ public partial class SettingsPopup
         if (speedText != null) speedText.text = CurrentGame.SpeedLabel(CurrentGame.GameSpeed);
         if (frameRateText != null) frameRateText.text = CurrentGame.FrameRateLabel(CurrentGame.FrameRate);
         ShowPalette();
+        ShowLanguage();
     }
 
     static GlobalConfig Config => GameManager.Instance?.config;
 
     void ShowPalette()
     {
-        if (paletteText != null) paletteText.text = Palettes.Name(Config, Palettes.Current(Config));
+        if (paletteText != null) paletteText.text = Texts.GetOr("palette." + Palettes.Name(Config, Palettes.Current(Config)), Palettes.Name(Config, Palettes.Current(Config)));
     }
 
     /// <summary>The next colour set, round to the first; the board changes at once behind the panel.</summary>
