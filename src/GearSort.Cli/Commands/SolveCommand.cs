@@ -48,6 +48,11 @@ public sealed class SolveCommand : ICommand
         var clock = Stopwatch.StartNew();
         var result = DealSolver.Solve(game, work, () => clock.ElapsedMilliseconds > budgetMs);
         string seconds = clock.Elapsed.TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture);
+        if (result.Impossible != null)
+        {
+            output.WriteLine($"no win found: level {level}, seed {seed} cannot be won: {result.Impossible} in its {content.Levels[level - 1].MoveCount} moves");
+            return 1;
+        }
         if (!result.Won)
         {
             output.WriteLine($"no win found: level {level}, seed {seed}: {result.Tried} drops played ahead, beams up to {result.Width} wide, {seconds} s" +

@@ -3,7 +3,7 @@ using Raylib_cs;
 
 namespace GearSort.Desktop.Render;
 
-/// <summary>A TrueType font from the system at a few sizes, or raylib's own font when none is found.</summary>
+/// <summary>The game's bundled TrueType font at a few sizes; a system font if it is missing, raylib's own when there is none.</summary>
 public sealed class Fonts : IDisposable
 {
     static readonly int[] Sizes = { 22, 34, 52, 80, 124 };
@@ -107,8 +107,14 @@ public sealed class Fonts : IDisposable
         for (int i = 0; i < Sizes.Length; i++) fonts[i] = fallback;
     }
 
+    /// <summary>The game's own face, in the fonts folder beside the program (licence: fonts/OFL.txt).</summary>
+    public const string Bundled = "fonts/Quicksand-Bold.ttf";
+
     static string Find()
     {
+        // Our own first, so the game looks the same on every machine; the system's faces only if it is missing.
+        var own = System.IO.Path.Combine(AppContext.BaseDirectory, Bundled);
+        if (File.Exists(own)) return own;
         var dirs = new List<string> { "/usr/share/fonts", "/usr/local/share/fonts" };
         var home = Environment.GetEnvironmentVariable("HOME");
         if (!string.IsNullOrEmpty(home)) { dirs.Add(System.IO.Path.Combine(home, ".local/share/fonts")); dirs.Add(System.IO.Path.Combine(home, ".fonts")); }

@@ -3,6 +3,9 @@ namespace GearSort;
 /// <summary>What a solver's search found: the drops of a win, or none, and the work it took.</summary>
 public sealed record SolveResult(bool Won, IReadOnlyList<int> Drops, long Tried, int Width, bool TimedOut)
 {
+    /// <summary>Set when no drops could win: why (the deal's gears cannot meet the goals).</summary>
+    public string Impossible { get; init; }
+
     /// <summary>The play script of the win: a drop a line, then a rest that waits for the result.</summary>
     public IEnumerable<string> Script()
     {
@@ -42,6 +45,8 @@ public static class DealSolver
     /// </summary>
     public static SolveResult Solve(ModelGame start, long budget = DefaultBudget, Func<bool> deadline = null)
     {
+        // A deal without the gears its goals need is lost whatever is dropped: no search.
+        if (start.SupplyShortfall() is { } why) return new SolveResult(false, Array.Empty<int>(), 0, 0, false) { Impossible = why };
         var root = start.Copy();
         if (!root.UntilReady()) return new SolveResult(root.Won, Array.Empty<int>(), 0, 0, false);
         long tried = 0;

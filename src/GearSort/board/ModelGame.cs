@@ -246,6 +246,42 @@ public sealed class ModelGame : IPlayBoard
         }
     }
 
+    /// <summary>
+    /// Whether the attempt's gears could meet the goals at all: the level's own plates and the plates of its whole
+    /// budget, drawn as the tray will draw them (the draws do not depend on the drops). Null when they could; else
+    /// why not. Only for an attempt not yet started, with a budget.
+    /// </summary>
+    public string SupplyShortfall()
+    {
+        if (frame != 0 || moveCount < 0) return null;
+        var supply = new long[colours];
+        if (level.PrePlacedPlates != null)
+            foreach (var pp in level.PrePlacedPlates)
+            {
+                int cell = CellAt(new Vector2(pp.GridPosition.x, pp.GridPosition.y));
+                if (cell < 0 || blocked[cell] || pp.Plate.Entry == null) continue;
+                foreach (var e in pp.Plate.Entry) if (e.ColorAmount > 0) supply[e.ColorID] += e.ColorAmount;
+            }
+        var draws = new GameRandom(0);
+        draws.Restore(random.Save());
+        var presets = level.PresettedPlates ?? new List<GameManager.PresetPlate>();
+        for (int i = 0; i < moveCount; i++)
+        {
+            var plate = new Plate(colours);
+            if (i < presets.Count) { if (presets[i].Entry != null) foreach (var e in presets[i].Entry) if (e.ColorAmount > 0) Add(plate, e.ColorID, e.ColorAmount); }
+            else Fill(plate, draws);
+            for (int c = 0; c < colours; c++) supply[c] += plate.Counts[c];
+        }
+        long forAny = 0;
+        foreach (var (c, amount) in goals)
+            if (c >= 0 && c < colours && supply[c] < (long)amount * GearBox.Capacity)
+                return $"its gears hold {supply[c]} of colour {c} where the goal needs {amount * GearBox.Capacity}";
+        for (int c = 0; c < colours; c++) if (!goals.Any(g => g.colorId == c)) forAny += supply[c] / GearBox.Capacity;
+        foreach (var (c, amount) in goals)
+            if (c == -1 && forAny < amount) return $"its gears of colours without a goal fill {forAny} plates where the any-colour goal needs {amount}";
+        return null;
+    }
+
     /// <summary>The colours the level's goals ask for (-1 for the any-colour goal).</summary>
     public HashSet<int> GoalColours => new(level.Goals?.Select(g => g.ColorId) ?? Enumerable.Empty<int>());
 
@@ -957,8 +993,11 @@ public sealed class ModelGame : IPlayBoard
     static void Add(Plate plate, int colour, int n) { plate.Counts[colour] += n; plate.Total += n; plate.RunsCache = null; }
 
     // The tray's random plate, drawn from the world's generator exactly as the game draws it.
-    void Fill(Plate plate)
+    void Fill(Plate plate) => Fill(plate, random);
+
+    void Fill(Plate plate, GameRandom draws)
     {
+        int RangeInclusive(int min, int max) => max <= min ? min : draws.Next(min, max + 1);
         int n = RangeInclusive(1, level.MaxCakeCountPerPlate);
         bool single = RangeInclusive(0, 99) < level.UniqueColorProb;
         int k = level.AvailableColors.Count;
@@ -970,8 +1009,6 @@ public sealed class ModelGame : IPlayBoard
             Add(plate, level.AvailableColors[single ? firstIndex : d], 1);
         }
     }
-
-    int RangeInclusive(int min, int max) => max <= min ? min : random.Next(min, max + 1);
 
     IEnumerator<object> Tutorial() => new TutorialSteps(this);
 

@@ -138,6 +138,8 @@ public class SimulateCommandTests
         { new[] { "--level", "1", "--logs", "logs", "--players", "2147483647" }, "gearsort-cli simulate: --players: 2147483647 is too large (at most 10000000)" },
         { new[] { "--level", "1", "--logs", "logs", "--players", "100001" }, "gearsort-cli simulate: --players: 100001 players in folders of their own are too many (at most 100000); give --pooled for more" },
         { new[] { "--level", "1", "--shard", "0/2", "--out", "" }, "gearsort-cli simulate: --out: the file name is empty" },
+        { new[] { "--level", "1", "--shard", "0/2", "--out", "/dev/null" }, "gearsort-cli simulate: --out: \"/dev/null\" is a character device, not a regular file; left as it is" },
+        { new[] { "--level", "1", "--logs", "/dev/null" }, "gearsort-cli simulate: --logs: \"/dev/null\" is a character device, not a folder; left as it is" },
         { new[] { "merge" }, "gearsort-cli simulate merge: give the shard files (FILE.json...)" },
         { new[] { "merge", "a.json", "--fast" }, "gearsort-cli simulate merge: unknown option \"--fast\" (try --help)" },
     };

@@ -35,9 +35,21 @@ public class SolveCommandTests
     [Fact]
     public void Out_of_work_it_says_so_with_the_work_done()
     {
-        var (status, output, _) = CliRun.Run("solve", "--level", "10", "--seed", "1", "--work", "50");
+        var (status, output, _) = CliRun.Run("solve", "--level", "10", "--seed", "2", "--work", "50");
         Assert.Equal(1, status);
-        Assert.StartsWith("no win found: level 10, seed 1: 50 drops played ahead", output);
+        Assert.StartsWith("no win found: level 10, seed 2: 50 drops played ahead", output);
+    }
+
+    [Theory]
+    // The tray of these deals brings too few gears of a goal's colour in the whole budget: no drops can win them.
+    [InlineData(10, 1, "its gears hold 14 of colour 4 where the goal needs 18 in its 61 moves")]
+    [InlineData(10, 7, "its gears hold 11 of colour 1 where the goal needs 18 in its 61 moves")]
+    [InlineData(20, 1, "its gears hold 17 of colour 6 where the goal needs 18 in its 80 moves")]
+    public void A_deal_without_the_gears_its_goals_need_is_called_unwinnable_without_a_search(int level, int seed, string why)
+    {
+        var (status, output, _) = CliRun.Run("solve", "--level", level.ToString(), "--seed", seed.ToString());
+        Assert.Equal(1, status);
+        Assert.Equal($"no win found: level {level}, seed {seed} cannot be won: {why}", CliRun.Lines(output).Single());
     }
 
     [Theory]
