@@ -125,7 +125,10 @@ internal static class ContentJson
         if (at >= 0) m = m[..at];
         m = m.TrimEnd('.', ' ');
         // The reader quotes what it could not read, at times up to the end of the file: its start says enough.
-        // Quotes are taken in pairs from the left: the text between two of them ('/' is invalid ... ',') is not a quote.
+        // That quote opens the message and may hold quotes of its own, so it ends where the reader's words begin.
+        int said = m.StartsWith('\'') ? m.LastIndexOf("' is ", StringComparison.Ordinal) : -1;
+        if (said > 25) m = m[..25] + "...'" + m[(said + 1)..];
+        // The rest are quotes taken in pairs from the left: the text between two of them ('/' is invalid ... ',') is not a quote.
         m = System.Text.RegularExpressions.Regex.Replace(m, "'([^']*)'", q => q.Groups[1].Length > 24 ? "'" + q.Groups[1].Value[..24] + "...'" : q.Value);
         // The commonest slips of hand editing, in plain words.
         if (m.Contains("trailing comma", StringComparison.OrdinalIgnoreCase)) return "a comma before a closing bracket; content files are plain JSON";

@@ -196,7 +196,12 @@ public static partial class GameScene
             var panel = Panel(go.transform, new Vector2(420, 800));
             popup.insideBgr = panel.rect;
             popup.checkSprites = new[] { ToggleOff, ToggleOn };
-            PanelLabel("Title", panel.transform, new Vector2(0, 300), new Vector2(380, 56), Texts.Get("settings.title"), 40);
+            PanelLabel("Title", panel.transform, new Vector2(0, 340), new Vector2(380, 56), Texts.Get("settings.title"), 40);
+
+            PanelLabel("LanguageLabel", panel.transform, new Vector2(-110, 245), new Vector2(140, 48), Texts.Get("settings.language"), 32).alignment = TextAlign.Left;
+            var language = TextButton("LanguageButton", panel.transform, new Vector2(85, 245), new Vector2(210, 52), Texts.Get("language.name"), SpeedColour, popup.onLanguageClick);
+            popup.languageText = language.GetComponentInChildren<Text>();
+            popup.languageText.fontSize = 26;
 
             PanelLabel("SoundLabel", panel.transform, new Vector2(-70, 175), new Vector2(200, 48), Texts.Get("settings.sound"), 32).alignment = TextAlign.Left;
             popup.soundImage = Picture("SoundSwitch", panel.transform, new Vector2(120, 175), new Vector2(96, 52), ToggleOn, Color.White);
@@ -222,19 +227,21 @@ public static partial class GameScene
 
             // The colour sets: the table's own, then the content's (colour-blind, high contrast).
             PanelLabel("PaletteLabel", panel.transform, new Vector2(-110, -175), new Vector2(140, 48), Texts.Get("settings.colours"), 32).alignment = TextAlign.Left;
-            var palette = TextButton("PaletteButton", panel.transform, new Vector2(85, -175), new Vector2(210, 52), Texts.Get("palette." + Palettes.DefaultName), SpeedColour, popup.onPaletteClick);
+            var palette = TextButton("PaletteButton", panel.transform, new Vector2(120, -175), new Vector2(170, 52), Texts.Get("palette." + Palettes.DefaultName), SpeedColour, popup.onPaletteClick);
             popup.paletteText = palette.GetComponentInChildren<Text>();
             popup.paletteText.fontSize = 26;
 
-            PanelLabel("LanguageLabel", panel.transform, new Vector2(-110, -245), new Vector2(140, 48), Texts.Get("settings.language"), 32).alignment = TextAlign.Left;
-            var language = TextButton("LanguageButton", panel.transform, new Vector2(85, -245), new Vector2(210, 52), Texts.Get("language.name"), SpeedColour, popup.onLanguageClick);
-            popup.languageText = language.GetComponentInChildren<Text>();
-            popup.languageText.fontSize = 26;
+            PanelLabel("MotionLabel", panel.transform, new Vector2(-70, -245), new Vector2(200, 48), Texts.Get("settings.motion"), 30).alignment = TextAlign.Left;
+            popup.motionImage = Picture("MotionSwitch", panel.transform, new Vector2(120, -245), new Vector2(96, 52), ToggleOff, Color.White);
+            popup.motionImage.gameObject.AddComponent<Button>().onClick = popup.onMotionClick;
 
-            TextButton("CloseButton", panel.transform, new Vector2(0, -322), new Vector2(200, 70), Texts.Get("settings.close"), NextColour, popup.hideClass);
-            popup.versionText = PanelLabel("Version", panel.transform, new Vector2(0, -376), new Vector2(300, 30), "", 20);
+            TextButton("CloseButton", panel.transform, new Vector2(0, -315), new Vector2(200, 70), Texts.Get("settings.close"), NextColour, popup.hideClass);
+            popup.versionText = PanelLabel("Version", panel.transform, new Vector2(0, -365), new Vector2(300, 30), "", 20);
             popup.versionText.color = new Color(0.5f, 0.48f, 0.55f);
-            go.AddComponent<FocusNavigator>().onBack = popup.hideClass;
+            var nav = go.AddComponent<FocusNavigator>();
+            nav.onBack = popup.hideClass;
+            // The focus starts on the first switch; the language stands above them, one step up.
+            nav.initial = () => popup.soundImage.GetComponent<Button>();
         }));
     }
 }

@@ -33,7 +33,7 @@ public sealed class DailyCommand : ICommand
         GameContent content;
         try { content = ContentLoader.Load(Path.GetFullPath(string.IsNullOrEmpty(dir) ? ContentLoader.DefaultDirectory : dir)); }
         catch (ContentException e) { errors.WriteLine(e.Message); return 2; }
-        output.WriteLine(LevelWriter.Entry(DailyLevel.Build(day, content.Levels)));
+        output.WriteLine(LevelWriter.Entry(DailyLevel.Build(day, content.Levels, GameManager.GeneratorFor(null, content.Generator))));
         return 0;
     }
 }

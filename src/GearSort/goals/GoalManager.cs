@@ -93,7 +93,7 @@ public class GoalManager : Component
 
         // Emptied, so the win cannot fire twice; the widgets stay on screen.
         _goals.Clear();
-        foreach (var c in Confettis) if (Alive(c)) c.Play();
+        if (!CurrentGame.ReduceMotion) foreach (var c in Confettis) if (Alive(c)) c.Play();
         Sounds.Play(SoundType.Confetti);
         ResultPopup.Show(true);
         if (Alive(Instance._GearPlayer)) Instance._GearPlayer.canPlay = false;

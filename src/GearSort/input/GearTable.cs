@@ -172,11 +172,13 @@ public partial class GearTable : Component
         // Already home (asked again after the way back): nothing to show.
         if (t.localPosition.LengthSquared() < 1e-8f) return;
         var from = t.localPosition;
+        // With reduced motion it only goes home; the column's "no" sign says why.
+        float shake = CurrentGame.ReduceMotion ? 0f : RefuseShake;
         reposition = Tweens.To(() => 0f, u =>
         {
             // Home quickly, then the swings round it.
             float v = MathF.Min(1f, u / 0.4f), back = 1f - (1f - v) * (1f - v);
-            float swing = RefuseShake * MathF.Sin(u * 3f * MathF.Tau) * (1f - u);
+            float swing = shake * MathF.Sin(u * 3f * MathF.Tau) * (1f - u);
             t.localPosition = from * (1f - back) + new System.Numerics.Vector3(swing, 0f, 0f);
         }, 1f, RefuseTime, t).SetEase(Ease.Linear);
         RefusedCount++;

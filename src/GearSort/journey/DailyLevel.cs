@@ -38,14 +38,39 @@ public static class DailyLevel
     public static ulong Seed(DateOnly date) => SplitMix.Mix((ulong)Number(date) * 0x9E3779B97F4A7C15UL + 0xD1B54A32D192ED03UL);
 
     /// <summary>
-    /// The day's level. It is built here from the shipped levels; the level generator takes over in this one
-    /// function when it is in the game, and nothing else changes.
+    /// The day's level: with a level generator (its version given), a generated level of a number drawn from the date,
+    /// in colours drawn from it too; without one, a mix of the shipped levels' parameters (<see cref="Mixed"/>).
     /// </summary>
-    public static LevelConf Build(DateOnly date, IReadOnlyList<LevelConf> shipped) => Mixed(date, shipped);
+    public static LevelConf Build(DateOnly date, IReadOnlyList<LevelConf> shipped, int generator = 0) =>
+        generator > 0 ? Generated(date, shipped?.Count ?? 0, generator) : Mixed(date, shipped);
+
+    /// <summary>Numbers of generated levels the days draw from: past the shipped ones, before the hardest stretches.</summary>
+    public const int GeneratedSpan = 200;
+
+    /// <summary>The generated level of the day: the generator's level of a number past the shipped ones, recoloured.</summary>
+    public static LevelConf Generated(DateOnly date, int shipped, int generator)
+    {
+        var rng = new SplitMix(Seed(date));
+        int first = Math.Max(shipped + 1, LevelGenerator.IntroLarge);
+        var l = LevelGenerator.Generate(first + rng.Next(GeneratedSpan), generator);
+        // Every colour moved to another by one shuffle of the table, set plates and goals alike, so the level stays
+        // the level it was, in the day's colours.
+        var map = Enumerable.Range(0, LevelGenerator.ColoursNeeded).ToArray();
+        for (int i = map.Length - 1; i > 0; i--) { int j = rng.Next(i + 1); (map[i], map[j]) = (map[j], map[i]); }
+        int M(int c) => c >= 0 && c < map.Length ? map[c] : c;
+        PresetPlate P(PresetPlate p) => new((p.Entry ?? new List<JellyPreset>()).Select(e => new JellyPreset(M(e.ColorID), e.ColorAmount)).ToList());
+        l.Goals = (l.Goals ?? new List<GoalConf>()).Select(g => new GoalConf(M(g.ColorId), g.ColorAmount)).ToList();
+        l.AvailableColors = (l.AvailableColors ?? new List<int>()).Select(M).ToList();
+        l.PrePlacedPlates = (l.PrePlacedPlates ?? new List<PrePlacedPlate>()).Select(p => new PrePlacedPlate(p.GridPosition, P(p.Plate))).ToList();
+        l.PresettedPlates = (l.PresettedPlates ?? new List<PresetPlate>()).Select(P).ToList();
+        // Nothing on the daily level is new: the journey's cards belong to the journey.
+        l.Introduces = null;
+        return l;
+    }
 
     /// <summary>The level a scene plays: the day's while a daily level is played, else the stored level's.</summary>
     public static LevelConf ForScene(IReadOnlyList<LevelConf> levels, int generator = 0) =>
-        Playing is { } day ? Build(day, levels) : LevelFor(selectedIndex, levels, generator);
+        Playing is { } day ? Build(day, levels, generator) : LevelFor(selectedIndex, levels, generator);
 
     /// <summary>
     /// A shipped level's shape with fresh colours: the goals, budget and board of one level from the later ones

@@ -151,6 +151,8 @@ public partial class GearBox : IDrawnOverInterface, IFlashing, ITrailTint
         get
         {
             double t = World.Clock.timeExact - CompletedAt;
+            // With reduced motion the completion shows by its punch and burst alone.
+            if (CurrentGame.ReduceMotion) return 0f;
             return t < 0 || t >= FlashTime ? 0f : 1f - (float)(t / FlashTime);
         }
     }

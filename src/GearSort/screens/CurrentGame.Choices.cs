@@ -53,6 +53,13 @@ public partial class CurrentGame
     public static int NextFrameRate(int rate) => FrameRates[(Array.IndexOf(FrameRates, rate) + 1) % FrameRates.Length];
 
     /// <summary>The music switch; the effects have their own.</summary>
+    /// <summary>Reduce motion: no shakes, flashes or confetti; every change of state still shows. Off unless stored as 1.</summary>
+    public static bool ReduceMotion
+    {
+        get => PlayerPrefs.GetInt("ReduceMotion", 0) == 1;
+        set => PlayerPrefs.SetInt("ReduceMotion", value ? 1 : 0);
+    }
+
     public static bool Music
     {
         get => PlayerPrefs.GetInt("Music", 1) == 1;

@@ -85,7 +85,8 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
     public void ShowClass()
     {
         var gm = GameManager.Instance;
-        Fill(Alive(gm) ? ListedLevels(gm.LevelConfigurations.Count, gm.levelGenerator > 0, World.Prefs) : 0, GameManager.selectedIndex);
+        endless = Alive(gm) && gm.levelGenerator > 0;
+        Fill(Alive(gm) ? ListedLevels(gm.LevelConfigurations.Count, endless, World.Prefs) : 0, GameManager.selectedIndex);
         PausePlacement();
         // The board waits while the journey is open.
         World.Clock.Hold(this);
@@ -107,8 +108,21 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
     /// <summary>Generated levels past the content's are listed as far as the player has reached them (a few hundred at most).</summary>
     public const int MaxListedPastContent = 300;
 
-    static int ListedLevels(int content, bool generated, IPreferenceStore prefs) =>
-        generated ? Math.Min(Math.Max(content, Progress.HighestReached(prefs)), content + MaxListedPastContent) : content;
+    /// <summary>
+    /// With generated levels the path goes on to the gate of the chapter the player has reached, the levels ahead
+    /// locked, so the next gate is always in sight.
+    /// </summary>
+    static int ListedLevels(int content, bool generated, IPreferenceStore prefs)
+    {
+        if (!generated) return content;
+        var journey = JourneyContent.Current;
+        int highest = Progress.HighestReached(prefs);
+        int gate = journey.LevelsOf(journey.ChapterIndex(highest)).last;
+        return Math.Min(Math.Max(content, gate), content + MaxListedPastContent);
+    }
+
+    /// <summary>Whether levels go on past the content's (a level generator): then the path has no closing node.</summary>
+    public bool endless;
 
     /// <summary>The current node swells once when the journey opens, so the eye finds it.</summary>
     void PulseCurrent()
@@ -201,7 +215,7 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
             last = at; hasLast = true; lastWon = mark == LevelSelectorItem.Mark.Passed || mark == LevelSelectorItem.Mark.Current;
             row++;
         }
-        if (endNodePrefab != null && count > 0)
+        if (endNodePrefab != null && count > 0 && !endless)
         {
             // Nothing is ever replayed in silence after the last level: the path ends here, and says so.
             EndNode = GameObject.Instantiate(endNodePrefab, contents);

@@ -10,6 +10,7 @@ public partial class SettingsPopup
     /// <summary>The frame cap's caption: "60", "30" or "Display".</summary>
     public Text frameRateText;
     public Text paletteText;
+    public Image motionImage;
 
     void ShowChoices()
     {
@@ -18,6 +19,13 @@ public partial class SettingsPopup
         if (frameRateText != null) frameRateText.text = CurrentGame.FrameRateLabel(CurrentGame.FrameRate);
         ShowPalette();
         ShowLanguage();
+        if (motionImage != null) ShowSwitch(motionImage, CurrentGame.ReduceMotion);
+    }
+
+    public void onMotionClick()
+    {
+        CurrentGame.ReduceMotion = !CurrentGame.ReduceMotion;
+        ShowSwitch(motionImage, CurrentGame.ReduceMotion);
     }
 
     static GlobalConfig Config => GameManager.Instance?.config;

@@ -194,4 +194,49 @@ public class ChoicesTests
         // The set's colours, one per colour of the table.
         Assert.All(config.palettes, p => Assert.Equal(config.materials.Count, p.colours.Count));
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Reduce_motion_drops_the_refusal_shake_the_completion_flash_and_the_confetti_and_is_kept(bool reduce)
+    {
+        var placed = Enumerable.Range(0, 6).Select(y => At(4, y, 6 + y % 2)).ToList();
+        placed.Add(At(0, 0, 0, 5));
+        var game = Start(Level(moves: 10, placed: placed, tray: new() { Plate((0, 1)), Plate((1, 1)) }));
+        var plate = game.Ready();
+        if (reduce)
+        {
+            var popup = OpenSettings(game);
+            Assert.Equal("toggle_off", popup.motionImage.sprite.name);
+            game.Tap(game.Control("MotionSwitch"));
+            Assert.Equal("toggle_on", popup.motionImage.sprite.name);
+            Assert.Equal(1, game.Host.Engine.Prefs.GetInt("ReduceMotion", 0));
+            game.Tap(game.Control("CloseButton"));
+            game.Host.Seconds(0.5);
+        }
+        Assert.Equal(reduce, CurrentGame.ReduceMotion);
+
+        // Refused over the full column: the way home swings sideways only with full motion.
+        game.Hold(game.ServeScreen(), game.OverColumn(4));
+        game.Host.Release(game.OverColumn(4));
+        float serveX = game.Tray().ServePoint.position.X, widest = 0;
+        for (int f = 0; f < 20; f++)
+        {
+            game.Host.Frame();
+            widest = MathF.Max(widest, MathF.Abs(plate.transform.localPosition.X) < 1e-4f ? 0 : (plate.transform.position.X < serveX ? serveX - plate.transform.position.X : 0));
+        }
+        Assert.Equal(!reduce, widest > 0.02f);
+
+        // A completion flashes white only with full motion: the next plate fills the one beside it to six.
+        var next = game.Next();
+        Assert.NotNull(next);
+        game.DropInto(0);
+        float brightest = 0;
+        for (int f = 0; f < 240; f++)
+        {
+            game.Host.Frame();
+            foreach (var p in game.Host.Engine.FindAll<GearBox>()) brightest = MathF.Max(brightest, p.Flash);
+        }
+        Assert.Equal(!reduce, brightest > 0.1f);
+    }
 }

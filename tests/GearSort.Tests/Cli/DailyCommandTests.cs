@@ -22,7 +22,8 @@ public class DailyCommandTests
         var read = ContentLoader.Load(folder.Dir).Levels[20];
         var shipped = ContentLoader.Load(ContentLoader.DefaultDirectory).Levels;
         Assert.Equal(first.Trim(), LevelWriter.Entry(read));
-        Assert.Equal(first.Trim(), LevelWriter.Entry(DailyLevel.Build(new DateOnly(2026, 12, 25), shipped)));
+        // The shipped content has a level generator: the day's level is one of its levels.
+        Assert.Equal(first.Trim(), LevelWriter.Entry(DailyLevel.Build(new DateOnly(2026, 12, 25), shipped, LevelGenerator.Version)));
     }
 
     [Theory]

@@ -101,6 +101,9 @@ public class BrokenContentTests
             "levels.json: line 2: nested deeper than 32 levels"),
         ["not JSON"] = (f => f.Write(C, "colours: orange, blue\n"),
             "config.json: line 1: not valid JSON (" + LibraryWords),
+        // What the reader quotes may hold quotes of its own; the line still stays short.
+        ["a stray word with quotes in it"] = (f => f.ReplaceOnce(C, "\"riseTime\": 0.1,", "\"riseTime\": n'o \"one's\" here, \"a\": \"" + new string('x', 400) + "\","),
+            "config.json: line 35: not valid JSON ('n'o \"one's\" here, \"a\": \"...' is an invalid JSON literal. Expected the literal 'null')"),
         ["cut short"] = (f => f.Write(L, string.Join("\n", File.ReadAllLines(f.PathOf(L)).Take(20))),
             "levels.json: line 20: not valid JSON (the file ends before every { and [ is closed)"),
         ["trailing comma"] = (f => f.ReplaceOnce(L, "\"tutorialColumns\": [2, 1, 3],", "\"tutorialColumns\": [2, 1, 3,],"),

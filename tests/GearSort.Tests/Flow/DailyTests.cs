@@ -14,14 +14,17 @@ public class DailyTests
         $"{l.MoveCount} {l.MaxCakeCountPerPlate} {l.UniqueColorProb} [{string.Join(",", l.AvailableColors)}] " +
         $"[{string.Join(",", l.Goals.Select(g => g.ColorId + "x" + g.ColorAmount))}] {l.Grid} [{string.Join(",", l.Blocked ?? new())}]";
 
-    [Fact]
-    public void A_date_gives_the_same_level_every_time_and_other_dates_give_others_all_of_them_sound()
+    // Without a generator the day mixes the shipped levels; with one, it is a generated level in the day's colours.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(LevelGenerator.Version)]
+    public void A_date_gives_the_same_level_every_time_and_other_dates_give_others_all_of_them_sound(int generator)
     {
         var shipped = ContentLoader.Load(ContentLoader.DefaultDirectory).Levels;
         var again = ContentLoader.Load(ContentLoader.DefaultDirectory).Levels;
-        Assert.Equal(Describe(DailyLevel.Build(Christmas, shipped)), Describe(DailyLevel.Build(Christmas, again)));
+        Assert.Equal(Describe(DailyLevel.Build(Christmas, shipped, generator)), Describe(DailyLevel.Build(Christmas, again, generator)));
 
-        var year = Enumerable.Range(0, 366).Select(i => Christmas.AddDays(i)).Select(d => Describe(DailyLevel.Build(d, shipped))).ToList();
+        var year = Enumerable.Range(0, 366).Select(i => Christmas.AddDays(i)).Select(d => Describe(DailyLevel.Build(d, shipped, generator))).ToList();
         Assert.NotEqual(year[0], year[1]);
         // Not a handful of levels over and over: most days of a year differ from every other.
         Assert.True(year.Distinct().Count() > 300, $"{year.Distinct().Count()} different levels in a year");
@@ -29,8 +32,10 @@ public class DailyTests
         // Every day's level is one the reader would take: its goals' colours come to the board.
         foreach (var d in Enumerable.Range(0, 60).Select(i => Christmas.AddDays(i)))
         {
-            var l = DailyLevel.Build(d, shipped);
-            Assert.All(l.Goals.Where(g => g.ColorId >= 0), g => Assert.Contains(g.ColorId, l.AvailableColors));
+            var l = DailyLevel.Build(d, shipped, generator);
+            Assert.Null(l.Introduces);
+            var brought = l.AvailableColors.Concat(l.PrePlacedPlates.SelectMany(p => p.Plate.Entry).Concat(l.PresettedPlates.SelectMany(p => p.Entry)).Select(e => e.ColorID));
+            Assert.All(l.Goals.Where(g => g.ColorId >= 0), g => Assert.Contains(g.ColorId, brought));
             Assert.All(l.AvailableColors, c => Assert.InRange(c, 0, 8));
             Assert.Equal(l.Goals.Select(g => g.ColorId).Distinct().Count(), l.Goals.Count);
             if (l.Goals.Any(g => g.ColorId == -1))

@@ -30,17 +30,19 @@ public class FocusTests
         Assert.Equal("SoundSwitch", nav.Focused.name);
 
         // Down the column of switches, stopping at the last control.
-        foreach (var next in new[] { "MusicSwitch", "VibrateSwitch", "SpeedButton", "FrameRateButton", "PaletteButton", "LanguageButton", "CloseButton", "CloseButton" })
+        foreach (var next in new[] { "MusicSwitch", "VibrateSwitch", "SpeedButton", "FrameRateButton", "PaletteButton", "MotionSwitch", "CloseButton", "CloseButton" })
         {
             Key(game, GearSort.Platform.Key.Down);
             Assert.Equal(next, nav.Focused.name);
         }
         Key(game, GearSort.Platform.Key.Up);
-        Assert.Equal("LanguageButton", nav.Focused.name);
+        Assert.Equal("MotionSwitch", nav.Focused.name);
         Key(game, GearSort.Platform.Key.Tab);
         Assert.Equal("CloseButton", nav.Focused.name);
-        // Tab goes round to the first control.
+        // Tab goes round to the first control, the language above the switches.
         Key(game, GearSort.Platform.Key.Tab);
+        Assert.Equal("LanguageButton", nav.Focused.name);
+        Key(game, GearSort.Platform.Key.Down);
         Assert.Equal("SoundSwitch", nav.Focused.name);
 
         bool sound = CurrentGame.SoundFx;

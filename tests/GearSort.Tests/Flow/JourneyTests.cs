@@ -112,6 +112,22 @@ public class JourneyTests
     }
 
     [Fact]
+    public void With_generated_levels_the_path_goes_on_to_the_reached_chapter_s_gate_and_has_no_closing_node()
+    {
+        var content = Chaptered(30);
+        content.Generator = LevelGenerator.Version;
+        var game = Start(content, 34, prefs => prefs.SetInt(Progress.HighestKey, 34));
+        var journey = OpenJourney(game);
+        // Level 34 is in chapter 4: its nodes run to its gate, 40; the ones after 34 are locked.
+        Assert.Equal(40, journey.items.Count);
+        Assert.Null(journey.EndNode);
+        Assert.Equal(34, journey.CurrentItem.Index);
+        Assert.Equal(new[] { 10, 20, 30, 40 }, journey.items.Where(i => i.IsGate).Select(i => i.Index));
+        Assert.All(journey.items.Skip(34), i => Assert.Equal(LevelSelectorItem.Mark.Locked, i.State));
+        Assert.Equal("Chapter 4 · Attic 2", journey.banners[3].Title);
+    }
+
+    [Fact]
     public void The_journey_opens_over_a_result_so_that_its_choice_can_lead_there()
     {
         var game = Start(Chaptered(12), 3);
