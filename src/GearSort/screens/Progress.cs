@@ -39,6 +39,9 @@ public static class Progress
     {
         store.MergeWithDisk(k => k == HighestKey || k == WonBelowKey, Math.Max);
         store.MergeWithDisk(k => k.StartsWith(WonKeyPrefix, StringComparison.Ordinal), (onDisk, mine) => onDisk == 1 ? 1 : mine);
+        // The journey's own: a day's best result, the chapters and the cards already shown.
+        store.MergeWithDisk(k => k == StartCard.ChapterShownKey || k.StartsWith(DailyProgress.KeyPrefix, StringComparison.Ordinal), Math.Max);
+        store.MergeWithDisk(k => k.StartsWith(StartCard.SeenPrefix, StringComparison.Ordinal), (onDisk, mine) => onDisk == 1 ? 1 : mine);
     }
 
     /// <summary>What a hand-edited save may not hold: a level below 1, a count of won levels below 0, a debt.</summary>

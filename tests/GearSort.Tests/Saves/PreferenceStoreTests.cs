@@ -336,6 +336,30 @@ public class PreferenceStoreTests
         Assert.Equal(6, Progress.HighestReached(b));
     }
 
+    [Fact]
+    public void Two_games_on_one_save_keep_every_daily_win_and_every_card_either_showed()
+    {
+        using var f = new TempFolder();
+        FilePreferenceStore Game() { var s = new FilePreferenceStore(f.Dir, new StringWriter()); Progress.NeverGoesBack(s); return s; }
+        var a = Game();
+        var b = Game();
+        var day = new DateOnly(2026, 12, 24);
+        DailyProgress.Won(a, day, 3);
+        DailyProgress.Won(a, day.AddDays(1), 1);
+        a.SetInt(StartCard.SeenPrefix + "stone", 1);
+        a.SetInt(StartCard.ChapterShownKey, 2);
+        // B knew none of it, and wins the same day with fewer stars.
+        DailyProgress.Won(b, day, 2);
+        b.SetInt(StartCard.ChapterShownKey, 1);
+        b.SetInt(StartCard.SeenPrefix + "stone", 0);
+
+        var after = new FilePreferenceStore(f.Dir, new StringWriter());
+        Assert.Equal(3, DailyProgress.Best(after, day));
+        Assert.Equal(2, DailyProgress.Streak(after, day.AddDays(1)));
+        Assert.Equal(1, after.GetInt(StartCard.SeenPrefix + "stone"));
+        Assert.Equal(2, after.GetInt(StartCard.ChapterShownKey));
+    }
+
     [Theory]
     [InlineData(7)]
     [InlineData(int.MaxValue)]
