@@ -186,7 +186,7 @@ internal static class ConfigReader
             if (good) colours.Add(new ColorInfo { Name = name, Color = colour, Symbol = symbol, SymbolName = symbolName });
             if (good)
             {
-                c.colors.Add(new Sprite(name, colour, symbol));
+                c.colors.Add(Sprite.ForColour(name, colour, symbol));
                 c.materials.Add(new Material(name, colour, symbol));
                 c.materialsTrail.Add(new Material(name + " trail", trail, symbol));
             }

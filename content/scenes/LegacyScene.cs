@@ -205,7 +205,7 @@ public static class LegacyScene
         return gear.transform;
     }
 
-    internal static GameObject Part(string name, Transform parent, Vector3 localPos, Vector3 scale, string mesh, Material material)
+    internal static GameObject Part(string name, Transform parent, Vector3 localPos, Vector3 scale, MeshId mesh, Material material)
     {
         var go = new GameObject(name, parent);
         go.transform.localPosition = localPos;
@@ -214,7 +214,7 @@ public static class LegacyScene
         return go;
     }
 
-    internal static MeshRenderer Mesh(GameObject go, string mesh, Material material)
+    internal static MeshRenderer Mesh(GameObject go, MeshId mesh, Material material)
     {
         var mr = go.AddComponent<MeshRenderer>();
         mr.mesh = mesh;
@@ -330,12 +330,11 @@ public sealed class LegacyBoardView : Component
         {
             var item = level.GetItem(id) as JsonObject;
             if (item == null) break;
-            var mesh = (item["mesh"] as JsonValue)?.TryGetValue<string>(out var m) == true ? m : Meshes.Cube;
-            if (!Meshes.IsKnown(mesh))
+            var meshName = (item["mesh"] as JsonValue)?.TryGetValue<string>(out var m) == true ? m : Meshes.Name(Meshes.Cube);
+            if (!Meshes.TryParse(meshName, out var mesh))
             {
                 // One line for the designer; the item still comes, as a box.
-                World.Errors?.WriteLine($"Levels/Level {level.LoadedFile}: item {id}: {Meshes.Unknown(mesh)}");
-                mesh = Meshes.Cube;
+                World.Errors?.WriteLine($"Levels/Level {level.LoadedFile}: item {id}: {Meshes.Unknown(meshName)}");
             }
             var hex = (item["color"] as JsonValue)?.TryGetValue<string>(out var h) == true ? h : "#999999";
             float size = (item["size"] as JsonValue)?.TryGetValue<float>(out var f) == true ? Math.Clamp(f, 0.2f, 1.2f) : 0.7f;

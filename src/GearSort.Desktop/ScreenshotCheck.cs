@@ -94,7 +94,7 @@ public static unsafe class ScreenshotCheck
         }
 
         // Goal icons: each shows its colour.
-        var icons = host.Engine.FindAll<PImage>().Where(i => i.isActiveAndEnabled && i.sprite != null && (IsColourIcon(i.sprite) || i.sprite.name == "anycolour") && i.rect != null).ToList();
+        var icons = host.Engine.FindAll<PImage>().Where(i => i.isActiveAndEnabled && i.sprite != null && (IsColourIcon(i.sprite) || i.sprite.id == Sprites.AnyColour) && i.rect != null).ToList();
         if (icons.Count == 0) notes.Add("no goal icons in this scene to check");
         int good = 0;
         foreach (var icon in icons)
@@ -113,7 +113,7 @@ public static unsafe class ScreenshotCheck
         return failures.Count == 0 ? 0 : 1;
     }
 
-    static bool IsColourIcon(Sprite s) => s.symbol >= 0 && s.name != "check";
+    static bool IsColourIcon(Sprite s) => s.IsColourIcon;
 
     static float Brightness(PColor c) => (c.r + c.g + c.b) / 3;
 

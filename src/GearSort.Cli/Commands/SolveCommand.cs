@@ -42,6 +42,8 @@ public sealed class SolveCommand : ICommand
         GameContent content;
         try { content = ContentLoader.Load(ContentOption.Resolve(dir)); }
         catch (ContentException e) { errors.WriteLine(e.Message); return 2; }
+        // Levels past the content's are the generator's, when it has one.
+        if (content.Generator > 0 && level > content.Levels.Count && level <= SimulateCommand.MaxGenerated) content = content.WithLevelsUpTo(level);
         if (level > content.Levels.Count) throw new UsageException($"--level: there is no level {level}, the content has {content.Levels.Count}");
 
         var game = new Simulator(content).ModelFor(level, seed);

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using GearSort.CommandLineKit;
+using GearSort.Cli.Simulation;
 using GearSort.Content;
 
 namespace GearSort.Cli.Commands;
@@ -22,15 +23,35 @@ public sealed class ValidateCommand : ICommand
         var generated = Args.Option("--generated-to", "N", $"with a generator, check the generated levels up to N too (default {DefaultGeneratedTo})",
             v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= SimulateCommand.MaxGenerated ? n
                 : throw new UsageException($"--generated-to: \"{v}\" is not a level number (1 to {SimulateCommand.MaxGenerated})"));
-        var cmd = new Command(Name, Summary) { content, strict, generated };
-        cmd.SetAction(r => Run(r.GetValue(content), r.GetValue(strict), r.GetResult(generated) != null ? r.GetValue(generated) : DefaultGeneratedTo, output, errors));
+        var solve = Args.Flag("--solve", $"with a generator, have the solver play each generated level on seeds 1 to {SolveSeeds}: one it wins fewer than {SolveWins} times is warned about");
+        var cmd = new Command(Name, Summary) { content, strict, generated, solve };
+        cmd.SetAction(r => Run(r.GetValue(content), r.GetValue(strict), r.GetResult(generated) != null ? r.GetValue(generated) : DefaultGeneratedTo,
+            r.GetValue(solve), output, errors));
         return cmd;
+    }
+
+    /// <summary>The solver's check of a generated level: it should win at least this many of these seeds.</summary>
+    public const int SolveSeeds = 10, SolveWins = 9;
+
+    /// <summary>
+    /// The seeds of each level the solver wins, within its default work (so the answer is the same on every machine),
+    /// played on every core.
+    /// </summary>
+    internal static Dictionary<int, int> SolverWins(GameContent content, IReadOnlyList<int> levels)
+    {
+        var sim = new Simulator(content);
+        var pairs = levels.SelectMany(l => Enumerable.Range(1, SolveSeeds).Select(s => (l, s))).ToArray();
+        var won = new bool[pairs.Length];
+        Parallel.For(0, pairs.Length, i => won[i] = DealSolver.Solve(sim.ModelFor(pairs[i].l, pairs[i].s)).Won);
+        var wins = levels.ToDictionary(l => l, _ => 0);
+        for (int i = 0; i < pairs.Length; i++) if (won[i]) wins[pairs[i].l]++;
+        return wins;
     }
 
     /// <summary>The generated levels checked by default: those the calibration publishes.</summary>
     public const int DefaultGeneratedTo = 200;
 
-    static int Run(string dir, bool strict, int generatedTo, TextWriter output, TextWriter errors)
+    static int Run(string dir, bool strict, int generatedTo, bool solve, TextWriter output, TextWriter errors)
     {
         dir = ContentOption.Resolve(dir);
 
@@ -60,6 +81,15 @@ public sealed class ValidateCommand : ICommand
                 if (w.StartsWith(ownPrefix, StringComparison.Ordinal) && int.TryParse(w.AsSpan(ownPrefix.Length, w.IndexOf(':', ownPrefix.Length) - ownPrefix.Length), out int n) && n > own)
                     warnings.Add(ContentWarnings.Prefix + "generated levels: level " + w[ownPrefix.Length..]);
             generatedNote = $", generated levels {own + 1}-{generatedTo} sound";
+            if (solve)
+            {
+                var levels = Enumerable.Range(own + 1, generatedTo - own).ToList();
+                var wins = SolverWins(written, levels);
+                foreach (int n in levels)
+                    if (wins[n] < SolveWins)
+                        warnings.Add($"{ContentWarnings.Prefix}generated levels: level {n}: the solver won {wins[n]} of seeds 1 to {SolveSeeds}, fewer than {SolveWins}");
+                generatedNote += $", the solver won {levels.Count(n => wins[n] >= SolveWins)} of them on {SolveWins} or more of {SolveSeeds} seeds";
+            }
         }
         foreach (var w in warnings) output.WriteLine(w);
         string warned = warnings.Count == 0 ? "" : $", {warnings.Count} warning{(warnings.Count == 1 ? "" : "s")}";

@@ -10,7 +10,7 @@ namespace GearSort.Desktop.Render;
 /// </summary>
 public sealed class MeshLibrary : IDisposable
 {
-    readonly Dictionary<string, SourceMesh> named = new();
+    readonly SourceMesh[] byId = new SourceMesh[Meshes.All.Count];
     readonly Dictionary<Vector3, SourceMesh> sized = new();
     readonly SourceMesh[] symbols = new SourceMesh[Symbols.Count];
     Mesh table;
@@ -27,25 +27,29 @@ public sealed class MeshLibrary : IDisposable
 
     public MeshLibrary()
     {
-        named[Meshes.Tile] = new SourceMesh(MeshBuilder.RoundedSlab(new Vector3(0.94f, 0.2f, 0.94f), 0.16f, 0.05f, 10));
-        named[Meshes.Plate] = new SourceMesh(Plate());
-        named[Meshes.Gear] = new SourceMesh(Gear());
         Socket = new SourceMesh(SocketShape());
-        named[Meshes.Cube] = new SourceMesh(MeshBuilder.Box());
-        named[Meshes.Cylinder] = new SourceMesh(MeshBuilder.Swept(new[] { Vector2.Zero },
-            new List<Vector2> { new(0, -0.5f), new(0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0.5f) }, 28));
-        named[Meshes.Sphere] = new SourceMesh(MeshBuilder.Sphere());
-        named[Meshes.Cone] = new SourceMesh(MeshBuilder.Swept(new[] { Vector2.Zero },
-            new List<Vector2> { new(0, -0.5f), new(0.5f, -0.5f), new(0.5f, -0.5f), new(0, 0.5f) }, 28));
-        // The tray is made to measure; at unit size it stands for itself.
-        named[Meshes.Tray] = named[Meshes.Cube];
+        foreach (var id in Meshes.All) byId[(int)id] = Make(id);
         Plane = MeshBuilder.Plane().Upload();
         for (int s = 0; s < Symbols.Count; s++) symbols[s] = new SourceMesh(MeshBuilder.Flat(Symbols.Triangles(s)));
-        foreach (var name in Meshes.All)
-            if (!named.ContainsKey(name)) throw new InvalidOperationException($"the renderer has no shape for the mesh \"{name}\"");
     }
 
-    public SourceMesh this[string name] => named[name];
+    /// <summary>Each shape's source; a shape without a case here is a build error.</summary>
+    static SourceMesh Make(MeshId id) => new(id switch
+    {
+        MeshId.Tile => MeshBuilder.RoundedSlab(new Vector3(0.94f, 0.2f, 0.94f), 0.16f, 0.05f, 10),
+        MeshId.Plate => Plate(),
+        MeshId.Gear => Gear(),
+        MeshId.Cube => MeshBuilder.Box(),
+        // The tray is made to measure; at unit size it stands for itself, a box.
+        MeshId.Tray => MeshBuilder.Box(),
+        MeshId.Cylinder => MeshBuilder.Swept(new[] { Vector2.Zero },
+            new List<Vector2> { new(0, -0.5f), new(0.5f, -0.5f), new(0.5f, -0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, 0.5f) }, 28),
+        MeshId.Sphere => MeshBuilder.Sphere(),
+        MeshId.Cone => MeshBuilder.Swept(new[] { Vector2.Zero },
+            new List<Vector2> { new(0, -0.5f), new(0.5f, -0.5f), new(0.5f, -0.5f), new(0, 0.5f) }, 28),
+    });
+
+    public SourceMesh this[MeshId id] => byId[(int)id];
     public SourceMesh Symbol(int symbol) => symbols[((symbol % Symbols.Count) + Symbols.Count) % Symbols.Count];
 
     /// <summary>A rounded block of the given size, made once per size (to the hundredth).</summary>

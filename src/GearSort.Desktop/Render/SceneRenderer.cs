@@ -228,10 +228,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (mr != null && mr.enabled) DrawMeshRenderer(go, mr, world);
 
         var sr = go.GetComponent<SpriteRenderer>();
-        if (sr != null && sr.enabled && !(sr.sprite?.name == Sprites.Highlight && t.parent?.gameObject.GetComponent<ILitCell>() is { Light: CellLight.Refused }))
+        if (sr != null && sr.enabled && !(sr.sprite?.id == Sprites.Highlight && t.parent?.gameObject.GetComponent<ILitCell>() is { Light: CellLight.Refused }))
         {
             var c = sr.color;
-            float size = sr.sprite?.name == Sprites.Highlight ? 1.32f : 1f;
+            float size = sr.sprite?.id == Sprites.Highlight ? 1.32f : 1f;
             var m = Matrix4x4.CreateScale(size, 1, size) * world;
             glows.Add((m, Gfx.ToRl(new PColor(c.r, 0.97f * c.g, 0.85f * c.b, c.a * 0.9f))));
         }

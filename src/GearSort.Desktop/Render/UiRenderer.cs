@@ -203,9 +203,6 @@ public sealed class UiRenderer
         fonts.Draw(text, pos, px, Gfx.ToRl(colour));
     }
 
-    /// <summary>How a colour's own sprite is drawn, whatever the colour is called.</summary>
-    const string ColourIconKind = "colour icon";
-
     void DrawImage(PImage img, RectTransform rect)
     {
         var r = TargetRect(rect, out float unit);
@@ -216,9 +213,8 @@ public sealed class UiRenderer
         float radius = img.cornerRadius * unit;
         var centre = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
         float rad = MathF.Min(r.Width, r.Height) / 2;
-        // A colour's sprite carries its symbol: it is drawn as that colour's icon, whatever its name.
-        string kind = sprite == null ? null : sprite.symbol >= 0 && sprite.name != Sprites.Check ? ColourIconKind : sprite.name;
-        switch (kind)
+        if (sprite == null) { Rounded(r, radius, col); return; }
+        switch (sprite.id)
         {
             case Sprites.White:
                 Rounded(r, radius, col);
@@ -248,7 +244,7 @@ public sealed class UiRenderer
             case Sprites.Highlight:
                 Raylib.DrawTexturePro(gfx.Glow, new Rectangle(0, 0, gfx.Glow.Width, gfx.Glow.Height), r, Vector2.Zero, 0, Gfx.ToRl(col));
                 break;
-            case ColourIconKind:
+            case SpriteId.ColourIcon:
                 ColourIcon(centre, rad, ColourSet.Map(sprite.tint).WithAlpha(1f), sprite.symbol, img.color.a);
                 break;
             case Sprites.AnyColour:
@@ -268,14 +264,14 @@ public sealed class UiRenderer
                 break;
             case Sprites.ToggleOn:
             case Sprites.ToggleOff:
-                Toggle(r, sprite.name == Sprites.ToggleOn, col.a);
+                Toggle(r, sprite.id == Sprites.ToggleOn, col.a);
                 break;
             case Sprites.Settings:
             case Sprites.Restart:
             case Sprites.Levels:
             case Sprites.Undo:
             case Sprites.Hint:
-                Badge(centre, rad, col, sprite.name);
+                Badge(centre, rad, col, sprite.id);
                 break;
             case Sprites.Hand:
                 Hand(r, col);
@@ -288,7 +284,7 @@ public sealed class UiRenderer
                 break;
             case Sprites.Star:
             case Sprites.StarEmpty:
-                Star(centre, rad, sprite.name == Sprites.Star, col.a);
+                Star(centre, rad, sprite.id == Sprites.Star, col.a);
                 break;
             default:
                 Rounded(r, radius, col);
@@ -448,7 +444,7 @@ public sealed class UiRenderer
         Disc(kc, k, new PColor(1, 1, 1, alpha));
     }
 
-    void Badge(Vector2 c, float r, PColor col, string glyph)
+    void Badge(Vector2 c, float r, PColor col, SpriteId glyph)
     {
         Disc(c + new Vector2(0, r * 0.1f), r, new PColor(0.3f, 0.15f, 0.1f, 0.22f * col.a));
         Disc(c, r, col);

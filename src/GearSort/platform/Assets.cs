@@ -12,21 +12,29 @@ public sealed class Material
     public override string ToString() => name;
 }
 
-/// <summary>A picture known by name; the renderer decides how a name is drawn.</summary>
+/// <summary>A picture the renderer draws by its id: one of <see cref="Sprites"/>, or a colour's icon.</summary>
 public sealed class Sprite
 {
-    public string name;
+    public readonly SpriteId id;
+    /// <summary>The picture's name: its id's name, or for a colour's icon the colour's.</summary>
+    public readonly string name;
     public Color tint = Color.White;
     public int symbol = -1;
 
-    /// <summary>A picture by name, one of <see cref="Sprites"/>; a colour's icon (with its symbol) is named after its colour.</summary>
-    public Sprite(string name) : this(name, Color.White) { }
+    public Sprite(SpriteId id) : this(id, Color.White) { }
 
-    public Sprite(string name, Color tint, int symbol = -1)
+    public Sprite(SpriteId id, Color tint)
     {
-        if (symbol < 0 && !Sprites.IsKnown(name)) throw new ArgumentException(Sprites.Unknown(name));
-        this.name = name; this.tint = tint; this.symbol = symbol;
+        if (id == SpriteId.ColourIcon) throw new ArgumentException("a colour's icon is made by Sprite.ForColour, with its colour's name and symbol");
+        this.id = id; name = Sprites.Name(id); this.tint = tint;
     }
+
+    Sprite(string colourName, Color tint, int symbol) { id = SpriteId.ColourIcon; name = colourName; this.tint = tint; this.symbol = symbol; }
+
+    /// <summary>A colour's icon: a disc in the colour with its symbol on top, named after the colour.</summary>
+    public static Sprite ForColour(string colourName, Color tint, int symbol) => new(colourName, tint, symbol);
+
+    public bool IsColourIcon => id == SpriteId.ColourIcon;
     public override string ToString() => name;
 }
 

@@ -1,16 +1,10 @@
 namespace GearSort.Platform;
 
-/// <summary>What the renderer draws for an object: a named shape with a material.</summary>
+/// <summary>What the renderer draws for an object: a shape with a material.</summary>
 public class MeshRenderer : Component
 {
-    string meshName = Meshes.Cube;
-
-    /// <summary>The shape's name, one of <see cref="Meshes"/>; a name the renderer cannot draw is refused at once.</summary>
-    public string mesh
-    {
-        get => meshName;
-        set => meshName = Meshes.IsKnown(value) ? value : throw new ArgumentException(Meshes.Unknown(value));
-    }
+    /// <summary>The shape, one of <see cref="Meshes"/>.</summary>
+    public MeshId mesh = Meshes.Cube;
     public Material material;
     public Material sharedMaterial { get => material; set => material = value; }
 }

@@ -1,39 +1,63 @@
 namespace GearSort.Platform;
 
-/// <summary>The names of the shapes the renderer can draw: content names them, the renderer draws them.</summary>
+/// <summary>The shapes the renderer can draw; a new one is a new member here and a case in the mesh library.</summary>
+public enum MeshId { Tile, Plate, Gear, Tray, Cube, Cylinder, Sphere, Cone }
+
+/// <summary>The shapes by the names content gives them ("cube"): code names them by <see cref="MeshId"/>.</summary>
 public static class Meshes
 {
-    public const string Tile = "tile", Plate = "plate", Gear = "gear", Tray = "tray";
-    public const string Cube = "cube", Cylinder = "cylinder", Sphere = "sphere", Cone = "cone";
+    public const MeshId Tile = MeshId.Tile, Plate = MeshId.Plate, Gear = MeshId.Gear, Tray = MeshId.Tray;
+    public const MeshId Cube = MeshId.Cube, Cylinder = MeshId.Cylinder, Sphere = MeshId.Sphere, Cone = MeshId.Cone;
 
-    public static readonly IReadOnlyList<string> All = new[] { Tile, Plate, Gear, Tray, Cube, Cylinder, Sphere, Cone };
+    public static readonly IReadOnlyList<MeshId> All = Enum.GetValues<MeshId>();
 
-    public static bool IsKnown(string name) => name != null && All.Contains(name);
+    /// <summary>The name a content file gives the shape.</summary>
+    public static string Name(MeshId mesh) => mesh.ToString().ToLowerInvariant();
+
+    /// <summary>The shape a content file names, by its exact lower-case name.</summary>
+    public static bool TryParse(string name, out MeshId mesh)
+    {
+        foreach (var m in All)
+            if (Name(m) == name) { mesh = m; return true; }
+        mesh = Cube;
+        return false;
+    }
 
     /// <summary>The one line for a shape nobody can draw.</summary>
-    public static string Unknown(string name) => $"unknown mesh \"{name}\" (known: {string.Join(", ", All)})";
+    public static string Unknown(string name) => $"unknown mesh \"{name}\" (known: {string.Join(", ", All.Select(Name))})";
 }
 
-/// <summary>The names of the pictures the interface renderer can draw.</summary>
+/// <summary>The pictures the interface renderer can draw; a new one is a new member here and a painter for it.</summary>
+public enum SpriteId
+{
+    White, Pill, Panel, Button, Circle, Highlight, GoalBack, AnyColour, Check, Coin, Infinity, ToggleOn, ToggleOff,
+    Settings, Restart, Levels, Hand, Lock, Star, StarEmpty, Undo, Hint, Board, Stone,
+    /// <summary>A colour's own icon: a disc in its colour with its symbol (<see cref="Sprite.ForColour"/>).</summary>
+    ColourIcon,
+}
+
+/// <summary>The pictures by name, so that a call site reads <c>new Sprite(Sprites.Pill)</c>.</summary>
 public static class Sprites
 {
-    public const string White = "white", Pill = "pill", Panel = "panel", Button = "button", Circle = "circle";
-    public const string Highlight = "highlight", GoalBack = "goalback", AnyColour = "anycolour", Check = "check";
-    public const string Coin = "coin", Infinity = "infinity", ToggleOn = "toggle_on", ToggleOff = "toggle_off";
-    public const string Settings = "settings", Restart = "restart", Levels = "levels", Hand = "hand";
-    public const string Lock = "lock", Star = "star", StarEmpty = "star_empty", Undo = "undo", Hint = "hint";
+    public const SpriteId White = SpriteId.White, Pill = SpriteId.Pill, Panel = SpriteId.Panel, Button = SpriteId.Button, Circle = SpriteId.Circle;
+    public const SpriteId Highlight = SpriteId.Highlight, GoalBack = SpriteId.GoalBack, AnyColour = SpriteId.AnyColour, Check = SpriteId.Check;
+    public const SpriteId Coin = SpriteId.Coin, Infinity = SpriteId.Infinity, ToggleOn = SpriteId.ToggleOn, ToggleOff = SpriteId.ToggleOff;
+    public const SpriteId Settings = SpriteId.Settings, Restart = SpriteId.Restart, Levels = SpriteId.Levels, Hand = SpriteId.Hand;
+    public const SpriteId Lock = SpriteId.Lock, Star = SpriteId.Star, StarEmpty = SpriteId.StarEmpty, Undo = SpriteId.Undo, Hint = SpriteId.Hint;
     /// <summary>A small board of tiles with plates on it, and a cell of stone: the icons of intro cards.</summary>
-    public const string Board = "board", Stone = "stone";
+    public const SpriteId Board = SpriteId.Board, Stone = SpriteId.Stone;
 
-    public static readonly IReadOnlyList<string> All = new[]
+    /// <summary>Every picture drawn by its own name (all but a colour's icon, which is named after its colour).</summary>
+    public static readonly IReadOnlyList<SpriteId> Named = Enum.GetValues<SpriteId>().Where(s => s != SpriteId.ColourIcon).ToArray();
+
+    /// <summary>The name a picture goes by ("toggle_on", "anycolour").</summary>
+    public static string Name(SpriteId id) => id switch
     {
-        White, Pill, Panel, Button, Circle, Highlight, GoalBack, AnyColour, Check, Coin, Infinity, ToggleOn, ToggleOff,
-        Settings, Restart, Levels, Hand, Lock, Star, StarEmpty, Undo, Hint, Board, Stone,
+        SpriteId.ToggleOn => "toggle_on",
+        SpriteId.ToggleOff => "toggle_off",
+        SpriteId.StarEmpty => "star_empty",
+        _ => id.ToString().ToLowerInvariant(),
     };
-
-    public static bool IsKnown(string name) => name != null && All.Contains(name);
-
-    public static string Unknown(string name) => $"unknown sprite \"{name}\" (known: {string.Join(", ", All)}, or a colour's icon)";
 }
 
 /// <summary>The kinds of particle effect the renderer can play.</summary>

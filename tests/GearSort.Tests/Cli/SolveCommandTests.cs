@@ -54,7 +54,7 @@ public class SolveCommandTests
 
     [Theory]
     [InlineData(new[] { "solve" }, "--level N")]
-    [InlineData(new[] { "solve", "--level", "99" }, "there is no level 99")]
+    [InlineData(new[] { "solve", "--level", "100001" }, "there is no level 100001")]
     [InlineData(new[] { "solve", "--level", "2", "--budget-ms", "0" }, "--budget-ms: 0 is too small")]
     public void A_wrong_argument_is_one_line_and_status_2(string[] args, string says)
     {

@@ -26,6 +26,19 @@ public class ValidateCommandTests
     }
 
     [Fact]
+    public void The_solver_plays_each_generated_level_on_ten_seeds_and_one_it_wins_less_often_is_a_warning()
+    {
+        var (status, output, _) = Run("validate", "--generated-to", "48", "--solve");
+        var last = output[^1];
+        Assert.Matches(@"generated levels 47-48 sound, the solver won [0-2] of them on 9 or more of 10 seeds", last);
+        int passed = int.Parse(System.Text.RegularExpressions.Regex.Match(last, @"the solver won (\d) of them").Groups[1].Value);
+        // Each level short of nine wins has its line, and only warnings: without --strict the run passes.
+        Assert.Equal(2 - passed, output.Count(l => System.Text.RegularExpressions.Regex.IsMatch(l,
+            @"^warning: generated levels: level 4[78]: the solver won [0-8] of seeds 1 to 10, fewer than 9$")));
+        Assert.Equal(0, status);
+    }
+
+    [Fact]
     public void A_broken_copy_gets_every_fault_on_its_own_line_in_the_games_words()
     {
         using var folder = new ContentFolder();

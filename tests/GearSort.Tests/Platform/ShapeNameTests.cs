@@ -2,7 +2,8 @@ using GearSort.Platform;
 
 namespace GearSort.Tests.Platform;
 
-/// <summary>Shapes and pictures are named from one list; a name nothing can draw is refused with one line.</summary>
+/// <summary>Code names shapes and pictures by id; content names shapes by their lower-case names, and a name
+/// nothing can draw is refused with one line.</summary>
 public class ShapeNameTests
 {
     [Theory]
@@ -10,41 +11,45 @@ public class ShapeNameTests
     [InlineData("Tile")]
     [InlineData("")]
     [InlineData(null)]
-    public void An_unknown_mesh_is_refused_in_one_line_that_names_it_and_the_known_ones(string name)
+    public void An_unknown_mesh_name_is_refused_in_one_line_that_names_it_and_the_known_ones(string name)
     {
-        var go = new HeadlessHost().Engine;
-        go.MakeCurrent();
-        var mr = new GameObject("x").AddComponent<MeshRenderer>();
-        var e = Assert.Throws<ArgumentException>(() => mr.mesh = name);
-        Assert.DoesNotContain('\n', e.Message);
-        Assert.Contains($"\"{name}\"", e.Message);
-        foreach (var known in Meshes.All) Assert.Contains(known, e.Message);
-        Assert.Equal(Meshes.Cube, mr.mesh);
+        Assert.False(Meshes.TryParse(name, out var mesh));
+        Assert.Equal(Meshes.Cube, mesh);
+        var line = Meshes.Unknown(name);
+        Assert.DoesNotContain('\n', line);
+        Assert.Contains($"\"{name}\"", line);
+        foreach (var known in Meshes.All) Assert.Contains(Meshes.Name(known), line);
     }
 
     [Fact]
-    public void Every_known_mesh_and_picture_is_taken_and_a_colour_icon_goes_by_its_colour()
+    public void Every_shape_reads_back_from_its_name_and_pictures_keep_the_names_they_go_by()
     {
-        new HeadlessHost().Engine.MakeCurrent();
-        var mr = new GameObject("x").AddComponent<MeshRenderer>();
-        foreach (var name in Meshes.All) { mr.mesh = name; Assert.Equal(name, mr.mesh); }
-        foreach (var name in Sprites.All) Assert.Equal(name, new Sprite(name).name);
-        Assert.Equal("vermillion", new Sprite("vermillion", Color.White, 5).name);
-        var e = Assert.Throws<ArgumentException>(() => new Sprite("vermillion"));
-        Assert.Contains("unknown sprite \"vermillion\"", e.Message);
-        Assert.DoesNotContain('\n', e.Message);
+        foreach (var id in Meshes.All) { Assert.True(Meshes.TryParse(Meshes.Name(id), out var back)); Assert.Equal(id, back); }
+        Assert.Equal("cube", Meshes.Name(Meshes.Cube));
+        Assert.Equal(new[] { "toggle_on", "toggle_off", "star_empty", "anycolour" },
+            new[] { Sprites.ToggleOn, Sprites.ToggleOff, Sprites.StarEmpty, Sprites.AnyColour }.Select(id => new Sprite(id).name));
+        Assert.Equal(Sprites.Named.Count, Sprites.Named.Select(Sprites.Name).Distinct().Count());
     }
 
     [Fact]
-    public void The_game_scene_and_its_templates_use_only_known_names()
+    public void A_colour_icon_goes_by_its_colour_and_is_made_only_with_one()
     {
-        // Building the scene, playing it a while and opening every screen sets every name the content uses.
+        var icon = Sprite.ForColour("vermillion", Color.White, 5);
+        Assert.Equal(("vermillion", SpriteId.ColourIcon, 5, true), (icon.name, icon.id, icon.symbol, icon.IsColourIcon));
+        Assert.False(new Sprite(Sprites.Check).IsColourIcon);
+        Assert.Throws<ArgumentException>(() => new Sprite(SpriteId.ColourIcon));
+    }
+
+    [Fact]
+    public void The_game_scene_and_its_templates_use_only_known_shapes()
+    {
+        // Building the scene, playing it a while and opening every screen sets every shape the content uses.
         var game = new TestGame(TestContent.With(TestContent.Level()), level: 1, ftueDone: false).Start();
         game.Host.Seconds(2);
         SettingsPopup.show();
         LevelSelector.Show();
         ResultPopup.Show(true);
         game.Host.Seconds(1);
-        foreach (var mr in game.Host.Engine.FindAll<MeshRenderer>()) Assert.True(Meshes.IsKnown(mr.mesh), mr.name);
+        foreach (var mr in game.Host.Engine.FindAll<MeshRenderer>()) Assert.True(Enum.IsDefined(mr.mesh), mr.name);
     }
 }

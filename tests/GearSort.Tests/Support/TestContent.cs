@@ -19,7 +19,7 @@ public static class TestContent
         for (int i = 0; i < 9; i++)
         {
             var col = new Color(i / 9f, 0.5f, 1f - i / 9f);
-            c.colors.Add(new Sprite("gear", col, i));
+            c.colors.Add(Sprite.ForColour("gear", col, i));
             c.materials.Add(new Material("colour " + i, col, i));
             c.materialsTrail.Add(new Material("trail " + i, col, i));
         }
