@@ -123,6 +123,7 @@ public partial class GameManager
     public void PopMoney(Vector3 position)
     {
         PoppedMoneyAmount += 2;
+        ShowMoney();
         var cam = Camera.main;
         if (cam == null || MoneyPrefab == null || Canvas == null) return;
         var p = cam.WorldToScreenPoint(position);

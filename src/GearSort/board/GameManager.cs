@@ -63,6 +63,17 @@ public partial class GameManager : Component
     public List<(int x, int y)> directions = new() { (0, 1), (0, -1), (-1, 0), (1, 0) };
     public Prefab<GearBox> GearBoxPrefab;
     public int PoppedMoneyAmount;
+    /// <summary>The popped money is in the save (the win credited it): the counter no longer adds it.</summary>
+    public bool PoppedMoneyCredited;
+
+    /// <summary>What the coin counter shows: the saved money, plus what this level has popped until the win credits it.</summary>
+    public int MoneyShown => (int)Math.Clamp((long)CurrentGame.money + (PoppedMoneyCredited ? 0 : PoppedMoneyAmount), 0, int.MaxValue);
+
+    /// <summary>Writes the counter: it rises with each "+2" as it pops.</summary>
+    public void ShowMoney()
+    {
+        if (moneyText != null) moneyText.text = CurrentGame.ShortMoney(MoneyShown);
+    }
     public RectTransform Canvas;
     public Prefab<FloatingText> MoneyPrefab;
 
@@ -112,8 +123,9 @@ public partial class GameManager : Component
     protected internal override void Start()
     {
         ShowLevelTitle();
-        CurrentGame.money = CurrentGame.money;
         PoppedMoneyAmount = 0;
+        PoppedMoneyCredited = false;
+        CurrentGame.money = CurrentGame.money;
         if (DailyLevel.Playing is { } today) PlixAnalytics.Event("daily_started", DailyLevel.Number(today));
         else PlixAnalytics.LevelStarted(selectedIndex);
         GenerateGrid();

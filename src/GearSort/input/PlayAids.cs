@@ -186,6 +186,7 @@ public partial class PlayAids : Component, IAnimating
         gm.MoveCount = s.MoveCount;
         gm.SetMoveCount();
         gm.PoppedMoneyAmount = s.PoppedMoney;
+        gm.ShowMoney();
         if (Alive(gm._comboManager))
         {
             gm._comboManager.comboMultiplier = s.ComboStep;

@@ -20,7 +20,7 @@ public partial class CurrentGame : Component
         {
             PlayerPrefs.SetInt(MoneyKey, value);
             var gm = GameManager.Instance;
-            if (Alive(gm) && gm.moneyText != null) gm.moneyText.text = ShortMoney(value);
+            if (Alive(gm)) gm.ShowMoney();
         }
     }
 

@@ -145,6 +145,7 @@ public partial class ResultPopup : Component
             bool first = DailyProgress.Won(World.Prefs, day, stars);
             earnedCoins = (Alive(gm) ? gm.PoppedMoneyAmount : 0) + (first ? JourneyContent.Current.DailyReward : 0);
             if (earnedText != null) earnedText.text = earnedCoins.ToString();
+            if (Alive(gm)) gm.PoppedMoneyCredited = true;
             CurrentGame.AddMoney(earnedCoins);
             ShowEarnedStars(stars);
             GatherConfetti();
@@ -157,6 +158,8 @@ public partial class ResultPopup : Component
             var gm = GameManager.Instance;
             earnedCoins = Alive(gm) ? gm.PoppedMoneyAmount : 0;
             if (earnedText != null) earnedText.text = earnedCoins.ToString();
+            // The counter showed these coins as they popped; from here the save holds them.
+            if (Alive(gm)) gm.PoppedMoneyCredited = true;
             CurrentGame.AddMoney(earnedCoins);
             Progress.Won(World.Prefs, level);
             ShowStars(level);

@@ -309,4 +309,31 @@ public class ResultTests
         Assert.Equal("Level 3", again.GM.levelNoText.text);
         Assert.Equal("2", again.GM.moneyText.text);
     }
+
+    [Fact]
+    public void The_coin_counter_rises_with_each_popped_plate_and_the_win_credits_those_coins_once()
+    {
+        var game = Start(Level(moves: 10, placed: new() { At(0, 0, 0, 5), At(4, 0, 1, 5) },
+            tray: new() { Plate((0, 1)), Plate((1, 1)), Plate((2, 1)) }));
+        game.Host.Engine.Prefs.SetInt(CurrentGame.MoneyKey, 40);
+        game.GM.ShowMoney();
+        game.Ready();
+        Assert.Equal("40", game.GM.moneyText.text);
+        game.DropInto(0);
+        Assert.True(game.Host.Until(() => game.GM.PoppedMoneyAmount == 2, 10));
+        Assert.Equal("42", game.GM.moneyText.text);
+        // Not in the save until the win.
+        Assert.Equal(40, CurrentGame.money);
+        game.Next();
+        game.DropInto(4);
+        Assert.True(game.Host.Until(() => game.GM.PoppedMoneyAmount == 4, 10));
+        Assert.Equal("44", game.GM.moneyText.text);
+
+        game.Host.Engine.DevKeys = true;
+        game.Press(Key.A);
+        Assert.True(game.Host.Until(() => game.Host.Engine.FindAll<ResultPopup>().Any(), 5));
+        game.Host.Seconds(1.5);
+        Assert.Equal(44, CurrentGame.money);
+        Assert.Equal("44", game.GM.moneyText.text);
+    }
 }
