@@ -1,0 +1,72 @@
+using System.Numerics;
+using GearSort.Platform;
+using PColor = GearSort.Platform.Color;
+using PImage = GearSort.Platform.Image;
+using Transform = GearSort.Platform.Transform;
+
+namespace GearSort.Desktop.Render;
+
+/// <summary>
+/// Draws one kind of interface element as the walk meets it: a new kind of element is its component (the view)
+/// and one painter in <see cref="UiRenderer"/>'s list.
+/// </summary>
+public interface IUiPainter
+{
+    /// <summary>Draws what the object carries of this painter's kind, if anything; rect is its layout, or null.</summary>
+    void Paint(UiCanvas ui, Transform t, RectTransform rect);
+}
+
+/// <summary>Images, each by its sprite's painter.</summary>
+public sealed class ImagePainter : IUiPainter
+{
+    readonly SpritePainter[] byId = Enum.GetValues<SpriteId>().Select(SpritePainters.For).ToArray();
+
+    public void Paint(UiCanvas ui, Transform t, RectTransform rect)
+    {
+        if (rect == null) return;
+        var img = t.gameObject.GetComponent<PImage>();
+        if (img == null || !img.enabled || img.color.a <= 0.003f) return;
+        var r = ui.TargetRect(rect, out float unit);
+        if (r.Width < 0.5f || r.Height < 0.5f) return;
+        var col = img.color;
+        var sprite = img.sprite;
+        if (sprite != null) col = new PColor(col.r * sprite.tint.r, col.g * sprite.tint.g, col.b * sprite.tint.b, col.a * sprite.tint.a);
+        var at = new SpriteArea(r, img.cornerRadius * unit, unit, col, img.color.a, sprite);
+        if (sprite == null) SpritePainters.Plain(ui, at);
+        else byId[(int)sprite.id](ui, at);
+    }
+}
+
+/// <summary>Texts, anchored by their alignment and shrunk to their rectangle's width.</summary>
+public sealed class LabelPainter : IUiPainter
+{
+    public void Paint(UiCanvas ui, Transform t, RectTransform rect)
+    {
+        if (rect == null) return;
+        var txt = t.gameObject.GetComponent<Text>();
+        if (txt == null || !txt.enabled || txt.color.a <= 0.003f || string.IsNullOrEmpty(txt.text)) return;
+        var r = ui.TargetRect(rect, out float unit);
+        float px = txt.fontSize * unit;
+        if (px < 2f) return;
+        var anchor = txt.alignment switch
+        {
+            TextAlign.Left => new Vector2(r.X, r.Y + r.Height / 2),
+            TextAlign.Right => new Vector2(r.X + r.Width, r.Y + r.Height / 2),
+            _ => new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2),
+        };
+        ui.DrawText(txt.text, anchor, px, txt.color, txt.outline, txt.alignment, r.Width);
+    }
+}
+
+/// <summary>Particle effects on the interface, while they play.</summary>
+public sealed class ParticlePainter : IUiPainter
+{
+    public void Paint(UiCanvas ui, Transform t, RectTransform rect)
+    {
+        var fx = t.gameObject.GetComponent<ParticleEffect>();
+        if (fx == null || !fx.enabled || ui.Now < fx.playedAt || ui.Now - fx.playedAt >= fx.duration) return;
+        var p = t.position;
+        float unit = 60f * MathF.Abs(t.lossyScale.Y);
+        Particles.DrawScreen(fx, ui.ToTarget(new Vector2(p.X, p.Y)), unit * ui.S, ui.Now, ui.Gfx.Glow);
+    }
+}
