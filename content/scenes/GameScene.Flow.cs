@@ -48,7 +48,7 @@ public static partial class GameScene
             var entry = go.AddComponent<LevelSelectorItem>();
             entry.gateMark = gate.gameObject;
             entry.background = back;
-            entry.titleText = Label("Title", go.transform, new Vector2(0, 4), new Vector2(74, 58), "LEVEL\n1", 19, InkColor);
+            entry.titleText = Label("Title", go.transform, new Vector2(0, 4), new Vector2(74, 58), Texts.Format("journey.level", 1), 19, InkColor);
             entry.titleText.outline = false;
             var check = Picture("Passed", go.transform, new Vector2(30, 30), new Vector2(26, 26), new Sprite(Sprites.Check), new Color(0.1f, 0.55f, 0.3f));
             check.raycastTarget = false;
@@ -92,11 +92,11 @@ public static partial class GameScene
             panel.cornerRadius = 28;
             selector.insideBgr = panel.rect;
 
-            var title = Label("Title", panel.transform, new Vector2(0, height / 2 - 46), new Vector2(300, 60), "JOURNEY", 40, InkColor);
+            var title = Label("Title", panel.transform, new Vector2(0, height / 2 - 46), new Vector2(300, 60), Texts.Get("journey.title"), 40, InkColor);
             title.outline = false;
 
             // The daily level, at the header's left: a habit of its own beside the path.
-            var daily = TextButton("DailyButton", panel.transform, new Vector2(-180, height / 2 - 44), new Vector2(110, 52), "Daily", DailyColour, DailyScreen.Show);
+            var daily = TextButton("DailyButton", panel.transform, new Vector2(-180, height / 2 - 44), new Vector2(110, 52), Texts.Get("journey.daily"), DailyColour, DailyScreen.Show);
             daily.GetComponentInChildren<Text>().fontSize = 26;
 
             var close = Picture("Close", panel.transform, new Vector2(214, height / 2 - 42), new Vector2(52, 52), null, CloseColor);
@@ -196,7 +196,7 @@ public static partial class GameScene
         var textGo = new GameObject("CircleText");
         textGo.transform.position = serve.transform.position;
         var text = textGo.AddComponent<TextMesh>();
-        text.text = "DROP\nHERE";
+        text.text = Texts.Get("ftue.dropHere");
         text.size = 0.3f;
         text.maxWidth = 0.9f * CellSize;
         // The glow's orange, deepened, so the words read on a pale tile.
@@ -212,7 +212,7 @@ public static partial class GameScene
         var pill = Picture("Back", hint.transform, Vector2.Zero, new Vector2(230, 40), new Sprite(Sprites.Pill), new Color(0.25f, 0.22f, 0.3f, 0.85f));
         pill.cornerRadius = 20;
         pill.raycastTarget = false;
-        Label("Text", hint.transform, new Vector2(0, 1), new Vector2(220, 36), "DRAG TO MOVE", 24, Color.White);
+        Label("Text", hint.transform, new Vector2(0, 1), new Vector2(220, 36), Texts.Get("ftue.drag"), 24, Color.White);
         var hand = Picture("Hand", bottom, new Vector2(0, BoardFrame.TrayHeight), new Vector2(76, 92), new Sprite(Sprites.Hand), Color.White);
         hand.raycastTarget = false;
 
@@ -239,9 +239,9 @@ public static partial class GameScene
         ftue.HandCanvas = canvasGo.GetComponent<Canvas>();
         ftue.Captions = new List<string>
         {
-            "Drag the plate to the glowing column and let go.",
-            "Six gears of one colour complete a plate\nand count towards that colour's goal.",
-            "Meet every goal at the top to win the level.",
+            Texts.Get("ftue.step1"),
+            Texts.Get("ftue.step2"),
+            Texts.Get("ftue.step3"),
         };
         gm.ftue = ftue;
     }

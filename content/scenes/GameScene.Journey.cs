@@ -34,7 +34,7 @@ public static partial class GameScene
         card.tableSwatch.cornerRadius = 14;
         card.tableSwatch.raycastTarget = false;
         card.bodyText = PanelLabel("Text", panel.transform, new Vector2(0, -62), new Vector2(400, 84), "", 24);
-        var button = TextButton("ContinueButton", panel.transform, new Vector2(0, -155), new Vector2(220, 76), "Play", NextColour, card.OnContinueClick);
+        var button = TextButton("ContinueButton", panel.transform, new Vector2(0, -155), new Vector2(220, 76), Texts.Get("card.play"), NextColour, card.OnContinueClick);
         card.buttonText = button.GetComponentInChildren<Text>();
         var nav = go.AddComponent<FocusNavigator>();
         nav.onBack = card.OnContinueClick;
@@ -61,7 +61,7 @@ public static partial class GameScene
         daily.bgr = Picture("Backdrop", go.transform, Vector2.Zero, FullScreen, null, new Color(0f, 0f, 0f, 0.45f));
         var panel = Panel(go.transform, new Vector2(480, 760));
         daily.insideBgr = panel.rect;
-        PanelLabel("Title", panel.transform, new Vector2(0, 330), new Vector2(380, 56), "Daily level", 40);
+        PanelLabel("Title", panel.transform, new Vector2(0, 330), new Vector2(380, 56), Texts.Get("daily.title"), 40);
         daily.dateText = PanelLabel("Date", panel.transform, new Vector2(0, 282), new Vector2(420, 34), "", 24);
         daily.dateText.color = new Color(0.42f, 0.38f, 0.46f);
         daily.streakText = PanelLabel("Streak", panel.transform, new Vector2(0, 236), new Vector2(380, 44), "", 32);
@@ -98,7 +98,7 @@ public static partial class GameScene
         }
 
         daily.rewardText = PanelLabel("Reward", panel.transform, new Vector2(0, -212), new Vector2(400, 36), "", 26);
-        var play = TextButton("PlayButton", panel.transform, new Vector2(0, -290), new Vector2(260, 80), "Play", NextColour, daily.OnPlayClick);
+        var play = TextButton("PlayButton", panel.transform, new Vector2(0, -290), new Vector2(260, 80), Texts.Get("daily.play"), NextColour, daily.OnPlayClick);
         daily.playText = play.GetComponentInChildren<Text>();
         var nav = go.AddComponent<FocusNavigator>();
         nav.onBack = daily.hideClass;

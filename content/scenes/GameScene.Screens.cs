@@ -124,7 +124,7 @@ public static partial class GameScene
             popup.successArea = win;
             popup.successTitleText = PanelLabel("SuccessTitle", win.transform, new Vector2(0, 200), new Vector2(420, 60), "", 40);
             AddStars(popup, win.transform, new Vector2(0, 130));
-            PanelLabel("EarnedCaption", win.transform, new Vector2(0, 85), new Vector2(300, 36), "Earned", 26);
+            PanelLabel("EarnedCaption", win.transform, new Vector2(0, 85), new Vector2(300, 36), Texts.Get("result.earned"), 26);
             var coin = Picture("Coin", win.transform, new Vector2(-45, 35), new Vector2(48, 48), CoinSprite, Color.White);
             coin.raycastTarget = false;
             popup.earnedText = PanelLabel("Earned", win.transform, new Vector2(45, 35), new Vector2(110, 56), "0", 44);
@@ -133,10 +133,10 @@ public static partial class GameScene
             popup.featureImage.gameObject.SetActive(false);
             popup.textOfFeature = PanelLabel("FeatureText", win.transform, new Vector2(0, -15), new Vector2(380, 36), "", 24);
             popup.textOfFeature.gameObject.SetActive(false);
-            popup.nextButton = TextButton("NextButton", win.transform, new Vector2(0, -70), new Vector2(260, 80), "Next", NextColour, popup.OnRestartClick);
-            popup.replayButton = TextButton("ReplayButton", win.transform, new Vector2(-100, -170), new Vector2(180, 64), "Replay", ReplayColour, popup.OnReplayClick);
+            popup.nextButton = TextButton("NextButton", win.transform, new Vector2(0, -70), new Vector2(260, 80), Texts.Get("result.next"), NextColour, popup.OnRestartClick);
+            popup.replayButton = TextButton("ReplayButton", win.transform, new Vector2(-100, -170), new Vector2(180, 64), Texts.Get("result.replay"), ReplayColour, popup.OnReplayClick);
             Caption(popup.replayButton).fontSize = 28;
-            popup.winJourneyButton = TextButton("WinJourneyButton", win.transform, new Vector2(100, -170), new Vector2(180, 64), "Journey", JourneyColour, popup.OnJourneyClick);
+            popup.winJourneyButton = TextButton("WinJourneyButton", win.transform, new Vector2(100, -170), new Vector2(180, 64), Texts.Get("result.journey"), JourneyColour, popup.OnJourneyClick);
             Caption(popup.winJourneyButton).fontSize = 28;
 
             // The loss: a panel at the bottom, the board lit above it; Undo, Continue, Retry, Journey in reading order.
@@ -148,12 +148,12 @@ public static partial class GameScene
             var lose = new GameObject("FailArea", failPanel.transform);
             popup.failArea = lose;
             popup.failTitleText = PanelLabel("FailTitle", lose.transform, new Vector2(0, 112), new Vector2(480, 40), "", 32);
-            popup.failMoveLeftText = PanelLabel("FailMoveLeft", lose.transform, new Vector2(0, 80), new Vector2(480, 28), "Out of moves or room", 22);
+            popup.failMoveLeftText = PanelLabel("FailMoveLeft", lose.transform, new Vector2(0, 80), new Vector2(480, 28), Texts.Get("loss.detail"), 22);
             popup.failMoveLeftText.color = new Color(0.45f, 0.42f, 0.5f);
-            (popup.undoButton, popup.undoDetail) = ChoiceButton("UndoButton", lose.transform, new Vector2(-126, 20), "Undo", popup.undoColour, popup.OnUndoChoice);
-            (popup.continueButton, popup.continueDetail) = ChoiceButton("ContinueButton", lose.transform, new Vector2(126, 20), "Continue", popup.continueColour, popup.OnContinueChoice);
-            popup.retryButton = TextButton("RetryButton", lose.transform, new Vector2(-126, -72), new Vector2(236, 76), "Retry", RetryColour, popup.OnRestartClick);
-            popup.journeyButton = TextButton("JourneyButton", lose.transform, new Vector2(126, -72), new Vector2(236, 76), "Journey", JourneyColour, popup.OnJourneyClick);
+            (popup.undoButton, popup.undoDetail) = ChoiceButton("UndoButton", lose.transform, new Vector2(-126, 20), Texts.Get("loss.undo"), popup.undoColour, popup.OnUndoChoice);
+            (popup.continueButton, popup.continueDetail) = ChoiceButton("ContinueButton", lose.transform, new Vector2(126, 20), Texts.Get("loss.continue"), popup.continueColour, popup.OnContinueChoice);
+            popup.retryButton = TextButton("RetryButton", lose.transform, new Vector2(-126, -72), new Vector2(236, 76), Texts.Get("loss.retry"), RetryColour, popup.OnRestartClick);
+            popup.journeyButton = TextButton("JourneyButton", lose.transform, new Vector2(126, -72), new Vector2(236, 76), Texts.Get("result.journey"), JourneyColour, popup.OnJourneyClick);
 
             // Choosing the plate a hammer clears: a bar in the panel's place, the board free above it.
             var hammer = Panel(bottom, new Vector2(520, 120));
@@ -161,10 +161,10 @@ public static partial class GameScene
             hammer.transform.localPosition = new Vector3(0, -(LossPanelHeight - 120) / 2f, 0);
             hammer.gameObject.SetActive(false);
             popup.hammerBar = hammer.gameObject;
-            popup.hammerText = PanelLabel("HammerText", hammer.transform, new Vector2(-80, 20), new Vector2(330, 34), "Tap a plate to clear it", 22);
-            var keysHint = PanelLabel("HammerKeys", hammer.transform, new Vector2(-80, -18), new Vector2(330, 28), "Arrows choose, Enter clears", 18);
+            popup.hammerText = PanelLabel("HammerText", hammer.transform, new Vector2(-80, 20), new Vector2(330, 34), Texts.Get("hammer.tap"), 22);
+            var keysHint = PanelLabel("HammerKeys", hammer.transform, new Vector2(-80, -18), new Vector2(330, 28), Texts.Get("hammer.keys"), 18);
             keysHint.color = new Color(0.45f, 0.42f, 0.5f);
-            var back = TextButton("HammerBack", hammer.transform, new Vector2(180, 0), new Vector2(120, 64), "Back", RetryColour, () => CoinShop.Current?.CancelAiming());
+            var back = TextButton("HammerBack", hammer.transform, new Vector2(180, 0), new Vector2(120, 64), Texts.Get("hammer.back"), RetryColour, () => CoinShop.Current?.CancelAiming());
             Caption(back).fontSize = 28;
 
             var nav = go.AddComponent<FocusNavigator>();
@@ -180,9 +180,9 @@ public static partial class GameScene
             PopupRoot(go, 95, new Color(0f, 0f, 0f, 0.5f));
             var panel = Panel(go.transform, new Vector2(420, 250));
             confirm.insideBgr = panel.rect;
-            PanelLabel("Question", panel.transform, new Vector2(0, 55), new Vector2(380, 90), "Restart level?\nYour moves are lost.", 30);
-            confirm.yesButton = TextButton("YesButton", panel.transform, new Vector2(-95, -65), new Vector2(160, 70), "Yes", RetryColour, confirm.OnYes);
-            confirm.noButton = TextButton("NoButton", panel.transform, new Vector2(95, -65), new Vector2(160, 70), "No", NextColour, confirm.OnNo);
+            PanelLabel("Question", panel.transform, new Vector2(0, 55), new Vector2(380, 90), Texts.Get("restart.question"), 30);
+            confirm.yesButton = TextButton("YesButton", panel.transform, new Vector2(-95, -65), new Vector2(160, 70), Texts.Get("restart.yes"), RetryColour, confirm.OnYes);
+            confirm.noButton = TextButton("NoButton", panel.transform, new Vector2(95, -65), new Vector2(160, 70), Texts.Get("restart.no"), NextColour, confirm.OnNo);
             var nav = go.AddComponent<FocusNavigator>();
             // No is the safe answer, where the focus starts and where Escape goes.
             nav.initial = () => confirm.noButton;
@@ -193,47 +193,55 @@ public static partial class GameScene
         {
             var popup = go.AddComponent<SettingsPopup>();
             PopupRoot(go, 90, new Color(0f, 0f, 0f, 0.6f));
-            var panel = Panel(go.transform, new Vector2(420, 770));
+            var panel = Panel(go.transform, new Vector2(420, 800));
             popup.insideBgr = panel.rect;
             popup.checkSprites = new[] { ToggleOff, ToggleOn };
-            PanelLabel("Title", panel.transform, new Vector2(0, 290), new Vector2(380, 56), "Settings", 40);
+            PanelLabel("Title", panel.transform, new Vector2(0, 340), new Vector2(380, 56), Texts.Get("settings.title"), 40);
 
-            PanelLabel("SoundLabel", panel.transform, new Vector2(-70, 175), new Vector2(200, 48), "Sound", 32).alignment = TextAlign.Left;
+            PanelLabel("LanguageLabel", panel.transform, new Vector2(-110, 245), new Vector2(140, 48), Texts.Get("settings.language"), 32).alignment = TextAlign.Left;
+            var language = TextButton("LanguageButton", panel.transform, new Vector2(85, 245), new Vector2(210, 52), Texts.Get("language.name"), SpeedColour, popup.onLanguageClick);
+            popup.languageText = language.GetComponentInChildren<Text>();
+            popup.languageText.fontSize = 26;
+
+            PanelLabel("SoundLabel", panel.transform, new Vector2(-70, 175), new Vector2(200, 48), Texts.Get("settings.sound"), 32).alignment = TextAlign.Left;
             popup.soundImage = Picture("SoundSwitch", panel.transform, new Vector2(120, 175), new Vector2(96, 52), ToggleOn, Color.White);
             popup.soundImage.gameObject.AddComponent<Button>().onClick = popup.onSoundClick;
 
-            PanelLabel("MusicLabel", panel.transform, new Vector2(-70, 105), new Vector2(200, 48), "Music", 32).alignment = TextAlign.Left;
+            PanelLabel("MusicLabel", panel.transform, new Vector2(-70, 105), new Vector2(200, 48), Texts.Get("settings.music"), 32).alignment = TextAlign.Left;
             popup.musicImage = Picture("MusicSwitch", panel.transform, new Vector2(120, 105), new Vector2(96, 52), ToggleOn, Color.White);
             popup.musicImage.gameObject.AddComponent<Button>().onClick = popup.onMusicClick;
 
-            PanelLabel("VibrateLabel", panel.transform, new Vector2(-70, 35), new Vector2(200, 48), "Vibration", 32).alignment = TextAlign.Left;
+            PanelLabel("VibrateLabel", panel.transform, new Vector2(-70, 35), new Vector2(200, 48), Texts.Get("settings.vibration"), 32).alignment = TextAlign.Left;
             popup.vibrateImage = Picture("VibrateSwitch", panel.transform, new Vector2(120, 35), new Vector2(96, 52), ToggleOn, Color.White);
             popup.vibrateImage.gameObject.AddComponent<Button>().onClick = popup.onVibrateClick;
 
-            PanelLabel("SpeedLabel", panel.transform, new Vector2(-70, -35), new Vector2(200, 48), "Speed", 32).alignment = TextAlign.Left;
+            PanelLabel("SpeedLabel", panel.transform, new Vector2(-70, -35), new Vector2(200, 48), Texts.Get("settings.speed"), 32).alignment = TextAlign.Left;
             var speed = TextButton("SpeedButton", panel.transform, new Vector2(120, -35), new Vector2(96, 52), "1×", SpeedColour, popup.onSpeedClick);
             popup.speedText = speed.GetComponentInChildren<Text>();
             popup.speedText.fontSize = 28;
 
-            PanelLabel("FrameRateLabel", panel.transform, new Vector2(-70, -105), new Vector2(200, 48), "Frames", 32).alignment = TextAlign.Left;
+            PanelLabel("FrameRateLabel", panel.transform, new Vector2(-70, -105), new Vector2(200, 48), Texts.Get("settings.frames"), 32).alignment = TextAlign.Left;
             var frames = TextButton("FrameRateButton", panel.transform, new Vector2(120, -105), new Vector2(96, 52), "60", SpeedColour, popup.onFrameRateClick);
             popup.frameRateText = frames.GetComponentInChildren<Text>();
             popup.frameRateText.fontSize = 24;
 
             // The colour sets: the table's own, then the content's (colour-blind, high contrast).
-            PanelLabel("PaletteLabel", panel.transform, new Vector2(-110, -175), new Vector2(140, 48), "Colours", 32).alignment = TextAlign.Left;
-            var palette = TextButton("PaletteButton", panel.transform, new Vector2(120, -175), new Vector2(170, 52), Palettes.DefaultName, SpeedColour, popup.onPaletteClick);
+            PanelLabel("PaletteLabel", panel.transform, new Vector2(-110, -175), new Vector2(140, 48), Texts.Get("settings.colours"), 32).alignment = TextAlign.Left;
+            var palette = TextButton("PaletteButton", panel.transform, new Vector2(120, -175), new Vector2(170, 52), Texts.Get("palette." + Palettes.DefaultName), SpeedColour, popup.onPaletteClick);
             popup.paletteText = palette.GetComponentInChildren<Text>();
             popup.paletteText.fontSize = 26;
 
-            PanelLabel("MotionLabel", panel.transform, new Vector2(-70, -245), new Vector2(200, 48), "Reduce motion", 30).alignment = TextAlign.Left;
+            PanelLabel("MotionLabel", panel.transform, new Vector2(-70, -245), new Vector2(200, 48), Texts.Get("settings.motion"), 30).alignment = TextAlign.Left;
             popup.motionImage = Picture("MotionSwitch", panel.transform, new Vector2(120, -245), new Vector2(96, 52), ToggleOff, Color.White);
             popup.motionImage.gameObject.AddComponent<Button>().onClick = popup.onMotionClick;
 
-            TextButton("CloseButton", panel.transform, new Vector2(0, -315), new Vector2(200, 70), "Close", NextColour, popup.hideClass);
+            TextButton("CloseButton", panel.transform, new Vector2(0, -315), new Vector2(200, 70), Texts.Get("settings.close"), NextColour, popup.hideClass);
             popup.versionText = PanelLabel("Version", panel.transform, new Vector2(0, -365), new Vector2(300, 30), "", 20);
             popup.versionText.color = new Color(0.5f, 0.48f, 0.55f);
-            go.AddComponent<FocusNavigator>().onBack = popup.hideClass;
+            var nav = go.AddComponent<FocusNavigator>();
+            nav.onBack = popup.hideClass;
+            // The focus starts on the first switch; the language stands above them, one step up.
+            nav.initial = () => popup.soundImage.GetComponent<Button>();
         }));
     }
 }

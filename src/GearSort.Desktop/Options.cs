@@ -17,6 +17,8 @@ public sealed class Options
 {
     public string DataDir;
     public int? Level;
+    /// <summary>The language chosen with --lang, an index into <see cref="Texts.Codes"/>.</summary>
+    public int? Language;
     public bool Dev;
     public string Scene = "Game";
     /// <summary>A screen to open over the level once it has started: "journey" or "daily".</summary>
@@ -80,11 +82,13 @@ public sealed class Options
         var replay = new Option<string>("--replay") { Description = "play back a recorded attempt (a file from the data folder's replays/) instead of playing; the save is not touched", HelpName = "FILE" };
         var replaySpeed = Args.Option("--replay-speed", "X", "how fast --replay plays: 0.25 to 16 times the recorded pace (default 1)", v => Speed(v));
         var check = new Option<string>("--check-screenshot") { Description = "check a screenshot of the start of a level (used by the smoke test) and exit", HelpName = "PNG" };
+        var lang = Args.Option("--lang", "CODE", "play in that language (stored, as choosing it in the settings does): " + string.Join(", ", Texts.Codes) + " (default: the system's)",
+            v => Texts.Match(v) is var i and >= 0 ? i : throw new OptionException($"--lang: no language \"{v}\" (known: {string.Join(", ", Texts.Codes)})"));
         var open = Args.Option("--open", "SCREEN", "open the journey or the daily level's calendar over the level once it has started (journey, daily)",
             v => v is "journey" or "daily" ? v : throw new OptionException($"--open: \"{v}\" is not a screen (journey, daily)"));
         var root = new RootCommand("Gear Sort, a calm colour-sorting puzzle.\n\n" + Play)
         {
-            dataDir, level, dev, content, watch, seed, scene, open, screenshot, after, exitAfter, stats, size, noMsaa, fps, alwaysDraw, writeIcon, replay, replaySpeed, check,
+            dataDir, level, lang, dev, content, watch, seed, scene, open, screenshot, after, exitAfter, stats, size, noMsaa, fps, alwaysDraw, writeIcon, replay, replaySpeed, check,
         };
         foreach (var v in root.Options.OfType<VersionOption>().ToList()) root.Options.Remove(v);
         // A picture and its time go in pairs, in the order given, which separate option lists do not keep:
@@ -93,6 +97,7 @@ public sealed class Options
         {
             into.DataDir = r.GetValue(dataDir);
             if (r.GetResult(level) != null) into.Level = r.GetValue(level);
+            if (r.GetResult(lang) != null) into.Language = r.GetValue(lang);
             into.Dev = r.GetValue(dev);
             into.Content = r.GetValue(content);
             into.Watch = r.GetValue(watch);

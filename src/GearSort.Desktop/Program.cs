@@ -73,6 +73,11 @@ namespace GearSort.Desktop
             }
             // A level chosen on the command line is played, not reached: nothing is marked won.
             if (opts.Level.HasValue) Progress.PlayLevel(engine.Prefs, opts.Level.Value);
+            using (engine.Enter())
+            {
+                Texts.SystemLanguage = Texts.FromEnvironment(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture.Name);
+                if (opts.Language is { } language) Texts.Choose(language);
+            }
             var watch = opts.Watch ? new ContentWatch(contentDir, content) : null;
             var recorder = Record(engine, dataDir, seed, () => (watch?.Content ?? content).Identity, prefs);
             return new Game(engine, opts) { Seed = seed, Watch = watch, Recorder = recorder, Startup = startup }.Run();

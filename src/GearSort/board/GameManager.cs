@@ -114,9 +114,15 @@ public partial class GameManager : Component
         ResultPopup.appearDelay = 1.0f;
     }
 
+    /// <summary>The band's title: the level's number, or the day of the daily level, in the language shown.</summary>
+    public void ShowLevelTitle()
+    {
+        if (levelNoText != null) levelNoText.text = DailyLevel.Playing is { } day ? DailyLevel.Label(day) : Texts.Format("hud.levelNumber", selectedIndex);
+    }
+
     protected internal override void Start()
     {
-        if (levelNoText != null) levelNoText.text = DailyLevel.Playing is { } day ? DailyLevel.Label(day) : "Level " + selectedIndex;
+        ShowLevelTitle();
         PoppedMoneyAmount = 0;
         PoppedMoneyCredited = false;
         CurrentGame.money = CurrentGame.money;

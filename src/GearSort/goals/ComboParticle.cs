@@ -70,7 +70,7 @@ public class ComboParticle : Component
     public void SetCombo(int multiplier)
     {
         if (label == null) return;
-        label.text = "Combo \u00d7" + multiplier;
+        label.text = Texts.Format("combo", multiplier);
         label.size = MathF.Min(labelMaxSize, labelSize + labelGrowth * Math.Max(0, multiplier - 2));
         homeKept = false;
     }

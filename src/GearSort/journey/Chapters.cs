@@ -73,7 +73,7 @@ public sealed class JourneyContent
 
     /// <summary>"Chapter 2 · Garden": the number and the name, the way banners show it.</summary>
     public string Title(int chapter) =>
-        Chapters.Count == 0 ? "Chapter " + (chapter + 1) : "Chapter " + (chapter + 1) + " \u00b7 " + ChapterAt(chapter).Name;
+        Chapters.Count == 0 ? Texts.Format("chapter.title", chapter + 1) : Texts.Format("chapter.titleNamed", chapter + 1, Texts.GetOr("chapter." + ChapterAt(chapter).Name, ChapterAt(chapter).Name));
 
     /// <summary>The journey of this world, as the game scene was installed with it.</summary>
     public static JourneyContent Current

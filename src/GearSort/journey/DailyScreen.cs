@@ -65,11 +65,11 @@ public sealed class DailyScreen : Component
         Today = today;
         Streak = DailyProgress.Streak(prefs, today);
         if (dateText != null) dateText.text = today.ToString("dddd d MMMM yyyy", CultureInfo.InvariantCulture);
-        if (streakText != null) streakText.text = Streak == 1 ? "Streak: 1 day" : "Streak: " + Streak + " days";
+        if (streakText != null) streakText.text = Texts.Count("daily.streak", Streak);
         int best = DailyProgress.Best(prefs, today);
         int reward = JourneyContent.Current.DailyReward;
-        if (rewardText != null) rewardText.text = best > 0 ? "Won today: " + best + (best == 1 ? " star" : " stars") : reward > 0 ? "Win today: +" + reward + " coins" : "";
-        if (playText != null) playText.text = best > 0 ? "Play again" : "Play";
+        if (rewardText != null) rewardText.text = best > 0 ? Texts.Count("daily.won", best) : reward > 0 ? Texts.Format("daily.reward", reward) : "";
+        if (playText != null) playText.text = Texts.Get(best > 0 ? "daily.again" : "daily.play");
         var days = DailyProgress.Calendar(prefs, today);
         for (int i = 0; i < cells.Count && i < days.Count; i++)
         {

@@ -54,14 +54,14 @@ public sealed class StartCard : Component
             && Progress.IsWon(prefs, level - 1) && prefs.GetInt(ChapterShownKey, 0) < chapter)
         {
             var done = journey.ChapterAt(chapter - 1);
-            due.Add(new Card(Kind.ChapterComplete, "Chapter " + chapter + " complete!", "Next: " + journey.Title(chapter),
-                null, journey.ChapterAt(chapter).Theme, ChapterShownKey, chapter) { Done = done.Name });
+            due.Add(new Card(Kind.ChapterComplete, Texts.Format("card.chapterDone", chapter), Texts.Format("card.next", journey.Title(chapter)),
+                null, journey.ChapterAt(chapter).Theme, ChapterShownKey, chapter) { Done = Texts.GetOr("chapter." + done.Name, done.Name) });
         }
         foreach (var c in journey.Intros)
         {
             bool here = c.Level == level || (c.Introduces != null && c.Introduces == conf.Introduces);
             if (here && prefs.GetInt(SeenPrefix + c.Id, 0) != 1)
-                due.Add(new Card(Kind.Intro, c.Title, c.Text, c.Icon, null, SeenPrefix + c.Id, 1));
+                due.Add(new Card(Kind.Intro, Texts.GetOr("intro." + c.Id + ".title", c.Title), Texts.GetOr("intro." + c.Id + ".text", c.Text), c.Icon, null, SeenPrefix + c.Id, 1));
         }
         return due;
     }
@@ -132,7 +132,7 @@ public sealed class StartCard : Component
         if (titleText != null) titleText.text = c.Title;
         if (subtitleText != null) { subtitleText.gameObject.SetActive(chapter); subtitleText.text = chapter ? c.Done : ""; }
         if (bodyText != null) bodyText.text = Wrap(c.Text, lineLength);
-        if (buttonText != null) buttonText.text = chapter ? "Continue" : "Play";
+        if (buttonText != null) buttonText.text = Texts.Get(chapter ? "card.continue" : "card.play");
         if (backdropSwatch != null)
         {
             backdropSwatch.gameObject.SetActive(chapter);

@@ -44,8 +44,8 @@ public partial class CoinShop : Component
         var gm = GM;
         bool moves = offer == LossReason.NoMoves || (Alive(gm) && gm.MoveCount == 0);
         return offer == LossReason.NoRoom
-            ? (moves ? $"Clear a plate, +{ContinueMoves} moves" : "Clear a plate")
-            : $"+{ContinueMoves} moves";
+            ? (moves ? Texts.Format("offer.hammerMoves", ContinueMoves) : Texts.Get("offer.hammer"))
+            : Texts.Format("offer.moves", ContinueMoves);
     }
 
     /// <summary>Why a continue cannot be bought now, or null when it can.</summary>

@@ -20,14 +20,14 @@ public static class Coins
     public static string MissingText(int price)
     {
         int m = Missing(price);
-        return m == 0 ? null : m == 1 ? "1 more coin needed" : m + " more coins needed";
+        return m == 0 ? null : Texts.Count("coins.missing", m);
     }
 
     /// <summary>The price as a button shows it: "20 coins", or "20 coins, 12 more needed" when it is out of reach.</summary>
     public static string PriceText(int price)
     {
         int m = Missing(price);
-        return m == 0 ? $"{price} coins" : $"{price} coins, {m} more needed";
+        return m == 0 ? Texts.Format("coins.price", price) : Texts.Format("coins.priceShort", price, m);
     }
 
     /// <summary>Takes the price from the save, or nothing at all when there is not enough.</summary>

@@ -48,7 +48,7 @@ public partial class CurrentGame
     }
 
     /// <summary>The frame cap's label: "60", "30" or "Display".</summary>
-    public static string FrameRateLabel(int rate) => rate == 0 ? "Display" : rate.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    public static string FrameRateLabel(int rate) => rate == 0 ? Texts.Get("settings.display") : rate.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static int NextFrameRate(int rate) => FrameRates[(Array.IndexOf(FrameRates, rate) + 1) % FrameRates.Length];
 

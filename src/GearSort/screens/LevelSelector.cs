@@ -136,8 +136,8 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
 
     /// <summary>The words for a locked level: which win opens the path to it.</summary>
     public static string LockedReason(int level, int highestReached) =>
-        level == highestReached + 1 ? $"Win level {highestReached} to open level {level}."
-            : $"Level {level} opens after level {level - 1}. Win level {highestReached} next.";
+        level == highestReached + 1 ? Texts.Format("journey.lockedNext", highestReached, level)
+            : Texts.Format("journey.lockedLater", level, level - 1, highestReached);
 
     /// <summary>Shows why the level is locked for a few seconds (real time: the list stops the game).</summary>
     public void ExplainLocked(int level)
@@ -221,7 +221,7 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
             EndNode = GameObject.Instantiate(endNodePrefab, contents);
             EndNode.gameObject.name = "MoreLevelsComing";
             bool reached = storedLevel > count;
-            EndNode.Init("More levels coming", null, reached, false);
+            EndNode.Init(Texts.Get("journey.more"), null, reached, false);
             var at = new Vector2(0, RowY(row));
             if (hasLast) Dots(last, at, reached);
             Place(EndNode.gameObject, at, itemSize.Y / 2f);

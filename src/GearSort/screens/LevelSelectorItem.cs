@@ -29,7 +29,7 @@ public partial class LevelSelectorItem : Component
 
     public void Init(int index)
     {
-        if (titleText != null) titleText.text = "LEVEL\n" + index;
+        if (titleText != null) titleText.text = Texts.Format("journey.level", index);
         this.index = index;
     }
 

@@ -81,7 +81,7 @@ public partial class ResultPopup
         if (failPanel != null) failPanel.gameObject.SetActive(!on);
         if (hammerBar != null) hammerBar.SetActive(on);
         if (hammerText != null && CoinShop.Current is { } shop)
-            hammerText.text = $"Tap a plate to clear: {shop.ContinuePrice} coins";
+            hammerText.text = Texts.Format("hammer.price", shop.ContinuePrice);
         var nav = GetComponent<FocusNavigator>();
         if (nav == null) return;
         if (on) nav.Focus(hammerBar?.GetComponentInChildren<Button>());
@@ -124,9 +124,9 @@ public partial class ResultPopup
         {
             string detail;
             bool can;
-            if (aids == null) { detail = "none in this level"; can = false; }
-            else if (!aids.UndoPossible) { detail = aids.HasDropToUndo ? "wait..." : "nothing to undo"; can = false; }
-            else if (aids.UndosLeft > 0) { detail = aids.UndosLeft == 1 ? "1 left" : aids.UndosLeft + " left"; can = true; }
+            if (aids == null) { detail = Texts.Get("choice.none"); can = false; }
+            else if (!aids.UndoPossible) { detail = Texts.Get(aids.HasDropToUndo ? "choice.wait" : "choice.nothing"); can = false; }
+            else if (aids.UndosLeft > 0) { detail = Texts.Count("choice.left", aids.UndosLeft); can = true; }
             else
             {
                 detail = Coins.PriceText(CoinShop.UndoPrice);
@@ -139,12 +139,12 @@ public partial class ResultPopup
             var offer = CoinShop.Offer;
             string detail;
             bool can;
-            if (shop == null || offer == LossReason.None) { detail = "not here"; can = false; }
+            if (shop == null || offer == LossReason.None) { detail = Texts.Get("choice.notHere"); can = false; }
             else
             {
                 int price = shop.ContinuePrice;
                 bool affordable = Coins.Missing(price) == 0;
-                detail = affordable ? $"{CoinShop.OfferText(offer)} for {price} coins" : Coins.PriceText(price);
+                detail = affordable ? Texts.Format("choice.offerFor", CoinShop.OfferText(offer), price) : Coins.PriceText(price);
                 can = affordable && shop.ContinueRefusal() == null;
             }
             Choice(continueButton, continueDetail, detail, can, continueColour);

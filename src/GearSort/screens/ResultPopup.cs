@@ -60,9 +60,9 @@ public partial class ResultPopup : Component
     /// <summary>What the failure popup says for each reason of a loss.</summary>
     public static string ReasonText(LossReason reason) => reason switch
     {
-        LossReason.NoMoves => "Out of moves",
-        LossReason.NoRoom => "No room left",
-        _ => "Level failed",
+        LossReason.NoMoves => Texts.Get("loss.noMoves"),
+        LossReason.NoRoom => Texts.Get("loss.noRoom"),
+        _ => Texts.Get("loss.failed"),
     };
 
     public static void Show(bool success)
@@ -138,7 +138,7 @@ public partial class ResultPopup : Component
         {
             successArea?.SetActive(true);
             failArea?.SetActive(false);
-            if (successTitleText != null) successTitleText.text = "Daily level complete!";
+            if (successTitleText != null) successTitleText.text = Texts.Get("result.dailyWin");
             var gm = GameManager.Instance;
             int stars = Alive(gm) ? StarRating.For(gm.CurrentLevelConf, gm.MoveCount) : 1;
             // The day's reward comes with its first win only; the journey does not move.
@@ -154,7 +154,7 @@ public partial class ResultPopup : Component
         {
             successArea?.SetActive(true);
             failArea?.SetActive(false);
-            if (successTitleText != null) successTitleText.text = "Level " + level + " Complete!";
+            if (successTitleText != null) successTitleText.text = Texts.Format("result.win", level);
             var gm = GameManager.Instance;
             earnedCoins = Alive(gm) ? gm.PoppedMoneyAmount : 0;
             if (earnedText != null) earnedText.text = earnedCoins.ToString();
@@ -177,7 +177,7 @@ public partial class ResultPopup : Component
                 failPanel.gameObject.SetActive(true);
             }
             RefreshChoices();
-            if (failTitleText != null) failTitleText.text = daily != null ? "Daily level failed" : "Level " + level + " Failed";
+            if (failTitleText != null) failTitleText.text = daily != null ? Texts.Get("result.dailyFail") : Texts.Format("result.fail", level);
             // Why, as the loss check found it.
             var gm = GameManager.Instance;
             if (failMoveLeftText != null) failMoveLeftText.text = ReasonText(Alive(gm) ? gm.LastLoss : LossReason.None);

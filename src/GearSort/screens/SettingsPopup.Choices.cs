@@ -18,6 +18,7 @@ public partial class SettingsPopup
         if (speedText != null) speedText.text = CurrentGame.SpeedLabel(CurrentGame.GameSpeed);
         if (frameRateText != null) frameRateText.text = CurrentGame.FrameRateLabel(CurrentGame.FrameRate);
         ShowPalette();
+        ShowLanguage();
         if (motionImage != null) ShowSwitch(motionImage, CurrentGame.ReduceMotion);
     }
 
@@ -31,7 +32,7 @@ public partial class SettingsPopup
 
     void ShowPalette()
     {
-        if (paletteText != null) paletteText.text = Palettes.Name(Config, Palettes.Current(Config));
+        if (paletteText != null) paletteText.text = Texts.GetOr("palette." + Palettes.Name(Config, Palettes.Current(Config)), Palettes.Name(Config, Palettes.Current(Config)));
     }
 
     /// <summary>The next colour set, round to the first; the board changes at once behind the panel.</summary>

@@ -39,8 +39,10 @@ public class FocusTests
         Assert.Equal("MotionSwitch", nav.Focused.name);
         Key(game, GearSort.Platform.Key.Tab);
         Assert.Equal("CloseButton", nav.Focused.name);
-        // Tab goes round to the first control.
+        // Tab goes round to the first control, the language above the switches.
         Key(game, GearSort.Platform.Key.Tab);
+        Assert.Equal("LanguageButton", nav.Focused.name);
+        Key(game, GearSort.Platform.Key.Down);
         Assert.Equal("SoundSwitch", nav.Focused.name);
 
         bool sound = CurrentGame.SoundFx;
