@@ -92,7 +92,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < objects.Count; i++)
         {
             var o = objects[i];
-            if (o && o.transform.parent == null && o.activeSelf && o.GetComponent<Canvas>() == null) roots.Add(o.transform);
+            if (o && o.transform.parent == null && o.activeSelf && RenderParts.Of(o).Canvas == null) roots.Add(o.transform);
         }
         batch.BeginFrame();
         foreach (var r in roots) { flash = 0; Visit(r, Matrix4x4.Identity, now); }
@@ -210,25 +210,26 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (ghostPass)
         {
             // Only the solid shapes of the ghost: no shadows, trails, sparks or words.
-            var gmr = go.GetComponent<MeshRenderer>();
+            var gmr = RenderParts.Of(go).Mesh;
             if (gmr != null && gmr.enabled && gmr.mesh == Meshes.Gear) DrawGear(null, gmr.material, Ghost(Colour(gmr.material)), world);
             var gch = t.children;
             for (int i = 0; i < gch.Count; i++) Visit(gch[i], world, now);
             return;
         }
 
-        if (!overlay.Drawing && go.GetComponent<IDrawnOverInterface>() is { OverInterface: true })
+        var parts = RenderParts.Of(go);
+        if (!overlay.Drawing && parts.OverInterface is { OverInterface: true })
         {
             overlay.Add(t, parent);
             PlateShadow(world);
             return;
         }
 
-        var mr = go.GetComponent<MeshRenderer>();
-        if (mr != null && mr.enabled) DrawMeshRenderer(go, mr, world);
+        var mr = parts.Mesh;
+        if (mr != null && mr.enabled) DrawMeshRenderer(parts, mr, world);
 
-        var sr = go.GetComponent<SpriteRenderer>();
-        if (sr != null && sr.enabled && !(sr.sprite?.id == Sprites.Highlight && t.parent?.gameObject.GetComponent<ILitCell>() is { Light: CellLight.Refused }))
+        var sr = parts.Sprite;
+        if (sr != null && sr.enabled && !(sr.sprite?.id == Sprites.Highlight && t.parent != null && RenderParts.Of(t.parent.gameObject).LitCell is { Light: CellLight.Refused }))
         {
             var c = sr.color;
             float size = sr.sprite?.id == Sprites.Highlight ? 1.32f : 1f;
@@ -236,13 +237,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             glows.Add((m, Gfx.ToRl(new PColor(c.r, 0.97f * c.g, 0.85f * c.b, c.a * 0.9f))));
         }
 
-        var tm = go.GetComponent<TextMesh>();
+        var tm = parts.WorldText;
         if (tm != null && tm.enabled && !string.IsNullOrEmpty(tm.text)) texts.Add((tm, world.Translation));
 
-        var fx = go.GetComponent<ParticleEffect>();
+        var fx = parts.Particles;
         if (fx != null && fx.enabled && now - fx.playedAt < fx.duration && now >= fx.playedAt) worldParticles.Add((fx, world));
 
-        var tr = go.GetComponent<TrailEffect>();
+        var tr = parts.Trail;
         if (tr != null) trails.Track(tr, world.Translation, now);
 
         var ch = t.children;
@@ -264,7 +265,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>An object's colour is its material's; one without a material shows plain white.</summary>
     static PColor Colour(PMaterial m) => m != null ? ColourSet.Map(m.color) : PColor.White;
 
-    void DrawMeshRenderer(GameObject go, MeshRenderer mr, Matrix4x4 world)
+    void DrawMeshRenderer(RenderParts parts, MeshRenderer mr, Matrix4x4 world)
     {
         var mat = mr.material;
         var colour = Colour(mat);
@@ -275,7 +276,7 @@ public sealed unsafe class SceneRenderer : IDisposable
                 return;
             case Meshes.Tile:
             {
-                var light = go.GetComponent<ILitCell>()?.Light ?? CellLight.None;
+                var light = parts.LitCell?.Light ?? CellLight.None;
                 // A lit column reads at a glance: its tiles a clear step brighter; a full one dims instead.
                 if (light == CellLight.Lit) colour = Gfx.Mix(colour, new PColor(1f, 1f, 0.97f), 0.85f);
                 else if (light == CellLight.Refused) colour = Gfx.Mix(colour, new PColor(0.62f, 0.55f, 0.52f), 0.55f);
@@ -284,10 +285,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             }
             case Meshes.Plate:
             {
-                flash = go.GetComponent<IFlashing>()?.Flash ?? 0f;
+                flash = parts.Flashing?.Flash ?? 0f;
                 if (flash > 0) colour = Gfx.Mix(colour, PColor.White, flash);
                 batch.Add(meshes[Meshes.Plate], world, Gfx.ToRl(colour), 0.35f);
-                if (go.GetComponent<ISlotsView>() is { } slots) DrawSockets(slots, colour, world);
+                if (parts.Slots is { } slots) DrawSockets(slots, colour, world);
                 if (!overlay.Drawing) PlateShadow(world);
                 return;
             }
@@ -352,7 +353,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         glows.Add((Matrix4x4.CreateScale(ring, 1, ring) * Matrix4x4.CreateTranslation(cell.position.X, tileTopY + 0.006f, cell.position.Z),
             new RlColor(255, 150, 40, 255)));
         ghostPass = true;
-        var plate = source.gameObject.GetComponent<MeshRenderer>();
+        var plate = RenderParts.Of(source.gameObject).Mesh;
         if (plate != null) batch.Add(meshes[plate.mesh], world, Gfx.ToRl(Ghost(Colour(plate.material))), 0.2f);
         var ch = source.children;
         for (int i = 0; i < ch.Count; i++) Visit(ch[i], world, frameNow);

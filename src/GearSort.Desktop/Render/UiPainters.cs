@@ -8,12 +8,12 @@ namespace GearSort.Desktop.Render;
 
 /// <summary>
 /// Draws one kind of interface element as the walk meets it: a new kind of element is its component (the view)
-/// and one painter in <see cref="UiRenderer"/>'s list.
+/// and one painter in <see cref="UiRenderer"/>'s list (with the component's slot in <see cref="RenderParts"/>).
 /// </summary>
 public interface IUiPainter
 {
-    /// <summary>Draws what the object carries of this painter's kind, if anything; rect is its layout, or null.</summary>
-    void Paint(UiCanvas ui, Transform t, RectTransform rect);
+    /// <summary>Draws what the object carries of this painter's kind, if anything, from its cached parts.</summary>
+    void Paint(UiCanvas ui, Transform t, RenderParts parts);
 }
 
 /// <summary>Images, each by its sprite's painter.</summary>
@@ -21,10 +21,11 @@ public sealed class ImagePainter : IUiPainter
 {
     readonly SpritePainter[] byId = Enum.GetValues<SpriteId>().Select(SpritePainters.For).ToArray();
 
-    public void Paint(UiCanvas ui, Transform t, RectTransform rect)
+    public void Paint(UiCanvas ui, Transform t, RenderParts parts)
     {
+        var rect = parts.Rect;
+        var img = parts.Image;
         if (rect == null) return;
-        var img = t.gameObject.GetComponent<PImage>();
         if (img == null || !img.enabled || img.color.a <= 0.003f) return;
         var r = ui.TargetRect(rect, out float unit);
         if (r.Width < 0.5f || r.Height < 0.5f) return;
@@ -40,10 +41,11 @@ public sealed class ImagePainter : IUiPainter
 /// <summary>Texts, anchored by their alignment and shrunk to their rectangle's width.</summary>
 public sealed class LabelPainter : IUiPainter
 {
-    public void Paint(UiCanvas ui, Transform t, RectTransform rect)
+    public void Paint(UiCanvas ui, Transform t, RenderParts parts)
     {
+        var rect = parts.Rect;
+        var txt = parts.Text;
         if (rect == null) return;
-        var txt = t.gameObject.GetComponent<Text>();
         if (txt == null || !txt.enabled || txt.color.a <= 0.003f || string.IsNullOrEmpty(txt.text)) return;
         var r = ui.TargetRect(rect, out float unit);
         float px = txt.fontSize * unit;
@@ -61,9 +63,9 @@ public sealed class LabelPainter : IUiPainter
 /// <summary>Particle effects on the interface, while they play.</summary>
 public sealed class ParticlePainter : IUiPainter
 {
-    public void Paint(UiCanvas ui, Transform t, RectTransform rect)
+    public void Paint(UiCanvas ui, Transform t, RenderParts parts)
     {
-        var fx = t.gameObject.GetComponent<ParticleEffect>();
+        var fx = parts.Particles;
         if (fx == null || !fx.enabled || ui.Now < fx.playedAt || ui.Now - fx.playedAt >= fx.duration) return;
         var p = t.position;
         float unit = 60f * MathF.Abs(t.lossyScale.Y);

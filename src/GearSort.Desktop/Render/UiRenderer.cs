@@ -51,7 +51,7 @@ public sealed class UiRenderer
         {
             var o = objects[i];
             if (!o || o.transform.parent != null || !o.activeSelf) continue;
-            var c = o.GetComponent<Canvas>();
+            var c = RenderParts.Of(o).Canvas;
             if (c != null && c.enabled && c.sortingOrder >= fromOrder && c.sortingOrder < toOrder) canvases.Add(c);
         }
         // Stable by sorting order: later canvases of equal order lie on top.
@@ -64,7 +64,7 @@ public sealed class UiRenderer
         foreach (var c in canvases)
         {
             Visit(c.transform, c.scaleFactor);
-            var nav = c.GetComponent<FocusNavigator>();
+            var nav = RenderParts.Of(c.gameObject).Focus;
             if (nav != null && nav.isActiveAndEnabled) FocusRing(nav);
         }
     }
@@ -104,9 +104,9 @@ public sealed class UiRenderer
     {
         var go = t.gameObject;
         if (!go || !go.activeSelf) return;
-        if (!risingPass && go.GetComponent<IRisingText>() != null) { rising.Add(t); return; }
-        var rect = go.GetComponent<RectTransform>();
-        for (int i = 0; i < painters.Length; i++) painters[i].Paint(ui, t, rect);
+        var parts = RenderParts.Of(go);
+        if (!risingPass && parts.Rising != null) { rising.Add(t); return; }
+        for (int i = 0; i < painters.Length; i++) painters[i].Paint(ui, t, parts);
         var ch = t.children;
         for (int i = 0; i < ch.Count; i++) Visit(ch[i], canvasScale);
     }

@@ -59,8 +59,8 @@ public abstract class Component : EngineObject
         if (destroyed) return;
         if (gameObject?.world is { } world) world.destroyedSinceCompact = true;
         StopAllCoroutines();
-        if (awoken) { try { OnDestroy(); } finally { destroyed = true; } }
-        destroyed = true;
+        try { if (awoken) OnDestroy(); }
+        finally { destroyed = true; gameObject?.ComponentsChanged(); }
     }
 
     public static GameObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation, Transform parent = null) =>

@@ -72,10 +72,21 @@ public sealed class GameObject : EngineObject
 
     public Component AddComponent(Component c) { AttachComponent(c); return c; }
 
+    /// <summary>Changes whenever a component is added to the object or destroyed on it, so that a reader that keeps
+    /// the object's components (the renderer) knows when to look them up again.</summary>
+    public int componentsVersion { get; private set; }
+
+    /// <summary>The renderer's own record of the components it draws, kept with the object and checked against
+    /// <see cref="componentsVersion"/>; the game never reads it.</summary>
+    public object renderCache;
+
+    internal void ComponentsChanged() => componentsVersion++;
+
     void AttachComponent(Component c)
     {
         c.gameObject = this;
         components.Add(c);
+        componentsVersion++;
         // The object's own world, whichever is current: a component never joins another.
         world?.RegisterComponent(c);
         if (!constructing && activeInHierarchy) world?.Wake(c);
