@@ -199,7 +199,7 @@ public static partial class GameScene
             PanelLabel("Title", panel.transform, new Vector2(0, 340), new Vector2(380, 56), Texts.Get("settings.title"), 40);
 
             PanelLabel("LanguageLabel", panel.transform, new Vector2(-110, 245), new Vector2(140, 48), Texts.Get("settings.language"), 32).alignment = TextAlign.Left;
-            var language = TextButton("LanguageButton", panel.transform, new Vector2(85, 245), new Vector2(210, 52), Texts.Get("language.name"), SpeedColour, popup.onLanguageClick);
+            var language = TextButton("LanguageButton", panel.transform, new Vector2(100, 245), new Vector2(210, 52), Texts.Get("language.name"), SpeedColour, popup.onLanguageClick);
             popup.languageText = language.GetComponentInChildren<Text>();
             popup.languageText.fontSize = 26;
 

@@ -42,19 +42,44 @@ public sealed class Fonts : IDisposable
         var cps = new List<int>();
         for (int c = 32; c < 127; c++) cps.Add(c);
         cps.AddRange("∞×—–’“”…•·✓★éèàüöäñç€£".Select(ch => (int)ch));
+        // Every character of the game's texts in every language: the Latin face draws what it has, the Chinese face
+        // (when it is beside the program) the ideographs and their punctuation, all in one atlas a size.
+        var cjk = ReadCjk();
+        foreach (var ch in Texts.Characters())
+            if (ch >= ' ' && !cps.Contains(ch) && (cjk == null || ch < CjkFrom)) cps.Add(ch);
+        var wide = cjk == null ? new List<int>() : Texts.Characters().Where(ch => ch >= CjkFrom).Select(ch => (int)ch).ToList();
         var arr = cps.ToArray();
+        var wideArr = wide.ToArray();
+        int count = arr.Length + wideArr.Length;
         var r = new Rasterised { Path = path };
         fixed (byte* data = file)
+        fixed (byte* cjkData = cjk)
         fixed (int* codepoints = arr)
+        fixed (int* wideCodepoints = wideArr)
         {
             foreach (int size in Sizes)
             {
                 GlyphInfo* glyphs = Raylib.LoadFontData(data, file.Length, size, codepoints, arr.Length, FontType.Default);
                 if (glyphs == null) { Free(r); return null; }
+                if (wideArr.Length > 0)
+                {
+                    GlyphInfo* more = Raylib.LoadFontData(cjkData, cjk.Length, size, wideCodepoints, wideArr.Length, FontType.Default);
+                    if (more != null)
+                    {
+                        // One array for both faces, made by raylib's allocator as the unloading expects.
+                        var all = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+                        Buffer.MemoryCopy(glyphs, all, count * sizeof(GlyphInfo), arr.Length * sizeof(GlyphInfo));
+                        Buffer.MemoryCopy(more, all + arr.Length, wideArr.Length * sizeof(GlyphInfo), wideArr.Length * sizeof(GlyphInfo));
+                        Raylib.MemFree(glyphs);
+                        Raylib.MemFree(more);
+                        glyphs = all;
+                    }
+                    else { Free(r); Raylib.UnloadFontData(glyphs, arr.Length); return null; }
+                }
                 Rectangle* recs;
-                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, arr.Length, size, GlyphPadding, 0);
+                var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
                 // The glyphs' own pictures are cut from the atlas, as the loader leaves them.
-                for (int i = 0; i < arr.Length; i++)
+                for (int i = 0; i < count; i++)
                 {
                     Raylib.UnloadImage(glyphs[i].Image);
                     glyphs[i].Image = Raylib.ImageFromImage(atlas, recs[i]);
@@ -62,7 +87,7 @@ public sealed class Fonts : IDisposable
                 // The smaller copies are made here too: on a software renderer the first mipmaps made by the
                 // graphics cost more than all the rest of the fonts.
                 Raylib.ImageMipmaps(ref atlas);
-                r.Sizes.Add((size, (IntPtr)glyphs, (IntPtr)recs, arr.Length, atlas));
+                r.Sizes.Add((size, (IntPtr)glyphs, (IntPtr)recs, count, atlas));
             }
         }
         return r;
@@ -105,6 +130,18 @@ public sealed class Fonts : IDisposable
         }
         var fallback = Raylib.GetFontDefault();
         for (int i = 0; i < Sizes.Length; i++) fonts[i] = fallback;
+    }
+
+    /// <summary>The face for the Chinese texts, cut down to their characters (licence: fonts/NotoSansCJK-OFL.txt).</summary>
+    public const string BundledCjk = "fonts/NotoSansSC-Bold-subset.otf";
+
+    // From the CJK radicals on, characters are drawn by the Chinese face.
+    const char CjkFrom = '\u2e80';
+
+    static byte[] ReadCjk()
+    {
+        try { return File.ReadAllBytes(System.IO.Path.Combine(AppContext.BaseDirectory, BundledCjk)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>The game's own face, in the fonts folder beside the program (licence: fonts/OFL.txt).</summary>

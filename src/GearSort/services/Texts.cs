@@ -32,6 +32,10 @@ public static class Texts
         return table.ToFrozenDictionary();
     }
 
+    /// <summary>Every character the texts of all languages use, once each (what the fonts must draw).</summary>
+    public static IReadOnlyList<char> Characters() =>
+        Tables.SelectMany(t => t.Values).SelectMany(v => v).Where(c => c != '\n').Distinct().Order().ToList();
+
     /// <summary>The keys of a language's table (the tests hold every language to English's).</summary>
     public static IReadOnlyCollection<string> Keys(int language) => Tables[language].Keys;
 
