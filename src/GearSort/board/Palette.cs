@@ -1,3 +1,4 @@
+#nullable enable
 using GearSort.Platform;
 
 namespace GearSort;
@@ -5,7 +6,7 @@ namespace GearSort;
 /// <summary>Another set of the gear colours, one per colour of the table, in its order (the colour-blind or the high-contrast set).</summary>
 public sealed class Palette
 {
-    public string name;
+    public string name = "";
     public List<Color> colours = new();
     /// <summary>How much larger the symbols are drawn with this set.</summary>
     public float symbolScale = 1f;

@@ -1,3 +1,4 @@
+#nullable enable
 namespace GearSort.Platform;
 
 /// <summary>A surface look: a colour and, for the colour-blind, a symbol the renderer draws on top.</summary>
@@ -42,10 +43,10 @@ public sealed class Sprite
 public sealed class AudioClip
 {
     public string name;
-    public float[] samples;
+    public float[]? samples;
     public int sampleRate = 44100;
 
-    public AudioClip(string name, float[] samples = null, int sampleRate = 44100)
+    public AudioClip(string name, float[]? samples = null, int sampleRate = 44100)
     { this.name = name; this.samples = samples; this.sampleRate = sampleRate; }
     public override string ToString() => name;
 }

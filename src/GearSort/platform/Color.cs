@@ -1,3 +1,4 @@
+#nullable enable
 namespace GearSort.Platform;
 
 public struct Color : IEquatable<Color>
@@ -27,7 +28,7 @@ public struct Color : IEquatable<Color>
         new(x.r + (y.r - x.r) * t, x.g + (y.g - x.g) * t, x.b + (y.b - x.b) * t, x.a + (y.a - x.a) * t);
 
     public bool Equals(Color o) => r == o.r && g == o.g && b == o.b && a == o.a;
-    public override bool Equals(object obj) => obj is Color c && Equals(c);
+    public override bool Equals(object? obj) => obj is Color c && Equals(c);
     public static bool operator ==(Color x, Color y) => x.Equals(y);
     public static bool operator !=(Color x, Color y) => !x.Equals(y);
     public override int GetHashCode() => HashCode.Combine(r, g, b, a);

@@ -1,3 +1,4 @@
+#nullable enable
 namespace GearSort.Platform;
 
 /// <summary>The standard easing names. OutQuad is the tween engine's default.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace GearSort.Platform;
@@ -16,7 +17,7 @@ public sealed class HeadlessHost
         Engine = new Engine(seed) { ScreenWidth = width, ScreenHeight = height };
     }
 
-    public RecordingAudio Audio => Engine.Audio as RecordingAudio;
+    public RecordingAudio? Audio => Engine.Audio as RecordingAudio;
     public double Time => Engine.Clock.timeExact;
 
     public void Frame() { Engine.MakeCurrent(); Engine.Step(); }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace GearSort.Platform;
@@ -14,8 +15,8 @@ public struct RaycastHit
     public Collider collider;
     public Vector3 point;
     public float distance;
-    public Transform transform => collider?.transform;
-    public GameObject gameObject => collider?.gameObject;
+    public Transform? transform => collider?.transform;
+    public GameObject? gameObject => collider?.gameObject;
 }
 
 public abstract class Collider : Component

@@ -1,3 +1,4 @@
+#nullable enable
 namespace GearSort.Platform;
 
 public sealed class Scene
@@ -11,7 +12,7 @@ public sealed class Scene
 public sealed class AsyncOperation : CustomYieldInstruction
 {
     public bool isDone { get; internal set; }
-    internal string sceneName;
+    internal string sceneName = "";
     public override bool keepWaiting => !isDone;
 }
 

@@ -1,3 +1,4 @@
+#nullable enable
 namespace GearSort.Platform;
 
 /// <summary>Where sounds go: the window's audio device, or a recorder when headless.</summary>
@@ -83,8 +84,8 @@ public sealed class ResourceStore
     public void AddTemplate(string name, Prefab p) => templates[name] = p;
     public void AddText(string name, Func<string> text) => texts[name] = text;
 
-    public Prefab LoadTemplate(string name) => templates.TryGetValue(name, out var p) ? p : null;
-    public string LoadText(string name) => texts.TryGetValue(name, out var t) ? t() : null;
+    public Prefab? LoadTemplate(string name) => templates.TryGetValue(name, out var p) ? p : null;
+    public string? LoadText(string name) => texts.TryGetValue(name, out var t) ? t() : null;
 
     /// <summary>How many texts lie directly in the folder ("Levels" for "Levels/Level 3").</summary>
     public int CountTexts(string folder) => texts.Keys.Count(k => k.StartsWith(folder + "/", StringComparison.Ordinal) && k.IndexOf('/', folder.Length + 1) < 0);
@@ -92,7 +93,7 @@ public sealed class ResourceStore
 
 public static class Resources
 {
-    public static Prefab Load(string name) => Engine.Required.Resources.LoadTemplate(name);
-    public static string LoadText(string name) => Engine.Required.Resources.LoadText(name);
+    public static Prefab? Load(string name) => Engine.Required.Resources.LoadTemplate(name);
+    public static string? LoadText(string name) => Engine.Required.Resources.LoadText(name);
     public static int CountTexts(string folder) => Engine.Required.Resources.CountTexts(folder);
 }

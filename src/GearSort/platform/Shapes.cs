@@ -1,3 +1,4 @@
+#nullable enable
 namespace GearSort.Platform;
 
 /// <summary>The shapes the renderer can draw; a new one is a new member here and a case in the mesh library.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 namespace GearSort.Platform;
 
 /// <summary>
@@ -24,7 +25,7 @@ public sealed class StepPacer
     /// with no step keeps it queued for the next, so nothing pressed and released between two steps is lost.
     /// </summary>
     /// <param name="beforeStep">Runs before each step (a replay queues the step's recorded input there).</param>
-    public int Advance(Engine engine, double realSeconds, Action beforeStep = null)
+    public int Advance(Engine engine, double realSeconds, Action? beforeStep = null)
     {
         Owed = Math.Min(Owed + Math.Max(0, realSeconds), MaxOwedSeconds);
         int steps = 0;

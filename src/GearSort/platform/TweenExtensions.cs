@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace GearSort.Platform;
@@ -8,7 +9,7 @@ public static class Tweens
     static ValueTween<Vector3> V3(object target, Func<Vector3> g, Action<Vector3> s, Vector3 end, float d) =>
         Reg(new ValueTween<Vector3>(target, g, s, end, d, Vector3.Lerp, (a, b) => a + b, Vector3.Distance));
 
-    static ValueTween<float> F(object target, Func<float> g, Action<float> s, float end, float d) =>
+    static ValueTween<float> F(object? target, Func<float> g, Action<float> s, float end, float d) =>
         Reg(new ValueTween<float>(target, g, s, end, d, (a, b, t) => a + (b - a) * t, (a, b) => a + b, (a, b) => MathF.Abs(b - a)));
 
     static ValueTween<Quaternion> Q(object target, Func<Quaternion> g, Action<Quaternion> s, Quaternion end, float d) =>
@@ -83,7 +84,7 @@ public static class Tweens
         Reg(new ValueTween<Color>(g, () => g.color, v => g.color = v, end, duration, Color.Lerp));
 
     /// <summary>A float tween through any getter and setter.</summary>
-    public static ValueTween<float> To(Func<float> getter, Action<float> setter, float end, float duration, object target = null) =>
+    public static ValueTween<float> To(Func<float> getter, Action<float> setter, float end, float duration, object? target = null) =>
         F(target, getter, setter, end, duration);
 
     public static int KillAll(bool complete = false) => Engine.Required.Tweens.KillAll(complete);
