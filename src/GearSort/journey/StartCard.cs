@@ -176,10 +176,30 @@ public sealed class StartCard : Component
         if (Alive(pausedPlayer) && !GameManager.GameFinished) pausedPlayer.canPlay = playerWasOn;
     }
 
-    /// <summary>Breaks a sentence into lines of at most so many characters, at spaces.</summary>
+    static string WrapWide(string text, int length)
+    {
+        var lines = new List<string>();
+        var line = new System.Text.StringBuilder();
+        int width = 0;
+        foreach (var ch in text)
+        {
+            int w = ch >= '\u2e80' ? 2 : 1;
+            // Closing punctuation stays on the line it ends.
+            bool closing = ch is '，' or '。' or '！' or '？' or '：' or '、';
+            if (width + w > length && line.Length > 0 && !closing) { lines.Add(line.ToString()); line.Clear(); width = 0; }
+            line.Append(ch);
+            width += w;
+        }
+        if (line.Length > 0) lines.Add(line.ToString());
+        return string.Join("\n", lines);
+    }
+
+    /// <summary>Breaks a sentence into lines of at most so many characters, at spaces (Chinese at any character).</summary>
     public static string Wrap(string text, int length)
     {
         if (string.IsNullOrEmpty(text) || length <= 0) return text ?? "";
+        // Chinese has no spaces between words and each character is about two Latin letters wide: break anywhere, by width.
+        if (text.Any(ch => ch >= '\u2e80')) return WrapWide(text, length);
         var lines = new List<string>();
         var line = "";
         foreach (var word in text.Split(' '))

@@ -84,11 +84,10 @@ public static class Texts
         Tables[language].TryGetValue(key, out var s) || Tables[English].TryGetValue(key, out s) ? s : key;
 
     /// <summary>The text of a key, or the fallback where no language has the key (names the content brings, such as a chapter's).</summary>
-    public static string GetOr(string key, string fallback)
-    {
-        var t = Tables[Current];
-        return t.TryGetValue(key, out var s) || Tables[English].TryGetValue(key, out s) ? s : fallback;
-    }
+    public static string GetOr(string key, string fallback) => GetOr(Current, key, fallback);
+
+    public static string GetOr(int language, string key, string fallback) =>
+        Tables[language].TryGetValue(key, out var s) || Tables[English].TryGetValue(key, out s) ? s : fallback;
 
     /// <summary>A text with its numbers or names put in ({0}, {1}...).</summary>
     public static string Format(string key, params object[] args) => string.Format(CultureInfo.InvariantCulture, Get(key), args);

@@ -108,4 +108,14 @@ public class LanguageTests
         Assert.Equal("Serie: 1 Tag", Texts.Count("daily.streak", 1));
         Assert.Equal("Serie: 3 Tage", Texts.Count("daily.streak", 3));
     }
+
+    [Fact]
+    public void A_chinese_card_text_breaks_between_characters_by_width_and_keeps_its_punctuation_on_the_line_it_ends()
+    {
+        var lines = StartCard.Wrap("石块格不能放盘子，盘子会落在它上方，齿轮也无法穿过。", 16).Split('\n');
+        Assert.True(lines.Length > 1);
+        Assert.All(lines, l => Assert.True(l.Length <= 9, $"\"{l}\" is wider than 16 half-widths"));
+        Assert.All(lines.Skip(1), l => Assert.DoesNotMatch("^[，。！？：、]", l));
+        Assert.Equal("石块格不能放盘子，盘子会落在它上方，齿轮也无法穿过。", string.Concat(lines));
+    }
 }
