@@ -1,3 +1,4 @@
+#nullable enable
 using GearSort.Platform;
 
 namespace GearSort;
@@ -30,14 +31,14 @@ public static class Deals
     /// <summary>Drops the solver may play ahead on one candidate: a fraction of a second.</summary>
     public const long WorkPerCandidate = 6_000;
 
-    sealed class Shared { public DealMode Mode; public Deal Current; }
+    sealed class Shared { public DealMode Mode; public Deal? Current; }
     static Shared State => Engine.Shared<Shared>();
 
     /// <summary>How this world deals its attempts; set by the host before the level starts.</summary>
     public static DealMode Mode { get => State.Mode; set => State.Mode = value; }
 
     /// <summary>The deal of the attempt being played, once chosen; null when the world deals as seeded.</summary>
-    public static Deal Current { get => State.Current; internal set => State.Current = value; }
+    public static Deal? Current { get => State.Current; internal set => State.Current = value; }
 
     /// <summary>The number of the attempt at the level that starts now, counted in the save.</summary>
     public static int NextAttempt(IPreferenceStore prefs, int level)
@@ -62,7 +63,7 @@ public static class Deals
     /// Tries the candidates in order with the solver, each on the model of its attempt, until one is won; stops early
     /// when <paramref name="stop"/> says so. None won: the last candidate, unproven.
     /// </summary>
-    public static Deal Pick(Func<int, ModelGame> attempt, int level, int attemptNumber, long workPerCandidate = WorkPerCandidate, Func<bool> stop = null)
+    public static Deal Pick(Func<int, ModelGame> attempt, int level, int attemptNumber, long workPerCandidate = WorkPerCandidate, Func<bool>? stop = null)
     {
         long tried = 0;
         for (int k = 0; k < Candidates; k++)

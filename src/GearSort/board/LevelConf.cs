@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace GearSort;
@@ -81,7 +82,7 @@ public partial class GameManager
     /// <summary>A content record pairing a picture with a caption; nothing creates or reads one.</summary>
     public class Feature
     {
-        public Platform.Sprite image;
-        public string text;
+        public Platform.Sprite? image;
+        public string? text;
     }
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace GearSort;
@@ -13,15 +14,15 @@ public partial class GameManager
         public Vector2 From;
         public Vector2 To;
         public int ColorID;
-        public Move PreviousMove;
+        public Move? PreviousMove;
         /// <summary>The chain's score once scored, lower is better; int.MaxValue until then.</summary>
         public int MoveScore = int.MaxValue;
         /// <summary>The board just before this move; this move's own copy, never changed.</summary>
-        public TableModel TableStateBeforeMove;
+        public TableModel? TableStateBeforeMove;
 
         public Move() { }
 
-        public Move(Vector2 from, Vector2 to, int colorId, Move previousMove = null, TableModel tableStateBeforeMove = null)
+        public Move(Vector2 from, Vector2 to, int colorId, Move? previousMove = null, TableModel? tableStateBeforeMove = null)
         {
             From = from;
             To = to;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace GearSort;
@@ -55,7 +56,7 @@ public static partial class MoveSearch
     /// <summary>Evaluated chains one attempt may spend.</summary>
     public const long ChainBudget = 300_000;
 
-    [ThreadStatic] static Workspace workspace;
+    [ThreadStatic] static Workspace? workspace;
 
     /// <summary>
     /// Searches <paramref name="start"/>, a snapshot whose completed cells are already cleared,

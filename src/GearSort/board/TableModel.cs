@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace GearSort;
@@ -68,7 +69,7 @@ public partial class GameManager
             return copy;
         }
 
-        public GearEntryModel FindEntry(int colorId)
+        public GearEntryModel? FindEntry(int colorId)
         {
             for (int i = 0; i < AllEntries.Count; i++)
                 if (AllEntries[i].ColorID == colorId) return AllEntries[i];
@@ -121,7 +122,7 @@ public partial class GameManager
             return true;
         }
 
-        public GridNodeModel GetNodeByGridPos(Vector2 coordinate)
+        public GridNodeModel? GetNodeByGridPos(Vector2 coordinate)
         {
             for (int i = 0; i < AllNodes.Count; i++)
                 if (AllNodes[i].GridPos == coordinate) return AllNodes[i];

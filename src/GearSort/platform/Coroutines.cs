@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 
 namespace GearSort.Platform;
@@ -47,7 +48,7 @@ public sealed class Coroutine : YieldInstruction
 {
     internal readonly Component owner;
     internal readonly Stack<IEnumerator> stack = new();
-    internal object waitingOn;
+    internal object? waitingOn;
     internal double deadline;
     internal long yieldFrame;
     internal bool done;
@@ -77,7 +78,7 @@ internal sealed class CoroutineScheduler
     /// The first sequence that a step would move on: one waiting for time, a frame, or a condition that holds now.
     /// A sequence waiting for a condition that does not hold is parked: only some other change can free it.
     /// </summary>
-    public Coroutine FirstRestless()
+    public Coroutine? FirstRestless()
     {
         foreach (var c in running)
         {
