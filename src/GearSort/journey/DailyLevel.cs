@@ -29,7 +29,7 @@ public static class DailyLevel
     public static string Format(DateOnly date) => date.ToString(DateFormat, CultureInfo.InvariantCulture);
 
     /// <summary>"Daily · 25 Dec": what the top band shows instead of the level's number.</summary>
-    public static string Label(DateOnly date) => Texts.Format("daily.label", date.ToString("d MMM", CultureInfo.InvariantCulture));
+    public static string Label(DateOnly date) => Texts.Format("daily.label", Texts.Date(date, longForm: false));
 
     /// <summary>The date as one number, 20261225: its seed, and its key in the save.</summary>
     public static int Number(DateOnly date) => date.Year * 10000 + date.Month * 100 + date.Day;

@@ -64,7 +64,7 @@ public sealed class DailyScreen : Component
     {
         Today = today;
         Streak = DailyProgress.Streak(prefs, today);
-        if (dateText != null) dateText.text = today.ToString("dddd d MMMM yyyy", CultureInfo.InvariantCulture);
+        if (dateText != null) dateText.text = Texts.Date(today, longForm: true);
         if (streakText != null) streakText.text = Texts.Count("daily.streak", Streak);
         int best = DailyProgress.Best(prefs, today);
         int reward = JourneyContent.Current.DailyReward;

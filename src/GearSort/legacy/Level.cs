@@ -63,7 +63,7 @@ public class Level : Component
                 var parent = moveCountText.transform.parent;
                 if (parent != null) parent.gameObject.SetActive(false);
             }
-            else moveCountText.text = value.ToString(CultureInfo.InvariantCulture) + " Moves";
+            else moveCountText.text = Texts.Format("legacy.moves", value);
         }
     }
 
@@ -82,7 +82,7 @@ public class Level : Component
         DoorLayerIndex = LayerMask.GetMask("Door");
         CurrentGame.money = CurrentGame.money;
         int count = Resources.CountTexts(Folder);
-        if (levelNoText != null) levelNoText.text = "Level " + selectedIndex;
+        if (levelNoText != null) levelNoText.text = Texts.Format("hud.levelNumber", selectedIndex);
         PlixAnalytics.LevelStarted(selectedIndex);
         int n = FileFor(selectedIndex, count, RemoteValues.FirstLevelsCount);
         json = LoadLevel(n);

@@ -95,6 +95,16 @@ public static class Texts
     /// <summary>A text in the singular for one and the plural otherwise: KEY.one and KEY.other.</summary>
     public static string Count(string key, int n) => Format(n == 1 ? key + ".one" : key + ".other", n);
 
+    /// <summary>A date in the language shown: "long" reads "Friday 25 December 2026", "short" "25 Dec" in English.</summary>
+    public static string Date(DateOnly date, bool longForm)
+    {
+        var names = new object[]
+        {
+            Get("weekday." + (int)date.DayOfWeek), date.Day, Get((longForm ? "month." : "monthShort.") + date.Month), date.Year, date.Month,
+        };
+        return string.Format(CultureInfo.InvariantCulture, Get(longForm ? "date.long" : "date.short"), names);
+    }
+
     /// <summary>The language of a code such as "de", "pt_BR", "zh-CN" or "fr_FR.UTF-8"; -1 when none is shipped for it.</summary>
     public static int Match(string code)
     {

@@ -25,7 +25,8 @@ public class LanguageTests
         var extra = Texts.Keys(language).Except(english).ToList();
         Assert.True(missing.Count == 0, $"{Texts.Codes[language]} lacks {string.Join(", ", missing)}");
         Assert.True(extra.Count == 0, $"{Texts.Codes[language]} has keys English lacks: {string.Join(", ", extra)}");
-        foreach (var key in english)
+        // A date picks what it needs from the names and numbers it is given, in its own order.
+        foreach (var key in english.Where(k => !k.StartsWith("date.", StringComparison.Ordinal)))
         {
             var want = Slot.Matches(Texts.Get(Texts.English, key)).Select(m => m.Value).Order();
             var got = Slot.Matches(Texts.Get(language, key)).Select(m => m.Value).Order();
@@ -117,5 +118,21 @@ public class LanguageTests
         Assert.All(lines, l => Assert.True(l.Length <= 9, $"\"{l}\" is wider than 16 half-widths"));
         Assert.All(lines.Skip(1), l => Assert.DoesNotMatch("^[，。！？：、]", l));
         Assert.Equal("石块格不能放盘子，盘子会落在它上方，齿轮也无法穿过。", string.Concat(lines));
+    }
+
+    [Theory]
+    [InlineData("en", "Friday 25 December 2026", "Daily · 25 Dec")]
+    [InlineData("de", "Freitag, 25. Dezember 2026", "Täglich · 25. Dez.")]
+    [InlineData("fr", "vendredi 25 décembre 2026", "Jour · 25 déc.")]
+    [InlineData("es", "viernes, 25 de diciembre de 2026", "Diario · 25 dic.")]
+    [InlineData("pt-BR", "sexta-feira, 25 de dezembro de 2026", "Diário · 25 dez.")]
+    [InlineData("zh-Hans", "2026年12月25日 星期五", "每日 · 12月25日")]
+    public void The_daily_level_shows_its_date_in_the_language_shown(string code, string calendar, string band)
+    {
+        new HeadlessHost().Engine.MakeCurrent();
+        Texts.Choose(Texts.Match(code));
+        var day = new DateOnly(2026, 12, 25);
+        Assert.Equal(calendar, Texts.Date(day, longForm: true));
+        Assert.Equal(band, DailyLevel.Label(day));
     }
 }
