@@ -103,6 +103,22 @@ public class TextFitTests
     }
 
     [Fact]
+    public void The_calendar_date_fits_its_label_on_the_longest_days_in_every_language()
+    {
+        var (_, labels) = Built();
+        var t = labels.First(x => x.gameObject.name == "Date");
+        var faults = new List<string>();
+        // Every weekday and month name meets its longest partner on some date of a year.
+        for (var day = new DateOnly(2026, 1, 1); day.Year == 2026; day = day.AddDays(1))
+            for (int l = 0; l < Texts.Codes.Count; l++)
+            {
+                Texts.Choose(l);
+                Fits($"{Texts.Codes[l]} Date", Texts.Date(day, longForm: true), t.fontSize, t.rect.size.X, faults);
+            }
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Take(10)));
+    }
+
+    [Fact]
     public void The_faces_draw_every_character_of_every_language()
     {
         var missing = Texts.Characters().Where(c => c >= ' ' && !FaceFor(c).Has(c)).ToList();
