@@ -8,12 +8,19 @@ namespace GearSort.Desktop.Render;
 
 /// <summary>
 /// Draws one kind of interface element as the walk meets it: a new kind of element is its component (the view)
-/// and one painter in <see cref="UiRenderer"/>'s list (with the component's slot in <see cref="RenderParts"/>).
+/// and one painter here, in <see cref="UiPainters.All"/> (reading the component from its slot in <see cref="RenderParts"/>).
 /// </summary>
 public interface IUiPainter
 {
     /// <summary>Draws what the object carries of this painter's kind, if anything, from its cached parts.</summary>
     void Paint(UiCanvas ui, Transform t, RenderParts parts);
+}
+
+/// <summary>The painters the interface walk hands each object to.</summary>
+public static class UiPainters
+{
+    /// <summary>One painter per kind of element, in the order an object's elements are drawn (picture under text).</summary>
+    public static IUiPainter[] All() => new IUiPainter[] { new ImagePainter(), new LabelPainter(), new ParticlePainter() };
 }
 
 /// <summary>Images, each by its sprite's painter.</summary>

@@ -18,8 +18,7 @@ public sealed class UiRenderer
     readonly UiCanvas ui;
     readonly List<Canvas> canvases = new();
 
-    /// <summary>One painter per kind of element, in the order an object's elements are drawn (picture under text).</summary>
-    readonly IUiPainter[] painters = { new ImagePainter(), new LabelPainter(), new ParticlePainter() };
+    readonly IUiPainter[] painters = UiPainters.All();
 
     public UiRenderer(Fonts fonts, Gfx gfx) { ui = new UiCanvas(fonts, gfx); }
 
