@@ -20,13 +20,13 @@ public partial class GameManager
         /// <summary>Hints the player may ask for in this level; none set means <see cref="DefaultHintCount"/>.</summary>
         public int? HintCount;
         /// <summary>Moves left on a win for two and for three stars; none set means thresholds made from the budget.</summary>
-        public List<int> Stars;
+        public List<int>? Stars;
         /// <summary>This level's board, columns by rows; none set means the content's board.</summary>
         public (int x, int y)? Grid;
         /// <summary>Cells of stone: they never hold a plate and pass no gears. None set means none.</summary>
-        public List<(int x, int y)> Blocked;
+        public List<(int x, int y)>? Blocked;
         /// <summary>What this level shows for the first time (<see cref="Novelty"/>), for a card that explains it; null when nothing.</summary>
-        public string Introduces;
+        public string? Introduces;
     }
 
     /// <summary>The names a level's <see cref="LevelConf.Introduces"/> uses.</summary>

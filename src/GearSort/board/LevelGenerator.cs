@@ -1,3 +1,4 @@
+#nullable enable
 using static GearSort.GameManager;
 
 namespace GearSort;
@@ -165,7 +166,7 @@ public static class LevelGenerator
     }
 
     /// <summary>The board of a level: at an introducing level that thing alone, else any already introduced.</summary>
-    static (Board board, bool stone, string introduces) BoardFor(int number, Slot slot, ref Dice d)
+    static (Board board, bool stone, string? introduces) BoardFor(int number, Slot slot, ref Dice d)
     {
         if (number == IntroLarge) return (Board.Large, false, Novelty.LargerBoard);
         if (number == IntroStone) return (Board.Default, true, Novelty.Stone);

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Numerics;
 
@@ -10,7 +11,8 @@ namespace GearSort.Platform;
 /// </summary>
 public abstract class Component : EngineObject
 {
-    public GameObject gameObject { get; internal set; }
+    // Set by AddComponent before any game code sees the component.
+    public GameObject gameObject { get; internal set; } = null!;
     public Transform transform => gameObject.transform;
     /// <summary>The world this component's object belongs to: its clock, input, save and shared state.</summary>
     public Engine World => gameObject.world;
@@ -63,7 +65,7 @@ public abstract class Component : EngineObject
         finally { destroyed = true; gameObject?.ComponentsChanged(); }
     }
 
-    public static GameObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation, Transform parent = null) =>
+    public static GameObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null) =>
         GameObject.Instantiate(prefab, position, rotation, parent);
 
     public static void Destroy(GameObject go) => GameObject.Destroy(go);

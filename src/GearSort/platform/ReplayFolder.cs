@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -41,7 +42,7 @@ public static partial class ReplayFolder
         // A new file of our own: CreateNew never opens what is already there, a link included.
         using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             fs.Write(bytes);
-        string path = null;
+        string? path = null;
         try
         {
             // Never over another file: a name taken (by an attempt of the same moment, or by anything) gets a number.
