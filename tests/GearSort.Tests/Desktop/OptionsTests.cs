@@ -20,6 +20,7 @@ public class OptionsTests
     [InlineData("--fps 5", "--fps: expected frames a second from 10 to 1000, got \"5\"")]
     [InlineData("--fps 60.5", "--fps: expected frames a second from 10 to 1000, got \"60.5\"")]
     [InlineData("--screenshot a.png --after 1 --after 2", "--after needs a --screenshot PATH before it")]
+    [InlineData("--lang ja", "--lang: no language \"ja\" (known: en, de, fr, es, pt-BR, zh-Hans)")]
     public void A_wrong_command_line_is_one_line(string line, string message)
     {
         var e = Assert.Throws<OptionException>(() => Options.Parse(line.Split(' ')));
@@ -46,6 +47,13 @@ public class OptionsTests
         Assert.Equal(string.Format(message, path), e.Message);
         if (what == "a regular file") Assert.Equal("a player's file", File.ReadAllText(path));
     }
+
+    [Theory]
+    [InlineData("--lang de", "de")]
+    [InlineData("--lang zh_CN", "zh-Hans")]
+    [InlineData("--lang pt-br", "pt-BR")]
+    public void A_language_is_named_by_its_code_in_any_of_the_usual_spellings(string line, string code) =>
+        Assert.Equal(code, GearSort.Texts.Codes[Options.Parse(line.Split(' ')).Language!.Value]);
 
     [Fact]
     public void Pictures_pair_with_the_after_that_follows_them_in_order()
