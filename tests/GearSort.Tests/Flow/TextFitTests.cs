@@ -29,9 +29,10 @@ public class TextFitTests
         GearSort.DailyScreen.TemplateName, LevelSelector.TemplateName,
     };
 
-    static (TestGame game, List<Text> labels) Built()
+    // Level 1 carries the tutorial's labels; the others, the band's and the popups'.
+    static (TestGame game, List<Text> labels) Built(int level = 2)
     {
-        var game = new TestGame(With(Level(moves: 20), Level(moves: 20)), level: 2).Start();
+        var game = new TestGame(With(Level(moves: 20), Level(moves: 20)), level: level).Start();
         game.Host.Frames(2);
         foreach (var name in Screens)
             if (GearSort.Platform.Resources.Load(name) is { } template) GameObject.Instantiate(template);
@@ -44,10 +45,12 @@ public class TextFitTests
         if (w > boxWidth * 1.02f) faults.Add($"{where}: \"{text.Replace("\n", "\\n")}\" is {w:0} wide at {fontSize:0} px, its box {boxWidth:0}");
     }
 
-    [Fact]
-    public void Every_label_built_with_a_text_fits_its_box_in_every_language()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Every_label_built_with_a_text_fits_its_box_in_every_language(int level)
     {
-        var (_, labels) = Built();
+        var (_, labels) = Built(level);
         var keyOf = new Dictionary<string, string>();
         foreach (var k in Texts.Keys(Texts.English)) keyOf.TryAdd(Texts.Get(Texts.English, k), k);
         var faults = new List<string>();
@@ -100,6 +103,18 @@ public class TextFitTests
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         GC.KeepAlive(game);
+    }
+
+    [Fact]
+    public void The_tutorial_captions_fit_their_panel_in_every_language()
+    {
+        var (game, _) = Built(level: 1);
+        var caption = game.Host.Engine.Find<FTUE>().Caption;
+        var faults = new List<string>();
+        foreach (var key in new[] { "ftue.step1", "ftue.step2", "ftue.step3" })
+            for (int l = 0; l < Texts.Codes.Count; l++)
+                Fits($"{Texts.Codes[l]} tutorial ({key})", Texts.Get(l, key), caption.fontSize, caption.rect.size.X, faults);
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
     [Fact]
