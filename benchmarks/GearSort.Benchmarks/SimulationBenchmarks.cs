@@ -10,12 +10,10 @@ namespace GearSort.Benchmarks;
 /// these spread over the machine's cores, and should stay within a few minutes. The same games on the model alone
 /// (<c>simulate --model</c>, the same results) are to cost a twentieth of that or less.
 /// </summary>
-[MemoryDiagnoser, MedianColumn]
-// A game takes a tenth of a second or more: one call of ten games per iteration is plenty.
-[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
-public class SimulationBenchmarks
+/// <summary>Ten whole games of a level and a bot, the same ten every time, so that each operation does the same work.</summary>
+public abstract class GamesOfALevel
 {
-    const int Games = 10;
+    protected const int Games = 10;
     Simulator sim;
     IBoardBot bot;
 
@@ -29,14 +27,25 @@ public class SimulationBenchmarks
         bot = Bots.ByName(Bot);
     }
 
-    // The same ten games every time, so that each operation does the same work.
-    [Benchmark(Description = "one simulated game", OperationsPerInvoke = Games)]
-    public int Game()
+    protected abstract int Drops(Simulator sim, int level, IBoardBot bot, int seed);
+
+    protected int PlayAll()
     {
         int drops = 0;
-        for (int g = 0; g < Games; g++) drops += sim.Play(Level, bot, Simulator.GameSeed(1, Level, g)).Drops;
+        for (int g = 0; g < Games; g++) drops += Drops(sim, Level, bot, Simulator.GameSeed(1, Level, g));
         return drops;
     }
+}
+
+[MemoryDiagnoser, MedianColumn]
+// A game takes a tenth of a second or more: one call of ten games per iteration is plenty.
+[SimpleJob(launchCount: 1, warmupCount: 1, iterationCount: 5, invocationCount: 1)]
+public class SimulationBenchmarks : GamesOfALevel
+{
+    protected override int Drops(Simulator sim, int level, IBoardBot bot, int seed) => sim.Play(level, bot, seed).Drops;
+
+    [Benchmark(Description = "one simulated game", OperationsPerInvoke = Games)]
+    public int Game() => PlayAll();
 }
 
 /// <summary>
@@ -45,27 +54,10 @@ public class SimulationBenchmarks
 /// </summary>
 [MemoryDiagnoser, MedianColumn]
 [SimpleJob(launchCount: 1, warmupCount: 5, iterationCount: 15)]
-public class ModelSimulationBenchmarks
+public class ModelSimulationBenchmarks : GamesOfALevel
 {
-    const int Games = 10;
-    Simulator sim;
-    IBoardBot bot;
-
-    [Params(2, 20, 45)] public int Level;
-    [Params("random", "greedy")] public string Bot;
-
-    [GlobalSetup]
-    public void Setup()
-    {
-        sim = new Simulator(ContentLoader.Load(ContentLoader.DefaultDirectory));
-        bot = Bots.ByName(Bot);
-    }
+    protected override int Drops(Simulator sim, int level, IBoardBot bot, int seed) => sim.PlayModel(level, bot, seed).Drops;
 
     [Benchmark(Description = "one game on the model", OperationsPerInvoke = Games)]
-    public int Game()
-    {
-        int drops = 0;
-        for (int g = 0; g < Games; g++) drops += sim.PlayModel(Level, bot, Simulator.GameSeed(1, Level, g)).Drops;
-        return drops;
-    }
+    public int Game() => PlayAll();
 }
