@@ -29,16 +29,7 @@ public static class ColourVision
         return (ToSrgb(m[0, 0] * r + m[0, 1] * g + m[0, 2] * b), ToSrgb(m[1, 0] * r + m[1, 1] * g + m[1, 2] * b), ToSrgb(m[2, 0] * r + m[2, 1] * g + m[2, 2] * b));
     }
 
-    public static (double L, double a, double b) Lab((double r, double g, double b) c)
-    {
-        double r = ToLinear(c.r), g = ToLinear(c.g), bl = ToLinear(c.b);
-        double x = (0.4124564 * r + 0.3575761 * g + 0.1804375 * bl) / 0.95047;
-        double y = 0.2126729 * r + 0.7151522 * g + 0.0721750 * bl;
-        double z = (0.0193339 * r + 0.1191920 * g + 0.9503041 * bl) / 1.08883;
-        static double F(double t) => t > 216.0 / 24389 ? Math.Cbrt(t) : (24389.0 / 27 * t + 16) / 116;
-        double fx = F(x), fy = F(y), fz = F(z);
-        return (116 * fy - 16, 500 * (fx - fy), 200 * (fy - fz));
-    }
+    public static (double L, double a, double b) Lab((double r, double g, double b) c) => ColourMath.Lab(c.r, c.g, c.b);
 
     /// <summary>CIEDE2000 colour difference (kL = kC = kH = 1).</summary>
     public static double DeltaE2000((double L, double a, double b) p, (double L, double a, double b) q)
