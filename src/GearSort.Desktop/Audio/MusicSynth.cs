@@ -59,58 +59,37 @@ public static class MusicSynth
         return b;
     }
 
-    /// <summary>A warm held tone: slow swell and release, a little detuned for width.</summary>
-    static void Pad(float[] b, double start, double length, double f, double gain)
+    /// <summary>Adds one note to the loop: <paramref name="sound"/> gives its sample at each time from its start, enveloped.</summary>
+    static void Note(float[] b, double start, double seconds, double gain, Func<double, double> sound)
     {
-        int s0 = (int)(start * Rate), len = (int)((length + 1.0) * Rate);
-        for (int i = 0; i < len; i++)
-        {
-            double t = i / (double)Rate;
-            double env = Math.Min(1, t / 0.8) * (t < length ? 1 : Math.Max(0, 1 - (t - length) / 1.0));
-            double v = Math.Sin(2 * Math.PI * f * t) + 0.6 * Math.Sin(2 * Math.PI * f * 1.003 * t) + 0.2 * Math.Sin(2 * Math.PI * f * 2 * t);
-            b[(s0 + i) % b.Length] += (float)(v * env * gain);
-        }
+        int s0 = (int)(start * Rate), len = (int)(seconds * Rate);
+        for (int i = 0; i < len; i++) b[(s0 + i) % b.Length] += (float)(sound(i / (double)Rate) * gain);
     }
+
+    /// <summary>A warm held tone: slow swell and release, a little detuned for width.</summary>
+    static void Pad(float[] b, double start, double length, double f, double gain) =>
+        Note(b, start, length + 1.0, gain, t =>
+            Math.Min(1, t / 0.8) * (t < length ? 1 : Math.Max(0, 1 - (t - length) / 1.0))
+            * (Math.Sin(2 * Math.PI * f * t) + 0.6 * Math.Sin(2 * Math.PI * f * 1.003 * t) + 0.2 * Math.Sin(2 * Math.PI * f * 2 * t)));
 
     /// <summary>A soft plucked note that fades over a couple of seconds.</summary>
-    static void Pluck(float[] b, double start, double f, double gain)
-    {
-        int s0 = (int)(start * Rate), len = (int)(2.5 * Rate);
-        for (int i = 0; i < len; i++)
-        {
-            double t = i / (double)Rate;
-            double env = Math.Min(1, t / 0.01) * Math.Exp(-2.2 * t);
-            double v = Math.Sin(2 * Math.PI * f * t) + 0.25 * Math.Sin(2 * Math.PI * f * 2 * t) * Math.Exp(-4 * t);
-            b[(s0 + i) % b.Length] += (float)(v * env * gain);
-        }
-    }
+    static void Pluck(float[] b, double start, double f, double gain) =>
+        Note(b, start, 2.5, gain, t =>
+            Math.Min(1, t / 0.01) * Math.Exp(-2.2 * t)
+            * (Math.Sin(2 * Math.PI * f * t) + 0.25 * Math.Sin(2 * Math.PI * f * 2 * t) * Math.Exp(-4 * t)));
 
     /// <summary>A glassy bell: partials above the note that do not sit on its harmonics, ringing long.</summary>
-    static void Bell(float[] b, double start, double f, double gain)
-    {
-        int s0 = (int)(start * Rate), len = (int)(3.0 * Rate);
-        for (int i = 0; i < len; i++)
-        {
-            double t = i / (double)Rate;
-            double env = Math.Min(1, t / 0.004) * Math.Exp(-1.4 * t);
-            double v = Math.Sin(2 * Math.PI * f * t) + 0.35 * Math.Sin(2 * Math.PI * f * 2.76 * t) * Math.Exp(-3 * t)
-                + 0.15 * Math.Sin(2 * Math.PI * f * 5.4 * t) * Math.Exp(-6 * t);
-            b[(s0 + i) % b.Length] += (float)(v * env * gain);
-        }
-    }
+    static void Bell(float[] b, double start, double f, double gain) =>
+        Note(b, start, 3.0, gain, t =>
+            Math.Min(1, t / 0.004) * Math.Exp(-1.4 * t)
+            * (Math.Sin(2 * Math.PI * f * t) + 0.35 * Math.Sin(2 * Math.PI * f * 2.76 * t) * Math.Exp(-3 * t)
+               + 0.15 * Math.Sin(2 * Math.PI * f * 5.4 * t) * Math.Exp(-6 * t)));
 
     /// <summary>A wooden mallet: a bright knock with a short body.</summary>
-    static void Marimba(float[] b, double start, double f, double gain)
-    {
-        int s0 = (int)(start * Rate), len = (int)(1.2 * Rate);
-        for (int i = 0; i < len; i++)
-        {
-            double t = i / (double)Rate;
-            double env = Math.Min(1, t / 0.003) * Math.Exp(-4.5 * t);
-            double v = Math.Sin(2 * Math.PI * f * t) + 0.3 * Math.Sin(2 * Math.PI * f * 4 * t) * Math.Exp(-18 * t);
-            b[(s0 + i) % b.Length] += (float)(v * env * gain);
-        }
-    }
+    static void Marimba(float[] b, double start, double f, double gain) =>
+        Note(b, start, 1.2, gain, t =>
+            Math.Min(1, t / 0.003) * Math.Exp(-4.5 * t)
+            * (Math.Sin(2 * Math.PI * f * t) + 0.3 * Math.Sin(2 * Math.PI * f * 4 * t) * Math.Exp(-18 * t)));
 
     /// <summary>The samples as a 16-bit mono WAV file in memory.</summary>
     public static byte[] Wav(float[] samples, int rate)
