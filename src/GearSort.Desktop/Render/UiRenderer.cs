@@ -4,7 +4,6 @@ using Raylib_cs;
 using PColor = GearSort.Platform.Color;
 using Transform = GearSort.Platform.Transform;
 using PImage = GearSort.Platform.Image;
-using PCamera = GearSort.Platform.Camera;
 using GearSort.Views;
 
 namespace GearSort.Desktop.Render;
@@ -22,10 +21,10 @@ public sealed class UiRenderer
 
     public UiRenderer(Fonts fonts, Gfx gfx) { ui = new UiCanvas(fonts, gfx); }
 
-    public void DrawWorldTexts(IReadOnlyList<(TextMesh text, Vector3 pos)> texts, GameViewport viewport)
+    public void DrawWorldTexts(Engine engine, IReadOnlyList<(TextMesh text, Vector3 pos)> texts, GameViewport viewport)
     {
         ui.Begin(viewport);
-        var cam = PCamera.main;
+        var cam = engine.MainCamera;
         if (cam == null) return;
         float ppu = ui.Viewport.Height / (2f * cam.orthographicSize);
         foreach (var (tm, pos) in texts)
