@@ -23,8 +23,8 @@ public sealed class Camera : Component
     public Vector3 viewUp => Vector3.Normalize(Vector3.Transform(Vector3.UnitY, transform.rotation));
     public Vector3 viewRight => Vector3.Normalize(Vector3.Cross(viewDirection, viewUp));
 
-    public int pixelWidth => Math.Max(1, Engine.Required.ScreenWidth);
-    public int pixelHeight => Math.Max(1, Engine.Required.ScreenHeight);
+    public int pixelWidth => Math.Max(1, World.ScreenWidth);
+    public int pixelHeight => Math.Max(1, World.ScreenHeight);
 
     float PixelsPerUnit => pixelHeight / (2f * orthographicSize);
 

@@ -19,7 +19,7 @@ public sealed class SkinnedMeshRenderer : MeshRenderer
 /// <summary>A flat picture in the world, such as a cell's highlight.</summary>
 public sealed class SpriteRenderer : Component, IHasColor
 {
-    public Sprite sprite;
+    public Picture sprite;
     public Color color { get; set; } = Color.White;
 }
 

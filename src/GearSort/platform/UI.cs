@@ -77,7 +77,7 @@ public abstract class Graphic : Component, IHasColor
 
 public sealed class Image : Graphic
 {
-    public Sprite sprite;
+    public Picture sprite;
     /// <summary>Corner rounding in design units, for panels.</summary>
     public float cornerRadius;
 }

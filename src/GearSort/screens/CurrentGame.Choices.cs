@@ -78,16 +78,21 @@ public partial class CurrentGame
     /// <summary>Text size in percent: 100 (the default, and what a save from before the setting reads), 125 or 150.</summary>
     public static int TextSize
     {
-        get
-        {
-            int v = PlayerPrefs.GetInt(TextSizeKey, 100);
-            return Array.IndexOf(TextSizes, v) >= 0 ? v : 100;
-        }
+        get => TextSizeIn(Engine.Required.Prefs);
         set => PlayerPrefs.SetInt(TextSizeKey, Array.IndexOf(TextSizes, value) >= 0 ? value : 100);
+    }
+
+    /// <summary>The text size a save holds (the renderer asks the world it draws).</summary>
+    public static int TextSizeIn(IPreferenceStore prefs)
+    {
+        int v = prefs.GetInt(TextSizeKey, 100);
+        return Array.IndexOf(TextSizes, v) >= 0 ? v : 100;
     }
 
     /// <summary>What every text the player reads is multiplied by as it is drawn.</summary>
     public static float TextScale => TextSize / 100f;
+
+    public static float TextScaleIn(IPreferenceStore prefs) => TextSizeIn(prefs) / 100f;
 
     public static int NextTextSize(int percent) => TextSizes[(Array.IndexOf(TextSizes, percent) + 1) % TextSizes.Length];
 
