@@ -97,7 +97,7 @@ public static partial class GameScene
             title.outline = false;
 
             // The daily level, at the header's left: a habit of its own beside the path.
-            var daily = TextButton("DailyButton", panel.transform, new Vector2(-180, height / 2 - 44), new Vector2(110, 52), Texts.Get("journey.daily"), DailyColour, DailyScreen.Show);
+            var daily = TextButton("DailyButton", panel.transform, new Vector2(-182, height / 2 - 44), new Vector2(124, 52), Texts.Get("journey.daily"), DailyColour, DailyScreen.Show);
             daily.GetComponentInChildren<Text>().fontSize = 26;
 
             var close = Picture("Close", panel.transform, new Vector2(214, height / 2 - 42), new Vector2(52, 52), null, CloseColor);
@@ -218,12 +218,14 @@ public static partial class GameScene
         hand.raycastTarget = false;
 
         // One caption a step, in a panel under the top interface, where the framing keeps room for it.
-        var top = Anchored("FtueTop", canvasGo.transform, new Vector2(0.5f, 1f), new Vector2(0, -(BoardFrame.TopReserve + CaptionReserve / 2f - 2f)));
-        var captionPanel = Picture("CaptionPanel", top, Vector2.Zero, new Vector2(480, 62), new Sprite(Sprites.Panel), new Color(1f, 1f, 1f, 0.94f));
+        float reserve = CaptionReserveFor(CurrentGame.TextSize);
+        var top = Anchored("FtueTop", canvasGo.transform, new Vector2(0.5f, 1f), new Vector2(0, -(BoardFrame.TopReserve + reserve / 2f - 2f)));
+        var captionPanel = Picture("CaptionPanel", top, Vector2.Zero, new Vector2(500, reserve - 10f), new Sprite(Sprites.Panel), new Color(1f, 1f, 1f, 0.94f));
         captionPanel.cornerRadius = 20;
         captionPanel.raycastTarget = false;
-        var caption = Label("Caption", captionPanel.transform, Vector2.Zero, new Vector2(456, 56), "", 22, InkColor);
+        var caption = Label("Caption", captionPanel.transform, Vector2.Zero, new Vector2(480, reserve - 16f), "", 22, InkColor);
         caption.outline = false;
+        caption.wrap = true;
 
         var ftueGo = new GameObject("FTUE");
         var ftue = ftueGo.AddComponent<FTUE>();

@@ -119,11 +119,14 @@ public sealed class BoardFraming : Component, IBoardView
 
 public static partial class GameScene
 {
-    /// <summary>Room under the top interface for the tutorial's captions, while level 1 runs it.</summary>
+    /// <summary>Room under the top interface for the tutorial's captions, while level 1 runs it: two lines at the designed text size.</summary>
     public const float CaptionReserve = 72f;
 
+    /// <summary>The captions' room at a text size: three lines at 150 %, where the longer languages need them.</summary>
+    public static float CaptionReserveFor(int textSize) => CaptionReserve + Math.Max(0, textSize - 100) * 1.05f;
+
     static float TopExtra(GameContent c) =>
-        FTUE.Runs(GameManager.selectedIndex, c.TutorialColumns?.Count ?? 0) ? CaptionReserve : 0f;
+        FTUE.Runs(GameManager.selectedIndex, c.TutorialColumns?.Count ?? 0) ? CaptionReserveFor(CurrentGame.TextSize) : 0f;
 
     static BoardFrame FrameFor(GameContent c, Vector2 design) =>
         BoardFrame.For((int)Board(c).X, (int)Board(c).Y, CellSize, c.Config.globalYLevel * CellSize, CameraPitch, CameraDistance,

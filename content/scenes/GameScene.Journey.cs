@@ -62,10 +62,10 @@ public static partial class GameScene
         daily.bgr = Picture("Backdrop", go.transform, Vector2.Zero, FullScreen, null, new Color(0f, 0f, 0f, 0.45f));
         var panel = Panel(go.transform, new Vector2(480, 760));
         daily.insideBgr = panel.rect;
-        PanelLabel("Title", panel.transform, new Vector2(0, 330), new Vector2(380, 56), Texts.Get("daily.title"), 40);
-        daily.dateText = PanelLabel("Date", panel.transform, new Vector2(0, 282), new Vector2(420, 34), "", 24);
+        PanelLabel("Title", panel.transform, new Vector2(0, 330), new Vector2(340, 64), Texts.Get("daily.title"), 38);
+        daily.dateText = PanelLabel("Date", panel.transform, new Vector2(0, 282), new Vector2(460, 38), "", 19);
         daily.dateText.color = new Color(0.42f, 0.38f, 0.46f);
-        daily.streakText = PanelLabel("Streak", panel.transform, new Vector2(0, 236), new Vector2(380, 44), "", 32);
+        daily.streakText = PanelLabel("Streak", panel.transform, new Vector2(0, 236), new Vector2(420, 50), "", 32);
 
         var close = Picture("Close", panel.transform, new Vector2(200, 334), new Vector2(52, 52), null, CloseColor);
         close.cornerRadius = 26;
@@ -98,8 +98,9 @@ public static partial class GameScene
             daily.cells.Add(c);
         }
 
-        daily.rewardText = PanelLabel("Reward", panel.transform, new Vector2(0, -212), new Vector2(400, 36), "", 26);
-        var play = TextButton("PlayButton", panel.transform, new Vector2(0, -290), new Vector2(260, 80), Texts.Get("daily.play"), NextColour, daily.OnPlayClick);
+        daily.rewardText = PanelLabel("Reward", panel.transform, new Vector2(0, -212), new Vector2(460, 40), "", 23);
+        var play = TextButton("PlayButton", panel.transform, new Vector2(0, -290), new Vector2(300, 80), Texts.Get("daily.play"), NextColour, daily.OnPlayClick);
+        Caption(play).fontSize = 30;
         daily.playText = play.GetComponentInChildren<Text>();
         var nav = go.AddComponent<FocusNavigator>();
         nav.onBack = daily.hideClass;
