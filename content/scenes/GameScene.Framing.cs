@@ -23,7 +23,7 @@ public readonly record struct BoardFrame(
     /// <summary>In a wide window: design units kept clear over the board for the combo words.</summary>
     public const float WideTopReserve = 64f;
     /// <summary>In a wide window: the narrowest panel at each side of the board, in design units.</summary>
-    public const float WideSidePanel = 330f;
+    public const float WideSidePanel = 350f;
     /// <summary>In a wide window the board may grow this much past its designed size on screen, no more.</summary>
     public const float WideGrowth = 1.7f;
     /// <summary>In a wide window: world units under the board for the tray's plate and the air round it.</summary>

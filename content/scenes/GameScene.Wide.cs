@@ -28,8 +28,8 @@ public sealed class HudLayout : Component
     public const float FirstRow = 58f, LevelRow = 150f, GoalsRow = 262f, MovesRow = 150f;
     /// <summary>Where the money, coin and all, is centred in its band (design units right of the band's middle).</summary>
     const float MoneyMiddle = 170f;
-    /// <summary>The moves pill's group reaches further right (the undo) than left (the hint).</summary>
-    const float MovesMiddle = 32f;
+    /// <summary>The moves pill's group reaches further right (the undo and its count) than left (the hint).</summary>
+    const float MovesMiddle = 35f, MovesWidth = 336f;
 
     public bool Wide { get; private set; }
 
@@ -72,6 +72,7 @@ public sealed class HudLayout : Component
             if (levelText != null) levelText.localPosition = levelTextHome;
             if (dragHint != null) dragHint.localPosition = dragHintHome;
             if (goals != null) goals.anchor.transform.localScale = Vector3.One;
+            if (moves != null) moves.anchor.transform.localScale = Vector3.One;
             caption?.Tall();
             return;
         }
@@ -99,8 +100,13 @@ public sealed class HudLayout : Component
             goals.anchor.transform.localScale = new Vector3(s, s, 1f);
         }
 
-        // Right: the money, then the moves with restart and the aids.
-        moves?.At(top, new Vector2(right - MovesMiddle, -MovesRow));
+        // Right: the money, then the moves with restart and the aids, shrunk if the panel is narrower than they are.
+        if (moves != null)
+        {
+            float s = Math.Min(1f, (panel - 16f) / MovesWidth);
+            moves.At(top, new Vector2(right - MovesMiddle * s, -MovesRow));
+            moves.anchor.transform.localScale = new Vector3(s, s, 1f);
+        }
 
         // The tutorial's caption stays over the board, in the room the framing keeps for it; the tray's hint
         // stands beside the tray, at the plate's height.

@@ -190,22 +190,7 @@ public class GearPlayer : Component, IAnimating
         }
 
         float x = cam.ScreenToWorldPoint(pointer).X;
-        Follow(table.CurrentGearBox, ClampToBoard(x));
-    }
-
-    /// <summary>The plate stays over the board: in a wide window the pointer may go on into the band beside it.</summary>
-    static float ClampToBoard(float x)
-    {
-        var nodes = GM.gridNodes;
-        if (nodes.Count == 0) return x;
-        float min = float.MaxValue, max = float.MinValue, half = 0f;
-        foreach (var n in nodes)
-        {
-            float cx = n.transform.position.X;
-            min = MathF.Min(min, cx); max = MathF.Max(max, cx);
-            half = MathF.Abs(n.transform.lossyScale.X) / 2f;
-        }
-        return Math.Clamp(x, min - half, max + half);
+        Follow(table.CurrentGearBox, x);
     }
 
     void PickUp()
