@@ -57,7 +57,7 @@ public sealed class LabelPainter : IUiPainter
         if (rect == null) return;
         if (txt == null || !txt.enabled || txt.color.a <= 0.003f || string.IsNullOrEmpty(txt.text)) return;
         var r = ui.TargetRect(rect, out float unit);
-        float px = txt.fontSize * unit;
+        float px = txt.fontSize * unit * ui.TextScale;
         if (px < 2f) return;
         var anchor = txt.alignment switch
         {
