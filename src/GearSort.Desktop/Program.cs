@@ -455,7 +455,7 @@ namespace GearSort.Desktop
 
         void DrawFrame(SceneRenderer scene, UiRenderer ui, GameViewport vp, int targetW, int targetH)
         {
-            var cam = Platform.Camera.main;
+            var cam = engine.MainCamera;
             var top = cam != null ? cam.backgroundColor : new Platform.Color(0.99f, 0.93f, 0.86f);
             var bottom = cam != null ? cam.backgroundBottom : new Platform.Color(0.98f, 0.82f, 0.72f);
             Raylib.DrawRectangleGradientV(0, 0, targetW, targetH, Gfx.ToRl(top), Gfx.ToRl(bottom));
@@ -464,7 +464,7 @@ namespace GearSort.Desktop
             // board (money, combos, the tutorial's marker), then the popups and their backdrops on top.
             ui.Draw(engine, vp, toOrder: Platform.Canvas.PopupSortingOrder);
             scene.DrawOverlay(engine, vp, targetW, targetH);
-            ui.DrawWorldTexts(scene.WorldTexts, vp);
+            ui.DrawWorldTexts(engine, scene.WorldTexts, vp);
             ui.DrawRising(engine, vp);
             ui.Draw(engine, vp, fromOrder: Platform.Canvas.PopupSortingOrder);
         }
