@@ -18,7 +18,7 @@ public sealed class Canvas : Component
     /// Optional: a panel that must fit the window's height whole, with <see cref="fitMargin"/> above and below it.
     /// The canvas shrinks to that when the window is too low for it (a wide window is fewer design units high).
     /// </summary>
-    public RectTransform fitContent;
+    public RectTransform? fitContent;
     public float fitMargin = 20f;
 
     /// <summary>The designed screen fits the window whole: a narrow window gets more height, a wide one more width.</summary>
