@@ -62,8 +62,9 @@ public static partial class GameScene
             AddEntryStars(entry, go.transform);
         });
 
-        var banner = new Prefab<JourneyBanner>("ChapterBanner", go => Banner(go, new Vector2(400, 66), 26));
-        var end = new Prefab<JourneyBanner>("EndNode", go => Banner(go, new Vector2(320, 66), 26, swatches: false));
+        // A chapter's name breaks into a second line at the larger text sizes; the strip grows for it, within its row.
+        var banner = new Prefab<JourneyBanner>("ChapterBanner", go => Banner(go, new Vector2(440, 66 + Math.Max(0, CurrentGame.TextSize - 100) * 0.5f), 26));
+        var end = new Prefab<JourneyBanner>("EndNode", go => Banner(go, new Vector2(420, 66), 22, swatches: false));
         var dot = new Prefab<Image>("PathDot", go =>
         {
             go.AddComponent<RectTransform>().size = new Vector2(12, 12);
@@ -150,6 +151,7 @@ public static partial class GameScene
         b.background = back;
         b.titleText = Label("Title", go.transform, new Vector2(swatches ? 6 : 0, 0), new Vector2(size.X - (swatches ? 150 : 60), size.Y - 10), "", fontSize, InkColor);
         b.titleText.outline = false;
+        b.titleText.wrap = true;
         b.backdropSwatch = Picture("Backdrop", go.transform, new Vector2(-size.X / 2 + 24, 0), new Vector2(26, 26), null, Color.White);
         b.backdropSwatch.cornerRadius = 13;
         b.backdropSwatch.raycastTarget = false;

@@ -52,7 +52,9 @@ public class TextFitTests
         game.Host.Frames(2);
         foreach (var name in Screens)
             if (GearSort.Platform.Resources.Load(name) is { } template) GameObject.Instantiate(template);
-        game.Host.Frames(1);
+        // The journey fits its rows to the window as it opens.
+        game.Host.Engine.Find<LevelSelector>()?.ShowClass();
+        game.Host.Frames(30);
         return (game, game.Host.Engine.FindAll<Text>().Where(t => t.rect != null).ToList());
     }
 
@@ -120,6 +122,8 @@ public class TextFitTests
         {
             if (!t.gameObject.activeInHierarchy && !t.gameObject.activeSelf) continue;
             var (c, s) = t.rect.ScreenRect;
+            if (t.gameObject.activeInHierarchy && (c.X - s.X / 2 < -1 || c.X + s.X / 2 > w + 1 || c.Y - s.Y / 2 < -1 || c.Y + s.Y / 2 > h + 1))
+                faults.Add($"{w}x{h} {t.gameObject.name} ({s.X:0}x{s.Y:0} at {c.X:0},{c.Y:0}) leaves the window");
             var holder = Holder(t);
             if (holder != null)
             {
@@ -153,6 +157,12 @@ public class TextFitTests
         { "Reward", null, "daily.won.other", new object[] { 3 } },
         { "Reward", null, "daily.reward", new object[] { 888 } },
         { "Caption", "PlayButton", "daily.again", Array.Empty<object>() },
+        { "Title", "Chapter 1", "chapter.title", new object[] { 88 } },
+        { "Title", "Chapter 1", "chapter.titleNamed", new object[] { 88, "Workshop" } },
+        { "Title", "Chapter 1", "chapter.titleNamed", new object[] { 88, "Greenhouse" } },
+        { "Title", "Chapter 1", "chapter.titleNamed", new object[] { 88, "Harbour" } },
+        { "Title", "Chapter 1", "chapter.titleNamed", new object[] { 88, "Orchard" } },
+        { "Title", "Chapter 1", "chapter.titleNamed", new object[] { 88, "Observatory" } },
     };
 
     [Theory]
@@ -186,6 +196,28 @@ public class TextFitTests
             for (int l = 0; l < Texts.Codes.Count; l++)
                 Fits($"{w}x{h} {Texts.Codes[l]} tutorial ({key})", caption, Texts.Get(l, key), faults);
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Theory]
+    [MemberData(nameof(WindowShapes))]
+    public void The_cards_titles_and_texts_fit_the_card_at_150_percent_in_every_language(int w, int h)
+    {
+        var (game, labels) = Built(2, w, h);
+        var card = game.Host.Engine.Find<StartCard>();
+        var faults = new List<string>();
+        var keys = Texts.Keys(Texts.English).Where(k => k.StartsWith("intro.", StringComparison.Ordinal)).Order().ToList();
+        Assert.True(keys.Count >= 10, "no card texts found");
+        var names = Texts.Keys(Texts.English).Where(k => k.StartsWith("chapter.", StringComparison.Ordinal) && !k.StartsWith("chapter.title", StringComparison.Ordinal)).ToList();
+        for (int l = 0; l < Texts.Codes.Count; l++)
+        {
+            foreach (var key in keys)
+                Fits($"{w}x{h} {Texts.Codes[l]} card ({key})", key.EndsWith(".title", StringComparison.Ordinal) ? card.titleText : card.bodyText, Texts.Get(l, key), faults);
+            Fits($"{w}x{h} {Texts.Codes[l]} card (card.chapterDone)", card.titleText, string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.Get(l, "card.chapterDone"), 88), faults);
+            foreach (var name in names)
+                Fits($"{w}x{h} {Texts.Codes[l]} card ({name})", card.subtitleText, string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.Get(l, "card.next"), Texts.Get(l, name)), faults);
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        GC.KeepAlive(labels);
     }
 
     [Fact]
