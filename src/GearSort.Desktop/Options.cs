@@ -56,7 +56,8 @@ public sealed class Options
         "Play: drag the offered plate sideways with the mouse and let go over a column, or use Left/Right and " +
         "Space/Enter, which also answer Next or Retry. Escape opens the settings. A gamepad plays too: D-pad or stick, " +
         "A drops, B backs out, Start opens the settings. H or X asks for a hint, Ctrl+Z, Backspace or Y takes a drop back. " +
-        "F11 or Alt+Enter toggles fullscreen; the window's size, place and fullscreen are remembered in the data folder.";
+        "F11 or Alt+Enter toggles fullscreen; the window's size, place and fullscreen are remembered in the data folder. " +
+        "These are the default keys and pad buttons: Settings, Controls lists them as bound and changes them.";
 
     /// <summary>The game's command line; <paramref name="into"/> receives what was given.</summary>
     static RootCommand Define(Options into, out Action<ParseResult> bind)

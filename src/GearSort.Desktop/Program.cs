@@ -55,6 +55,7 @@ namespace GearSort.Desktop
             int seed = opts.Seed ?? Random.Shared.Next();
             var prefs = new FilePreferenceStore(dataDir, Console.Error);
             Progress.KeepInRange(prefs);
+            Controls.Repair(prefs);
             Progress.NeverGoesBack(prefs);
             var engine = new Engine(seed)
             {
@@ -269,6 +270,8 @@ namespace GearSort.Desktop
                     // the input polled above goes into the first of them, or waits for the next frame that has one.
                     pacer.Advance(engine, real);
                 }
+                // The fullscreen action is the player's to bind; the game asks and the window does it.
+                if (Controls.TakeFullscreen()) window.Toggle();
                 // Once the level's start has settled: the screen asked for on the command line.
                 if (!opened && clock.Elapsed.TotalSeconds >= 1.2) { opened = true; OpenScreen(opts.Open); }
                 audio.Update();

@@ -42,6 +42,12 @@ public partial class SettingsPopup
         ShowPalette();
     }
 
+    /// <summary>Opens the controls page over the settings; closing it comes back here.</summary>
+    public void onControlsClick()
+    {
+        if (World.Find<ControlsPage>() == null) ControlsPage.Show();
+    }
+
     public void onMusicClick()
     {
         CurrentGame.Music = !CurrentGame.Music;
