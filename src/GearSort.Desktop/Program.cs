@@ -381,6 +381,8 @@ namespace GearSort.Desktop
         {
             if (name == "journey" || name == "daily") LevelSelector.Show();
             if (name == "daily") DailyScreen.Show();
+            if (name == "settings" || name == "controls") SettingsPopup.show();
+            if (name == "controls") ControlsPage.Show();
         }
 
         void DrawFrame(SceneRenderer scene, UiRenderer ui, GameViewport vp, int targetW, int targetH)
