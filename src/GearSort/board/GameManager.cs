@@ -97,7 +97,6 @@ public partial class GameManager : Component
 
     protected internal override void Awake()
     {
-        Application.targetFrameRate = 60;
         Instance = this;
         Progress.Migrate(World.Prefs);
         PlayedLevel = selectedIndex;

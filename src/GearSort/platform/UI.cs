@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace GearSort.Platform;
@@ -72,12 +73,12 @@ public abstract class Graphic : Component, IHasColor
 {
     public Color color { get; set; } = Color.White;
     public bool raycastTarget = true;
-    public RectTransform rect => GetComponent<RectTransform>();
+    public RectTransform? rect => GetComponent<RectTransform>();
 }
 
 public sealed class Image : Graphic
 {
-    public Sprite sprite;
+    public Picture? sprite;
     /// <summary>Corner rounding in design units, for panels.</summary>
     public float cornerRadius;
 }
@@ -96,7 +97,7 @@ public sealed class Text : Graphic
 /// <summary>A control bound to a handler; it fires on a release over the element that was pressed.</summary>
 public sealed class Button : Component
 {
-    public Action onClick;
+    public Action? onClick;
     public bool interactable = true;
 
     public void Click()
@@ -121,13 +122,13 @@ public interface IScrollHandler { void OnScroll(float amount); }
 public sealed class EventSystem
 {
     const float DragThreshold = 10f;
-    GameObject pressed;
+    GameObject? pressed;
     Vector2 pressPos, lastPos;
     bool dragging;
-    public GameObject LastHit { get; private set; }
+    public GameObject? LastHit { get; private set; }
 
     /// <summary>Canvases from the top one down; within one, elements later in the hierarchy lie on top.</summary>
-    public GameObject HitTest(Vector2 p)
+    public GameObject? HitTest(Vector2 p)
     {
         var canvases = Engine.Required.Canvases().Where(c => c.isActiveAndEnabled).OrderByDescending(c => c.sortingOrder).ToList();
         foreach (var canvas in canvases)
