@@ -55,7 +55,8 @@ public partial class SettingsPopup
     /// <summary>Opens the controls page over the settings; closing it comes back here.</summary>
     public void onControlsClick()
     {
-        if (World.Find<ControlsPage>() == null) ControlsPage.Show();
+        // Not over settings on their way out: the page would stay open over a board that plays again.
+        if (!IsClosing && World.Find<ControlsPage>() == null) ControlsPage.Show();
     }
 
     public void onMusicClick()

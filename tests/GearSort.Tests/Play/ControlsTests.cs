@@ -227,6 +227,20 @@ public class ControlsTests
     }
 
     [Fact]
+    public void Settings_on_their_way_out_open_no_page_that_would_stay_over_the_board()
+    {
+        var game = Game();
+        game.Press(Key.Escape);
+        var controls = game.Control("ControlsButton");
+        game.Host.TapKey(Key.Escape);
+        game.Tap(controls);
+        game.Host.Seconds(0.5);
+        Assert.Null(game.Host.Engine.Find<SettingsPopup>());
+        Assert.Null(game.Host.Engine.Find<ControlsPage>());
+        Assert.True(game.Player().canPlay);
+    }
+
+    [Fact]
     public void Prompts_name_the_keys_the_player_bound()
     {
         var game = new TestGame(With(Level(), Level(), Level()), level: 1, ftueDone: false).Start();
