@@ -99,6 +99,8 @@ public static partial class GameScene
     {
         var panel = Picture("Panel", parent, Vector2.Zero, size, PanelSprite, Color.White);
         panel.cornerRadius = 36;
+        // A popup's own panel fits the window's height whole: a wide window is fewer design units high.
+        if (parent.gameObject.GetComponent<Canvas>() is { } canvas && canvas.fitContent == null) canvas.fitContent = panel.rect;
         return panel;
     }
 
