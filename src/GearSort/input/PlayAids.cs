@@ -35,8 +35,8 @@ public partial class PlayAids : Component, IAnimating
 
     protected internal override void Update()
     {
-        bool undo = (Input.ControlHeld && Input.GetKeyDown(Key.Z)) || Input.GetKeyDown(Key.Backspace) || Input.GetPadButtonDown(PadButton.Y);
-        bool hint = (!Input.ControlHeld && Input.GetKeyDown(Key.H)) || Input.GetPadButtonDown(PadButton.X);
+        bool undo = Controls.Pressed(GameAction.Undo);
+        bool hint = Controls.Pressed(GameAction.Hint);
         if (undo) OnUndoClick();
         if (hint) OnHintClick();
         UpdateHint();

@@ -14,11 +14,29 @@ public sealed class Canvas : Component
     /// <summary>Canvases from this order up are popups: drawn above every world object.</summary>
     public const int PopupSortingOrder = 50;
 
-    /// <summary>The designed screen fits the window whole: a narrow window gets more height, a wide one more width.</summary>
-    public float scaleFactor => ScaleFor(Engine.Required.ScreenWidth, Engine.Required.ScreenHeight);
+    /// <summary>
+    /// Optional: a panel that must fit the window's height whole, with <see cref="fitMargin"/> above and below it.
+    /// The canvas shrinks to that when the window is too low for it (a wide window is fewer design units high).
+    /// </summary>
+    public RectTransform? fitContent;
+    public float fitMargin = 20f;
 
+    /// <summary>The designed screen fits the window whole: a narrow window gets more height, a wide one more width.</summary>
+    public float scaleFactor
+    {
+        get
+        {
+            int w = Engine.Required.ScreenWidth, h = Math.Max(1, Engine.Required.ScreenHeight);
+            float scale = ScaleFor(w, h);
+            if (fitContent != null) scale = MathF.Min(scale, h / (fitContent.size.Y + 2f * fitMargin));
+            return scale;
+        }
+    }
+
+    /// <summary>A wide window's interface is <see cref="Design.WideHeight"/> units high; any other fits the designed screen whole.</summary>
     public static float ScaleFor(int width, int height) =>
-        MathF.Min(Math.Max(1, height) / (float)Design.Height, Math.Max(1, width) / (float)Design.Width);
+        Design.IsWide(width, height) ? Math.Max(1, height) / (float)Design.WideHeight
+        : MathF.Min(Math.Max(1, height) / (float)Design.Height, Math.Max(1, width) / (float)Design.Width);
     /// <summary>The window's size in design units.</summary>
     public Vector2 designSize => new(Engine.Required.ScreenWidth / scaleFactor, Engine.Required.ScreenHeight / scaleFactor);
 
