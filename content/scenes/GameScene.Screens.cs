@@ -168,7 +168,8 @@ public static partial class GameScene
             hammer.gameObject.SetActive(false);
             popup.hammerBar = hammer.gameObject;
             popup.hammerText = PanelLabel("HammerText", hammer.transform, new Vector2(-80, 20), new Vector2(330, 34), Texts.Get("hammer.tap"), 22);
-            var keysHint = PanelLabel("HammerKeys", hammer.transform, new Vector2(-80, -18), new Vector2(330, 28), Texts.Get("hammer.keys"), 18);
+            var keysHint = PanelLabel("HammerKeys", hammer.transform, new Vector2(-80, -18), new Vector2(330, 28), "", 18);
+            popup.hammerKeysText = keysHint;
             keysHint.color = new Color(0.45f, 0.42f, 0.5f);
             var back = TextButton("HammerBack", hammer.transform, new Vector2(180, 0), new Vector2(120, 64), Texts.Get("hammer.back"), RetryColour, () => CoinShop.Current?.CancelAiming());
             Caption(back).fontSize = 28;
@@ -259,7 +260,11 @@ public static partial class GameScene
             popup.motionImage = Picture("MotionSwitch", panel.transform, new Vector2(120, -242), new Vector2(96, 52), ToggleOff, Color.White);
             popup.motionImage.gameObject.AddComponent<Button>().onClick = popup.onMotionClick;
 
-            TextButton("CloseButton", panel.transform, new Vector2(0, -315), new Vector2(200, 70), Texts.Get("settings.close"), NextColour, popup.hideClass);
+            // The controls page beside Close: every action's keys and pad button, the player's to change.
+            var controls = TextButton("ControlsButton", panel.transform, new Vector2(-100, -315), new Vector2(190, 64), Texts.Get("settings.controls"), SpeedColour, popup.onControlsClick);
+            Caption(controls).fontSize = 28;
+            var close = TextButton("CloseButton", panel.transform, new Vector2(100, -315), new Vector2(190, 64), Texts.Get("settings.close"), NextColour, popup.hideClass);
+            Caption(close).fontSize = 30;
             popup.versionText = PanelLabel("Version", panel.transform, new Vector2(0, -365), new Vector2(300, 30), "", 20);
             popup.versionText.color = new Color(0.5f, 0.48f, 0.55f);
             var nav = go.AddComponent<FocusNavigator>();

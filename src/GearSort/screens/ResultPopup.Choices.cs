@@ -12,6 +12,8 @@ public partial class ResultPopup
     /// <summary>Shown instead of the loss panel while the player chooses the plate a hammer clears.</summary>
     public GameObject hammerBar;
     public Text hammerText;
+    /// <summary>The keys that aim and clear, as the player bound them.</summary>
+    public Text hammerKeysText;
     public Button nextButton, replayButton, winJourneyButton;
     public Button undoButton, continueButton, retryButton, journeyButton;
     /// <summary>The second line of the Undo and Continue buttons: what they give and cost, or what is missing.</summary>
@@ -82,6 +84,7 @@ public partial class ResultPopup
         if (hammerBar != null) hammerBar.SetActive(on);
         if (hammerText != null && CoinShop.Current is { } shop)
             hammerText.text = Texts.Format("hammer.price", shop.ContinuePrice);
+        if (hammerKeysText != null) hammerKeysText.text = Texts.Format("hammer.keys", Controls.KeyText(GameAction.Drop));
         var nav = GetComponent<FocusNavigator>();
         if (nav == null) return;
         if (on) nav.Focus(hammerBar?.GetComponentInChildren<Button>());
