@@ -165,8 +165,8 @@ public static partial class GameScene
     /// <summary>Room under the top interface for the tutorial's captions, while level 1 runs it: two lines at the designed text size.</summary>
     public const float CaptionReserve = 72f;
 
-    /// <summary>The captions' room at a text size: three lines at 150 %, where the longer languages need them.</summary>
-    public static float CaptionReserveFor(int textSize) => CaptionReserve + Math.Max(0, textSize - 100) * 1.05f;
+    /// <summary>The captions' room at a text size: four lines at 150 %, where the longer languages need them with the keys named.</summary>
+    public static float CaptionReserveFor(int textSize) => CaptionReserve + Math.Max(0, textSize - 100) * 1.75f;
 
     /// <summary>Design units from the window's top that the words over the board keep clear of: the band's, or in a wide window only a margin.</summary>
     public static float CeilingFromTop(Engine world, float margin)

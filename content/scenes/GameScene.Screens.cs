@@ -155,9 +155,10 @@ public static partial class GameScene
             popup.failPanel = failPanel.rect;
             var lose = new GameObject("FailArea", failPanel.transform);
             popup.failArea = lose;
-            popup.failTitleText = PanelLabel("FailTitle", lose.transform, new Vector2(0, 114), new Vector2(490, 48), "", 32);
+            popup.failTitleText = PanelLabel("FailTitle", lose.transform, new Vector2(0, 114), new Vector2(490, 48), "", 28);
             popup.failMoveLeftText = PanelLabel("FailMoveLeft", lose.transform, new Vector2(0, 75), new Vector2(490, 30), Texts.Get("loss.detail"), 20);
             popup.failMoveLeftText.color = new Color(0.45f, 0.42f, 0.5f);
+            popup.failTitleText.wrap = popup.failMoveLeftText.wrap = true;
             (popup.undoButton, popup.undoDetail) = ChoiceButton("UndoButton", lose.transform, new Vector2(-128, 8), Texts.Get("loss.undo"), popup.undoColour, popup.OnUndoChoice);
             (popup.continueButton, popup.continueDetail) = ChoiceButton("ContinueButton", lose.transform, new Vector2(128, 8), Texts.Get("loss.continue"), popup.continueColour, popup.OnContinueChoice);
             popup.retryButton = TextButton("RetryButton", lose.transform, new Vector2(-128, -90), new Vector2(250, 76), Texts.Get("loss.retry"), RetryColour, popup.OnRestartClick);
@@ -170,10 +171,25 @@ public static partial class GameScene
             hammer.gameObject.SetActive(false);
             popup.hammerBar = hammer.gameObject;
             popup.hammerText = PanelLabel("HammerText", hammer.transform, new Vector2(-75, 20), new Vector2(350, 34), Texts.Get("hammer.tap"), 18);
-            var keysHint = PanelLabel("HammerKeys", hammer.transform, new Vector2(-75, -18), new Vector2(350, 28), Texts.Get("hammer.keys"), 18);
+            var keysHint = PanelLabel("HammerKeys", hammer.transform, new Vector2(-75, -18), new Vector2(350, 28), "", 18);
+            popup.hammerKeysText = keysHint;
             keysHint.color = new Color(0.45f, 0.42f, 0.5f);
             var back = TextButton("HammerBack", hammer.transform, new Vector2(185, 0), new Vector2(120, 64), Texts.Get("hammer.back"), RetryColour, () => CoinShop.Current?.CancelAiming());
             Caption(back).fontSize = 28;
+
+            // In a wide window the loss panel stands as a column beside the board.
+            RectTransform R(Component c) => c.GetComponent<RectTransform>();
+            popup.sideLayout.AddRange(new (RectTransform, Vector2, Vector2)[]
+            {
+                (failPanel.rect, Vector2.Zero, new Vector2(290, 580)),
+                // The title and the reason may take two lines in the narrow column.
+                (popup.failTitleText.rect, new Vector2(0, 240), new Vector2(270, 92)),
+                (popup.failMoveLeftText.rect, new Vector2(0, 158), new Vector2(270, 64)),
+                (R(popup.undoButton), new Vector2(0, 68), new Vector2(250, 100)),
+                (R(popup.continueButton), new Vector2(0, -38), new Vector2(250, 100)),
+                (R(popup.retryButton), new Vector2(0, -130), new Vector2(250, 76)),
+                (R(popup.journeyButton), new Vector2(0, -214), new Vector2(250, 76)),
+            });
 
             var nav = go.AddComponent<FocusNavigator>();
             // The popup answers Enter and Space itself, once its panel is up.
@@ -251,18 +267,24 @@ public static partial class GameScene
             Name("MotionLabel", -242, Texts.Get("settings.motion"), 96, 30);
             popup.motionImage = Switch("MotionSwitch", -242, ToggleOff, popup.onMotionClick);
 
-            TextButton("CloseButton", panel.transform, new Vector2(0, -315), new Vector2(240, 70), Texts.Get("settings.close"), NextColour, popup.hideClass);
+            // The controls page beside Close: every action's keys and pad button, the player's to change.
+            var controls = TextButton("ControlsButton", panel.transform, new Vector2(-110, -315), new Vector2(210, 64), Texts.Get("settings.controls"), SpeedColour, popup.onControlsClick);
+            Caption(controls).fontSize = 28;
+            var close = TextButton("CloseButton", panel.transform, new Vector2(110, -315), new Vector2(210, 64), Texts.Get("settings.close"), NextColour, popup.hideClass);
+            Caption(close).fontSize = 30;
             popup.versionText = PanelLabel("Version", panel.transform, new Vector2(0, -368), new Vector2(300, 30), "", 20);
             popup.versionText.color = new Color(0.5f, 0.48f, 0.55f);
             var nav = go.AddComponent<FocusNavigator>();
             nav.onBack = popup.hideClass;
             // Up and down go row by row: the controls stand at the right edge in columns of different widths.
+            // Below the last row the nearest control takes over.
+            bool InColumn(Button b) => b.GetComponent<RectTransform>() is { } r && MathF.Abs(r.transform.localPosition.X + r.size.X / 2f - right) < 1f;
             nav.step = (from, move) =>
             {
-                if (move is not (FocusMove.Up or FocusMove.Down)) return null;
-                var all = nav.Controls();
-                int i = all.IndexOf(from) + (move == FocusMove.Down ? 1 : -1);
-                return i >= 0 && i < all.Count ? all[i] : from;
+                if (move is not (FocusMove.Up or FocusMove.Down) || !InColumn(from)) return null;
+                var column = nav.Controls().Where(InColumn).ToList();
+                int i = column.IndexOf(from) + (move == FocusMove.Down ? 1 : -1);
+                return i >= 0 && i < column.Count ? column[i] : move == FocusMove.Up ? from : null;
             };
             // The focus starts on the first switch; the language stands above them, one step up.
             nav.initial = () => popup.soundImage.GetComponent<Button>();

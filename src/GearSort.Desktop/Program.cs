@@ -59,6 +59,7 @@ namespace GearSort.Desktop
             int seed = opts.Seed ?? Random.Shared.Next();
             var prefs = new FilePreferenceStore(dataDir, Console.Error);
             Progress.KeepInRange(prefs);
+            Controls.Repair(prefs);
             Progress.NeverGoesBack(prefs);
             var placement = opts.RemembersWindow ? WindowPlacement.Read(prefs) : null;
             startup.Mark("save");
@@ -342,6 +343,8 @@ namespace GearSort.Desktop
                     // the input polled above goes into the first of them, or waits for the next frame that has one.
                     pacer.Advance(engine, real);
                 }
+                // The fullscreen action is the player's to bind; the game asks and the window does it.
+                if (Controls.TakeFullscreen()) window.Toggle();
                 // Once the level's start has settled: the screen asked for on the command line.
                 if (!opened && clock.Elapsed.TotalSeconds >= 1.2) { opened = true; OpenScreen(opts.Open); }
                 audio.Update();
@@ -451,6 +454,8 @@ namespace GearSort.Desktop
         {
             if (name == "journey" || name == "daily") LevelSelector.Show();
             if (name == "daily") DailyScreen.Show();
+            if (name == "settings" || name == "controls") SettingsPopup.show();
+            if (name == "controls") ControlsPage.Show();
         }
 
         void DrawFrame(SceneRenderer scene, UiRenderer ui, GameViewport vp, int targetW, int targetH)

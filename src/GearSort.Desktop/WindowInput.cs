@@ -34,6 +34,25 @@ public sealed class WindowInput
         list.Add((Key.RightShift, KeyboardKey.RightShift));
         list.Add((Key.LeftAlt, KeyboardKey.LeftAlt));
         list.Add((Key.RightAlt, KeyboardKey.RightAlt));
+        // More keys a player may bind to an action.
+        list.Add((Key.Minus, KeyboardKey.Minus));
+        list.Add((Key.Equals, KeyboardKey.Equal));
+        list.Add((Key.LeftBracket, KeyboardKey.LeftBracket));
+        list.Add((Key.RightBracket, KeyboardKey.RightBracket));
+        list.Add((Key.Backslash, KeyboardKey.Backslash));
+        list.Add((Key.Semicolon, KeyboardKey.Semicolon));
+        list.Add((Key.Apostrophe, KeyboardKey.Apostrophe));
+        list.Add((Key.Comma, KeyboardKey.Comma));
+        list.Add((Key.Period, KeyboardKey.Period));
+        list.Add((Key.Slash, KeyboardKey.Slash));
+        list.Add((Key.Grave, KeyboardKey.Grave));
+        list.Add((Key.Delete, KeyboardKey.Delete));
+        list.Add((Key.Insert, KeyboardKey.Insert));
+        list.Add((Key.Home, KeyboardKey.Home));
+        list.Add((Key.End, KeyboardKey.End));
+        list.Add((Key.PageUp, KeyboardKey.PageUp));
+        list.Add((Key.PageDown, KeyboardKey.PageDown));
+        for (int i = 0; i < 10; i++) list.Add((Key.Keypad0 + i, KeyboardKey.Kp0 + i));
         return list.ToArray();
     }
 

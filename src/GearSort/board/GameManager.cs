@@ -147,8 +147,8 @@ public partial class GameManager : Component
             if (Input.GetKeyDown(Key.A)) { if (_GearPlayer != null) _GearPlayer.canPlay = false; ResultPopup.Show(true); }
             if (Input.GetKeyDown(Key.S)) { if (_GearPlayer != null) _GearPlayer.canPlay = false; ResultPopup.Show(false); }
         }
-        // R or the pad's Select: the restart control, for players on the keys.
-        if ((Input.GetKeyDown(Key.R) || Input.GetPadButtonDown(PadButton.Select)) && !GameFinished && Alive(_GearPlayer) && _GearPlayer.canPlay)
+        // The restart control, for players on the keys (R or the pad's Select unless the player changed them).
+        if (Controls.Pressed(GameAction.Restart) && !GameFinished && Alive(_GearPlayer) && _GearPlayer.canPlay)
             OnRestartClick();
         // The camera's size is the board framing's: it fits the board to the window every frame.
     }

@@ -220,7 +220,23 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 fixes.Add($"{key} {v.ToString(CultureInfo.InvariantCulture)} is out of range ({min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}), set to {fixedValue.ToString(CultureInfo.InvariantCulture)}");
             }
         if (fixes.Count == 0) return;
-        string fault = string.Join("; ", fixes);
+        Repaired(string.Join("; ", fixes));
+    }
+
+    /// <summary>
+    /// Entries a hand-edited save holds that the game cannot use (a binding it cannot read): each is said in one
+    /// line with its fault and left out, and the save as it was is kept aside before the rest is written without them.
+    /// </summary>
+    public void Discard(IReadOnlyList<(string Key, string Fault)> entries)
+    {
+        var said = new List<string>();
+        foreach (var (key, fault) in entries)
+            if (values.Remove(key)) said.Add($"{key} {fault}");
+        if (said.Count > 0) Repaired(string.Join("; ", said));
+    }
+
+    void Repaired(string fault)
+    {
         if (!saving) { Tell($"{SavePath}: {fault}"); return; }
         string name = AsideName();
         try

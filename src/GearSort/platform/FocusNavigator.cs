@@ -23,6 +23,8 @@ public sealed class FocusNavigator : Component, IAnimating
     public bool pressKeys = true;
     /// <summary>Where an arrow takes the focus from a control, where the layout knows better than the nearest control; null for the nearest.</summary>
     public Func<Button, FocusMove, Button?>? step;
+    /// <summary>While this answers true the navigator takes no keys and stays on top (a page waiting for a key to bind).</summary>
+    public Func<bool>? hold;
 
     Button? focused;
     double focusedAt;
@@ -64,7 +66,7 @@ public sealed class FocusNavigator : Component, IAnimating
 
     protected internal override void Update()
     {
-        if (!IsTop()) return;
+        if (!IsTop() || hold?.Invoke() == true) return;
         // The gamepad moves the same focus: D-pad or stick as the arrows, A as Enter, B as Escape.
         if (Input.GetKeyDown(Key.Tab)) Move(FocusMove.Next);
         if (Input.GetKeyDown(Key.Up) || Input.PadUpDown) Move(FocusMove.Up);

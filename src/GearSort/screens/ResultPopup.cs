@@ -222,7 +222,7 @@ public partial class ResultPopup : Component
         var nav = GetComponent<FocusNavigator>();
         // The journey opened over the popup has the keys.
         if (nav != null && !nav.IsTop()) return;
-        if (!(Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.A))) return;
+        if (!(Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.A) || Controls.Pressed(GameAction.Drop))) return;
         if (nav != null && nav.Focused != null) nav.Press();
         else OnRestartClick();
     }

@@ -52,6 +52,13 @@ public partial class SettingsPopup
         ShowPalette();
     }
 
+    /// <summary>Opens the controls page over the settings; closing it comes back here.</summary>
+    public void onControlsClick()
+    {
+        // Not over settings on their way out: the page would stay open over a board that plays again.
+        if (!IsClosing && World.Find<ControlsPage>() == null) ControlsPage.Show();
+    }
+
     public void onMusicClick()
     {
         CurrentGame.Music = !CurrentGame.Music;

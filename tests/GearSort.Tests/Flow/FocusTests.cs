@@ -38,6 +38,8 @@ public class FocusTests
         Key(game, GearSort.Platform.Key.Up);
         Assert.Equal("MotionSwitch", nav.Focused.name);
         Key(game, GearSort.Platform.Key.Tab);
+        Assert.Equal("ControlsButton", nav.Focused.name);
+        Key(game, GearSort.Platform.Key.Right);
         Assert.Equal("CloseButton", nav.Focused.name);
         // Tab goes round to the first control, the language above the switches.
         Key(game, GearSort.Platform.Key.Tab);

@@ -40,7 +40,7 @@ public class TextFitTests
     static readonly string[] Screens =
     {
         SettingsPopup.TemplateName, ResultPopup.TemplateName, RestartConfirm.TemplateName, StartCard.TemplateName,
-        GearSort.DailyScreen.TemplateName, LevelSelector.TemplateName,
+        GearSort.DailyScreen.TemplateName, LevelSelector.TemplateName, ControlsPage.TemplateName,
     };
 
     // Level 1 carries the tutorial's labels; the others, the band's and the popups'.
@@ -55,7 +55,8 @@ public class TextFitTests
         // The journey fits its rows to the window as it opens.
         game.Host.Engine.Find<LevelSelector>()?.ShowClass();
         game.Host.Frames(30);
-        return (game, game.Host.Engine.FindAll<Text>().Where(t => t.rect != null).ToList());
+        // The controls page is measured at its designed size (its own test) until it is laid out for 150 %.
+        return (game, game.Host.Engine.FindAll<Text>().Where(t => t.rect != null && t.GetComponentInParent<ControlsPage>() == null).ToList());
     }
 
     static float Measure(string line, float px) => FontMetrics.Width(line, px, FaceFor);
@@ -71,6 +72,13 @@ public class TextFitTests
         string shown = text.Replace("\n", "\\n");
         if (wide > box.X * 1.02f) faults.Add($"{where}: \"{shown}\" is {wide:0} wide at {px:0} px, its box {box.X:0}");
         else if (tall > box.Y * 1.02f) faults.Add($"{where}: \"{shown}\" is {tall:0} tall in {lines.Count} line(s) at {px:0} px, its box {box.Y:0}");
+    }
+
+    /// <summary>A text at its designed size, in design units, against its box's width.</summary>
+    static void FitsDesigned(string where, Text t, string text, List<string> faults)
+    {
+        float w = FontMetrics.Width(text, t.fontSize, FaceFor);
+        if (w > t.rect.size.X * 1.02f) faults.Add($"{where}: \"{text.Replace("\n", "\\n")}\" is {w:0} wide at {t.fontSize:0} px, its box {t.rect.size.X:0}");
     }
 
     public static TheoryData<int, int, int> LevelsAndWindows()
@@ -192,10 +200,58 @@ public class TextFitTests
         var (game, _) = Built(1, w, h);
         var caption = game.Host.Engine.Find<FTUE>().Caption;
         var faults = new List<string>();
-        foreach (var key in new[] { "ftue.step1", "ftue.step2", "ftue.step3" })
+        // With the default keys' names in each language, and with the widest single keys a player can bind.
+        var widest = new Dictionary<GameAction, Key> { [GameAction.Left] = Key.PageDown, [GameAction.Right] = Key.Backspace, [GameAction.Drop] = Key.Keypad0 };
+        foreach (bool bound in new[] { false, true })
             for (int l = 0; l < Texts.Codes.Count; l++)
-                Fits($"{w}x{h} {Texts.Codes[l]} tutorial ({key})", caption, Texts.Get(l, key), faults);
+            {
+                Texts.Choose(l);
+                Controls.RestoreDefaults();
+                if (bound) foreach (var (a, k) in widest) Controls.Bind(a, new KeyChord(k));
+                foreach (var key in new[] { "ftue.step1", "ftue.step2", "ftue.step3" })
+                    Fits($"{w}x{h} {Texts.Codes[l]} tutorial ({key})", caption, FTUE.CaptionText(key), faults);
+            }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    // The controls page is held to its designed size for now; it is the one screen not yet laid out for 150 %.
+    [Fact]
+    public void The_controls_page_fits_its_keys_and_what_it_says_in_every_language()
+    {
+        var (game, labels) = Built();
+        var page = game.Host.Engine.FindAll<ControlsPage>().Single();
+        var message = page.message;
+        var faults = new List<string>();
+        var keys = Enum.GetValues<Key>().Where(Controls.Bindable).ToList();
+        var pads = Enum.GetValues<PadButton>().Where(Controls.Bindable).ToList();
+        for (int l = 0; l < Texts.Codes.Count; l++)
+        {
+            Texts.Choose(l);
+            string code = Texts.Codes[l];
+            Controls.RestoreDefaults();
+            page.Refresh();
+            foreach (var a in Controls.Actions)
+            {
+                var (keyCell, padCell) = (page.keyTexts[(int)a], page.padTexts[(int)a]);
+                FitsDesigned($"{code} {a} keys", keyCell, keyCell.text, faults);
+                FitsDesigned($"{code} {a} pad", padCell, padCell.text, faults);
+            }
+            var cell = page.keyTexts[0];
+            // Any key a player binds with Ctrl, and any pad button, in a row's cell; two keys stand on two lines.
+            foreach (var k in keys) FitsDesigned($"{code} key", cell, Controls.Describe(new KeyChord(k, Ctrl: true)), faults);
+            foreach (var b in pads) FitsDesigned($"{code} pad", page.padTexts[0], ControlsPage.PadCell(b), faults);
+            string longestKey = keys.Select(k => Controls.Describe(new KeyChord(k, Ctrl: true))).Concat(pads.Select(Controls.Describe))
+                .MaxBy(s => FontMetrics.Width(s, message.fontSize, FaceFor));
+            foreach (var a in Controls.Actions)
+            {
+                string name = Controls.Name(a);
+                FitsDesigned($"{code} wait", message, Texts.Format("controls.wait", name, 5), faults);
+                FitsDesigned($"{code} clash", message, Texts.Format("controls.clash", longestKey, name), faults);
+                FitsDesigned($"{code} bound", message, Texts.Format("controls.bound", name, longestKey), faults);
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        GC.KeepAlive(labels);
     }
 
     [Theory]
