@@ -155,6 +155,7 @@ public class WideLayoutTests
     static readonly string[] Screens =
     {
         SettingsPopup.TemplateName, ResultPopup.TemplateName, RestartConfirm.TemplateName, StartCard.TemplateName, DailyScreen.TemplateName,
+        ControlsPage.TemplateName,
     };
 
     [Fact]
@@ -177,6 +178,7 @@ public class WideLayoutTests
             var game = Game(w, h);
             var go = GameObject.Instantiate(GearSort.Platform.Resources.Load(name));
             if (go.GetComponent<LevelSelector>() is { } journey) journey.ShowClass();
+            if (go.GetComponent<ControlsPage>() is { } controls) controls.Refresh();
             if (go.GetComponent<ResultPopup>() is { } result) result.failPanel.gameObject.SetActive(true);
             game.Host.Seconds(1);
             foreach (var panel in go.GetComponentsInChildren<Image>().Where(i => i.name is "Panel" or "FailPanel" && i.isActiveAndEnabled))
