@@ -174,6 +174,19 @@ public static partial class GameScene
             var back = TextButton("HammerBack", hammer.transform, new Vector2(180, 0), new Vector2(120, 64), Texts.Get("hammer.back"), RetryColour, () => CoinShop.Current?.CancelAiming());
             Caption(back).fontSize = 28;
 
+            // In a wide window the loss panel stands as a column beside the board.
+            RectTransform R(Component c) => c.GetComponent<RectTransform>();
+            popup.sideLayout.AddRange(new (RectTransform, Vector2, Vector2)[]
+            {
+                (failPanel.rect, Vector2.Zero, new Vector2(290, 500)),
+                (popup.failTitleText.rect, new Vector2(0, 205), new Vector2(270, 40)),
+                (popup.failMoveLeftText.rect, new Vector2(0, 170), new Vector2(270, 28)),
+                (R(popup.undoButton), new Vector2(0, 100), new Vector2(236, 80)),
+                (R(popup.continueButton), new Vector2(0, 10), new Vector2(236, 80)),
+                (R(popup.retryButton), new Vector2(0, -82), new Vector2(236, 76)),
+                (R(popup.journeyButton), new Vector2(0, -170), new Vector2(236, 76)),
+            });
+
             var nav = go.AddComponent<FocusNavigator>();
             // The popup answers Enter and Space itself, once its panel is up.
             nav.pressKeys = false;
