@@ -3,6 +3,7 @@ using System.Text.Json;
 using GearSort.Platform;
 using static GearSort.Content.ContentJson;
 using static GearSort.Content.ContentLoader;
+using GearSort.Views;
 
 namespace GearSort.Content;
 

@@ -27,7 +27,7 @@ public static partial class GameScene
             p.labelSize = 40f / BoardFrame.DesignUnitsPerWorld;
             p.labelGrowth = 5f / BoardFrame.DesignUnitsPerWorld;
             p.labelMaxSize = 60f / BoardFrame.DesignUnitsPerWorld;
-            p.ceilingFromTop = BoardFrame.TopReserve + 8f;
+            p.ceilingFromTop = CeilingFromTop(p.World, 8f);
         });
 
         gm.MoneyPrefab = new Prefab<FloatingText>("MoneyText", t =>
@@ -42,7 +42,7 @@ public static partial class GameScene
             f._rectTransform = rect;
             f.floatingText = label;
             // Never over the counters at the top.
-            f.ceilingFromTop = BoardFrame.TopReserve + 4f;
+            f.ceilingFromTop = CeilingFromTop(f.World, 4f);
         });
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using GearSort.Platform;
+using GearSort.Views;
 
 namespace GearSort.Content;
 
@@ -239,9 +240,9 @@ public static partial class GameScene
         ftue.HandCanvas = canvasGo.GetComponent<Canvas>();
         ftue.Captions = new List<string>
         {
-            Texts.Get("ftue.step1"),
-            Texts.Get("ftue.step2"),
-            Texts.Get("ftue.step3"),
+            "ftue.step1",
+            "ftue.step2",
+            "ftue.step3",
         };
         gm.ftue = ftue;
     }

@@ -13,6 +13,24 @@ public readonly record struct BoardFrame(
     float OrthographicSize, Vector3 CameraPosition, Vector3 ServePoint, Vector3 SpawnPoint,
     float UnitsPerWorld, float BoardMiddleY, float PlacementRayY, float InterfaceLineY, float TrayY)
 {
+    /// <summary>A wide window: the interface stands at the board's sides, the board and the tray take the height.</summary>
+    public bool Wide { get; init; }
+    /// <summary>Half the width of the board with its table, in design units: the band's panels start beyond it.</summary>
+    public float BoardHalfWidth { get; init; }
+    /// <summary>Design units from the window's top to where the board's space begins.</summary>
+    public float TopClear { get; init; }
+
+    /// <summary>In a wide window: design units kept clear over the board for the combo words.</summary>
+    public const float WideTopReserve = 64f;
+    /// <summary>In a wide window: the narrowest panel at each side of the board, in design units.</summary>
+    public const float WideSidePanel = 350f;
+    /// <summary>In a wide window the board may grow this much past its designed size on screen, no more.</summary>
+    public const float WideGrowth = 1.7f;
+    /// <summary>In a wide window: world units under the board for the tray's plate and the air round it.</summary>
+    const float WideTrayWorld = 2.15f;
+    /// <summary>In a wide window: design units under the tray's front edge.</summary>
+    const float WideTrayFloor = 8f;
+
     /// <summary>Design units kept clear at the top for the band, the goals and the moves pill.</summary>
     public const float TopReserve = 282f;
     /// <summary>Design units kept at the bottom for the tray and its hint.</summary>
@@ -25,7 +43,8 @@ public readonly record struct BoardFrame(
     /// <summary>The frame for a grid of cols x rows on a canvas of the given design size.</summary>
     public static BoardFrame For(int cols, int rows, float cell, float groundY, float pitchDeg, float distance, Vector2 design, float topExtra = 0f)
     {
-        float topReserve = TopReserve + topExtra;
+        bool wide = design.X >= Design.WideAspect * design.Y;
+        float topReserve = (wide ? WideTopReserve : TopReserve) + topExtra;
         cols = Math.Max(1, cols); rows = Math.Max(1, rows);
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -pitchDeg * MathUtil.Deg2Rad);
         var forward = Vector3.Transform(-Vector3.UnitZ, rot);
@@ -36,18 +55,35 @@ public readonly record struct BoardFrame(
         // The board on screen: its cells, the table's rim round them and a little air; plates stand up off the far row.
         float halfW = cols * cell / 2f + 0.45f;
         float halfH = (rows * cell + 0.45f) * sin / 2f + 0.35f;
-        float availH = MathF.Max(40f, design.Y - topReserve - BottomReserve);
-        float availW = MathF.Max(40f, design.X - 16f);
-        float k = MathF.Min(DesignUnitsPerWorld, MathF.Min(availH / (2f * halfH), availW / (2f * halfW)));
+        float k, bottomReserve, trayHeight;
+        if (!wide)
+        {
+            float availH = MathF.Max(40f, design.Y - topReserve - BottomReserve);
+            float availW = MathF.Max(40f, design.X - 16f);
+            k = MathF.Min(DesignUnitsPerWorld, MathF.Min(availH / (2f * halfH), availW / (2f * halfW)));
+            bottomReserve = BottomReserve;
+            trayHeight = TrayHeight;
+        }
+        else
+        {
+            // The board and the tray's plate under it share the whole height; the panels keep their width.
+            float availH = MathF.Max(40f, design.Y - topReserve - WideTrayFloor);
+            float availW = MathF.Max(40f, design.X - 2f * WideSidePanel);
+            float grown = DesignUnitsPerWorld * WideGrowth * Design.WideHeight / Design.Height;
+            k = MathF.Min(grown, MathF.Min(availH / (2f * halfH + WideTrayWorld), availW / (2f * halfW)));
+            bottomReserve = WideTrayFloor + WideTrayWorld * k;
+            // The plate's centre: high enough that the tray's front edge, which reaches further down, stays in the window.
+            trayHeight = WideTrayFloor + 1.15f * k;
+        }
 
         // The board's centre in the middle of the space left for it.
-        float middle = (BottomReserve - topReserve) / 2f;
+        float middle = (bottomReserve - topReserve) / 2f;
         var look = centre - up * (middle / k);
         var position = look - forward * distance;
         float Screen(Vector3 w) => Vector3.Dot(w - look, up) * k;
 
         // The serve point slides along the ground until it stands at the tray's height.
-        float trayY = -design.Y / 2f + TrayHeight;
+        float trayY = -design.Y / 2f + trayHeight;
         var serve = new Vector3(centre.X, 0.3f, centre.Z);
         serve.Z += (Screen(serve) - trayY) / (-up.Z * k);
         var spawn = serve + new Vector3(design.X / (2f * k) + 1.5f, 0f, 0f);
@@ -56,7 +92,10 @@ public readonly record struct BoardFrame(
         float rowStep = cell * sin * k;
         float ray = rows % 2 != 0 ? middle : middle + rowStep / 2f;
         float line = Screen(new Vector3(0f, groundY, -0.6f * cell)) + 10f;
-        return new BoardFrame(design.Y / (2f * k), position, serve, spawn, k, middle, ray, line, trayY);
+        return new BoardFrame(design.Y / (2f * k), position, serve, spawn, k, middle, ray, line, trayY)
+        {
+            Wide = wide, BoardHalfWidth = halfW * k, TopClear = topReserve,
+        };
     }
 }
 
@@ -69,6 +108,8 @@ public sealed class BoardFraming : Component, IBoardView
     public int columns, rows;
     public float cell = GameScene.CellSize, groundY, pitch = GameScene.CameraPitch, distance = GameScene.CameraDistance;
     public Canvas canvas;
+    /// <summary>The band's groups, placed for the frame: over the board, or beside it in a wide window.</summary>
+    public HudLayout hud;
     public Transform serve, spawn, tray;
     public RectTransform placementRay, interfaceLine;
     /// <summary>Design units kept clear under the top interface for more (the tutorial's captions).</summary>
@@ -107,6 +148,8 @@ public sealed class BoardFraming : Component, IBoardView
         Current = f;
         cam.orthographicSize = f.OrthographicSize;
         cam.transform.position = f.CameraPosition;
+        // Every frame: the goal cards come after the build, and their number sizes the row.
+        hud?.Apply(f, design);
         if (!force && design == applied) return;
         applied = design;
         if (serve != null) serve.position = f.ServePoint;
@@ -121,6 +164,13 @@ public static partial class GameScene
 {
     /// <summary>Room under the top interface for the tutorial's captions, while level 1 runs it.</summary>
     public const float CaptionReserve = 72f;
+
+    /// <summary>Design units from the window's top that the words over the board keep clear of: the band's, or in a wide window only a margin.</summary>
+    public static float CeilingFromTop(Engine world, float margin)
+    {
+        var framing = world.Find<BoardFraming>();
+        return framing != null && framing.Current.Wide ? margin : BoardFrame.TopReserve + margin;
+    }
 
     static float TopExtra(GameContent c) =>
         FTUE.Runs(GameManager.selectedIndex, c.TutorialColumns?.Count ?? 0) ? CaptionReserve : 0f;
@@ -145,6 +195,8 @@ public static partial class GameScene
         f.tray = GameObject.Find("Tray")?.transform;
         var player = f.World.Find<GearPlayer>();
         if (player != null) { f.placementRay = player.middleReferance; f.interfaceLine = player.UIReferance; }
+        f.hud = go.AddComponent<HudLayout>();
+        f.hud.Bind(gm, f.World.Find<GoalManager>(), gm.ftue);
         f.Apply(force: true);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using GearSort.Platform;
+using GearSort.Views;
 
 namespace GearSort.Content;
 
@@ -98,6 +99,8 @@ public static partial class GameScene
     {
         var panel = Picture("Panel", parent, Vector2.Zero, size, PanelSprite, Color.White);
         panel.cornerRadius = 36;
+        // A popup's own panel fits the window's height whole: a wide window is fewer design units high.
+        if (parent.gameObject.GetComponent<Canvas>() is { } canvas && canvas.fitContent == null) canvas.fitContent = panel.rect;
         return panel;
     }
 
@@ -124,11 +127,14 @@ public static partial class GameScene
             popup.successArea = win;
             popup.successTitleText = PanelLabel("SuccessTitle", win.transform, new Vector2(0, 200), new Vector2(420, 60), "", 40);
             AddStars(popup, win.transform, new Vector2(0, 130));
-            PanelLabel("EarnedCaption", win.transform, new Vector2(0, 85), new Vector2(300, 36), Texts.Get("result.earned"), 26);
-            var coin = Picture("Coin", win.transform, new Vector2(-45, 35), new Vector2(48, 48), CoinSprite, Color.White);
-            coin.raycastTarget = false;
-            popup.earnedText = PanelLabel("Earned", win.transform, new Vector2(45, 35), new Vector2(110, 56), "0", 44);
+            // What the level earned, then the coins counting from the level's start to the new total, as the band shows them.
+            PanelLabel("EarnedCaption", win.transform, new Vector2(-75, 85), new Vector2(250, 36), Texts.Get("result.earned"), 26).alignment = TextAlign.Right;
+            popup.earnedText = PanelLabel("Earned", win.transform, new Vector2(120, 85), new Vector2(120, 36), "0", 26);
             popup.earnedText.alignment = TextAlign.Left;
+            var coin = Picture("Coin", win.transform, new Vector2(-60, 35), new Vector2(48, 48), CoinSprite, Color.White);
+            coin.raycastTarget = false;
+            popup.totalText = PanelLabel("Total", win.transform, new Vector2(60, 35), new Vector2(160, 56), "0", 44);
+            popup.totalText.alignment = TextAlign.Left;
             popup.featureImage = Picture("FeatureImage", win.transform, new Vector2(0, 35), new Vector2(80, 80), null, Color.White);
             popup.featureImage.gameObject.SetActive(false);
             popup.textOfFeature = PanelLabel("FeatureText", win.transform, new Vector2(0, -15), new Vector2(380, 36), "", 24);
@@ -162,10 +168,24 @@ public static partial class GameScene
             hammer.gameObject.SetActive(false);
             popup.hammerBar = hammer.gameObject;
             popup.hammerText = PanelLabel("HammerText", hammer.transform, new Vector2(-80, 20), new Vector2(330, 34), Texts.Get("hammer.tap"), 22);
-            var keysHint = PanelLabel("HammerKeys", hammer.transform, new Vector2(-80, -18), new Vector2(330, 28), Texts.Get("hammer.keys"), 18);
+            var keysHint = PanelLabel("HammerKeys", hammer.transform, new Vector2(-80, -18), new Vector2(330, 28), "", 18);
+            popup.hammerKeysText = keysHint;
             keysHint.color = new Color(0.45f, 0.42f, 0.5f);
             var back = TextButton("HammerBack", hammer.transform, new Vector2(180, 0), new Vector2(120, 64), Texts.Get("hammer.back"), RetryColour, () => CoinShop.Current?.CancelAiming());
             Caption(back).fontSize = 28;
+
+            // In a wide window the loss panel stands as a column beside the board.
+            RectTransform R(Component c) => c.GetComponent<RectTransform>();
+            popup.sideLayout.AddRange(new (RectTransform, Vector2, Vector2)[]
+            {
+                (failPanel.rect, Vector2.Zero, new Vector2(290, 500)),
+                (popup.failTitleText.rect, new Vector2(0, 205), new Vector2(270, 40)),
+                (popup.failMoveLeftText.rect, new Vector2(0, 170), new Vector2(270, 28)),
+                (R(popup.undoButton), new Vector2(0, 100), new Vector2(236, 80)),
+                (R(popup.continueButton), new Vector2(0, 10), new Vector2(236, 80)),
+                (R(popup.retryButton), new Vector2(0, -82), new Vector2(236, 76)),
+                (R(popup.journeyButton), new Vector2(0, -170), new Vector2(236, 76)),
+            });
 
             var nav = go.AddComponent<FocusNavigator>();
             // The popup answers Enter and Space itself, once its panel is up.
@@ -198,44 +218,53 @@ public static partial class GameScene
             popup.checkSprites = new[] { ToggleOff, ToggleOn };
             PanelLabel("Title", panel.transform, new Vector2(0, 340), new Vector2(380, 56), Texts.Get("settings.title"), 40);
 
-            PanelLabel("LanguageLabel", panel.transform, new Vector2(-110, 245), new Vector2(140, 48), Texts.Get("settings.language"), 32).alignment = TextAlign.Left;
-            var language = TextButton("LanguageButton", panel.transform, new Vector2(100, 245), new Vector2(210, 52), Texts.Get("language.name"), SpeedColour, popup.onLanguageClick);
+            PanelLabel("LanguageLabel", panel.transform, new Vector2(-110, 270), new Vector2(140, 48), Texts.Get("settings.language"), 32).alignment = TextAlign.Left;
+            var language = TextButton("LanguageButton", panel.transform, new Vector2(100, 270), new Vector2(210, 52), Texts.Get("language.name"), SpeedColour, popup.onLanguageClick);
             popup.languageText = language.GetComponentInChildren<Text>();
             popup.languageText.fontSize = 26;
 
-            PanelLabel("SoundLabel", panel.transform, new Vector2(-70, 175), new Vector2(200, 48), Texts.Get("settings.sound"), 32).alignment = TextAlign.Left;
-            popup.soundImage = Picture("SoundSwitch", panel.transform, new Vector2(120, 175), new Vector2(96, 52), ToggleOn, Color.White);
+            PanelLabel("SoundLabel", panel.transform, new Vector2(-70, 206), new Vector2(200, 48), Texts.Get("settings.sound"), 32).alignment = TextAlign.Left;
+            popup.soundImage = Picture("SoundSwitch", panel.transform, new Vector2(120, 206), new Vector2(96, 52), ToggleOn, Color.White);
             popup.soundImage.gameObject.AddComponent<Button>().onClick = popup.onSoundClick;
 
-            PanelLabel("MusicLabel", panel.transform, new Vector2(-70, 105), new Vector2(200, 48), Texts.Get("settings.music"), 32).alignment = TextAlign.Left;
-            popup.musicImage = Picture("MusicSwitch", panel.transform, new Vector2(120, 105), new Vector2(96, 52), ToggleOn, Color.White);
+            PanelLabel("MusicLabel", panel.transform, new Vector2(-70, 142), new Vector2(200, 48), Texts.Get("settings.music"), 32).alignment = TextAlign.Left;
+            popup.musicImage = Picture("MusicSwitch", panel.transform, new Vector2(120, 142), new Vector2(96, 52), ToggleOn, Color.White);
             popup.musicImage.gameObject.AddComponent<Button>().onClick = popup.onMusicClick;
 
-            PanelLabel("VibrateLabel", panel.transform, new Vector2(-70, 35), new Vector2(200, 48), Texts.Get("settings.vibration"), 32).alignment = TextAlign.Left;
-            popup.vibrateImage = Picture("VibrateSwitch", panel.transform, new Vector2(120, 35), new Vector2(96, 52), ToggleOn, Color.White);
+            PanelLabel("VibrateLabel", panel.transform, new Vector2(-70, 78), new Vector2(200, 48), Texts.Get("settings.vibration"), 32).alignment = TextAlign.Left;
+            popup.vibrateImage = Picture("VibrateSwitch", panel.transform, new Vector2(120, 78), new Vector2(96, 52), ToggleOn, Color.White);
             popup.vibrateImage.gameObject.AddComponent<Button>().onClick = popup.onVibrateClick;
 
-            PanelLabel("SpeedLabel", panel.transform, new Vector2(-70, -35), new Vector2(200, 48), Texts.Get("settings.speed"), 32).alignment = TextAlign.Left;
-            var speed = TextButton("SpeedButton", panel.transform, new Vector2(120, -35), new Vector2(96, 52), "1×", SpeedColour, popup.onSpeedClick);
+            PanelLabel("SpeedLabel", panel.transform, new Vector2(-70, 14), new Vector2(200, 48), Texts.Get("settings.speed"), 32).alignment = TextAlign.Left;
+            var speed = TextButton("SpeedButton", panel.transform, new Vector2(120, 14), new Vector2(96, 52), "1×", SpeedColour, popup.onSpeedClick);
             popup.speedText = speed.GetComponentInChildren<Text>();
             popup.speedText.fontSize = 28;
 
-            PanelLabel("FrameRateLabel", panel.transform, new Vector2(-70, -105), new Vector2(200, 48), Texts.Get("settings.frames"), 32).alignment = TextAlign.Left;
-            var frames = TextButton("FrameRateButton", panel.transform, new Vector2(120, -105), new Vector2(96, 52), "60", SpeedColour, popup.onFrameRateClick);
+            PanelLabel("FrameRateLabel", panel.transform, new Vector2(-70, -50), new Vector2(200, 48), Texts.Get("settings.frames"), 32).alignment = TextAlign.Left;
+            var frames = TextButton("FrameRateButton", panel.transform, new Vector2(120, -50), new Vector2(96, 52), "60", SpeedColour, popup.onFrameRateClick);
             popup.frameRateText = frames.GetComponentInChildren<Text>();
             popup.frameRateText.fontSize = 24;
 
             // The colour sets: the table's own, then the content's (colour-blind, high contrast).
-            PanelLabel("PaletteLabel", panel.transform, new Vector2(-110, -175), new Vector2(140, 48), Texts.Get("settings.colours"), 32).alignment = TextAlign.Left;
-            var palette = TextButton("PaletteButton", panel.transform, new Vector2(120, -175), new Vector2(170, 52), Texts.Get("palette." + Palettes.DefaultName), SpeedColour, popup.onPaletteClick);
+            PanelLabel("PaletteLabel", panel.transform, new Vector2(-110, -114), new Vector2(140, 48), Texts.Get("settings.colours"), 32).alignment = TextAlign.Left;
+            var palette = TextButton("PaletteButton", panel.transform, new Vector2(120, -114), new Vector2(170, 52), Texts.Get("palette." + Palettes.DefaultName), SpeedColour, popup.onPaletteClick);
             popup.paletteText = palette.GetComponentInChildren<Text>();
             popup.paletteText.fontSize = 26;
 
-            PanelLabel("MotionLabel", panel.transform, new Vector2(-70, -245), new Vector2(200, 48), Texts.Get("settings.motion"), 30).alignment = TextAlign.Left;
-            popup.motionImage = Picture("MotionSwitch", panel.transform, new Vector2(120, -245), new Vector2(96, 52), ToggleOff, Color.White);
+            PanelLabel("TextSizeLabel", panel.transform, new Vector2(-70, -178), new Vector2(200, 48), Texts.Get("settings.textSize"), 26).alignment = TextAlign.Left;
+            var textSize = TextButton("TextSizeButton", panel.transform, new Vector2(120, -178), new Vector2(96, 52), CurrentGame.TextSizeLabel(100), SpeedColour, popup.onTextSizeClick);
+            popup.textSizeText = textSize.GetComponentInChildren<Text>();
+            popup.textSizeText.fontSize = 24;
+
+            PanelLabel("MotionLabel", panel.transform, new Vector2(-70, -242), new Vector2(200, 48), Texts.Get("settings.motion"), 30).alignment = TextAlign.Left;
+            popup.motionImage = Picture("MotionSwitch", panel.transform, new Vector2(120, -242), new Vector2(96, 52), ToggleOff, Color.White);
             popup.motionImage.gameObject.AddComponent<Button>().onClick = popup.onMotionClick;
 
-            TextButton("CloseButton", panel.transform, new Vector2(0, -315), new Vector2(200, 70), Texts.Get("settings.close"), NextColour, popup.hideClass);
+            // The controls page beside Close: every action's keys and pad button, the player's to change.
+            var controls = TextButton("ControlsButton", panel.transform, new Vector2(-100, -315), new Vector2(190, 64), Texts.Get("settings.controls"), SpeedColour, popup.onControlsClick);
+            Caption(controls).fontSize = 28;
+            var close = TextButton("CloseButton", panel.transform, new Vector2(100, -315), new Vector2(190, 64), Texts.Get("settings.close"), NextColour, popup.hideClass);
+            Caption(close).fontSize = 30;
             popup.versionText = PanelLabel("Version", panel.transform, new Vector2(0, -365), new Vector2(300, 30), "", 20);
             popup.versionText.color = new Color(0.5f, 0.48f, 0.55f);
             var nav = go.AddComponent<FocusNavigator>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using GearSort.Platform;
+using GearSort.Views;
 
 namespace GearSort.Content;
 
@@ -41,6 +42,7 @@ public static partial class GameScene
         engine.Scenes.Register(Name, () => Build(engine, content));
         using (engine.Enter()) JourneyContent.Current = content.Journey ?? JourneyContent.Empty;
         InstallScreenResources(engine);
+        InstallControlsPage(engine);
         InstallFlowResources(engine);
         LegacyScene.Install(engine);
     }

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using GearSort.Legacy;
 using GearSort.Platform;
+using GearSort.Views;
 
 namespace GearSort.Content;
 

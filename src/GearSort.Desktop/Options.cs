@@ -21,7 +21,7 @@ public sealed class Options
     public int? Language;
     public bool Dev;
     public string Scene = "Game";
-    /// <summary>A screen to open over the level once it has started: "journey" or "daily".</summary>
+    /// <summary>A screen to open over the level once it has started: "journey", "daily", "settings" or "controls".</summary>
     public string Open;
     /// <summary>Screenshots to take: a path and the seconds after the start; each --after belongs to the --screenshot before it.</summary>
     public readonly List<(string path, double after)> Shots = new();
@@ -56,7 +56,8 @@ public sealed class Options
         "Play: drag the offered plate sideways with the mouse and let go over a column, or use Left/Right and " +
         "Space/Enter, which also answer Next or Retry. Escape opens the settings. A gamepad plays too: D-pad or stick, " +
         "A drops, B backs out, Start opens the settings. H or X asks for a hint, Ctrl+Z, Backspace or Y takes a drop back. " +
-        "F11 or Alt+Enter toggles fullscreen; the window's size, place and fullscreen are remembered in the data folder.";
+        "F11 or Alt+Enter toggles fullscreen; the window's size, place and fullscreen are remembered in the data folder. " +
+        "These are the default keys and pad buttons: Settings, Controls lists them as bound and changes them.";
 
     /// <summary>The game's command line; <paramref name="into"/> receives what was given.</summary>
     static RootCommand Define(Options into, out Action<ParseResult> bind)
@@ -84,8 +85,8 @@ public sealed class Options
         var check = new Option<string>("--check-screenshot") { Description = "check a screenshot of the start of a level (used by the smoke test) and exit", HelpName = "PNG" };
         var lang = Args.Option("--lang", "CODE", "play in that language (stored, as choosing it in the settings does): " + string.Join(", ", Texts.Codes) + " (default: the system's)",
             v => Texts.Match(v) is var i and >= 0 ? i : throw new OptionException($"--lang: no language \"{v}\" (known: {string.Join(", ", Texts.Codes)})"));
-        var open = Args.Option("--open", "SCREEN", "open the journey or the daily level's calendar over the level once it has started (journey, daily)",
-            v => v is "journey" or "daily" ? v : throw new OptionException($"--open: \"{v}\" is not a screen (journey, daily)"));
+        var open = Args.Option("--open", "SCREEN", "open a screen over the level once it has started: the journey, the daily level's calendar, the settings or their controls page (journey, daily, settings, controls)",
+            v => v is "journey" or "daily" or "settings" or "controls" ? v : throw new OptionException($"--open: \"{v}\" is not a screen (journey, daily, settings, controls)"));
         var root = new RootCommand("Gear Sort, a calm colour-sorting puzzle.\n\n" + Play)
         {
             dataDir, level, lang, dev, content, watch, seed, scene, open, screenshot, after, exitAfter, stats, size, noMsaa, fps, alwaysDraw, writeIcon, replay, replaySpeed, check,

@@ -35,18 +35,22 @@ namespace GearSort.Desktop
                 Console.Error.WriteLine($"gearsort: --content: no folder {opts.Content}");
                 return 2;
             }
-            GameContent content;
             startup.Mark("parsing");
+            if (opts.CheckScreenshot != null)
+            {
+                if (!TryLoad(contentDir, out var checkedContent)) return 2;
+                return ScreenshotCheck.Run(opts.CheckScreenshot, checkedContent, opts.Level ?? 2);
+            }
             // Only a start that opens a window wants the graphics loaded; --help and the like are done by now.
-            if (opts.CheckScreenshot == null) GraphicsPreload.Start();
-            try { content = ContentLoader.Load(contentDir); }
-            catch (ContentException e) { Console.Error.WriteLine(e.Message); return 2; }
-            startup.Mark("content");
-
-            if (opts.CheckScreenshot != null) return ScreenshotCheck.Run(opts.CheckScreenshot, content, opts.Level ?? 2);
-            // The preset plates of a level are searched in its first frames and the first drop soon after.
-            MoveSearch.WarmUp();
-            if (opts.Replay != null) return PlayBack(opts, content, startup);
+            WindowSystem.Prepare();
+            GraphicsPreload.Start();
+            if (opts.Replay != null)
+            {
+                if (!TryLoad(contentDir, out var replayContent)) return 2;
+                startup.Mark("content");
+                MoveSearch.WarmUp();
+                return PlayBack(opts, replayContent, startup);
+            }
 
             var dataDir = DataFolder.Resolve(opts.DataDir);
             // Held until the window closes; two copies on one folder would each save over the other's progress.
@@ -55,7 +59,36 @@ namespace GearSort.Desktop
             int seed = opts.Seed ?? Random.Shared.Next();
             var prefs = new FilePreferenceStore(dataDir, Console.Error);
             Progress.KeepInRange(prefs);
+            Controls.Repair(prefs);
             Progress.NeverGoesBack(prefs);
+            var placement = opts.RemembersWindow ? WindowPlacement.Read(prefs) : null;
+            startup.Mark("save");
+            // The content is read and the world built on a thread of its own while the window opens; the window
+            // takes the world over once both are ready.
+            var world = Task.Factory.StartNew(() => BuildWorld(opts, contentDir, dataDir, prefs, seed, placement, startup),
+                CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            return new Game(world, opts) { Seed = seed, Placement = placement, Startup = startup }.Run();
+        }
+
+        static bool TryLoad(string contentDir, out GameContent content)
+        {
+            content = null;
+            try { content = ContentLoader.Load(contentDir); return true; }
+            catch (ContentException e) { Console.Error.WriteLine(e.Message); return false; }
+        }
+
+        /// <summary>
+        /// The content, the world and its first scene, made on the set-up thread (which ends with it, taking no
+        /// world along); a fault is said here and comes back as the exit status.
+        /// </summary>
+        static PreparedWorld BuildWorld(Options opts, string contentDir, string dataDir, FilePreferenceStore prefs, int seed, WindowPlacement? placement, StartupTimes startup)
+        {
+            var clock = Stopwatch.StartNew();
+            if (!TryLoad(contentDir, out var content)) return PreparedWorld.Failed(2);
+            startup.Beside("content", clock);
+            // The preset plates of a level are searched in its first frames and the first drop soon after.
+            MoveSearch.WarmUp();
+            startup.Beside("search", clock);
             var engine = new Engine(seed)
             {
                 DevKeys = opts.Dev,
@@ -64,23 +97,32 @@ namespace GearSort.Desktop
             engine.Analytics = new JsonLinesAnalytics(dataDir, Console.Error, engine.Random);
             // Every attempt is dealt one the solver has won, worked out while the goals are shown; a seed given on
             // the command line deals as that seed does.
-            if (opts.Seed == null) using (engine.Enter()) Deals.Mode = DealMode.OffFrame;
+            if (opts.Seed == null) Deals.Mode = DealMode.OffFrame;
             GameScene.Install(engine, content);
             if (!engine.Scenes.Has(opts.Scene))
             {
                 Console.Error.WriteLine($"gearsort: --scene: no scene named \"{opts.Scene}\" (known: {string.Join(", ", engine.Scenes.Names)})");
-                return 2;
+                return PreparedWorld.Failed(2);
             }
             // A level chosen on the command line is played, not reached: nothing is marked won.
             if (opts.Level.HasValue) Progress.PlayLevel(engine.Prefs, opts.Level.Value);
-            using (engine.Enter())
-            {
-                Texts.SystemLanguage = Texts.FromEnvironment(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture.Name);
-                if (opts.Language is { } language) Texts.Choose(language);
-            }
+            Texts.SystemLanguage = Texts.FromEnvironment(Environment.GetEnvironmentVariable, System.Globalization.CultureInfo.CurrentUICulture.Name);
+            if (opts.Language is { } language) Texts.Choose(language);
             var watch = opts.Watch ? new ContentWatch(contentDir, content) : null;
             var recorder = Record(engine, dataDir, seed, () => (watch?.Content ?? content).Identity, prefs);
-            return new Game(engine, opts) { Seed = seed, Watch = watch, Recorder = recorder, Startup = startup }.Run();
+            startup.Beside("world", clock);
+            // Laid out for the window's size as it is asked for; the first step lays it out again for the size it got.
+            engine.ScreenWidth = placement?.Width ?? opts.Width;
+            engine.ScreenHeight = placement?.Height ?? opts.Height;
+            try { engine.LoadScene(opts.Scene); }
+            catch (ArgumentException e)
+            {
+                // A shape or picture the renderer cannot draw, named by the scene's content.
+                Console.Error.WriteLine($"gearsort: scene \"{opts.Scene}\": {e.Message}");
+                return PreparedWorld.Failed(2);
+            }
+            startup.Beside("scene", clock);
+            return new PreparedWorld(engine, watch, recorder, 0);
         }
 
         /// <summary>Every attempt is kept in the data folder's replays/, for a player to send with a report.</summary>
@@ -125,19 +167,31 @@ namespace GearSort.Desktop
         }
     }
 
+    /// <summary>The world, its content's watch and its recorder, made while the window opens; or the status of a start that failed.</summary>
+    public sealed record PreparedWorld(Engine Engine, ContentWatch Watch, ReplayRecorder Recorder, int Status)
+    {
+        public static PreparedWorld Failed(int status) => new(null, null, null, status);
+    }
+
     /// <summary>The window: each drawn frame runs the whole game steps its real time pays for, then draws the world and the interface from the scene.</summary>
     public sealed class Game
     {
-        readonly Engine engine;
+        Engine engine;
         readonly Options opts;
+        readonly Task<PreparedWorld> pending;
         GameViewport viewport;
 
         public Game(Engine engine, Options opts) { this.engine = engine; this.opts = opts; }
+
+        /// <summary>A window whose world is still being made on another thread; its scene is loaded there too.</summary>
+        public Game(Task<PreparedWorld> world, Options opts) { pending = world; this.opts = opts; }
 
         public int Seed;
         public ContentWatch Watch;
         public ReplayRecorder Recorder;
         public StartupTimes Startup = new();
+        /// <summary>The window's stored place and size, read with the save.</summary>
+        public WindowPlacement? Placement;
         /// <summary>A recorded attempt to play back instead of the player's input.</summary>
         public Replay Playback;
         ReplayRun run;
@@ -150,13 +204,16 @@ namespace GearSort.Desktop
             // High-DPI: the framebuffer gets the screen's pixels; the game is laid out in window units and drawn at the pixel scale.
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
             if (!opts.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
+            // Hidden until the world is there: a start that fails on its content shows no window on the way.
+            if (pending != null) flags |= ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(flags);
-            var placement = opts.RemembersWindow ? WindowPlacement.Read(engine.Prefs) : null;
+            var placement = pending != null ? Placement : opts.RemembersWindow ? WindowPlacement.Read(engine.Prefs) : null;
             // The glyphs are drawn while the window opens; only their upload waits for it.
             var glyphs = Task.Run(Fonts.Rasterise);
             Raylib.InitWindow(placement?.Width ?? opts.Width, placement?.Height ?? opts.Height, GameProgram.Title);
             if (!Raylib.IsWindowReady())
             {
+                pending?.Wait();
                 Console.Error.WriteLine("gearsort: cannot open a window (is a display available? DISPLAY is " +
                     (Environment.GetEnvironmentVariable("DISPLAY") ?? "not set") + ")");
                 return 1;
@@ -166,12 +223,19 @@ namespace GearSort.Desktop
             WindowIcon.Apply();
             Raylib.SetExitKey(KeyboardKey.Null);
             WindowInput.HookButtons();
+            if (pending != null)
+            {
+                var world = pending.Result;
+                Startup.Mark("waiting for the world");
+                if (world.Engine == null) { Raylib.CloseWindow(); return world.Status; }
+                (engine, Watch, Recorder) = (world.Engine, world.Watch, world.Recorder);
+            }
             var window = new WindowState(engine.Prefs, opts.RemembersWindow);
             window.Restore(placement);
 
-            var audio = new RaylibAudio();
-            engine.Audio = audio;
-            Startup.Mark("sound");
+            // The sound device and the sounds are made beside the renderer. Only now: the audio libraries' search for
+            // a device is kept off stderr while it runs, and the set-up thread, which may have a fault to say, is done.
+            var sound = Task.Run(() => new RaylibAudio());
             // The vibration switch reaches the desktop through the gamepad's motors.
             engine.HapticsOutput = WindowInput.Rumble;
             var gfx = new Gfx();
@@ -183,27 +247,40 @@ namespace GearSort.Desktop
             var scene = new SceneRenderer(gfx);
             var ui = new UiRenderer(fonts, gfx);
             var input = new WindowInput();
+            // The pad is read between frames too, and the loop keeps its frame cap itself so that it can.
+            input.SamplePads();
+            ownPacing = input.SamplesPads;
             var stats = opts.Stats ? new FrameStats() : null;
             var overlay = new DevOverlay(fonts, Seed);
             Startup.Mark("renderer");
+            var audio = sound.Result;
+            // What the scene's set-up asked of the sound (the music's switch and version, the volume) carries over.
+            audio.TakeOver(engine.Audio);
+            engine.Audio = audio;
+            Startup.Mark("sound");
+            if (pending != null) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
             UpdateViewport();
             engine.MakeCurrent();
             // The search's timing hook belongs to the world, so it is set once that world is current.
             GameManager.SearchTimed = overlay.SearchTimed;
-            try
+            if (pending == null)
             {
-                if (Playback != null) run = new ReplayRun(engine, Playback);
-                else engine.LoadScene(opts.Scene);
-                Startup.Mark("scene");
-            }
-            catch (ArgumentException e)
-            {
-                // A shape or picture the renderer cannot draw, named by the scene's content.
-                Console.Error.WriteLine($"gearsort: scene \"{opts.Scene}\": {e.Message}");
-                GameManager.SearchTimed = null;
-                Raylib.CloseWindow();
-                return 2;
+                try
+                {
+                    if (Playback != null) run = new ReplayRun(engine, Playback);
+                    else engine.LoadScene(opts.Scene);
+                    Startup.Mark("scene");
+                }
+                catch (ArgumentException e)
+                {
+                    // A shape or picture the renderer cannot draw, named by the scene's content.
+                    Console.Error.WriteLine($"gearsort: scene \"{opts.Scene}\": {e.Message}");
+                    GameManager.SearchTimed = null;
+                    audio.Dispose();
+                    Raylib.CloseWindow();
+                    return 2;
+                }
             }
 
             var clock = Stopwatch.StartNew();
@@ -234,6 +311,7 @@ namespace GearSort.Desktop
                     audio.Update();
                     Raylib.BeginDrawing();
                     Raylib.EndDrawing();
+                    if (ownPacing) input.Wait(clock, start + frameSeconds);
                     lastFrame = clock.Elapsed.TotalSeconds;
                     pacer.Reset();
                     continue;
@@ -253,7 +331,7 @@ namespace GearSort.Desktop
                     // focus coming or going) or a timer comes.
                     // No steps (a step would change nothing) and no drawing; the poll below wakes the loop at once.
                     audio.Update();
-                    Thread.Sleep(RestPollMs);
+                    input.Wait(clock, clock.Elapsed.TotalSeconds + RestPollMs / 1000.0);
                     Raylib.PollInputEvents();
                     lastFrame = clock.Elapsed.TotalSeconds;
                     stats?.Rested(lastFrame - start);
@@ -269,6 +347,8 @@ namespace GearSort.Desktop
                     // the input polled above goes into the first of them, or waits for the next frame that has one.
                     pacer.Advance(engine, real);
                 }
+                // The fullscreen action is the player's to bind; the game asks and the window does it.
+                if (Controls.TakeFullscreen()) window.Toggle();
                 // Once the level's start has settled: the screen asked for on the command line.
                 if (!opened && clock.Elapsed.TotalSeconds >= 1.2) { opened = true; OpenScreen(opts.Open); }
                 audio.Update();
@@ -291,6 +371,7 @@ namespace GearSort.Desktop
                 }
                 double workMs = clock.Elapsed.TotalMilliseconds - t0;
                 Raylib.EndDrawing();
+                if (ownPacing) input.Wait(clock, start + frameSeconds);
                 Startup.Mark("first frame");
                 drawn = true;
                 lastDrawn = start;
@@ -361,6 +442,10 @@ namespace GearSort.Desktop
                 : $"replay: {Playback.Steps} steps, the final state differs from the one recorded: {Playback.Result} {Playback.FinalState}");
         }
 
+        /// <summary>Whether the loop waits out the frame cap itself (reading the pad meanwhile) rather than raylib.</summary>
+        bool ownPacing;
+        double frameSeconds = 1.0 / 60;
+
         /// <summary>Sets the window's frame cap when it changes: --fps, else the settings' 30, 60 or the display's own.</summary>
         int FrameCap(int current)
         {
@@ -370,7 +455,11 @@ namespace GearSort.Desktop
                 int display = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
                 want = display > 0 ? display : 60;
             }
-            if (want != current) Raylib.SetTargetFPS(want);
+            if (want != current)
+            {
+                if (ownPacing) frameSeconds = 1.0 / want;
+                else Raylib.SetTargetFPS(want);
+            }
             return want;
         }
 
@@ -378,11 +467,13 @@ namespace GearSort.Desktop
         {
             if (name == "journey" || name == "daily") LevelSelector.Show();
             if (name == "daily") DailyScreen.Show();
+            if (name == "settings" || name == "controls") SettingsPopup.show();
+            if (name == "controls") ControlsPage.Show();
         }
 
         void DrawFrame(SceneRenderer scene, UiRenderer ui, GameViewport vp, int targetW, int targetH)
         {
-            var cam = Platform.Camera.main;
+            var cam = engine.MainCamera;
             var top = cam != null ? cam.backgroundColor : new Platform.Color(0.99f, 0.93f, 0.86f);
             var bottom = cam != null ? cam.backgroundBottom : new Platform.Color(0.98f, 0.82f, 0.72f);
             Raylib.DrawRectangleGradientV(0, 0, targetW, targetH, Gfx.ToRl(top), Gfx.ToRl(bottom));
@@ -391,7 +482,7 @@ namespace GearSort.Desktop
             // board (money, combos, the tutorial's marker), then the popups and their backdrops on top.
             ui.Draw(engine, vp, toOrder: Platform.Canvas.PopupSortingOrder);
             scene.DrawOverlay(engine, vp, targetW, targetH);
-            ui.DrawWorldTexts(scene.WorldTexts, vp);
+            ui.DrawWorldTexts(engine, scene.WorldTexts, vp);
             ui.DrawRising(engine, vp);
             ui.Draw(engine, vp, fromOrder: Platform.Canvas.PopupSortingOrder);
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using GearSort.Content;
 using GearSort.Platform;
 using Raylib_cs;
+using GearSort.Views;
 using PColor = GearSort.Platform.Color;
 using PImage = GearSort.Platform.Image;
 
@@ -94,14 +95,14 @@ public static unsafe class ScreenshotCheck
         }
 
         // Goal icons: each shows its colour.
-        var icons = host.Engine.FindAll<PImage>().Where(i => i.isActiveAndEnabled && i.sprite != null && (IsColourIcon(i.sprite) || i.sprite.id == Sprites.AnyColour) && i.rect != null).ToList();
+        var icons = host.Engine.FindAll<PImage>().Where(i => i.isActiveAndEnabled && i.sprite is Sprite { IsColourIcon: true } or Sprite { id: Sprites.AnyColour } && i.rect != null).ToList();
         if (icons.Count == 0) notes.Add("no goal icons in this scene to check");
         int good = 0;
         foreach (var icon in icons)
         {
             var (c, size) = icon.rect.ScreenRect;
             int x = (int)c.X, y = (int)(h - c.Y), r = (int)(Math.Min(size.X, size.Y) * 0.3f);
-            bool ok = IsColourIcon(icon.sprite) ? Fraction(At, x, y, r, icon.sprite.tint) >= 0.25f : Colourful(At, x, y, (int)(Math.Min(size.X, size.Y) * 0.45f));
+            bool ok = icon.sprite is Sprite { IsColourIcon: true } colour ? Fraction(At, x, y, r, colour.tint) >= 0.25f : Colourful(At, x, y, (int)(Math.Min(size.X, size.Y) * 0.45f));
             if (ok) good++;
             else failures.Add($"the goal panel: the icon at ({x}, {y}) does not show its colour");
         }
@@ -113,7 +114,6 @@ public static unsafe class ScreenshotCheck
         return failures.Count == 0 ? 0 : 1;
     }
 
-    static bool IsColourIcon(Sprite s) => s.IsColourIcon;
 
     static float Brightness(PColor c) => (c.r + c.g + c.b) / 3;
 

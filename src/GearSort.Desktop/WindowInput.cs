@@ -34,6 +34,25 @@ public sealed class WindowInput
         list.Add((Key.RightShift, KeyboardKey.RightShift));
         list.Add((Key.LeftAlt, KeyboardKey.LeftAlt));
         list.Add((Key.RightAlt, KeyboardKey.RightAlt));
+        // More keys a player may bind to an action.
+        list.Add((Key.Minus, KeyboardKey.Minus));
+        list.Add((Key.Equals, KeyboardKey.Equal));
+        list.Add((Key.LeftBracket, KeyboardKey.LeftBracket));
+        list.Add((Key.RightBracket, KeyboardKey.RightBracket));
+        list.Add((Key.Backslash, KeyboardKey.Backslash));
+        list.Add((Key.Semicolon, KeyboardKey.Semicolon));
+        list.Add((Key.Apostrophe, KeyboardKey.Apostrophe));
+        list.Add((Key.Comma, KeyboardKey.Comma));
+        list.Add((Key.Period, KeyboardKey.Period));
+        list.Add((Key.Slash, KeyboardKey.Slash));
+        list.Add((Key.Grave, KeyboardKey.Grave));
+        list.Add((Key.Delete, KeyboardKey.Delete));
+        list.Add((Key.Insert, KeyboardKey.Insert));
+        list.Add((Key.Home, KeyboardKey.Home));
+        list.Add((Key.End, KeyboardKey.End));
+        list.Add((Key.PageUp, KeyboardKey.PageUp));
+        list.Add((Key.PageDown, KeyboardKey.PageDown));
+        for (int i = 0; i < 10; i++) list.Add((Key.Keypad0 + i, KeyboardKey.Kp0 + i));
         return list.ToArray();
     }
 
@@ -62,14 +81,37 @@ public sealed class WindowInput
         Raylib.SetGamepadVibration(Pad, left, right, seconds);
     }
 
+    /// <summary>Reads the pad's buttons between frames, where the window library allows; null where it does not.</summary>
+    PadSampler sampler;
+
+    /// <summary>Starts reading the pad between frames; once the window is open.</summary>
+    public void SamplePads() => sampler = PadSampler.TryWindowLibrary();
+
+    public bool SamplesPads => sampler != null;
+
+    /// <summary>Waits until the clock reads <paramref name="until"/> seconds, reading the pad meanwhile where it can.</summary>
+    public void Wait(System.Diagnostics.Stopwatch clock, double until)
+    {
+        if (sampler != null) { sampler.WaitSampling(clock, until); return; }
+        double left = until - clock.Elapsed.TotalSeconds;
+        if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+    }
+
     void PollPad(InputState input)
     {
-        if (!Raylib.IsGamepadAvailable(Pad)) return;
-        foreach (var (pad, rl) in PadButtons)
+        if (sampler != null)
         {
-            if (Raylib.IsGamepadButtonPressed(Pad, rl)) input.PadDown(pad);
-            if (Raylib.IsGamepadButtonReleased(Pad, rl)) input.PadUp(pad);
+            // Every change the waits saw, in order, and the pad as it is now.
+            sampler.Sample();
+            sampler.Drain(input);
         }
+        if (!Raylib.IsGamepadAvailable(Pad)) return;
+        if (sampler == null)
+            foreach (var (pad, rl) in PadButtons)
+            {
+                if (Raylib.IsGamepadButtonPressed(Pad, rl)) input.PadDown(pad);
+                if (Raylib.IsGamepadButtonReleased(Pad, rl)) input.PadUp(pad);
+            }
         // raylib's stick y grows downwards; the game's grows upwards, as its screen does.
         var stick = new Vector2(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
         if (Vector2.DistanceSquared(stick, lastStick) > 0.0004f) { input.PadStick(stick); lastStick = stick; }

@@ -4,7 +4,8 @@ using Raylib_cs;
 namespace GearSort.Desktop;
 
 /// <summary>
-/// The desktop's window conventions: F11 and Alt+Enter switch fullscreen (a borderless window over the monitor),
+/// The desktop's window conventions: Alt+Enter, and the fullscreen action's key (F11 unless the player changed it),
+/// switch fullscreen (a borderless window over the monitor),
 /// and the window's size, place and fullscreen are remembered with the player's choices.
 /// </summary>
 public sealed class WindowState
@@ -48,13 +49,13 @@ public sealed class WindowState
 
     public void HandleKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (AltHeld && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))))
+        if (AltHeld && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)))
             Toggle();
     }
 
     public static bool Fullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
-    void Toggle()
+    public void Toggle()
     {
         if (!Fullscreen) Track();
         Raylib.ToggleBorderlessWindowed();

@@ -478,6 +478,7 @@ public sealed class BoardInvariants
     {
         foreach (var s in engine.FindAll<SettingsPopup>()) if (!s.IsClosing) return "settings popup";
         if (engine.Find<LevelSelector>() != null) return "level list";
+        if (engine.Find<ControlsPage>() != null) return "controls page";
         if (engine.Find<RestartConfirm>() != null) return "restart question";
         // The question before a restart holds the board, and placement with it, until it is answered.
         if (engine.Find<RestartConfirm>() != null) return "restart question";

@@ -109,6 +109,15 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         finally { Marshal.FreeHGlobal((IntPtr)wave.Data); }
     }
 
+    /// <summary>Takes the state another backend was given before this one existed: the loop's version, the volume, the music's switch.</summary>
+    public void TakeOver(IAudioBackend before)
+    {
+        if (before == null || ReferenceEquals(before, this)) return;
+        Music = before.Music;
+        ListenerVolume = before.ListenerVolume;
+        MusicOn = before.MusicOn;
+    }
+
     public float ListenerVolume
     {
         get => volume;

@@ -67,7 +67,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Draws the scene's world into the viewport (pixel units of the target being drawn).</summary>
     public void Draw(Engine engine, GameViewport vp, int targetWidthPx, int targetHeightPx)
     {
-        var cam = PCamera.main;
+        var cam = engine.MainCamera;
         if (cam == null) return;
         camForward = cam.viewDirection; camUp = cam.viewUp; camRight = cam.viewRight;
         double now = engine.Clock.timeExact;
@@ -166,7 +166,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>After the interface: the "no" sign over a refused column, then what flies over the interface.</summary>
     public void DrawOverlay(Engine engine, GameViewport vp, int targetWidthPx, int targetHeightPx)
     {
-        var cam = PCamera.main;
+        var cam = engine.MainCamera;
         if (cam == null) return;
         DrawRefusedMark(cam, vp);
         if (overlay.Count == 0) return;
@@ -229,10 +229,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (mr != null && mr.enabled) DrawMeshRenderer(parts, mr, world);
 
         var sr = parts.Sprite;
-        if (sr != null && sr.enabled && !(sr.sprite?.id == Sprites.Highlight && t.parent != null && RenderParts.Of(t.parent.gameObject).LitCell is { Light: CellLight.Refused }))
+        bool highlight = sr?.sprite is Sprite { id: Sprites.Highlight };
+        if (sr != null && sr.enabled && !(highlight && t.parent != null && RenderParts.Of(t.parent.gameObject).LitCell is { Light: CellLight.Refused }))
         {
             var c = sr.color;
-            float size = sr.sprite?.id == Sprites.Highlight ? 1.32f : 1f;
+            float size = highlight ? 1.32f : 1f;
             var m = Matrix4x4.CreateScale(size, 1, size) * world;
             glows.Add((m, Gfx.ToRl(new PColor(c.r, 0.97f * c.g, 0.85f * c.b, c.a * 0.9f))));
         }

@@ -2,6 +2,7 @@ using System.Numerics;
 using GearSort.Platform;
 using Raylib_cs;
 using static GearSort.Desktop.Render.UiCanvas;
+using GearSort.Views;
 using PColor = GearSort.Platform.Color;
 
 namespace GearSort.Desktop.Render;

@@ -25,6 +25,9 @@ public sealed class UiCanvas
     public void Begin(GameViewport viewport, double now) { Viewport = viewport; Now = now; }
     public void Begin(GameViewport viewport) => Viewport = viewport;
 
+    /// <summary>The player's text size (1, 1.25 or 1.5), read once a frame: every text is drawn that much larger.</summary>
+    public float TextScale { get; set; } = 1f;
+
     /// <summary>Target pixels per engine pixel.</summary>
     public float S => Viewport.Scale;
 

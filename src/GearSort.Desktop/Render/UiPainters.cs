@@ -1,5 +1,6 @@
 using System.Numerics;
 using GearSort.Platform;
+using GearSort.Views;
 using PColor = GearSort.Platform.Color;
 using PImage = GearSort.Platform.Image;
 using Transform = GearSort.Platform.Transform;
@@ -37,7 +38,8 @@ public sealed class ImagePainter : IUiPainter
         var r = ui.TargetRect(rect, out float unit);
         if (r.Width < 0.5f || r.Height < 0.5f) return;
         var col = img.color;
-        var sprite = img.sprite;
+        // The game's pictures are its sprites; anything else the engine may carry is drawn plain.
+        var sprite = img.sprite as Sprite;
         if (sprite != null) col = new PColor(col.r * sprite.tint.r, col.g * sprite.tint.g, col.b * sprite.tint.b, col.a * sprite.tint.a);
         var at = new SpriteArea(r, img.cornerRadius * unit, unit, col, img.color.a, sprite);
         if (sprite == null) SpritePainters.Plain(ui, at);
@@ -55,7 +57,7 @@ public sealed class LabelPainter : IUiPainter
         if (rect == null) return;
         if (txt == null || !txt.enabled || txt.color.a <= 0.003f || string.IsNullOrEmpty(txt.text)) return;
         var r = ui.TargetRect(rect, out float unit);
-        float px = txt.fontSize * unit;
+        float px = txt.fontSize * unit * ui.TextScale;
         if (px < 2f) return;
         var anchor = txt.alignment switch
         {

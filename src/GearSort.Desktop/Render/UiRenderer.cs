@@ -4,7 +4,6 @@ using Raylib_cs;
 using PColor = GearSort.Platform.Color;
 using Transform = GearSort.Platform.Transform;
 using PImage = GearSort.Platform.Image;
-using PCamera = GearSort.Platform.Camera;
 using GearSort.Views;
 
 namespace GearSort.Desktop.Render;
@@ -22,17 +21,18 @@ public sealed class UiRenderer
 
     public UiRenderer(Fonts fonts, Gfx gfx) { ui = new UiCanvas(fonts, gfx); }
 
-    public void DrawWorldTexts(IReadOnlyList<(TextMesh text, Vector3 pos)> texts, GameViewport viewport)
+    public void DrawWorldTexts(Engine engine, IReadOnlyList<(TextMesh text, Vector3 pos)> texts, GameViewport viewport)
     {
         ui.Begin(viewport);
-        var cam = PCamera.main;
+        ui.TextScale = CurrentGame.TextScaleIn(engine.Prefs);
+        var cam = engine.MainCamera;
         if (cam == null) return;
         float ppu = ui.Viewport.Height / (2f * cam.orthographicSize);
         foreach (var (tm, pos) in texts)
         {
             var sp = cam.WorldToScreenPoint(pos);
             var c = ui.ToTarget(new Vector2(sp.X, sp.Y));
-            ui.DrawText(tm.text, c, tm.size * ppu * ui.S, tm.color, true, TextAlign.Center, tm.maxWidth * ppu * ui.S);
+            ui.DrawText(tm.text, c, tm.size * ppu * ui.S * ui.TextScale, tm.color, true, TextAlign.Center, tm.maxWidth * ppu * ui.S);
         }
     }
 
@@ -43,6 +43,7 @@ public sealed class UiRenderer
     public void Draw(Engine engine, GameViewport viewport, int fromOrder = int.MinValue, int toOrder = int.MaxValue)
     {
         ui.Begin(viewport, engine.Clock.timeExact);
+        ui.TextScale = CurrentGame.TextScaleIn(engine.Prefs);
         canvases.Clear();
         if (fromOrder == int.MinValue) rising.Clear();
         var objects = engine.Objects;
@@ -93,6 +94,7 @@ public sealed class UiRenderer
     public void DrawRising(Engine engine, GameViewport viewport)
     {
         ui.Begin(viewport, engine.Clock.timeExact);
+        ui.TextScale = CurrentGame.TextScaleIn(engine.Prefs);
         risingPass = true;
         foreach (var t in rising) if (t.gameObject && t.gameObject.activeInHierarchy) Visit(t, 1f);
         risingPass = false;

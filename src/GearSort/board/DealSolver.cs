@@ -1,10 +1,11 @@
+#nullable enable
 namespace GearSort;
 
 /// <summary>What a solver's search found: the drops of a win, or none, and the work it took.</summary>
 public sealed record SolveResult(bool Won, IReadOnlyList<int> Drops, long Tried, int Width, bool TimedOut)
 {
     /// <summary>Set when no drops could win: why (the deal's gears cannot meet the goals).</summary>
-    public string Impossible { get; init; }
+    public string? Impossible { get; init; }
 
     /// <summary>The play script of the win: a drop a line, then a rest that waits for the result.</summary>
     public IEnumerable<string> Script()
@@ -32,8 +33,9 @@ public static class DealSolver
 
     sealed class Node
     {
-        public ModelGame Game;
-        public Node Parent;
+        public required ModelGame Game;
+        /// <summary>The position this one was dropped from; none for the attempt's start.</summary>
+        public Node? Parent;
         public int Column;
         public int Score;
         public int Order;
@@ -43,7 +45,7 @@ public static class DealSolver
     /// Searches the attempt from its start (a game not yet stepped, or one waiting for a drop). At most
     /// <paramref name="budget"/> drops are played ahead; <paramref name="deadline"/>, when given, stops it sooner.
     /// </summary>
-    public static SolveResult Solve(ModelGame start, long budget = DefaultBudget, Func<bool> deadline = null)
+    public static SolveResult Solve(ModelGame start, long budget = DefaultBudget, Func<bool>? deadline = null)
     {
         // A deal without the gears its goals need is lost whatever is dropped: no search.
         if (start.SupplyShortfall() is { } why) return new SolveResult(false, Array.Empty<int>(), 0, 0, false) { Impossible = why };
@@ -69,7 +71,7 @@ public static class DealSolver
         return drops;
     }
 
-    static (Node win, bool timedOut) Beam(ModelGame root, int width, long budget, Func<bool> deadline, ref long tried)
+    static (Node? win, bool timedOut) Beam(ModelGame root, int width, long budget, Func<bool>? deadline, ref long tried)
     {
         var layer = new List<Node> { new() { Game = root } };
         var goalColours = root.GoalColours;
@@ -130,7 +132,7 @@ public static class DealSolver
                 Shared(p, g.PlateAt(x + 1, y));
                 Shared(p, g.PlateAt(x, y + 1));
             }
-        void Shared(IReadOnlyList<(int colorId, int count)> a, IReadOnlyList<(int colorId, int count)> b)
+        void Shared(IReadOnlyList<(int colorId, int count)> a, IReadOnlyList<(int colorId, int count)>? b)
         {
             if (b == null) return;
             foreach (var (ca, _) in a) foreach (var (cb, _) in b) if (ca == cb) shared++;

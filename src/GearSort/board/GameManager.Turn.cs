@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections;
 using System.Numerics;
 using GearSort.Platform;
@@ -28,10 +29,10 @@ public partial class GameManager
     }
 
     /// <summary>Raised by every search with the grid position that started it, for tools and tests.</summary>
-    public event Action<Vector2> Searched;
+    public event Action<Vector2>? Searched;
 
     /// <summary>Hears how long each search took, in milliseconds (the simulator listens).</summary>
-    public static Action<double> SearchTimed { get => State.SearchTimed; set => State.SearchTimed = value; }
+    public static Action<double>? SearchTimed { get => State.SearchTimed; set => State.SearchTimed = value; }
 
     /// <summary>What the last search found, for tools and tests.</summary>
     public SearchResult LastSearch { get; private set; }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using GearSort.Platform;
 
@@ -9,42 +10,48 @@ public partial class GameManager : Component
     /// <summary>The fields every part of the game reaches through the class, one set per world.</summary>
     sealed class Shared
     {
-        public GameManager Instance;
+        public GameManager? Instance;
         public bool GameFinished;
-        public Action<double> SearchTimed;
+        public Action<double>? SearchTimed;
     }
 
     static Shared State => Engine.Shared<Shared>();
 
-    public static GameManager Instance { get => State.Instance; set => State.Instance = value; }
+    /// <summary>The game scene's controller once it has woken; none in another scene or before.</summary>
+    public static GameManager? Instance { get => State.Instance; set => State.Instance = value; }
 
-    internal GoalManager _goalManager;
-    internal ComboManager _comboManager;
-    internal GearPlayer _GearPlayer;
+    // Each of these registers itself here as it wakes; a scene may lack any of them.
+    internal GoalManager? _goalManager;
+    internal ComboManager? _comboManager;
+    internal GearPlayer? _GearPlayer;
     public static bool GameFinished { get => State.GameFinished; set => State.GameFinished = value; }
 
-    // General Management
-    public GlobalConfig config;
-    public Text moneyText;
-    public Text levelNoText;
-    public ClipHolder clipHolder;
+    // Set by the scene's builder (GameScene) before the object wakes, as is every field below given `= null!`:
+    // the cells, the plates and the turn cannot exist without them, and a builder that leaves one out is at fault.
+    public GlobalConfig config = null!;
+    // The band's texts and the sounds: a scene may go without them.
+    public Text? moneyText;
+    public Text? levelNoText;
+    public ClipHolder? clipHolder;
 
     // Gear Sort
     public int maxMovesInOneCalculation;
     public List<GridNode> gridNodes = new();
     public List<Transform> tableSlots = new();
-    public Prefab<GridNode> gridNodePrefab;
+    public Prefab<GridNode> gridNodePrefab = null!;
     /// <summary>What a stone cell looks like; cloned onto each blocked cell in place of its tile.</summary>
-    public Prefab stonePrefab;
+    public Prefab stonePrefab = null!;
     public Vector2 gridLevels;
-    public Transform gridParent;
+    public Transform gridParent = null!;
     public int extraHardness;
-    public GearTable gearTable;
+    /// <summary>The tray, which registers itself as it wakes.</summary>
+    public GearTable? gearTable;
 
     // Levels
     public List<LevelConf> LevelConfigurations = new();
     /// <summary>The generator version that makes the levels past the last of <see cref="LevelConfigurations"/>; 0 when the content has none.</summary>
     public int levelGenerator;
+    /// <summary>The level played, chosen as the object wakes.</summary>
     public LevelConf CurrentLevelConf;
     public int MoveCount;
     public Dictionary<Guid, bool> visualActiveDic = new();
@@ -56,12 +63,12 @@ public partial class GameManager : Component
     /// <summary>How many playbacks are running now.</summary>
     public int Playbacks => playbacks;
     public int IsMoving;
-    public FTUE ftue;
-    public Text MoveCountText;
-    public Image infinityIcon;
-    public Coroutine Check;
+    public FTUE? ftue;
+    public Text? MoveCountText;
+    public Image? infinityIcon;
+    public Coroutine? Check;
     public List<(int x, int y)> directions = new() { (0, 1), (0, -1), (-1, 0), (1, 0) };
-    public Prefab<GearBox> GearBoxPrefab;
+    public Prefab<GearBox> GearBoxPrefab = null!;
     public int PoppedMoneyAmount;
     /// <summary>The popped money is in the save (the win credited it): the counter no longer adds it.</summary>
     public bool PoppedMoneyCredited;
@@ -74,12 +81,13 @@ public partial class GameManager : Component
     {
         if (moneyText != null) moneyText.text = CurrentGame.ShortMoney(MoneyShown);
     }
-    public RectTransform Canvas;
-    public Prefab<FloatingText> MoneyPrefab;
+    // Where the "+2" of popped money rises; without them it does not.
+    public RectTransform? Canvas;
+    public Prefab<FloatingText>? MoneyPrefab;
 
-    public GoalManager GoalManager => _goalManager;
-    public ComboManager ComboManager => _comboManager;
-    public GearPlayer GearPlayer => _GearPlayer;
+    public GoalManager? GoalManager => _goalManager;
+    public ComboManager? ComboManager => _comboManager;
+    public GearPlayer? GearPlayer => _GearPlayer;
 
     /// <summary>The stored 1-based number of the level to play.</summary>
     public static int selectedIndex
@@ -97,7 +105,6 @@ public partial class GameManager : Component
 
     protected internal override void Awake()
     {
-        Application.targetFrameRate = 60;
         Instance = this;
         Progress.Migrate(World.Prefs);
         PlayedLevel = selectedIndex;
@@ -140,8 +147,8 @@ public partial class GameManager : Component
             if (Input.GetKeyDown(Key.A)) { if (_GearPlayer != null) _GearPlayer.canPlay = false; ResultPopup.Show(true); }
             if (Input.GetKeyDown(Key.S)) { if (_GearPlayer != null) _GearPlayer.canPlay = false; ResultPopup.Show(false); }
         }
-        // R or the pad's Select: the restart control, for players on the keys.
-        if ((Input.GetKeyDown(Key.R) || Input.GetPadButtonDown(PadButton.Select)) && !GameFinished && Alive(_GearPlayer) && _GearPlayer.canPlay)
+        // The restart control, for players on the keys (R or the pad's Select unless the player changed them).
+        if (Controls.Pressed(GameAction.Restart) && !GameFinished && Alive(_GearPlayer) && _GearPlayer.canPlay)
             OnRestartClick();
         // The camera's size is the board framing's: it fits the board to the window every frame.
     }
@@ -177,7 +184,7 @@ public partial class GameManager : Component
     /// The generator version to play with: the one the save recorded, while this game still makes it; else the
     /// content's (0 for none).
     /// </summary>
-    public static int GeneratorFor(IPreferenceStore prefs, int contentVersion)
+    public static int GeneratorFor(IPreferenceStore? prefs, int contentVersion)
     {
         if (contentVersion <= 0) return 0;
         if (prefs != null && prefs.HasKey(GeneratorKey) && LevelGenerator.Supports(prefs.GetInt(GeneratorKey, 0))) return prefs.GetInt(GeneratorKey, 0);
@@ -255,7 +262,7 @@ public partial class GameManager : Component
     }
 
     /// <summary>The first cell at the grid position, or null.</summary>
-    public GridNode GetNodeByCord(Vector2 cord)
+    public GridNode? GetNodeByCord(Vector2 cord)
     {
         foreach (var n in gridNodes) if (n.gridPos == cord) return n;
         return null;
@@ -266,12 +273,12 @@ public partial class GameManager : Component
     /// from the tray's side and stops on the column's highest stone: it lands on the lowest free cell above that stone
     /// (the lowest free cell of the column when it has none). Cells below a stone hold only the plates set there.
     /// </summary>
-    public static GridNode LandingCell(IReadOnlyList<GridNode> nodes, int column)
+    public static GridNode? LandingCell(IReadOnlyList<GridNode> nodes, int column)
     {
         float floor = -1f;
         foreach (var n in nodes)
             if (EngineObject.Alive(n) && n.Blocked && (int)n.gridPos.X == column && n.gridPos.Y > floor) floor = n.gridPos.Y;
-        GridNode target = null;
+        GridNode? target = null;
         foreach (var n in nodes)
         {
             if (!EngineObject.Alive(n) || n.Blocked || n.assignedGearBox != null || (int)n.gridPos.X != column || n.gridPos.Y <= floor) continue;
@@ -281,7 +288,7 @@ public partial class GameManager : Component
     }
 
     /// <summary>The cell a drop into the column lands on, or null.</summary>
-    public GridNode LandingCell(int column) => LandingCell(gridNodes, column);
+    public GridNode? LandingCell(int column) => LandingCell(gridNodes, column);
 
     /// <summary>No drop has anywhere to go: every column is full up to its highest stone.</summary>
     public bool NoRoom

@@ -1,6 +1,7 @@
 #nullable enable
 using System.Numerics;
 using GearSort.Platform;
+using GearSort.Views;
 
 namespace GearSort;
 

@@ -82,7 +82,7 @@ public partial class GameManager
     /// <summary>A content record pairing a picture with a caption; nothing creates or reads one.</summary>
     public class Feature
     {
-        public Platform.Sprite? image;
+        public Views.Sprite? image;
         public string? text;
     }
 }

@@ -11,13 +11,13 @@ public readonly struct SearchResult
     /// null when no chain is accepted. The moves carry no board copies
     /// (<see cref="GameManager.Move.TableStateBeforeMove"/> is null): playing them needs none.
     /// </summary>
-    public readonly GameManager.Move Best;
+    public readonly GameManager.Move? Best;
     /// <summary>The depth cap the answer was found under; 0 when the board offered no move.</summary>
     public readonly int DepthCap;
     /// <summary>Chains evaluated by this call, over all its attempts.</summary>
     public readonly long EvaluatedChains;
 
-    public SearchResult(GameManager.Move best, int depthCap, long evaluatedChains)
+    public SearchResult(GameManager.Move? best, int depthCap, long evaluatedChains)
     {
         Best = best;
         DepthCap = depthCap;

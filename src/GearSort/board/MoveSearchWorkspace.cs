@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -691,8 +692,14 @@ public static partial class MoveSearch
         /// Null if the check fails, which only a clash of memo keys could cause.
         /// </summary>
         [MethodImpl(Hot)]
-        GameManager.Move BuildChain(int score)
+        GameManager.Move? BuildChain(int score)
         {
+            GameManager.Move MoveOf(int code, GameManager.Move? previous)
+            {
+                int s = code >> 6;
+                return new GameManager.Move(pos[s >> 2], pos[neighbour[s]], colourIds[code & 63], previous);
+            }
+
             int length = lineLength[0];
             bool valid = length > 0;
             int played = 0, ending = 0;
@@ -728,13 +735,9 @@ public static partial class MoveSearch
             }
             if (!valid) return null;
 
-            GameManager.Move last = null;
-            for (int k = 0; k < length; k++)
-            {
-                int code = line[k];
-                int s = code >> 6;
-                last = new GameManager.Move(pos[s >> 2], pos[neighbour[s]], colourIds[code & 63], last);
-            }
+            // A valid line has at least one move.
+            var last = MoveOf(line[0], null);
+            for (int k = 1; k < length; k++) last = MoveOf(line[k], last);
             last.MoveScore = score;
             return last;
         }

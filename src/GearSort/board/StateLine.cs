@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Text;
 using GearSort.Platform;
@@ -62,7 +63,7 @@ public static class StateLine
     }
 
     /// <summary>What the attempt bought, once it bought anything: the coins spent and left, and the continues.</summary>
-    static void Purchases(StringBuilder sb, CoinShop shop)
+    static void Purchases(StringBuilder sb, CoinShop? shop)
     {
         if (shop == null) return;
         var inv = CultureInfo.InvariantCulture;

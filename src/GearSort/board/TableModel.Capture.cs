@@ -1,3 +1,4 @@
+#nullable enable
 namespace GearSort;
 
 public partial class GameManager

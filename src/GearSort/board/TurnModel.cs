@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using GearSort.Platform;
 
@@ -28,7 +29,7 @@ public sealed class TurnModel
 {
     sealed class Plate
     {
-        public int[] Counts;
+        public required int[] Counts;
         public int Total;
         public bool Leaving, Destroyed;
         /// <summary>The cell the plate stands on (its parent): the one it was last assigned to.</summary>
@@ -45,18 +46,20 @@ public sealed class TurnModel
     /// <summary>One timed sequence: its steps, what it waits for, and the object whose end stops it.</summary>
     sealed class Process
     {
-        public IEnumerator<object> Steps;
-        public Plate OwnerPlate;
+        public required IEnumerator<object> Steps;
+        /// <summary>The plate whose end stops the sequence; none for the board's own (a chain, a cell's wait).</summary>
+        public Plate? OwnerPlate;
         public double Deadline;
         public long YieldFrame;
-        public object Waiting;
+        public object? Waiting;
         public bool Done;
     }
 
     readonly Vector2[] positions;
     /// <summary>Stone cells: never a plate's, so a fall stops on them and a drop lands above the column's highest.</summary>
     readonly bool[] blocked;
-    readonly Plate[] cells;
+    /// <summary>Per cell, its plate; null for an empty cell.</summary>
+    readonly Plate?[] cells;
     readonly int colours;
     readonly GlobalConfig config;
     readonly List<Process> running = new();
@@ -72,12 +75,12 @@ public sealed class TurnModel
     readonly Dictionary<int, int> completedByColour = new();
 
     /// <summary>Hears every step the model takes, for tests that look into a disagreement.</summary>
-    public Action<string> Trace;
+    public Action<string>? Trace;
 
     /// <summary>Safety net against a turn that never rests; far beyond any real turn.</summary>
     const int MaxFrames = 60 * 120;
 
-    TurnModel(Vector2[] positions, bool[] blocked, Plate[] cells, int colours, GlobalConfig config, int[] fallOrder,
+    TurnModel(Vector2[] positions, bool[] blocked, Plate?[] cells, int colours, GlobalConfig config, int[] fallOrder,
         Dictionary<int, int> missing, float frameDelta)
     {
         this.positions = positions;
@@ -98,7 +101,7 @@ public sealed class TurnModel
         int colours = gm.config.colors.Count;
         var nodes = gm.gridNodes;
         var positions = nodes.Select(n => n.gridPos).ToArray();
-        var cells = new Plate[nodes.Count];
+        var cells = new Plate?[nodes.Count];
         for (int i = 0; i < nodes.Count; i++)
         {
             var box = nodes[i].assignedGearBox;
@@ -125,10 +128,10 @@ public sealed class TurnModel
     /// its plate in grid order, a frame of 1/60 s. <paramref name="stones"/> are the board's blocked cells, if any.
     /// </summary>
     public static TurnModel FromBoard(GameManager.TableModel table, int colours, GlobalConfig config, IReadOnlyDictionary<int, int> missing,
-        IEnumerable<Vector2> stones = null)
+        IEnumerable<Vector2>? stones = null)
     {
         var positions = table.AllNodes.Select(n => n.GridPos).ToArray();
-        var cells = new Plate[positions.Length];
+        var cells = new Plate?[positions.Length];
         for (int i = 0; i < positions.Length; i++)
         {
             var entries = table.AllNodes[i].AllEntries;
@@ -176,7 +179,7 @@ public sealed class TurnModel
     public TurnOutcome Play(IReadOnlyList<int> plateColours, int column) => Copy().Run(plateColours, column);
 
     /// <summary>The board after a drop has been played to rest, as (colour, count) runs per cell; for tests.</summary>
-    public List<(int colorId, int count)>[] PlayToBoard(IReadOnlyList<int> plateColours, int column, out TurnOutcome outcome)
+    public List<(int colorId, int count)>?[] PlayToBoard(IReadOnlyList<int> plateColours, int column, out TurnOutcome outcome)
     {
         var m = Copy();
         m.Trace = Trace;
@@ -245,7 +248,7 @@ public sealed class TurnModel
 
     // ---------------------------------------------------------------- the scheduler, as the engine's
 
-    void Start(IEnumerator<object> steps, Plate owner, bool fall = false)
+    void Start(IEnumerator<object> steps, Plate? owner, bool fall = false)
     {
         var p = new Process { Steps = steps, OwnerPlate = owner };
         if (fall) fallWaits.Add(p);
@@ -314,11 +317,10 @@ public sealed class TurnModel
 
     IEnumerator<object> FallToGrid(int cell)
     {
-        yield return (Func<bool>)(() => cells[cell] == null || cells[cell].Destroyed);
+        yield return (Func<bool>)(() => Live(cell) == null);
         int upper = Cell(positions[cell] + new Vector2(0, 1));
-        if (upper >= 0 && cells[upper] != null && !cells[upper].Destroyed)
+        if (upper >= 0 && Live(upper) is { } plate)
         {
-            var plate = cells[upper];
             Assign(cell, plate);
             cells[upper] = null;
         }
@@ -328,9 +330,9 @@ public sealed class TurnModel
     {
         Trace?.Invoke($"{frame}: sort {pos}");
         int arrived = Cell(pos);
-        if (arrived >= 0 && cells[arrived] != null && !cells[arrived].Destroyed) Check(cells[arrived]);
+        if (arrived >= 0 && Live(arrived) is { } here) Check(here);
         var start = GameManager.TableModel.FromCells(positions.Select((p, i) =>
-            (p, cells[i] == null || cells[i].Destroyed ? (IReadOnlyList<(int, int)>)Array.Empty<(int, int)>() : cells[i].Runs())));
+            (p, Live(i) is { } plate ? plate.Runs() : (IReadOnlyList<(int, int)>)Array.Empty<(int, int)>())));
         start.ExplodeFilledNodes();
         var result = MoveSearch.Search(start, pos);
         chains += result.EvaluatedChains;
@@ -350,7 +352,8 @@ public sealed class TurnModel
         }
     }
 
-    Plate Live(int cell) => cells[cell] != null && !cells[cell].Destroyed ? cells[cell] : null;
+    /// <summary>The cell's plate unless it is gone; null for none.</summary>
+    Plate? Live(int cell) => cells[cell] is { Destroyed: false } p ? p : null;
 
     void Transfer(int colour, Plate giver, Plate taker)
     {

@@ -1,3 +1,4 @@
+#nullable enable
 using GearSort.Platform;
 
 namespace GearSort;
@@ -11,12 +12,13 @@ namespace GearSort;
 public sealed class TurnSnapshot
 {
     /// <summary>Per cell, in the order of the grid, its plate's colours; null for an empty cell.</summary>
-    public List<int>[] Cells;
-    public List<int> Offered;
+    public required List<int>?[] Cells;
+    /// <summary>The colours of the plate on offer; null when none is.</summary>
+    public List<int>? Offered;
     public int MoveCount, PoppedMoney, ComboStep, TrayIndex;
     public bool InputPlaced;
     /// <summary>Counted goals, with the plates still flying to their goal counted already.</summary>
-    public Dictionary<int, int> GoalsDone;
+    public required Dictionary<int, int> GoalsDone;
     public GameRandom.State? Random;
 
     public static TurnSnapshot Capture(GameManager gm)
@@ -54,8 +56,8 @@ public sealed class TurnSnapshot
     public List<string> Differences(TurnSnapshot other)
     {
         var d = new List<string>();
-        static string L(List<int> l) => l == null ? "none" : "[" + string.Join(",", l) + "]";
-        static bool Same(List<int> a, List<int> b) => a == null ? b == null : b != null && a.SequenceEqual(b);
+        static string L(List<int>? l) => l == null ? "none" : "[" + string.Join(",", l) + "]";
+        static bool Same(List<int>? a, List<int>? b) => a == null ? b == null : b != null && a.SequenceEqual(b);
         if (Cells.Length != other.Cells.Length) d.Add($"cells: {Cells.Length} against {other.Cells.Length}");
         else
             for (int i = 0; i < Cells.Length; i++)

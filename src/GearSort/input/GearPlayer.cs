@@ -88,15 +88,16 @@ public class GearPlayer : Component, IAnimating
 
     void ReadKeys()
     {
-        // The gamepad plays as the keyboard does: D-pad or stick for the column, A drops, Start opens the settings.
+        // The keys and the pad the player bound (by default the arrows or the D-pad and stick, Space, Enter or A, Escape or Start).
         // Keys that answer a popup are not also a move: only while placing is on do they hold or drop the plate.
         if (canPlay)
         {
-            if (Input.GetKeyDown(Key.Left) || Input.PadLeftDown) pendingKeySteps--;
-            if (Input.GetKeyDown(Key.Right) || Input.PadRightDown) pendingKeySteps++;
-            if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetPadButtonDown(PadButton.A)) pendingKeyDrop = true;
+            if (Controls.Pressed(GameAction.Left)) pendingKeySteps--;
+            if (Controls.Pressed(GameAction.Right)) pendingKeySteps++;
+            if (Controls.Pressed(GameAction.Drop)) pendingKeyDrop = true;
         }
-        if (Input.GetKeyDown(Key.Escape) || Input.GetPadButtonDown(PadButton.Start)) SettingsPopup.Toggle();
+        if (Controls.Pressed(GameAction.Settings)) SettingsPopup.Toggle();
+        if (Controls.Pressed(GameAction.Fullscreen)) Controls.AskFullscreen();
         if (Input.GetPadButtonDown(PadButton.B)) BackOut();
     }
 

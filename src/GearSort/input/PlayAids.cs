@@ -35,8 +35,8 @@ public partial class PlayAids : Component, IAnimating
 
     protected internal override void Update()
     {
-        bool undo = (Input.ControlHeld && Input.GetKeyDown(Key.Z)) || Input.GetKeyDown(Key.Backspace) || Input.GetPadButtonDown(PadButton.Y);
-        bool hint = (!Input.ControlHeld && Input.GetKeyDown(Key.H)) || Input.GetPadButtonDown(PadButton.X);
+        bool undo = Controls.Pressed(GameAction.Undo);
+        bool hint = Controls.Pressed(GameAction.Hint);
         if (undo) OnUndoClick();
         if (hint) OnHintClick();
         UpdateHint();
@@ -52,15 +52,20 @@ public partial class PlayAids : Component, IAnimating
         aids.ClearHint();
     }
 
-    /// <summary>Whether the board has settled completely: no chain, no motion, no plate on its way out, no gear in flight.</summary>
+    /// <summary>Whether the board has settled completely: no chain, no motion, no plate falling or on its way out, no gear in flight.</summary>
     public static bool BoardSettled(GameManager gm)
     {
         if (gm.IsSorting || gm.IsMoving != 0) return false;
         foreach (var active in gm.visualActiveDic.Values) if (active) return false;
         foreach (var plate in gm.World.FindAll<GearBox>()) if (plate.IsLeaving) return false;
-        // A plate may have just left a cell whose wait for it has not yet pulled the plate above down.
         foreach (var cell in gm.gridNodes)
+        {
+            // A plate may have just left a cell whose wait for it has not yet pulled the plate above down.
             if (cell.assignedGearBox == null && cell.coroutines.Any(c => c.IsRunning)) return false;
+            // A plate may still be falling into its cell after the board's busy time for the fall is over (its
+            // two waits each end on a step's boundary): its landing starts the search and the chain.
+            if (cell.assignedGearBox != null && cell.assignedGearBox.isMoving) return false;
+        }
         return true;
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using GearSort.Platform;
+using GearSort.Views;
 
 namespace GearSort;
 

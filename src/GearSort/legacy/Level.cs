@@ -70,7 +70,6 @@ public class Level : Component
     protected internal override void Awake()
     {
         Thread.CurrentThread.CurrentCulture = CultureInfo.InvariantCulture;
-        Application.targetFrameRate = 60;
         Instance = this;
         Haptics.Enabled = CurrentGame.vibrate;
         CurrentGame.SoundFx = CurrentGame.SoundFx;

@@ -13,29 +13,14 @@ public sealed class Material
     public override string ToString() => name;
 }
 
-/// <summary>A picture the renderer draws by its id: one of <see cref="Sprites"/>, or a colour's icon.</summary>
-public sealed class Sprite
+/// <summary>
+/// What an image or a sprite renderer shows. The engine only carries it: which pictures there are and how each is
+/// drawn are the game's (its <c>Sprite</c> and the renderer's painters), so a new picture never touches the engine.
+/// </summary>
+public abstract class Picture
 {
-    public readonly SpriteId id;
-    /// <summary>The picture's name: its id's name, or for a colour's icon the colour's.</summary>
-    public readonly string name;
-    public Color tint = Color.White;
-    public int symbol = -1;
-
-    public Sprite(SpriteId id) : this(id, Color.White) { }
-
-    public Sprite(SpriteId id, Color tint)
-    {
-        if (id == SpriteId.ColourIcon) throw new ArgumentException("a colour's icon is made by Sprite.ForColour, with its colour's name and symbol");
-        this.id = id; name = Sprites.Name(id); this.tint = tint;
-    }
-
-    Sprite(string colourName, Color tint, int symbol) { id = SpriteId.ColourIcon; name = colourName; this.tint = tint; this.symbol = symbol; }
-
-    /// <summary>A colour's icon: a disc in the colour with its symbol on top, named after the colour.</summary>
-    public static Sprite ForColour(string colourName, Color tint, int symbol) => new(colourName, tint, symbol);
-
-    public bool IsColourIcon => id == SpriteId.ColourIcon;
+    /// <summary>The picture's name, as logs and tests read it.</summary>
+    public abstract string name { get; }
     public override string ToString() => name;
 }
 

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Runtime.InteropServices;
 
 namespace GearSort.Platform;
@@ -16,7 +17,7 @@ public static class BoundedFile
     /// when it is not a regular file ("a named pipe"), or the size read so far when it is too large.
     /// IO and permission errors are thrown to the caller, which words them for its file.
     /// </summary>
-    public static Outcome Read(string path, long maxBytes, out byte[] data, out string what)
+    public static Outcome Read(string path, long maxBytes, out byte[]? data, out string? what)
     {
         data = null;
         what = null;
@@ -44,7 +45,7 @@ public static class BoundedFile
     }
 
     /// <summary>What a path is when it is neither a regular file nor a folder, following links; null for a regular file.</summary>
-    public static string SpecialKind(string path)
+    public static string? SpecialKind(string path)
     {
         int mode = ModeOf(path);
         return (mode & 0xF000) switch
@@ -61,7 +62,7 @@ public static class BoundedFile
     /// What is at path itself, a final symbolic link not followed: null when nothing is there, else "a regular file",
     /// "a folder", "a symbolic link", "a named pipe", "a character device", "a block device" or "a socket".
     /// </summary>
-    public static string KindAt(string path)
+    public static string? KindAt(string path)
     {
         if (OperatingSystem.IsLinux())
         {

@@ -17,14 +17,14 @@ public sealed class Camera : Component
     /// <summary>The backdrop's colour at the window's bottom edge; it fades from <see cref="backgroundColor"/> at the top.</summary>
     public Color backgroundBottom = new(0.98f, 0.82f, 0.72f);
 
-    public static Camera main => Engine.Required.MainCamera;
+    public static Camera? main => Engine.Required.MainCamera;
 
     public Vector3 viewDirection => Vector3.Normalize(Vector3.Transform(-Vector3.UnitZ, transform.rotation));
     public Vector3 viewUp => Vector3.Normalize(Vector3.Transform(Vector3.UnitY, transform.rotation));
     public Vector3 viewRight => Vector3.Normalize(Vector3.Cross(viewDirection, viewUp));
 
-    public int pixelWidth => Math.Max(1, Engine.Required.ScreenWidth);
-    public int pixelHeight => Math.Max(1, Engine.Required.ScreenHeight);
+    public int pixelWidth => Math.Max(1, World.ScreenWidth);
+    public int pixelHeight => Math.Max(1, World.ScreenHeight);
 
     float PixelsPerUnit => pixelHeight / (2f * orthographicSize);
 

@@ -15,7 +15,7 @@ public abstract class Component : EngineObject
     public GameObject gameObject { get; internal set; } = null!;
     public Transform transform => gameObject.transform;
     /// <summary>The world this component's object belongs to: its clock, input, save and shared state.</summary>
-    public Engine World => gameObject.world;
+    public Engine World => gameObject.world ?? throw new InvalidOperationException($"{GetType().Name} of {gameObject.name} belongs to no world: it was made with none current");
     public bool enabled = true;
     internal bool awoken, started;
     internal int order;
@@ -34,9 +34,9 @@ public abstract class Component : EngineObject
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnTriggerEnter(Collider other) { }
 
-    public T GetComponent<T>() where T : class => gameObject.GetComponent<T>();
-    public T GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
-    public T GetComponentInChildren<T>() where T : class => gameObject.GetComponentInChildren<T>();
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public T? GetComponentInChildren<T>() where T : class => gameObject.GetComponentInChildren<T>();
     public List<T> GetComponentsInChildren<T>() where T : class => gameObject.GetComponentsInChildren<T>();
 
     /// <summary>Starts a timed sequence owned by this component; its first step runs before this returns.</summary>

@@ -1,3 +1,4 @@
+#nullable enable
 namespace GearSort.Platform;
 
 /// <summary>Where the player's saves and logs live.</summary>
@@ -9,7 +10,7 @@ public static class DataFolder
     /// The --data-dir option when given, else $GEARSORT_DATA, else $XDG_DATA_HOME/gearsort, else ~/.local/share/gearsort.
     /// The folder is not created here; the stores create it when they first write.
     /// </summary>
-    public static string Resolve(string dataDirOption)
+    public static string Resolve(string? dataDirOption)
     {
         if (!string.IsNullOrWhiteSpace(dataDirOption)) return Path.GetFullPath(dataDirOption);
         var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
@@ -33,7 +34,7 @@ public static class DataFolder
     /// game must not start then. A folder where no lock can be made (read-only, not ours) gives a lock of nothing:
     /// the preference store then says that it cannot save there.
     /// </summary>
-    public static IDisposable Claim(string folder, out string fault)
+    public static IDisposable? Claim(string folder, out string? fault)
     {
         fault = null;
         string path = Path.Combine(folder, LockFile);

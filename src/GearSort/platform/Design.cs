@@ -13,4 +13,15 @@ public static class Design
     public const int Height = 960;
 
     public static Vector2 Size => new(Width, Height);
+
+    /// <summary>From this shape on (16:9, a little under so that 1366 x 768 counts) the interface stands beside the board.</summary>
+    public const float WideAspect = 1.76f;
+
+    /// <summary>
+    /// How many design units high a wide window is. Less than the designed height: the band beside the board has
+    /// the width to spare, and its smallest texts (17 units) stay at 16 pixels or more on a 720-pixel window.
+    /// </summary>
+    public const int WideHeight = 740;
+
+    public static bool IsWide(int width, int height) => width >= WideAspect * Math.Max(1, height);
 }

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -13,10 +14,10 @@ namespace GearSort.Platform;
 /// </summary>
 public sealed class Engine
 {
-    [ThreadStatic] static Engine current;
+    [ThreadStatic] static Engine? current;
 
     /// <summary>The world the static shortcuts reach on this thread: the last one made, made current, or stepping.</summary>
-    public static Engine Current => current;
+    public static Engine? Current => current;
 
     /// <summary>
     /// The current world, for the statics that stand for one (the clock, input, the save...). Off a world's thread
@@ -41,18 +42,18 @@ public sealed class Engine
     public bool HapticsEnabled = true;
     public readonly List<HapticPulse> HapticsLog = new();
     /// <summary>Where pulses go on this machine (a gamepad's motors); none when nothing can shake.</summary>
-    public Action<HapticPulse> HapticsOutput;
+    public Action<HapticPulse>? HapticsOutput;
     public int ScreenWidth = Design.Width, ScreenHeight = Design.Height;
     /// <summary>Development shortcuts on the keyboard act only when this is set.</summary>
     public bool DevKeys;
     public TextWriter Errors = Console.Error;
     /// <summary>Sees every step's input and every scene load: the window's replay recorder.</summary>
-    public IStepRecorder Recorder;
+    public IStepRecorder? Recorder;
     /// <summary>
     /// Decides in which step work done off the frame (the hint) is taken in; by default as soon as it is done.
     /// A replay takes it in at the step it was taken in when recorded, so a slower machine plays the same game.
     /// </summary>
-    public Func<Task, bool> TakeOffFrameWork;
+    public Func<Task, bool>? TakeOffFrameWork;
 
     readonly List<GameObject> objects = new();
     readonly List<Component> components = new();
@@ -70,7 +71,7 @@ public sealed class Engine
     int componentOrder;
     internal bool building;
     public Scene ActiveScene { get; private set; } = new Scene("Untitled");
-    AsyncOperation pendingLoad;
+    AsyncOperation? pendingLoad;
 
     public Engine(int? seed = null)
     {
@@ -92,8 +93,8 @@ public sealed class Engine
 
     public readonly struct CurrentScope : IDisposable
     {
-        readonly Engine previous;
-        internal CurrentScope(Engine previous) { this.previous = previous; }
+        readonly Engine? previous;
+        internal CurrentScope(Engine? previous) { this.previous = previous; }
         public void Dispose() => current = previous;
     }
 
@@ -184,18 +185,18 @@ public sealed class Engine
         foreach (var c in Index(typeof(T))) if (!c.destroyed) yield return Unsafe.As<T>(c);
     }
 
-    public T Find<T>() where T : class
+    public T? Find<T>() where T : class
     {
         foreach (var c in Index(typeof(T))) if (!c.destroyed) return Unsafe.As<T>(c);
         return null;
     }
 
-    public GameObject FindObject(string name) => objects.FirstOrDefault(o => !o.destroyed && o.name == name && o.activeInHierarchy);
+    public GameObject? FindObject(string name) => objects.FirstOrDefault(o => !o.destroyed && o.name == name && o.activeInHierarchy);
 
     internal IEnumerable<Collider> Colliders() => FindAll<Collider>();
     internal IEnumerable<Canvas> Canvases() => FindAll<Canvas>().Where(c => c.transform.parent == null);
 
-    public Camera MainCamera
+    public Camera? MainCamera
     {
         get
         {
@@ -275,7 +276,7 @@ public sealed class Engine
     /// pending scene or start, queued or held input, a running tween, a sequence that a step would move on, or a component that says it
     /// is animating (<see cref="IAnimating"/>).
     /// </summary>
-    public string Restless()
+    public string? Restless()
     {
         if (pendingLoad != null) return "a scene is loading";
         if (AnyReadyToStart()) return "a component is starting";
@@ -290,7 +291,7 @@ public sealed class Engine
 
     public bool AtRest => Restless() == null;
 
-    static string Describe(object o) => o switch
+    static string Describe(object? o) => o switch
     {
         Component c => $"{c.GetType().Name} of {(c.gameObject != null ? c.gameObject.name : "?")}",
         GameObject g => g.name,

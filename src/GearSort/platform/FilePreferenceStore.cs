@@ -1,3 +1,5 @@
+#nullable enable
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text.Json;
 
@@ -30,11 +32,11 @@ public sealed class FilePreferenceStore : IPreferenceStore
     bool writeFailing;
 
     /// <summary>Runs after the temporary file is on disk and before it replaces the save (tests look in between).</summary>
-    internal Action BeforeRename;
+    internal Action? BeforeRename;
 
-    public FilePreferenceStore(string folder, TextWriter errors) : this(folder, errors, null) { }
+    public FilePreferenceStore(string? folder, TextWriter? errors) : this(folder, errors, null) { }
 
-    internal FilePreferenceStore(string folder, TextWriter errors, Func<DateTime> now)
+    internal FilePreferenceStore(string? folder, TextWriter? errors, Func<DateTime>? now)
     {
         this.folder = folder ?? "";
         this.errors = errors ?? TextWriter.Null;
@@ -127,7 +129,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
 
     void ReadSave()
     {
-        byte[] data;
+        byte[]? data;
         try
         {
             long length = new FileInfo(SavePath).Length;
@@ -146,6 +148,8 @@ public sealed class FilePreferenceStore : IPreferenceStore
             return;
         }
 
+        // Only a file read whole gives bytes; every other outcome has returned above.
+        if (data == null) return;
         var fault = Parse(data, values);
         if (fault != null)
         {
@@ -155,7 +159,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     }
 
     /// <summary>Fills values from a save; returns what is wrong with it, or null.</summary>
-    static string Parse(byte[] data, Dictionary<string, int> into)
+    static string? Parse(byte[] data, Dictionary<string, int> into)
     {
         // A player who edits the save may leave a byte-order mark in front of it, as some editors do.
         var json = new ReadOnlyMemory<byte>(data);
@@ -216,7 +220,23 @@ public sealed class FilePreferenceStore : IPreferenceStore
                 fixes.Add($"{key} {v.ToString(CultureInfo.InvariantCulture)} is out of range ({min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}), set to {fixedValue.ToString(CultureInfo.InvariantCulture)}");
             }
         if (fixes.Count == 0) return;
-        string fault = string.Join("; ", fixes);
+        Repaired(string.Join("; ", fixes));
+    }
+
+    /// <summary>
+    /// Entries a hand-edited save holds that the game cannot use (a binding it cannot read): each is said in one
+    /// line with its fault and left out, and the save as it was is kept aside before the rest is written without them.
+    /// </summary>
+    public void Discard(IReadOnlyList<(string Key, string Fault)> entries)
+    {
+        var said = new List<string>();
+        foreach (var (key, fault) in entries)
+            if (values.Remove(key)) said.Add($"{key} {fault}");
+        if (said.Count > 0) Repaired(string.Join("; ", said));
+    }
+
+    void Repaired(string fault)
+    {
         if (!saving) { Tell($"{SavePath}: {fault}"); return; }
         string name = AsideName();
         try
@@ -270,7 +290,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         Tell($"{SavePath}: {fault}; left it as it is and playing on the default settings, progress will not be saved");
     }
 
-    bool CanWrite(out string why)
+    bool CanWrite([NotNullWhen(false)] out string? why)
     {
         why = null;
         try
@@ -305,7 +325,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
         var disk = new Dictionary<string, int>(StringComparer.Ordinal);
         try
         {
-            if (BoundedFile.Read(SavePath, MaxBytes, out var data, out _) != BoundedFile.Outcome.Read || Parse(data, disk) != null) return;
+            if (BoundedFile.Read(SavePath, MaxBytes, out var data, out _) != BoundedFile.Outcome.Read || data == null || Parse(data, disk) != null) return;
         }
         catch (Exception e) when (IsFileError(e)) { return; }
         foreach (var (key, onDisk) in disk)
@@ -383,7 +403,7 @@ public sealed class FilePreferenceStore : IPreferenceStore
     static bool IsFileError(Exception e) =>
         e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException;
 
-    static string OneLine(string s) => string.Join(" ", (s ?? "").Split(new[] { '\r', '\n' }, StringSplitOptions.RemoveEmptyEntries)).Trim();
+    static string OneLine(string? s) => string.Join(" ", (s ?? "").Split(new[] { '\r', '\n' }, StringSplitOptions.RemoveEmptyEntries)).Trim();
 
     static string Short(string s)
     {

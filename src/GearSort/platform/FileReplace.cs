@@ -1,3 +1,4 @@
+#nullable enable
 namespace GearSort.Platform;
 
 /// <summary>A path where a file was to be written holds something that is not a regular file; it was left as it is.</summary>
@@ -26,7 +27,7 @@ public static class FileReplace
     public const string TempSuffix = ".tmp";
 
     /// <summary>Null when path holds nothing or a regular file (not a link to one); else what it holds ("a named pipe").</summary>
-    public static string Refusal(string path)
+    public static string? Refusal(string path)
     {
         var kind = BoundedFile.KindAt(path);
         return kind == null || kind == "a regular file" ? null : kind;
@@ -79,7 +80,7 @@ public static class FileReplace
     {
         string full = Path.GetFullPath(path);
         Check(full);
-        string dir = Path.GetDirectoryName(full);
+        string? dir = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         string temp = full + TempSuffix;
         // A temporary file left by an interrupted write goes; anything else there stays, and so does the target.
@@ -128,7 +129,7 @@ public static class FileReplace
     }
 
     /// <summary>Null when a file can be written at path; else why not, in a few words.</summary>
-    public static string CannotWrite(string path)
+    public static string? CannotWrite(string path)
     {
         if (Refusal(path) is { } kind) return kind + " has that name";
         try

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace GearSort.Platform;
@@ -13,22 +14,24 @@ public enum FocusMove { Next, Up, Down, Left, Right }
 public sealed class FocusNavigator : Component, IAnimating
 {
     /// <summary>The control focused first; null for the first control in the hierarchy.</summary>
-    public Func<Button> initial;
+    public Func<Button?>? initial;
     /// <summary>Told each time the focus moves (a list scrolls its focused entry into view).</summary>
-    public Action<Button> onFocus;
+    public Action<Button>? onFocus;
     /// <summary>What Escape does; nothing when null.</summary>
-    public Action onBack;
+    public Action? onBack;
     /// <summary>Whether Enter and Space press the focused control here (off where the popup answers them itself).</summary>
     public bool pressKeys = true;
     /// <summary>Where an arrow takes the focus from a control, where the layout knows better than the nearest control; null for the nearest.</summary>
-    public Func<Button, FocusMove, Button> step;
+    public Func<Button, FocusMove, Button?>? step;
+    /// <summary>While this answers true the navigator takes no keys and stays on top (a page waiting for a key to bind).</summary>
+    public Func<bool>? hold;
 
-    Button focused;
+    Button? focused;
     double focusedAt;
 
-    public Button Focused => Alive(focused) ? focused : null;
+    public Button? Focused => Alive(focused) ? focused : null;
     /// <summary>Real seconds since the focus last moved, for the ring's pulse.</summary>
-    public double FocusedFor => Engine.Required.Clock.unscaledTimeExact - focusedAt;
+    public double FocusedFor => World.Clock.unscaledTimeExact - focusedAt;
 
     /// <summary>The ring's breaths a second.</summary>
     public const double PulseHz = 0.9;
@@ -63,7 +66,7 @@ public sealed class FocusNavigator : Component, IAnimating
 
     protected internal override void Update()
     {
-        if (!IsTop()) return;
+        if (!IsTop() || hold?.Invoke() == true) return;
         // The gamepad moves the same focus: D-pad or stick as the arrows, A as Enter, B as Escape.
         if (Input.GetKeyDown(Key.Tab)) Move(FocusMove.Next);
         if (Input.GetKeyDown(Key.Up) || Input.PadUpDown) Move(FocusMove.Up);
@@ -79,7 +82,7 @@ public sealed class FocusNavigator : Component, IAnimating
     {
         var mine = GetComponentInParent<Canvas>();
         int order = mine != null ? mine.sortingOrder : int.MinValue;
-        foreach (var other in Engine.Required.FindAll<FocusNavigator>())
+        foreach (var other in World.FindAll<FocusNavigator>())
         {
             if (other == this || !other.isActiveAndEnabled) continue;
             var c = other.GetComponentInParent<Canvas>();
@@ -89,11 +92,11 @@ public sealed class FocusNavigator : Component, IAnimating
         return true;
     }
 
-    public void Focus(Button b)
+    public void Focus(Button? b)
     {
         if (b == null || b == focused) return;
         focused = b;
-        focusedAt = Engine.Required.Clock.unscaledTimeExact;
+        focusedAt = World.Clock.unscaledTimeExact;
         onFocus?.Invoke(b);
     }
 
@@ -122,7 +125,7 @@ public sealed class FocusNavigator : Component, IAnimating
             FocusMove.Left => new Vector2(-1, 0), _ => new Vector2(1, 0),
         };
         var from = Centre(current);
-        Button best = null;
+        Button? best = null;
         float bestScore = float.MaxValue;
         foreach (var c in controls)
         {

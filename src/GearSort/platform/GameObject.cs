@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace GearSort.Platform;
@@ -10,14 +11,15 @@ public sealed class GameObject : EngineObject
     public readonly Transform transform;
     internal readonly List<Component> components = new();
     bool _activeSelf = true;
-    internal Scene scene;
+    /// <summary>The scene the object belongs to; none for an object made with no current world.</summary>
+    internal Scene? scene;
     internal bool dontDestroyOnLoad;
-    /// <summary>The world the object was made in.</summary>
-    internal Engine world;
+    /// <summary>The world the object was made in; none when no world was current (an object only a test holds).</summary>
+    internal Engine? world;
     /// <summary>True while a template builder fills the object; components wake once it is done.</summary>
     internal bool constructing;
 
-    public GameObject(string name = "GameObject", Transform parent = null)
+    public GameObject(string name = "GameObject", Transform? parent = null)
     {
         this.name = name;
         transform = new Transform(this);
@@ -78,7 +80,7 @@ public sealed class GameObject : EngineObject
 
     /// <summary>The renderer's own record of the components it draws, kept with the object and checked against
     /// <see cref="componentsVersion"/>; the game never reads it.</summary>
-    public object renderCache;
+    public object? renderCache;
 
     internal void ComponentsChanged() => componentsVersion++;
 
@@ -92,7 +94,7 @@ public sealed class GameObject : EngineObject
         if (!constructing && activeInHierarchy) world?.Wake(c);
     }
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         foreach (var c in components) if (!c.destroyed && c is T t) return t;
         return null;
@@ -103,7 +105,7 @@ public sealed class GameObject : EngineObject
         foreach (var c in components) if (!c.destroyed && c is T t) yield return t;
     }
 
-    public T GetComponentInParent<T>() where T : class
+    public T? GetComponentInParent<T>() where T : class
     {
         for (var t = transform; t != null; t = t.parent)
         {
@@ -113,7 +115,7 @@ public sealed class GameObject : EngineObject
         return null;
     }
 
-    public T GetComponentInChildren<T>(bool includeInactive = true) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = true) where T : class
     {
         foreach (var c in GetComponentsInChildren<T>(includeInactive)) return c;
         return null;
@@ -162,7 +164,7 @@ public sealed class GameObject : EngineObject
     public static void DontDestroyOnLoad(GameObject go) { go.transform.root.gameObject.dontDestroyOnLoad = true; }
 
     /// <summary>Clones a template at a world placement, optionally under a parent (world placement kept).</summary>
-    public static GameObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation, Transform parent = null)
+    public static GameObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation, Transform? parent = null)
     {
         var go = prefab.Build();
         go.transform.position = position;
@@ -172,7 +174,7 @@ public sealed class GameObject : EngineObject
         return go;
     }
 
-    public static GameObject Instantiate(Prefab prefab, Transform parent = null)
+    public static GameObject Instantiate(Prefab prefab, Transform? parent = null)
     {
         var go = prefab.Build();
         if (parent != null) go.transform.SetParent(parent, false);
@@ -180,13 +182,13 @@ public sealed class GameObject : EngineObject
         return go;
     }
 
-    public static T Instantiate<T>(Prefab<T> prefab, Vector3 position, Quaternion rotation, Transform parent = null) where T : Component
-        => Instantiate((Prefab)prefab, position, rotation, parent).GetComponent<T>();
+    public static T Instantiate<T>(Prefab<T> prefab, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
+        => prefab.Root(Instantiate((Prefab)prefab, position, rotation, parent));
 
-    public static T Instantiate<T>(Prefab<T> prefab, Transform parent = null) where T : Component
-        => Instantiate((Prefab)prefab, parent).GetComponent<T>();
+    public static T Instantiate<T>(Prefab<T> prefab, Transform? parent = null) where T : Component
+        => prefab.Root(Instantiate((Prefab)prefab, parent));
 
-    public static GameObject Find(string objectName) => Engine.Current?.FindObject(objectName);
+    public static GameObject? Find(string objectName) => Engine.Current?.FindObject(objectName);
 }
 
 /// <summary>An object template: a builder that makes a fresh object each time it is cloned.</summary>
@@ -210,4 +212,8 @@ public class Prefab
 public sealed class Prefab<T> : Prefab where T : Component
 {
     public Prefab(string name, Action<GameObject> build) : base(name, build) { }
+
+    /// <summary>The component a copy's root carries; a builder that did not add it is a fault in the template.</summary>
+    internal T Root(GameObject copy) =>
+        copy.GetComponent<T>() ?? throw new InvalidOperationException($"the template {name} made no {typeof(T).Name} on its root");
 }

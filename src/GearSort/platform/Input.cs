@@ -3,6 +3,7 @@ using System.Numerics;
 
 namespace GearSort.Platform;
 
+/// <summary>Keys by name. The player's bindings keep a key's number in the save: new keys go at the end.</summary>
 public enum Key
 {
     None,
@@ -10,9 +11,12 @@ public enum Key
     Alpha0, Alpha1, Alpha2, Alpha3, Alpha4, Alpha5, Alpha6, Alpha7, Alpha8, Alpha9,
     Space, Enter, Escape, Tab, Backspace, Left, Right, Up, Down, F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     LeftControl, RightControl, LeftShift, RightShift, LeftAlt, RightAlt,
+    Minus, Equals, LeftBracket, RightBracket, Backslash, Semicolon, Apostrophe, Comma, Period, Slash, Grave,
+    Delete, Insert, Home, End, PageUp, PageDown,
+    Keypad0, Keypad1, Keypad2, Keypad3, Keypad4, Keypad5, Keypad6, Keypad7, Keypad8, Keypad9,
 }
 
-/// <summary>Buttons of a gamepad, by their place on a common pad (A is the bottom face button).</summary>
+/// <summary>Buttons of a gamepad, by their place on a common pad (A is the bottom face button). Kept by number in the save: new ones go at the end.</summary>
 public enum PadButton
 {
     None, DPadLeft, DPadRight, DPadUp, DPadDown, A, B, X, Y, Start, Select, LeftShoulder, RightShoulder,

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Globalization;
 using System.Text.Json;
 
@@ -20,9 +21,9 @@ public sealed class JsonLinesAnalytics : IAnalyticsClient
     bool told;
 
     /// <summary>A client for one start of the game; the ids are drawn from <paramref name="random"/>.</summary>
-    public JsonLinesAnalytics(string folder, TextWriter errors, Random random = null) : this(folder, errors, null, random) { }
+    public JsonLinesAnalytics(string? folder, TextWriter? errors, Random? random = null) : this(folder, errors, null, random) { }
 
-    internal JsonLinesAnalytics(string folder, TextWriter errors, Func<DateTime> utcNow, Random random = null)
+    internal JsonLinesAnalytics(string? folder, TextWriter? errors, Func<DateTime>? utcNow, Random? random = null)
     {
         this.folder = folder ?? "";
         this.errors = errors ?? TextWriter.Null;
@@ -104,7 +105,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsClient
         }
     }
 
-    static string ReadId(string path)
+    static string? ReadId(string path)
     {
         try { var t = File.ReadAllText(path).Trim(); return IsId(t) ? t : null; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
@@ -120,7 +121,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsClient
     public void LevelFailed(int level) => Append("level_failed", null, level);
     public void CustomEvent(string type, int level) => Append("custom", type ?? "", level);
 
-    void Append(string evt, string type, int level)
+    void Append(string evt, string? type, int level)
     {
         try
         {
@@ -147,7 +148,7 @@ public sealed class JsonLinesAnalytics : IAnalyticsClient
         }
     }
 
-    internal static byte[] Line(string evt, string type, int level, DateTime utc, string install, string start)
+    internal static byte[] Line(string evt, string? type, int level, DateTime utc, string? install, string? start)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms))
@@ -165,5 +166,5 @@ public sealed class JsonLinesAnalytics : IAnalyticsClient
         return ms.ToArray();
     }
 
-    static string OneLine(string s) => string.Join(" ", (s ?? "").Split(new[] { '\r', '\n' }, StringSplitOptions.RemoveEmptyEntries)).Trim();
+    static string OneLine(string? s) => string.Join(" ", (s ?? "").Split(new[] { '\r', '\n' }, StringSplitOptions.RemoveEmptyEntries)).Trim();
 }

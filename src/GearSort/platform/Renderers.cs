@@ -1,3 +1,4 @@
+#nullable enable
 namespace GearSort.Platform;
 
 /// <summary>What the renderer draws for an object: a shape with a material.</summary>
@@ -5,21 +6,21 @@ public class MeshRenderer : Component
 {
     /// <summary>The shape, one of <see cref="Meshes"/>.</summary>
     public MeshId mesh = Meshes.Cube;
-    public Material material;
-    public Material sharedMaterial { get => material; set => material = value; }
+    public Material? material;
+    public Material? sharedMaterial { get => material; set => material = value; }
 }
 
 /// <summary>A gear's body, deformed between two bones.</summary>
 public sealed class SkinnedMeshRenderer : MeshRenderer
 {
-    public Transform stableBone;
-    public Transform moveBone;
+    public Transform? stableBone;
+    public Transform? moveBone;
 }
 
 /// <summary>A flat picture in the world, such as a cell's highlight.</summary>
 public sealed class SpriteRenderer : Component, IHasColor
 {
-    public Sprite sprite;
+    public Picture? sprite;
     public Color color { get; set; } = Color.White;
 }
 
@@ -37,18 +38,18 @@ public sealed class TextMesh : Component, IHasColor
 public sealed class ParticleEffect : Component, IAnimating
 {
     public string kind = ParticleKinds.Burst;
-    public Material material;
+    public Material? material;
     public float duration = 1f;
     public int count = 24;
     public double playedAt = double.NegativeInfinity;
     public int playCount;
 
-    public bool isPlaying => Engine.Required.Clock.timeExact - playedAt < duration;
+    public bool isPlaying => World.Clock.timeExact - playedAt < duration;
     public bool Animating => isPlaying;
 
     public void Play()
     {
-        playedAt = Engine.Required.Clock.timeExact;
+        playedAt = World.Clock.timeExact;
         playCount++;
     }
 
@@ -58,6 +59,6 @@ public sealed class ParticleEffect : Component, IAnimating
 /// <summary>A trail left behind a moving object while the object is shown.</summary>
 public sealed class TrailEffect : Component
 {
-    public Material material;
+    public Material? material;
     public float time = 0.25f;
 }

@@ -289,8 +289,8 @@ public sealed class Replay
     /// <summary>Reads a replay file: regular files only, bounded; faults name the file and the line.</summary>
     public static Replay Load(string path)
     {
-        byte[] data;
-        string what;
+        byte[]? data;
+        string? what;
         BoundedFile.Outcome outcome;
         try { outcome = BoundedFile.Read(path, MaxBytes, out data, out what); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
@@ -303,6 +303,8 @@ public sealed class Replay
             case BoundedFile.Outcome.NotRegular: throw new ReplayFileException($"{path}: {what}, not a regular file");
             case BoundedFile.Outcome.TooLarge: throw new ReplayFileException($"{path}: {what}, too large for a replay");
         }
+        // Only a file read whole gives bytes; every other outcome has thrown above.
+        if (data == null) throw new ReplayFileException($"{path}: cannot be read");
         string text;
         try { text = new UTF8Encoding(false, true).GetString(data); }
         catch (DecoderFallbackException) { throw new ReplayFileException($"{path}: not UTF-8 text"); }

@@ -18,7 +18,6 @@ public sealed class GameClock
     public float maximumDeltaTime = 1f / 3f;
     /// <summary>Steps run so far.</summary>
     public long frameCount;
-    public int targetFrameRate = -1;
     internal double fixedAccumulator;
     internal bool inFixedStep;
     readonly List<object> holds = new();
@@ -85,6 +84,5 @@ public static class Time
 
 public static class Application
 {
-    public static int targetFrameRate { get => Engine.Required.Clock.targetFrameRate; set => Engine.Required.Clock.targetFrameRate = value; }
     public static string version => typeof(Application).Assembly.GetName().Version is { } v ? $"{v.Major}.{v.Minor}.{v.Build}" : "0.0.0";
 }

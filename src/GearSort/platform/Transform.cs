@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace GearSort.Platform;
@@ -6,7 +7,7 @@ namespace GearSort.Platform;
 public sealed class Transform
 {
     public readonly GameObject gameObject;
-    Transform _parent;
+    Transform? _parent;
     readonly List<Transform> _children = new();
     Vector3 _localPosition;
     Quaternion _localRotation = Quaternion.Identity;
@@ -26,7 +27,7 @@ public sealed class Transform
     }
 
     public string name => gameObject.name;
-    public Transform parent => _parent;
+    public Transform? parent => _parent;
     public int childCount => _children.Count;
     public Transform GetChild(int i) => _children[i];
     public IReadOnlyList<Transform> children => _children;
@@ -101,7 +102,7 @@ public sealed class Transform
     public Vector3 TransformDirection(Vector3 d) => Vector3.Transform(d, rotation);
 
     /// <summary>Reparents; with worldPositionStays the world placement is kept and the local values adapt.</summary>
-    public void SetParent(Transform newParent, bool worldPositionStays = true)
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
         if (newParent == this) throw new InvalidOperationException("An object cannot be its own parent.");
         for (var p = newParent; p != null; p = p._parent)
@@ -137,7 +138,7 @@ public sealed class Transform
 
     public void Rotate(float x, float y, float z) => Rotate(new Vector3(x, y, z));
 
-    public Transform Find(string childName)
+    public Transform? Find(string childName)
     {
         foreach (var c in _children) if (c.gameObject.name == childName) return c;
         return null;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace GearSort.Platform;
@@ -10,21 +11,22 @@ public enum LoopType { Restart, Yoyo }
 /// </summary>
 public abstract class Tween
 {
-    internal object target;
+    /// <summary>What the tween moves; none for a tween on a bare value.</summary>
+    internal object? target;
     internal float duration;
     internal float delay;
     internal Ease ease = Easing.Default;
-    internal AnimationCurve curve;
+    internal AnimationCurve? curve;
     internal int loops = 1;
     internal LoopType loopType;
     internal bool relative, speedBased, unscaled;
-    internal Action onStart, onUpdate, onComplete;
+    internal Action? onStart, onUpdate, onComplete;
     float delayElapsed, elapsed;
     bool started;
     public bool IsComplete { get; private set; }
     public bool IsKilled { get; private set; }
 
-    public object Target => target;
+    public object? Target => target;
     public float Duration => duration;
     public bool IsActive => !IsComplete && !IsKilled;
     public bool HasStarted => started;
@@ -123,25 +125,25 @@ public static class TweenOptions
     public static T SetSpeedBased<T>(this T t, bool speedBased = true) where T : Tween { t.speedBased = speedBased; return t; }
     /// <summary>With unscaled true the tween runs on real time, also while the time scale is 0.</summary>
     public static T SetUpdate<T>(this T t, bool unscaled) where T : Tween { t.unscaled = unscaled; return t; }
-    public static T SetTarget<T>(this T t, object target) where T : Tween { t.target = target; return t; }
+    public static T SetTarget<T>(this T t, object? target) where T : Tween { t.target = target; return t; }
     public static T OnStart<T>(this T t, Action a) where T : Tween { t.onStart += a; return t; }
     public static T OnUpdate<T>(this T t, Action a) where T : Tween { t.onUpdate += a; return t; }
     public static T OnComplete<T>(this T t, Action a) where T : Tween { t.onComplete += a; return t; }
 }
 
 /// <summary>Interpolates a value between its start and an end through a getter and a setter.</summary>
-public sealed class ValueTween<TV> : Tween
+public sealed class ValueTween<TV> : Tween where TV : struct
 {
     readonly Func<TV> getter;
     readonly Action<TV> setter;
     readonly Func<TV, TV, float, TV> lerp;
-    readonly Func<TV, TV, TV> add;
-    readonly Func<TV, TV, float> distance;
+    readonly Func<TV, TV, TV>? add;
+    readonly Func<TV, TV, float>? distance;
     readonly TV endValue;
     TV from, to;
 
-    public ValueTween(object target, Func<TV> getter, Action<TV> setter, TV end, float duration,
-        Func<TV, TV, float, TV> lerp, Func<TV, TV, TV> add = null, Func<TV, TV, float> distance = null)
+    public ValueTween(object? target, Func<TV> getter, Action<TV> setter, TV end, float duration,
+        Func<TV, TV, float, TV> lerp, Func<TV, TV, TV>? add = null, Func<TV, TV, float>? distance = null)
     {
         this.target = target; this.getter = getter; this.setter = setter; endValue = end; this.duration = duration;
         this.lerp = lerp; this.add = add; this.distance = distance;
@@ -170,7 +172,7 @@ public sealed class JumpTween : Tween
     readonly int jumps;
     Vector3 from;
 
-    public JumpTween(object target, Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float power, int jumps, float duration)
+    public JumpTween(object? target, Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float power, int jumps, float duration)
     {
         this.target = target; this.getter = getter; this.setter = setter; endValue = end; this.power = power;
         this.jumps = Math.Max(1, jumps); this.duration = duration;
@@ -200,9 +202,10 @@ public sealed class ShakeTween : Tween
     readonly float randomness;
     readonly bool fadeOut, snapping;
     Vector3 origin;
-    Vector3[] points;
+    // Drawn when the shake starts.
+    Vector3[] points = [];
 
-    public ShakeTween(object target, Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength,
+    public ShakeTween(object? target, Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength,
         int vibrato, float randomness, bool snapping, bool fadeOut)
     {
         this.target = target; this.getter = getter; this.setter = setter; this.duration = duration; this.strength = strength;

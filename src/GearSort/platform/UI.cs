@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 namespace GearSort.Platform;
@@ -13,11 +14,29 @@ public sealed class Canvas : Component
     /// <summary>Canvases from this order up are popups: drawn above every world object.</summary>
     public const int PopupSortingOrder = 50;
 
-    /// <summary>The designed screen fits the window whole: a narrow window gets more height, a wide one more width.</summary>
-    public float scaleFactor => ScaleFor(Engine.Required.ScreenWidth, Engine.Required.ScreenHeight);
+    /// <summary>
+    /// Optional: a panel that must fit the window's height whole, with <see cref="fitMargin"/> above and below it.
+    /// The canvas shrinks to that when the window is too low for it (a wide window is fewer design units high).
+    /// </summary>
+    public RectTransform? fitContent;
+    public float fitMargin = 20f;
 
+    /// <summary>The designed screen fits the window whole: a narrow window gets more height, a wide one more width.</summary>
+    public float scaleFactor
+    {
+        get
+        {
+            int w = Engine.Required.ScreenWidth, h = Math.Max(1, Engine.Required.ScreenHeight);
+            float scale = ScaleFor(w, h);
+            if (fitContent != null) scale = MathF.Min(scale, h / (fitContent.size.Y + 2f * fitMargin));
+            return scale;
+        }
+    }
+
+    /// <summary>A wide window's interface is <see cref="Design.WideHeight"/> units high; any other fits the designed screen whole.</summary>
     public static float ScaleFor(int width, int height) =>
-        MathF.Min(Math.Max(1, height) / (float)Design.Height, Math.Max(1, width) / (float)Design.Width);
+        Design.IsWide(width, height) ? Math.Max(1, height) / (float)Design.WideHeight
+        : MathF.Min(Math.Max(1, height) / (float)Design.Height, Math.Max(1, width) / (float)Design.Width);
     /// <summary>The window's size in design units.</summary>
     public Vector2 designSize => new(Engine.Required.ScreenWidth / scaleFactor, Engine.Required.ScreenHeight / scaleFactor);
 
@@ -72,12 +91,12 @@ public abstract class Graphic : Component, IHasColor
 {
     public Color color { get; set; } = Color.White;
     public bool raycastTarget = true;
-    public RectTransform rect => GetComponent<RectTransform>();
+    public RectTransform? rect => GetComponent<RectTransform>();
 }
 
 public sealed class Image : Graphic
 {
-    public Sprite sprite;
+    public Picture? sprite;
     /// <summary>Corner rounding in design units, for panels.</summary>
     public float cornerRadius;
 }
@@ -96,7 +115,7 @@ public sealed class Text : Graphic
 /// <summary>A control bound to a handler; it fires on a release over the element that was pressed.</summary>
 public sealed class Button : Component
 {
-    public Action onClick;
+    public Action? onClick;
     public bool interactable = true;
 
     public void Click()
@@ -121,13 +140,13 @@ public interface IScrollHandler { void OnScroll(float amount); }
 public sealed class EventSystem
 {
     const float DragThreshold = 10f;
-    GameObject pressed;
+    GameObject? pressed;
     Vector2 pressPos, lastPos;
     bool dragging;
-    public GameObject LastHit { get; private set; }
+    public GameObject? LastHit { get; private set; }
 
     /// <summary>Canvases from the top one down; within one, elements later in the hierarchy lie on top.</summary>
-    public GameObject HitTest(Vector2 p)
+    public GameObject? HitTest(Vector2 p)
     {
         var canvases = Engine.Required.Canvases().Where(c => c.isActiveAndEnabled).OrderByDescending(c => c.sortingOrder).ToList();
         foreach (var canvas in canvases)

@@ -83,12 +83,12 @@ public partial class CoinShop
         if (!Aiming) return;
         if (Offer != LossReason.NoRoom) { EndAiming(); return; }
         if (Input.GetMouseButtonDown(0)) { Tap(Input.mousePosition); return; }
-        if (Input.GetKeyDown(Key.Left) || Input.PadLeftDown) Step(-1, 0);
-        if (Input.GetKeyDown(Key.Right) || Input.PadRightDown) Step(1, 0);
+        if (Input.GetKeyDown(Key.Left) || Input.PadLeftDown || Controls.Pressed(GameAction.Left)) Step(-1, 0);
+        if (Input.GetKeyDown(Key.Right) || Input.PadRightDown || Controls.Pressed(GameAction.Right)) Step(1, 0);
         // Row 0 lies farthest from the tray, at the top of the board.
         if (Input.GetKeyDown(Key.Up) || Input.PadUpDown) Step(0, -1);
         if (Input.GetKeyDown(Key.Down) || Input.PadDownDown) Step(0, 1);
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.A)) BuyHammer(Aimed);
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.A) || Controls.Pressed(GameAction.Drop)) BuyHammer(Aimed);
     }
 
     void Tap(Vector3 pointer)

@@ -52,7 +52,6 @@ public partial class CurrentGame
 
     public static int NextFrameRate(int rate) => FrameRates[(Array.IndexOf(FrameRates, rate) + 1) % FrameRates.Length];
 
-    /// <summary>The music switch; the effects have their own.</summary>
     /// <summary>Reduce motion: no shakes, flashes or confetti; every change of state still shows. Off unless stored as 1.</summary>
     public static bool ReduceMotion
     {
@@ -60,6 +59,7 @@ public partial class CurrentGame
         set => PlayerPrefs.SetInt("ReduceMotion", value ? 1 : 0);
     }
 
+    /// <summary>The music switch; the effects have their own.</summary>
     public static bool Music
     {
         get => PlayerPrefs.GetInt("Music", 1) == 1;
@@ -69,4 +69,33 @@ public partial class CurrentGame
             PlayerPrefs.SetInt("Music", value ? 1 : 0);
         }
     }
+
+    /// <summary>The sizes of text the player can choose, in percent of the designed size.</summary>
+    public static readonly int[] TextSizes = { 100, 125, 150 };
+
+    public const string TextSizeKey = "TextSize";
+
+    /// <summary>Text size in percent: 100 (the default, and what a save from before the setting reads), 125 or 150.</summary>
+    public static int TextSize
+    {
+        get => TextSizeIn(Engine.Required.Prefs);
+        set => PlayerPrefs.SetInt(TextSizeKey, Array.IndexOf(TextSizes, value) >= 0 ? value : 100);
+    }
+
+    /// <summary>The text size a save holds (the renderer asks the world it draws).</summary>
+    public static int TextSizeIn(IPreferenceStore prefs)
+    {
+        int v = prefs.GetInt(TextSizeKey, 100);
+        return Array.IndexOf(TextSizes, v) >= 0 ? v : 100;
+    }
+
+    /// <summary>What every text the player reads is multiplied by as it is drawn.</summary>
+    public static float TextScale => TextSize / 100f;
+
+    public static float TextScaleIn(IPreferenceStore prefs) => TextSizeIn(prefs) / 100f;
+
+    public static int NextTextSize(int percent) => TextSizes[(Array.IndexOf(TextSizes, percent) + 1) % TextSizes.Length];
+
+    /// <summary>The text size's caption: "125 %" (the language's way of writing a percentage).</summary>
+    public static string TextSizeLabel(int percent) => Texts.Format("settings.percent", percent);
 }

@@ -22,7 +22,7 @@ public class FTUE : Component
     public Transform servePostion;
     public int Count;
     public GameObject DragToMoveCanvas;
-    /// <summary>The caption's panel and its text; one caption a step, in order.</summary>
+    /// <summary>The caption's panel and its text; one caption a step, in order, by its key in the texts.</summary>
     public GameObject CaptionPanel;
     public Text Caption;
     public List<string> Captions = new();
@@ -148,7 +148,17 @@ public class FTUE : Component
     {
         if (Caption == null) return;
         CaptionPanel?.SetActive(Count < Captions.Count);
-        if (Count < Captions.Count) Caption.text = Captions[Count];
+        if (Count < Captions.Count) Caption.text = CaptionText(Captions[Count]);
+    }
+
+    /// <summary>A caption names the keys the player bound: the column's two and the drop's.</summary>
+    public static string CaptionText(string key) =>
+        Texts.Format(key, Controls.KeyText(GameAction.Left), Controls.KeyText(GameAction.Right), Controls.KeyText(GameAction.Drop));
+
+    /// <summary>Writes the caption shown again, in the language and with the keys chosen since.</summary>
+    public void RefreshCaption()
+    {
+        if (Caption != null && CaptionPanel != null && CaptionPanel.activeSelf && Count < Captions.Count) Caption.text = CaptionText(Captions[Count]);
     }
 
     void MoveMarker()

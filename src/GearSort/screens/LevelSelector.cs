@@ -86,6 +86,7 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
     {
         var gm = GameManager.Instance;
         endless = Alive(gm) && gm.levelGenerator > 0;
+        FitRows();
         Fill(Alive(gm) ? ListedLevels(gm.LevelConfigurations.Count, endless, World.Prefs) : 0, GameManager.selectedIndex);
         PausePlacement();
         // The board waits while the journey is open.
@@ -103,6 +104,37 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
         closing = true;
         insideBgr.transform.TweenScale(0f, 0.3f).SetEase(Ease.InBack).SetUpdate(true)
             .OnComplete(() => GameObject.Destroy(gameObject));
+    }
+
+    /// <summary>Design units kept free above and below the panel.</summary>
+    const float FitMargin = 20f;
+    /// <summary>The fewest rows the path shows, however low the window.</summary>
+    const int FewestRows = 3;
+
+    /// <summary>
+    /// In a window too low for the whole panel (a wide window is fewer design units high), the path shows fewer
+    /// rows: the panel loses their height and its texts keep their size. The header comes down and the foot up by
+    /// half of it each; the list keeps its centre.
+    /// </summary>
+    void FitRows()
+    {
+        var canvas = GetComponent<Canvas>();
+        if (canvas == null || viewport == null || insideBgr == null) return;
+        float over = insideBgr.size.Y - (canvas.designSize.Y - 2f * FitMargin);
+        int drop = Math.Min(VisibleRows - FewestRows, (int)MathF.Ceiling(over / RowPitch));
+        if (over <= 0 || drop <= 0) return;
+        float d = drop * RowPitch;
+        float listTop = viewport.transform.localPosition.Y + viewport.size.Y / 2f;
+        var panel = insideBgr.transform;
+        for (int i = 0; i < panel.childCount; i++)
+        {
+            var child = panel.GetChild(i);
+            var rect = child.gameObject.GetComponent<RectTransform>();
+            var p = child.localPosition;
+            if (rect == viewport || rect == scrollTrack) rect.size = new Vector2(rect.size.X, rect.size.Y - d);
+            else child.localPosition = new Vector3(p.X, p.Y + (p.Y >= listTop ? -d : d) / 2f, p.Z);
+        }
+        insideBgr.size = new Vector2(insideBgr.size.X, insideBgr.size.Y - d);
     }
 
     /// <summary>Generated levels past the content's are listed as far as the player has reached them (a few hundred at most).</summary>

@@ -31,10 +31,14 @@ public partial class ResultPopup : Component
     public Text successTitleText;
     public Text failTitleText;
     public Text earnedText;
+    /// <summary>The player's coins, counted from what they were before this win to the new total, as the top band shows them.</summary>
+    public Text totalText;
     public Text failMoveLeftText;
     public GameObject successArea;
     public GameObject failArea;
     int earnedCoins;
+    // The coins the save held before this win's credit: the level's start total, less anything the level spent.
+    int coinsBefore;
     bool success;
     public Image featureImage;
     public Text textOfFeature;
@@ -146,7 +150,7 @@ public partial class ResultPopup : Component
             earnedCoins = (Alive(gm) ? gm.PoppedMoneyAmount : 0) + (first ? JourneyContent.Current.DailyReward : 0);
             if (earnedText != null) earnedText.text = earnedCoins.ToString();
             if (Alive(gm)) gm.PoppedMoneyCredited = true;
-            CurrentGame.AddMoney(earnedCoins);
+            Credit();
             ShowEarnedStars(stars);
             GatherConfetti();
         }
@@ -160,7 +164,7 @@ public partial class ResultPopup : Component
             if (earnedText != null) earnedText.text = earnedCoins.ToString();
             // The counter showed these coins as they popped; from here the save holds them.
             if (Alive(gm)) gm.PoppedMoneyCredited = true;
-            CurrentGame.AddMoney(earnedCoins);
+            Credit();
             Progress.Won(World.Prefs, level);
             ShowStars(level);
             GatherConfetti();
@@ -197,10 +201,17 @@ public partial class ResultPopup : Component
         }
         if (insideBgr != null)
             insideBgr.transform.TweenScale(1f, PanelTime).SetEase(Ease.OutBack).SetUpdate(true).SetDelay(appearDelay)
-                .OnStart(() => { if (success) CountUp.Run(earnedText, earnedCoins, CountUpTime); })
+                .OnStart(() => { if (success) CountUp.Run(totalText, coinsBefore, CurrentGame.money, CountUpTime); })
                 .OnComplete(() => shown = true);
         else
             shown = true;
+    }
+
+    void Credit()
+    {
+        coinsBefore = CurrentGame.money;
+        CurrentGame.AddMoney(earnedCoins);
+        if (totalText != null) totalText.text = coinsBefore.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Enter or Space presses the focused choice, for players on the keyboard, once the panel is up.</summary>
@@ -211,7 +222,7 @@ public partial class ResultPopup : Component
         var nav = GetComponent<FocusNavigator>();
         // The journey opened over the popup has the keys.
         if (nav != null && !nav.IsTop()) return;
-        if (!(Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.A))) return;
+        if (!(Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space) || Input.GetPadButtonDown(PadButton.A) || Controls.Pressed(GameAction.Drop))) return;
         if (nav != null && nav.Focused != null) nav.Press();
         else OnRestartClick();
     }

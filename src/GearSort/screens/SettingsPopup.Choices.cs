@@ -11,6 +11,8 @@ public partial class SettingsPopup
     public Text frameRateText;
     public Text paletteText;
     public Image motionImage;
+    /// <summary>The text size's caption: "100 %", "125 %" or "150 %".</summary>
+    public Text textSizeText;
 
     void ShowChoices()
     {
@@ -20,6 +22,14 @@ public partial class SettingsPopup
         ShowPalette();
         ShowLanguage();
         if (motionImage != null) ShowSwitch(motionImage, CurrentGame.ReduceMotion);
+        if (textSizeText != null) textSizeText.text = CurrentGame.TextSizeLabel(CurrentGame.TextSize);
+    }
+
+    /// <summary>Steps the text size on: 100 %, 125 %, 150 %, then 100 % again; every text on screen follows at once.</summary>
+    public void onTextSizeClick()
+    {
+        CurrentGame.TextSize = CurrentGame.NextTextSize(CurrentGame.TextSize);
+        if (textSizeText != null) textSizeText.text = CurrentGame.TextSizeLabel(CurrentGame.TextSize);
     }
 
     public void onMotionClick()
@@ -40,6 +50,13 @@ public partial class SettingsPopup
     {
         Palettes.Choose((Palettes.Current(Config) + 1) % Palettes.Count(Config));
         ShowPalette();
+    }
+
+    /// <summary>Opens the controls page over the settings; closing it comes back here.</summary>
+    public void onControlsClick()
+    {
+        // Not over settings on their way out: the page would stay open over a board that plays again.
+        if (!IsClosing && World.Find<ControlsPage>() == null) ControlsPage.Show();
     }
 
     public void onMusicClick()

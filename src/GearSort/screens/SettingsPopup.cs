@@ -1,4 +1,5 @@
 using GearSort.Platform;
+using GearSort.Views;
 
 namespace GearSort;
 
@@ -47,8 +48,8 @@ public partial class SettingsPopup : Component
     /// came while the popup was open waits behind it, and closing leaves placement off.</summary>
     public static void Toggle()
     {
-        // The restart question answers Escape itself.
-        if (Engine.Required.Find<RestartConfirm>() != null) return;
+        // The restart question and the controls page answer Escape themselves.
+        if (Engine.Required.Find<RestartConfirm>() != null || Engine.Required.Find<ControlsPage>() != null) return;
         // Over the level list the key backs out of the list: settings closed on top of it would turn placement back on under it.
         var list = Engine.Required.Find<LevelSelector>();
         if (list != null) { list.hideClass(); return; }
@@ -111,6 +112,8 @@ public partial class SettingsPopup : Component
         var player = GameManager.Instance != null ? GameManager.Instance._GearPlayer : null;
         // A level that ended while the popup was closing stays over: no plate may be placed after its result.
         if (player != null && !GameManager.GameFinished) player.canPlay = true;
+        // The tutorial's caption names keys, which may have changed, in a language that may have changed.
+        if (GameManager.Instance is { } gm && Alive(gm.ftue)) gm.ftue.RefreshCaption();
         GameObject.Destroy(gameObject);
     }
 

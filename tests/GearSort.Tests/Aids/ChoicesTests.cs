@@ -109,6 +109,36 @@ public class ChoicesTests
         Assert.Equal(Enumerable.Range(1, 3).Select(i => all[(from + i) % 3]), seen);
     }
 
+    [Theory]
+    [InlineData(null, 0, "100%")]
+    [InlineData(125, 0, "125%")]
+    [InlineData(150, 1, "150 %")]
+    // A size no game writes, and a save from before the setting, read as the designed size.
+    [InlineData(200, 0, "100%")]
+    [InlineData(0, 5, "100%")]
+    public void The_text_size_control_shows_the_stored_size_steps_through_the_sizes_and_stores_each(int? stored, int language, string shown)
+    {
+        var game = new TestGame(With(Level(), Level()), level: LevelNo);
+        if (stored.HasValue) game.Host.Engine.Prefs.SetInt("TextSize", stored.Value);
+        game.Host.Engine.Prefs.SetInt(Texts.LanguageKey, language + 1);
+        game.Start();
+        game.Ready();
+        var popup = OpenSettings(game);
+        Assert.Equal(shown, popup.textSizeText.text);
+        Assert.Equal(shown.StartsWith("150", StringComparison.Ordinal) ? 1.5f : shown.StartsWith("125", StringComparison.Ordinal) ? 1.25f : 1f, CurrentGame.TextScale);
+        var seen = new List<int>();
+        for (int i = 0; i < 3; i++)
+        {
+            game.Tap(game.Control("TextSizeButton"));
+            seen.Add(game.Host.Engine.Prefs.GetInt("TextSize"));
+            Assert.Equal(CurrentGame.TextSizeLabel(seen[^1]), popup.textSizeText.text);
+        }
+        var all = new[] { 100, 125, 150 };
+        int from = Array.IndexOf(all, int.Parse(shown.TrimEnd('%', ' '), System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(Enumerable.Range(1, 3).Select(i => all[(from + i) % 3]), seen);
+        Assert.Equal(seen[^1] / 100f, CurrentGame.TextScale);
+    }
+
     [Fact]
     public void The_music_switch_stores_its_choice_and_turns_the_loop_on_and_off_apart_from_the_effects()
     {

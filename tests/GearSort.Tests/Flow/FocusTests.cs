@@ -30,7 +30,7 @@ public class FocusTests
         Assert.Equal("SoundSwitch", nav.Focused.name);
 
         // Down the column of switches, stopping at the last control.
-        foreach (var next in new[] { "MusicSwitch", "VibrateSwitch", "SpeedButton", "FrameRateButton", "PaletteButton", "MotionSwitch", "CloseButton", "CloseButton" })
+        foreach (var next in new[] { "MusicSwitch", "VibrateSwitch", "SpeedButton", "FrameRateButton", "PaletteButton", "TextSizeButton", "MotionSwitch", "CloseButton", "CloseButton" })
         {
             Key(game, GearSort.Platform.Key.Down);
             Assert.Equal(next, nav.Focused.name);
@@ -38,6 +38,8 @@ public class FocusTests
         Key(game, GearSort.Platform.Key.Up);
         Assert.Equal("MotionSwitch", nav.Focused.name);
         Key(game, GearSort.Platform.Key.Tab);
+        Assert.Equal("ControlsButton", nav.Focused.name);
+        Key(game, GearSort.Platform.Key.Right);
         Assert.Equal("CloseButton", nav.Focused.name);
         // Tab goes round to the first control, the language above the switches.
         Key(game, GearSort.Platform.Key.Tab);

@@ -26,7 +26,7 @@ public class TextFitTests
     static readonly string[] Screens =
     {
         SettingsPopup.TemplateName, ResultPopup.TemplateName, RestartConfirm.TemplateName, StartCard.TemplateName,
-        GearSort.DailyScreen.TemplateName, LevelSelector.TemplateName,
+        GearSort.DailyScreen.TemplateName, LevelSelector.TemplateName, ControlsPage.TemplateName,
     };
 
     // Level 1 carries the tutorial's labels; the others, the band's and the popups'.
@@ -111,10 +111,57 @@ public class TextFitTests
         var (game, _) = Built(level: 1);
         var caption = game.Host.Engine.Find<FTUE>().Caption;
         var faults = new List<string>();
-        foreach (var key in new[] { "ftue.step1", "ftue.step2", "ftue.step3" })
+        // With the default keys' names in each language, and with the widest single keys a player can bind.
+        var widest = new Dictionary<GameAction, Key> { [GameAction.Left] = Key.PageDown, [GameAction.Right] = Key.Backspace, [GameAction.Drop] = Key.Keypad0 };
+        foreach (bool bound in new[] { false, true })
             for (int l = 0; l < Texts.Codes.Count; l++)
-                Fits($"{Texts.Codes[l]} tutorial ({key})", Texts.Get(l, key), caption.fontSize, caption.rect.size.X, faults);
+            {
+                Texts.Choose(l);
+                Controls.RestoreDefaults();
+                if (bound) foreach (var (a, k) in widest) Controls.Bind(a, new KeyChord(k));
+                foreach (var key in new[] { "ftue.step1", "ftue.step2", "ftue.step3" })
+                    Fits($"{Texts.Codes[l]} tutorial ({key})", FTUE.CaptionText(key), caption.fontSize, caption.rect.size.X, faults);
+            }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void The_controls_page_fits_its_keys_and_what_it_says_in_every_language()
+    {
+        var (game, labels) = Built();
+        var page = game.Host.Engine.FindAll<ControlsPage>().Single();
+        var message = page.message;
+        var faults = new List<string>();
+        var keys = Enum.GetValues<Key>().Where(Controls.Bindable).ToList();
+        var pads = Enum.GetValues<PadButton>().Where(Controls.Bindable).ToList();
+        for (int l = 0; l < Texts.Codes.Count; l++)
+        {
+            Texts.Choose(l);
+            string code = Texts.Codes[l];
+            Controls.RestoreDefaults();
+            page.Refresh();
+            foreach (var a in Controls.Actions)
+            {
+                var (keyCell, padCell) = (page.keyTexts[(int)a], page.padTexts[(int)a]);
+                Fits($"{code} {a} keys", keyCell.text, keyCell.fontSize, keyCell.rect.size.X, faults);
+                Fits($"{code} {a} pad", padCell.text, padCell.fontSize, padCell.rect.size.X, faults);
+            }
+            var cell = page.keyTexts[0];
+            // Any key a player binds with Ctrl, and any pad button, in a row's cell; two keys stand on two lines.
+            foreach (var k in keys) Fits($"{code} key", Controls.Describe(new KeyChord(k, Ctrl: true)), cell.fontSize, cell.rect.size.X, faults);
+            foreach (var b in pads) Fits($"{code} pad", ControlsPage.PadCell(b), page.padTexts[0].fontSize, page.padTexts[0].rect.size.X, faults);
+            string longestKey = keys.Select(k => Controls.Describe(new KeyChord(k, Ctrl: true))).Concat(pads.Select(Controls.Describe))
+                .MaxBy(s => FontMetrics.Width(s, message.fontSize, FaceFor));
+            foreach (var a in Controls.Actions)
+            {
+                string name = Controls.Name(a);
+                Fits($"{code} wait", Texts.Format("controls.wait", name, 5), message.fontSize, message.rect.size.X, faults);
+                Fits($"{code} clash", Texts.Format("controls.clash", longestKey, name), message.fontSize, message.rect.size.X, faults);
+                Fits($"{code} bound", Texts.Format("controls.bound", name, longestKey), message.fontSize, message.rect.size.X, faults);
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        GC.KeepAlive(labels);
     }
 
     [Fact]

@@ -126,30 +126,42 @@ public class PayoffTests
         Assert.True(fx == null);
     }
 
-    [Fact]
-    public void The_win_popup_counts_the_earned_coins_up_from_nothing_once_its_panel_shows()
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(30, 0)]
+    [InlineData(30, 12)]
+    public void The_win_popup_counts_the_coins_from_the_levels_start_total_to_the_new_total_the_band_shows(int start, int spent)
     {
         var game = Board(Level());
+        game.Host.Engine.Prefs.SetInt("money", start);
+        CurrentGame.money = start;
+        Assert.Equal(CurrentGame.ShortMoney(start), game.GM.moneyText.text);
+        // Coins spent during the level (a bought undo, a continue) are gone from the count's start as from the band.
+        if (spent > 0) Assert.True(Coins.Spend(spent));
         for (int i = 0; i < 10; i++) game.GM.PopMoney(Vector3.Zero);
+        int band = game.GM.MoneyShown;
+        Assert.Equal(start - spent + 20, band);
         ResultPopup.appearDelay = 0.5f;
         ResultPopup.Show(true);
         var popup = Popup(game);
         Assert.Equal("20", popup.earnedText.text);
+        Assert.Equal(band, CurrentGame.money);
+        Assert.Equal(CurrentGame.ShortMoney(band), game.GM.moneyText.text);
         var seen = new List<int>();
         for (int i = 0; i < 90; i++)
         {
             game.Host.Frame();
-            seen.Add(int.Parse(popup.earnedText.text));
+            seen.Add(int.Parse(popup.totalText.text, System.Globalization.CultureInfo.InvariantCulture));
         }
-        // It starts over from 0 as the panel appears, climbs without going back, and ends on the amount.
-        int zero = seen.IndexOf(0);
-        Assert.True(zero >= 0);
-        var climb = seen.Skip(zero).ToList();
-        Assert.True(climb.Zip(climb.Skip(1)).All(p => p.Second >= p.First));
-        Assert.True(climb.Distinct().Count() >= 5, "no count-up to see");
-        Assert.Equal(20, climb[^1]);
+        // It stands at the total before the win until the panel appears, climbs without going back, and ends where the band stands.
+        Assert.Equal(start - spent, seen[0]);
+        Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second >= p.First));
+        Assert.True(seen.Distinct().Count() >= 5, "no count-up to see");
+        Assert.Equal(band, seen[^1]);
+        Assert.Equal("20", popup.earnedText.text);
         // Eased: the last coins come slowly, and the final figure shows by the end of the count.
-        Assert.InRange(climb.IndexOf(20), (int)(ResultPopup.CountUpTime * 60 * 0.7f), (int)(ResultPopup.CountUpTime * 60) + 3);
+        int first = seen.FindIndex(v => v > start - spent), last = seen.IndexOf(band);
+        Assert.InRange(last - first, (int)(ResultPopup.CountUpTime * 60 * 0.7f), (int)(ResultPopup.CountUpTime * 60) + 3);
     }
 
     [Fact]

@@ -81,14 +81,14 @@ public class FixedStepTests
         Assert.True(Input.GetMouseButton(0));
     }
 
-    static LevelConf Generated(int seed, int colours)
+    static LevelConf Generated(int seed, int colours, int moves = 14)
     {
         var rng = new Random(seed);
         var placed = new List<PrePlacedPlate>();
         for (int x = 0; x < 5; x++)
         for (int y = 0; y < 3; y++)
             if (rng.Next(3) > 0) placed.Add(new((x, y), Plate((rng.Next(colours), 1 + rng.Next(3)))));
-        return Level(moves: 14, goals: new() { new(0, 12), new(-1, 40) }, placed: placed,
+        return Level(moves: moves, goals: new() { new(0, 12 * moves / 14), new(-1, 40 * moves / 14) }, placed: placed,
             colours: Enumerable.Range(0, colours).ToList(), maxCakes: 5, uniqueProb: 30);
     }
 
@@ -182,5 +182,61 @@ public class FixedStepTests
             }
         }
         Assert.True(checkedDrops >= 20, $"only {checkedDrops} settled boards checked");
+    }
+
+    /// <summary>The board alone: its cells, the moves left and the goals done (the tray refills on its own).</summary>
+    static string Board(TestGame game)
+    {
+        var gm = game.GM;
+        var cells = string.Join(" ", gm.gridNodes.Select(n => n.assignedGearBox == null ? "." : string.Join("+", n.assignedGearBox.GetColorIDs().Select(r => $"{r.Item1}x{r.Item2}"))));
+        var goals = string.Join(",", TurnSnapshot.Capture(gm).GoalsDone.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key}:{kv.Value}"));
+        return $"{cells} | moves {gm.MoveCount} | goals {goals}";
+    }
+
+    [Theory]
+    // Step lengths in ms and how far each may stray (alternately short and long by a random part of it). The
+    // window steps 1/60 s at any display rate; tools may step otherwise, and the rules must not care.
+    [InlineData(1000 / 60.0, 0)]
+    [InlineData(1000 / 30.0, 0)]
+    [InlineData(1000 / 60.0, 5)]
+    [InlineData(1000 / 60.0, 25)]
+    public void The_first_step_that_reads_the_board_as_settled_after_a_drop_is_its_end(double stepMs, int jitterPercent)
+    {
+        // At a step of its own, a falling plate can still be on its way into its cell (its fall ends the step
+        // after the board's own busy time) when nothing else moves: its landing then starts the chain.
+        int drops = 0;
+        var jitter = new Random(7);
+        foreach (int seed in new[] { 3, 5, 9, 10 })
+        {
+            var game = new TestGame(With(Level(), Generated(seed, 4, moves: 40)), seed, level: LevelNo).Start();
+            game.Ready();
+            var host = game.Host;
+            void Step()
+            {
+                double stray = stepMs * jitterPercent / 100 * jitter.NextDouble();
+                host.Engine.Step((float)((stepMs + (host.Engine.StepNumber % 2 == 0 ? -stray : stray)) / 1000));
+            }
+            bool Until(Func<bool> done, int steps = 3000) { for (int i = 0; i < steps && !done(); i++) Step(); return done(); }
+            var rng = new Random(seed);
+            for (int drop = 0; drop < 25 && !GameFinished; drop++)
+            {
+                Assert.True(Until(() => ReadyForADrop(game)), "the board did not settle");
+                if (GameFinished) break;
+                var plate = game.Tray().CurrentGearBox;
+                var (from, to) = (game.ServeScreen(), game.OverColumn(rng.Next(5)));
+                host.Press(from);
+                Step();
+                for (int i = 1; i <= 6; i++) { host.Move(Vector2.Lerp(from, to, i / 6f)); Step(); }
+                host.Release(to);
+                // A full column refuses the plate: no drop, nothing to check.
+                if (!Until(() => game.Tray().CurrentGearBox != plate || GameFinished, 60)) continue;
+                Assert.True(Until(() => PlayAids.BoardSettled(game.GM)), "the board did not settle");
+                var settled = Board(game);
+                for (int i = 0; i < 150; i++) Step();
+                Assert.True(settled == Board(game), $"seed {seed}, drop {drop}: read as settled at\n {settled}\nbut went on to\n {Board(game)}");
+                drops++;
+            }
+        }
+        Assert.True(drops >= 40, $"only {drops} drops checked");
     }
 }

@@ -1,4 +1,5 @@
 using GearSort.Platform;
+using GearSort.Views;
 
 namespace GearSort.Tests.Platform;
 

@@ -12,7 +12,7 @@ public class LayoutTests
     {
         var data = new TheoryData<int, int, int, int>();
         var grids = new[] { (1, 1), (5, 6), (12, 12), (12, 1), (1, 12), (3, 9), (9, 3) };
-        var windows = new[] { (400, 700), (540, 960), (400, 900), (1280, 720), (720, 1600), (2400, 700), (400, 2000) };
+        var windows = new[] { (400, 700), (540, 960), (400, 900), (1280, 720), (720, 1600), (2400, 700), (400, 2000), (1920, 1080), (2560, 1080) };
         foreach (var (c, r) in grids) foreach (var (w, h) in windows) data.Add(c, r, w, h);
         return data;
     }
@@ -54,9 +54,13 @@ public class LayoutTests
         Assert.InRange(board.minX, 0, w);
         Assert.InRange(board.maxX, 0, w);
 
-        // Above the tray's plate, below the lowest control at the top (the moves pill).
+        // Above the tray's plate, below the lowest control at the top (the moves pill); in a wide window the
+        // pill stands beside the board instead.
         var pill = Rect(Named<RectTransform>(game, "MovesBack"));
-        Assert.True(board.maxY < pill.minY, $"board top {board.maxY} over the moves pill's bottom {pill.minY}");
+        if (Design.IsWide(w, h))
+            Assert.True(pill.minX >= board.maxX || pill.maxX <= board.minX, $"the moves pill {pill} over the board {board}");
+        else
+            Assert.True(board.maxY < pill.minY, $"board top {board.maxY} over the moves pill's bottom {pill.minY}");
         var serve = Camera.main.WorldToScreenPoint(game.GM.gearTable.ServePoint.position);
         float plateRadius = GameScene.CellSize / 2 * h / (2 * Camera.main.orthographicSize);
         Assert.True(board.minY > serve.Y + plateRadius, $"board bottom {board.minY} on the tray's plate (top {serve.Y + plateRadius})");
@@ -75,6 +79,8 @@ public class LayoutTests
     [InlineData(1280, 720)]
     [InlineData(400, 900)]
     [InlineData(2400, 700)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
     public void Every_control_and_the_drag_hint_lie_inside_the_window(int w, int h)
     {
         var game = Game(5, 6, w, h);
@@ -88,7 +94,7 @@ public class LayoutTests
             Assert.True(r.minX >= 0 && r.maxX <= w && r.minY >= 0 && r.maxY <= h, $"{name} at {r} leaves the {w}x{h} window");
         }
         // No dead band: the interface reaches the window's top, the tray its bottom.
-        Assert.True(Rect(Named<RectTransform>(game, "LevelText")).maxY > h - 0.12f * h);
+        Assert.True(Rect(Named<RectTransform>(game, "MoneyText")).maxY > h - 0.12f * h);
         Assert.True(Camera.main.WorldToScreenPoint(game.GM.gearTable.ServePoint.position).Y < 0.2f * h);
     }
 

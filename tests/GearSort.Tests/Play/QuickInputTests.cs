@@ -82,4 +82,22 @@ public class QuickInputTests
         game.Host.Frames(2);
         Assert.NotNull(SettingsPopup.Open);
     }
+
+    [Fact]
+    public void Pad_buttons_pressed_and_let_go_inside_one_frame_move_and_drop_the_plate()
+    {
+        var game = Start(Level(moves: 10, tray: new() { Plate((2, 1)), Plate((3, 1)) }));
+        var plate = game.Ready();
+        void Tap(PadButton b) { game.Host.PadDown(b); game.Host.PadUp(b); game.Host.Frame(); game.Host.Frames(2); }
+
+        Tap(PadButton.DPadRight);
+        Assert.Equal(game.ColumnX(3), plate.transform.position.X, 2);
+        Tap(PadButton.A);
+        Assert.Same(plate, game.Cell(3, 0).assignedGearBox);
+        Assert.Equal(9, game.GM.MoveCount);
+
+        game.Next();
+        Tap(PadButton.Start);
+        Assert.NotNull(SettingsPopup.Open);
+    }
 }

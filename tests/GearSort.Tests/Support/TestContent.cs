@@ -2,6 +2,7 @@ using System.Numerics;
 using GearSort.Content;
 using GearSort.Platform;
 using static GearSort.GameManager;
+using GearSort.Views;
 
 namespace GearSort.Tests;
 
