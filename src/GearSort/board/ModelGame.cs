@@ -271,7 +271,7 @@ public sealed class ModelGame : IPlayBoard
     /// attempt's seed, not yet drawn from), with <paramref name="spare"/> plates more for each goal than it needs;
     /// the generator asks it of its levels before it gives them.
     /// </summary>
-    public static string SupplyShortfall(GameManager.LevelConf level, int colours, int columns, int rows, GameRandom draws, int spare = 0)
+    public static string? SupplyShortfall(GameManager.LevelConf level, int colours, int columns, int rows, GameRandom draws, int spare = 0)
     {
         if (level.MoveCount < 0) return null;
         var supply = new long[colours];
