@@ -109,6 +109,8 @@ public sealed class Text : Graphic
     public float fontSize = 32f;
     public TextAlign alignment = TextAlign.Center;
     public bool outline = true;
+    /// <summary>Whether a text too wide for its box breaks into lines (<see cref="TextLines"/>) before it is shrunk.</summary>
+    public bool wrap;
     public Text() { raycastTarget = false; }
 }
 
