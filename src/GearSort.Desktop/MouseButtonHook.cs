@@ -31,14 +31,9 @@ static unsafe class MouseButtonHook
         if (!OperatingSystem.IsLinux()) return false;
         try
         {
-            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return false;
-            if (!NativeLibrary.TryGetExport(lib, "GetWindowHandle", out var exported)) return false;
-            var path = MappedPath("libraylib.so");
-            if (path == null) return false;
-            var symbols = ElfSymbols.Read(path, "GetWindowHandle", "glfwSetMouseButtonCallback");
-            if (!symbols.TryGetValue("GetWindowHandle", out var handleAt) || !symbols.TryGetValue("glfwSetMouseButtonCallback", out var setAt)) return false;
-            // Both lie in one library: the exported function fixes where the library was loaded.
-            var setCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)(exported - (nint)handleAt + (nint)setAt);
+            var at = WindowLibrary.Function("glfwSetMouseButtonCallback");
+            if (at == IntPtr.Zero) return false;
+            var setCallback = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr, IntPtr>)at;
             var window = (IntPtr)Raylib.GetWindowHandle();
             if (window == IntPtr.Zero) return false;
             delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void> ours = &OnButton;
@@ -67,6 +62,34 @@ static unsafe class MouseButtonHook
     {
         into.AddRange(events);
         events.Clear();
+    }
+
+}
+
+/// <summary>
+/// Functions of the window library linked into raylib, found by name. It exports none of them; on Linux the
+/// library's symbol table still names them, and raylib's one exported function fixes where the library was loaded.
+/// </summary>
+static class WindowLibrary
+{
+    /// <summary>The function's address, or zero where it cannot be found (another system, a table stripped away).</summary>
+    public static IntPtr Function(string name)
+    {
+        if (!OperatingSystem.IsLinux()) return IntPtr.Zero;
+        try
+        {
+            if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib)) return IntPtr.Zero;
+            if (!NativeLibrary.TryGetExport(lib, "GetWindowHandle", out var exported)) return IntPtr.Zero;
+            var path = MappedPath("libraylib.so");
+            if (path == null) return IntPtr.Zero;
+            var symbols = ElfSymbols.Read(path, "GetWindowHandle", name);
+            if (!symbols.TryGetValue("GetWindowHandle", out var handleAt) || !symbols.TryGetValue(name, out var at)) return IntPtr.Zero;
+            return exported - (nint)handleAt + (nint)at;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or BadImageFormatException or EntryPointNotFoundException or ArgumentException)
+        {
+            return IntPtr.Zero;
+        }
     }
 
     static string MappedPath(string fileName)

@@ -249,6 +249,9 @@ namespace GearSort.Desktop
             var scene = new SceneRenderer(gfx);
             var ui = new UiRenderer(fonts, gfx);
             var input = new WindowInput();
+            // The pad is read between frames too, and the loop keeps its frame cap itself so that it can.
+            input.SamplePads();
+            ownPacing = input.SamplesPads;
             var stats = opts.Stats ? new FrameStats() : null;
             var overlay = new DevOverlay(fonts, Seed);
             Startup.Mark("renderer");
@@ -331,6 +334,7 @@ namespace GearSort.Desktop
                     audio.Update();
                     Raylib.BeginDrawing();
                     Raylib.EndDrawing();
+                    if (ownPacing) input.Wait(clock, start + frameSeconds);
                     lastFrame = clock.Elapsed.TotalSeconds;
                     pacer.Reset();
                     continue;
@@ -350,7 +354,7 @@ namespace GearSort.Desktop
                     // focus coming or going) or a timer comes.
                     // No steps (a step would change nothing) and no drawing; the poll below wakes the loop at once.
                     audio.Update();
-                    Thread.Sleep(RestPollMs);
+                    input.Wait(clock, clock.Elapsed.TotalSeconds + RestPollMs / 1000.0);
                     Raylib.PollInputEvents();
                     lastFrame = clock.Elapsed.TotalSeconds;
                     stats?.Rested(lastFrame - start);
@@ -392,6 +396,7 @@ namespace GearSort.Desktop
                 if (sampled) samples.Resolve();
                 double workMs = clock.Elapsed.TotalMilliseconds - t0;
                 Raylib.EndDrawing();
+                if (ownPacing) input.Wait(clock, start + frameSeconds);
                 Startup.Mark("first frame");
                 drawn = true;
                 lastDrawn = start;
@@ -463,6 +468,10 @@ namespace GearSort.Desktop
                 : $"replay: {Playback.Steps} steps, the final state differs from the one recorded: {Playback.Result} {Playback.FinalState}");
         }
 
+        /// <summary>Whether the loop waits out the frame cap itself (reading the pad meanwhile) rather than raylib.</summary>
+        bool ownPacing;
+        double frameSeconds = 1.0 / 60;
+
         /// <summary>Sets the window's frame cap when it changes: --fps, else the settings' 30, 60 or the display's own.</summary>
         int FrameCap(int current)
         {
@@ -472,7 +481,11 @@ namespace GearSort.Desktop
                 int display = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
                 want = display > 0 ? display : 60;
             }
-            if (want != current) Raylib.SetTargetFPS(want);
+            if (want != current)
+            {
+                if (ownPacing) frameSeconds = 1.0 / want;
+                else Raylib.SetTargetFPS(want);
+            }
             return want;
         }
 

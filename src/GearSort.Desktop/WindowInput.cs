@@ -81,14 +81,37 @@ public sealed class WindowInput
         Raylib.SetGamepadVibration(Pad, left, right, seconds);
     }
 
+    /// <summary>Reads the pad's buttons between frames, where the window library allows; null where it does not.</summary>
+    PadSampler sampler;
+
+    /// <summary>Starts reading the pad between frames; once the window is open.</summary>
+    public void SamplePads() => sampler = PadSampler.TryWindowLibrary();
+
+    public bool SamplesPads => sampler != null;
+
+    /// <summary>Waits until the clock reads <paramref name="until"/> seconds, reading the pad meanwhile where it can.</summary>
+    public void Wait(System.Diagnostics.Stopwatch clock, double until)
+    {
+        if (sampler != null) { sampler.WaitSampling(clock, until); return; }
+        double left = until - clock.Elapsed.TotalSeconds;
+        if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
+    }
+
     void PollPad(InputState input)
     {
-        if (!Raylib.IsGamepadAvailable(Pad)) return;
-        foreach (var (pad, rl) in PadButtons)
+        if (sampler != null)
         {
-            if (Raylib.IsGamepadButtonPressed(Pad, rl)) input.PadDown(pad);
-            if (Raylib.IsGamepadButtonReleased(Pad, rl)) input.PadUp(pad);
+            // Every change the waits saw, in order, and the pad as it is now.
+            sampler.Sample();
+            sampler.Drain(input);
         }
+        if (!Raylib.IsGamepadAvailable(Pad)) return;
+        if (sampler == null)
+            foreach (var (pad, rl) in PadButtons)
+            {
+                if (Raylib.IsGamepadButtonPressed(Pad, rl)) input.PadDown(pad);
+                if (Raylib.IsGamepadButtonReleased(Pad, rl)) input.PadUp(pad);
+            }
         // raylib's stick y grows downwards; the game's grows upwards, as its screen does.
         var stick = new Vector2(Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(Pad, GamepadAxis.LeftY));
         if (Vector2.DistanceSquared(stick, lastStick) > 0.0004f) { input.PadStick(stick); lastStick = stick; }

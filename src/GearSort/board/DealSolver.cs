@@ -132,7 +132,7 @@ public static class DealSolver
                 Shared(p, g.PlateAt(x + 1, y));
                 Shared(p, g.PlateAt(x, y + 1));
             }
-        void Shared(IReadOnlyList<(int colorId, int count)> a, IReadOnlyList<(int colorId, int count)> b)
+        void Shared(IReadOnlyList<(int colorId, int count)> a, IReadOnlyList<(int colorId, int count)>? b)
         {
             if (b == null) return;
             foreach (var (ca, _) in a) foreach (var (cb, _) in b) if (ca == cb) shared++;

@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 using GearSort.Platform;
 
@@ -11,7 +12,7 @@ public interface IPlayBoard
     /// <summary>The row a plate dropped into the column lands on (its lowest free cell), or -1 when the column is full.</summary>
     int LandingRow(int column);
     /// <summary>The colours of the plate standing on the cell, by ascending colour; null when the cell holds none.</summary>
-    IReadOnlyList<(int colorId, int count)> PlateAt(int x, int y);
+    IReadOnlyList<(int colorId, int count)>? PlateAt(int x, int y);
     /// <summary>The colours of the plate on offer, by ascending colour.</summary>
     IReadOnlyList<(int colorId, int count)> Offered { get; }
     /// <summary>The column the tutorial insists on, or -1 when no tutorial runs.</summary>
@@ -47,7 +48,7 @@ public sealed class ModelGame : IPlayBoard
         public long MoveFrame = -1;
         public bool FromKnown;
         /// <summary>Its colours as runs, kept until its gears change (players read them often).</summary>
-        public List<(int, int)> RunsCache;
+        public List<(int, int)>? RunsCache;
 
         public Plate(int colours) { Counts = new int[colours]; }
 
@@ -70,13 +71,15 @@ public sealed class ModelGame : IPlayBoard
 
     sealed class Process
     {
-        public IEnumerator<object> Steps;
-        public Plate Owner;
+        public required IEnumerator<object?> Steps;
+        /// <summary>The plate whose end stops the sequence; none for the board's own.</summary>
+        public Plate? Owner;
         public double Deadline;
         public long YieldFrame;
-        public object Waiting;
+        /// <summary>What the sequence last yielded: seconds, a condition, the end of the frame, or anything else (null) for the next frame.</summary>
+        public object? Waiting;
         public Wait Kind;
-        public Func<bool> Until;
+        public Func<bool>? Until;
         public bool Done;
     }
 
@@ -96,13 +99,14 @@ public sealed class ModelGame : IPlayBoard
 
     // ---------------------------------------------------------------- the state
 
-    Plate[] cells;
+    /// <summary>Per cell, its plate; null for a free cell.</summary>
+    Plate?[] cells;
     List<Process> running = new();
     long frame;
     double time, fixedAccumulator;
     int moveCount, playbacks, isMovingCount, turnSerial;
     bool gameFinished, canPlay;
-    Process check;
+    Process? check;
     // Goals: the level's, what each has counted, which are met; emptied once won.
     List<(int colorId, int amount)> goals;
     List<bool> goalMet;
@@ -111,7 +115,7 @@ public sealed class ModelGame : IPlayBoard
     List<(Plate plate, int colour)> inFlight = new();
     // The tray.
     bool introDone, making, trayCleared;
-    Plate offered;
+    Plate? offered;
     int presetIndex;
     // The tutorial.
     bool tutorialRuns, ftueDone, ftueStepDone;
@@ -128,7 +132,7 @@ public sealed class ModelGame : IPlayBoard
     /// <paramref name="tutorialColumns"/>. Every pace plays the same steps, so the pace plays no part.
     /// </summary>
     public ModelGame(GameManager.LevelConf level, GlobalConfig config, int columns, int rows, int seed,
-        IReadOnlyList<int> tutorialColumns = null, int levelNumber = 0, float cellSize = 1.3f)
+        IReadOnlyList<int>? tutorialColumns = null, int levelNumber = 0, float cellSize = 1.3f)
     {
         this.level = level;
         this.config = config;
@@ -151,14 +155,16 @@ public sealed class ModelGame : IPlayBoard
                 cellWorld[i] = new Vector3(x, config.globalYLevel, y) * cellSize;
                 blocked[i] = GameManager.IsBlocked(level, x, y);
             }
-        cells = new Plate[positions.Length];
+        cells = new Plate?[positions.Length];
         moveCount = level.MoveCount;
         goals = (level.Goals ?? new List<GameManager.GoalConf>()).Select(g => (g.ColorId, g.ColorAmount)).ToList();
         goalMet = goals.Select(_ => false).ToList();
     }
 
-    ModelGame(ModelGame o)
+    ModelGame(ModelGame o, Plate?[] cells)
     {
+        this.cells = cells;
+        goals = new(o.goals); goalMet = new(o.goalMet);
         level = o.level; config = o.config; columns = o.columns; rows = o.rows; colours = o.colours; positions = o.positions;
         cellWorld = o.cellWorld; blocked = o.blocked; cellSize = o.cellSize; tutorial = o.tutorial; frameDelta = o.frameDelta;
         random = new GameRandom(0);
@@ -186,7 +192,7 @@ public sealed class ModelGame : IPlayBoard
     public bool ReadyForDrop => offered != null && !offered.Destroyed && !IsBoardActive && canPlay;
 
     /// <summary>Hears every rule step, for tests that look into a disagreement.</summary>
-    public Action<string> Trace;
+    public Action<string>? Trace;
 
     public int Columns => columns;
     public int Rows => rows;
@@ -217,7 +223,7 @@ public sealed class ModelGame : IPlayBoard
         }
     }
 
-    public IReadOnlyList<(int colorId, int count)> PlateAt(int x, int y)
+    public IReadOnlyList<(int colorId, int count)>? PlateAt(int x, int y)
     {
         if (x < 0 || y < 0 || x >= columns || y >= rows) return null;
         var p = Live(y * columns + x);
@@ -251,34 +257,49 @@ public sealed class ModelGame : IPlayBoard
     /// budget, drawn as the tray will draw them (the draws do not depend on the drops). Null when they could; else
     /// why not. Only for an attempt not yet started, with a budget.
     /// </summary>
-    public string SupplyShortfall()
+    public string? SupplyShortfall()
     {
         if (frame != 0 || moveCount < 0) return null;
+        var draws = new GameRandom(0);
+        draws.Restore(random.Save());
+        return SupplyShortfall(level, colours, columns, rows, draws);
+    }
+
+    /// <summary>
+    /// The same for the attempt at <paramref name="level"/> on a board of <paramref name="columns"/> by
+    /// <paramref name="rows"/> whose tray draws from <paramref name="draws"/> as it stands (a world's generator of the
+    /// attempt's seed, not yet drawn from), with <paramref name="spare"/> plates more for each goal than it needs;
+    /// the generator asks it of its levels before it gives them.
+    /// </summary>
+    public static string? SupplyShortfall(GameManager.LevelConf level, int colours, int columns, int rows, GameRandom draws, int spare = 0)
+    {
+        if (level.MoveCount < 0) return null;
         var supply = new long[colours];
         if (level.PrePlacedPlates != null)
             foreach (var pp in level.PrePlacedPlates)
             {
-                int cell = CellAt(new Vector2(pp.GridPosition.x, pp.GridPosition.y));
-                if (cell < 0 || blocked[cell] || pp.Plate.Entry == null) continue;
+                var (x, y) = pp.GridPosition;
+                if (x < 0 || y < 0 || x >= columns || y >= rows || GameManager.IsBlocked(level, x, y) || pp.Plate.Entry == null) continue;
                 foreach (var e in pp.Plate.Entry) if (e.ColorAmount > 0) supply[e.ColorID] += e.ColorAmount;
             }
-        var draws = new GameRandom(0);
-        draws.Restore(random.Save());
         var presets = level.PresettedPlates ?? new List<GameManager.PresetPlate>();
-        for (int i = 0; i < moveCount; i++)
+        var plate = new Plate(colours);
+        for (int i = 0; i < level.MoveCount; i++)
         {
-            var plate = new Plate(colours);
+            Array.Clear(plate.Counts);
+            plate.Total = 0;
             if (i < presets.Count) { if (presets[i].Entry != null) foreach (var e in presets[i].Entry) if (e.ColorAmount > 0) Add(plate, e.ColorID, e.ColorAmount); }
-            else Fill(plate, draws);
+            else Fill(level, plate, draws);
             for (int c = 0; c < colours; c++) supply[c] += plate.Counts[c];
         }
+        var goals = level.Goals ?? new List<GameManager.GoalConf>();
         long forAny = 0;
-        foreach (var (c, amount) in goals)
-            if (c >= 0 && c < colours && supply[c] < (long)amount * GearBox.Capacity)
-                return $"its gears hold {supply[c]} of colour {c} where the goal needs {amount * GearBox.Capacity}";
-        for (int c = 0; c < colours; c++) if (!goals.Any(g => g.colorId == c)) forAny += supply[c] / GearBox.Capacity;
-        foreach (var (c, amount) in goals)
-            if (c == -1 && forAny < amount) return $"its gears of colours without a goal fill {forAny} plates where the any-colour goal needs {amount}";
+        foreach (var g in goals)
+            if (g.ColorId >= 0 && g.ColorId < colours && supply[g.ColorId] < (long)(g.ColorAmount + spare) * GearBox.Capacity)
+                return $"its gears hold {supply[g.ColorId]} of colour {g.ColorId} where the goal needs {(g.ColorAmount + spare) * GearBox.Capacity}";
+        for (int c = 0; c < colours; c++) if (!goals.Any(g => g.ColorId == c)) forAny += supply[c] / GearBox.Capacity;
+        foreach (var g in goals)
+            if (g.ColorId == -1 && forAny < g.ColorAmount + spare) return $"its gears of colours without a goal fill {forAny} plates where the any-colour goal needs {g.ColorAmount + spare}";
         return null;
     }
 
@@ -313,7 +334,7 @@ public sealed class ModelGame : IPlayBoard
     }
 
     /// <summary>The board's plates as (colour, count) runs per cell in grid order, null for a free cell.</summary>
-    public List<(int colorId, int count)>[] Board() => Enumerable.Range(0, cells.Length).Select(i => Live(i) is { } p ? new List<(int, int)>(Runs(p)) : null).ToArray();
+    public List<(int colorId, int count)>?[] Board() => Enumerable.Range(0, cells.Length).Select(i => Live(i) is { } p ? new List<(int, int)>(Runs(p)) : null).ToArray();
 
     // ---------------------------------------------------------------- playing
 
@@ -323,16 +344,16 @@ public sealed class ModelGame : IPlayBoard
     /// </summary>
     public ModelGame Copy()
     {
-        var c = new ModelGame(this);
         var map = new Dictionary<Plate, Plate>();
-        Plate M(Plate p) => p == null ? null : map.TryGetValue(p, out var q) ? q : map[p] = p.Clone();
-        c.cells = cells.Select(M).ToArray();
+        Plate Map(Plate p) => map.TryGetValue(p, out var q) ? q : map[p] = p.Clone();
+        Plate? M(Plate? p) => p == null ? null : Map(p);
+        var c = new ModelGame(this, cells.Select(M).ToArray());
         c.offered = M(offered);
         c.frame = frame; c.time = time; c.fixedAccumulator = fixedAccumulator;
         c.moveCount = moveCount; c.playbacks = playbacks; c.isMovingCount = isMovingCount; c.turnSerial = turnSerial;
         c.gameFinished = gameFinished; c.canPlay = canPlay; c.Won = Won; c.Loss = Loss;
-        c.goals = new(goals); c.goalMet = new(goalMet); c.goalsDone = new(goalsDone);
-        c.inFlight = inFlight.Select(f => (M(f.plate), f.colour)).ToList();
+        c.goalsDone = new(goalsDone);
+        c.inFlight = inFlight.Select(f => (Map(f.plate), f.colour)).ToList();
         c.introDone = introDone; c.making = making; c.trayCleared = trayCleared; c.presetIndex = presetIndex;
         c.tutorialRuns = tutorialRuns; c.ftueDone = ftueDone; c.ftueStepDone = ftueStepDone; c.ftueCount = ftueCount;
         c.clickStarted = clickStarted; c.itemHeld = itemHeld; c.highlighted = highlighted; c.pointerColumn = pointerColumn;
@@ -342,7 +363,7 @@ public sealed class ModelGame : IPlayBoard
             if (p.Done) continue;
             if (p.Steps is not ICopyable steps)
                 throw new InvalidOperationException("the game can be copied only between drops, with the board at rest");
-            var q = new Process { Steps = steps.CopyFor(c, M), Owner = M(p.Owner), YieldFrame = p.YieldFrame };
+            var q = new Process { Steps = steps.CopyFor(c, Map), Owner = M(p.Owner), YieldFrame = p.YieldFrame };
             c.SetWait(q, p.Kind == Wait.Until ? ((ICopyable)q.Steps).Wait : p.Waiting);
             q.Deadline = p.Deadline;
             if (p == check) c.check = q;
@@ -460,7 +481,7 @@ public sealed class ModelGame : IPlayBoard
 
     // ---------------------------------------------------------------- the scheduler, as the engine's
 
-    Process Start(IEnumerator<object> steps, Plate owner)
+    Process Start(IEnumerator<object?> steps, Plate? owner)
     {
         var p = new Process { Steps = steps, Owner = owner };
         running.Add(p);
@@ -479,7 +500,7 @@ public sealed class ModelGame : IPlayBoard
         p.YieldFrame = frame;
     }
 
-    void SetWait(Process p, object waiting)
+    void SetWait(Process p, object? waiting)
     {
         p.Waiting = waiting;
         p.Until = null;
@@ -498,10 +519,11 @@ public sealed class ModelGame : IPlayBoard
     {
         if (p.Kind == Wait.EndOfFrame) return endOfFrame;
         if (endOfFrame || frame <= p.YieldFrame) return false;
+        // A wait on a condition is the one that has it (SetWait sets both).
+        if (p.Until is { } until) return until();
         return p.Kind switch
         {
             Wait.Seconds => time + 1e-6 >= p.Deadline,
-            Wait.Until => p.Until(),
             _ => true,
         };
     }
@@ -536,11 +558,12 @@ public sealed class ModelGame : IPlayBoard
         return y * columns + x;
     }
 
-    Plate Live(int cell) => cells[cell] != null && !cells[cell].Destroyed ? cells[cell] : null;
+    /// <summary>The cell's plate unless it is gone; null for none.</summary>
+    Plate? Live(int cell) => cells[cell] is { Destroyed: false } p ? p : null;
 
     void SetMoving(float seconds) => Start(SetMovingSteps(seconds), null);
 
-    IEnumerator<object> SetMovingSteps(float seconds)
+    IEnumerator<object?> SetMovingSteps(float seconds)
     {
         isMovingCount++;
         yield return seconds;
@@ -550,14 +573,14 @@ public sealed class ModelGame : IPlayBoard
     // The placement input's physics step: a held pointer lifts the plate over its column, a release drops it.
     void FixedUpdate()
     {
-        if (!canPlay || offered == null || offered.Destroyed || IsBoardActive) return;
+        if (!canPlay || offered is not { Destroyed: false } plate || IsBoardActive) return;
         if (pendingDrop >= 0)
         {
             activity++;
             highlighted = pendingDrop;
             pendingDrop = -1;
             itemHeld = true;
-            Release();
+            Release(plate);
             return;
         }
         if (clickStarted)
@@ -565,10 +588,11 @@ public sealed class ModelGame : IPlayBoard
             if (pointerColumn >= 0 && pointerColumn < columns) { highlighted = pointerColumn; itemHeld = true; }
             return;
         }
-        if (itemHeld) Release();
+        if (itemHeld) Release(plate);
     }
 
-    void Release()
+    /// <summary>Lets the plate on offer go over the highlighted column.</summary>
+    void Release(Plate plate)
     {
         if (tutorialRuns && !ftueDone)
         {
@@ -581,7 +605,6 @@ public sealed class ModelGame : IPlayBoard
         if (target < 0) return;
         itemHeld = false;
         activity++;
-        var plate = offered;
         offered = null;
         Trace?.Invoke($"{frame}: drop into {highlighted}");
         Assign(target, plate);
@@ -610,7 +633,7 @@ public sealed class ModelGame : IPlayBoard
         Start(MoveSequence(plate, positions[cell]), plate);
     }
 
-    IEnumerator<object> MoveSequence(Plate plate, Vector2 pos)
+    IEnumerator<object?> MoveSequence(Plate plate, Vector2 pos)
     {
         const float time = 0.4f;
         plate.IsMoving = true;
@@ -637,17 +660,17 @@ public sealed class ModelGame : IPlayBoard
         return Vector3.Lerp(plate.From, plate.Rest, config.FallingEase.Evaluate(elapsed / duration));
     }
 
-    IEnumerator<object> FallToGrid(int cell) => new FallSteps(this, cell);
+    IEnumerator<object?> FallToGrid(int cell) => new FallSteps(this, cell);
 
     /// <summary>A cell's wait for its plate to leave, then the plate above it comes down; copyable, as it waits between drops.</summary>
-    sealed class FallSteps : IEnumerator<object>, ICopyable
+    sealed class FallSteps : IEnumerator<object?>, ICopyable
     {
         readonly ModelGame game;
         readonly int cell;
         int state;
         public FallSteps(ModelGame game, int cell) { this.game = game; this.cell = cell; Wait = () => game.Live(cell) == null; }
         public Func<bool> Wait { get; }
-        public object Current { get; private set; }
+        public object? Current { get; private set; }
         public bool MoveNext()
         {
             if (state == 0) { state = 1; Current = Wait; return true; }
@@ -664,15 +687,16 @@ public sealed class ModelGame : IPlayBoard
             }
             return false;
         }
-        public IEnumerator<object> CopyFor(ModelGame g, Func<Plate, Plate> map) => new FallSteps(g, cell) { state = state };
+        public IEnumerator<object?> CopyFor(ModelGame g, Func<Plate, Plate> map) => new FallSteps(g, cell) { state = state };
         public void Reset() { }
         public void Dispose() { }
     }
 
     interface ICopyable
     {
-        IEnumerator<object> CopyFor(ModelGame game, Func<Plate, Plate> map);
-        Func<bool> Wait { get; }
+        IEnumerator<object?> CopyFor(ModelGame game, Func<Plate, Plate> map);
+        /// <summary>The condition the sequence waits on where it stands; none when it waits on none.</summary>
+        Func<bool>? Wait { get; }
     }
 
     void Sort(Vector2 pos)
@@ -689,7 +713,8 @@ public sealed class ModelGame : IPlayBoard
         check = Start(new CheckSteps(this), null);
     }
 
-    GameManager.TableModel snapshot;
+    // Made on the first search.
+    GameManager.TableModel? snapshot;
 
     /// <summary>The board as the search takes it, completed plates cleared; one snapshot refilled in place (the search does not change it).</summary>
     GameManager.TableModel Snapshot()
@@ -719,7 +744,7 @@ public sealed class ModelGame : IPlayBoard
     /// <summary>Chains scored by the searches so far: the work the board's rules took.</summary>
     public long Chains { get; private set; }
 
-    IEnumerator<object> ExecuteMoves(Stack<GameManager.Move> moves)
+    IEnumerator<object?> ExecuteMoves(Stack<GameManager.Move> moves)
     {
         playbacks++;
         while (moves.Count > 0)
@@ -767,13 +792,13 @@ public sealed class ModelGame : IPlayBoard
         }
     }
 
-    IEnumerator<object> Removal(Plate plate, bool full, int colour) => new RemovalSteps(this, plate, full, colour);
+    IEnumerator<object?> Removal(Plate plate, bool full, int colour) => new RemovalSteps(this, plate, full, colour);
 
     /// <summary>
     /// The removal: a full plate frees its cell and rises away, then flies to its goal, which counts it just before it
     /// lands; an empty one pops. Copyable: a completed plate may still be on its way when the board rests.
     /// </summary>
-    sealed class RemovalSteps : IEnumerator<object>, ICopyable
+    sealed class RemovalSteps : IEnumerator<object?>, ICopyable
     {
         readonly ModelGame game;
         readonly Plate plate;
@@ -782,8 +807,8 @@ public sealed class ModelGame : IPlayBoard
         float flyDuration;
         int state;
         public RemovalSteps(ModelGame game, Plate plate, bool full, int colour) { this.game = game; this.plate = plate; this.full = full; this.colour = colour; }
-        public Func<bool> Wait => null;
-        public object Current { get; private set; }
+        public Func<bool>? Wait => null;
+        public object? Current { get; private set; }
         public bool MoveNext()
         {
             var cfg = game.config;
@@ -806,7 +831,7 @@ public sealed class ModelGame : IPlayBoard
             }
             return false;
         }
-        public IEnumerator<object> CopyFor(ModelGame g, Func<Plate, Plate> map) =>
+        public IEnumerator<object?> CopyFor(ModelGame g, Func<Plate, Plate> map) =>
             new RemovalSteps(g, map(plate), full, colour) { state = state, flyDuration = flyDuration };
         public void Reset() { }
         public void Dispose() { }
@@ -841,32 +866,32 @@ public sealed class ModelGame : IPlayBoard
     }
 
     /// <summary>The wait for the board to rest after a search, then the loss check; copyable, as it may wait between drops.</summary>
-    sealed class CheckSteps : IEnumerator<object>, ICopyable
+    sealed class CheckSteps : IEnumerator<object?>, ICopyable
     {
         readonly ModelGame game;
         int state;
         public CheckSteps(ModelGame game) { this.game = game; Wait = () => !game.IsBoardActive; }
         public Func<bool> Wait { get; }
-        public object Current { get; private set; }
+        public object? Current { get; private set; }
         public bool MoveNext()
         {
             if (state == 0) { state = 1; Current = Wait; return true; }
             if (state == 1) { state = 2; game.Start(new LossCheck(game, game.turnSerial), null); }
             return false;
         }
-        public IEnumerator<object> CopyFor(ModelGame g, Func<Plate, Plate> map) => new CheckSteps(g) { state = state };
+        public IEnumerator<object?> CopyFor(ModelGame g, Func<Plate, Plate> map) => new CheckSteps(g) { state = state };
         public void Reset() { }
         public void Dispose() { }
     }
 
     /// <summary>A second after the board rests, with every completed plate counted, a full board or no moves left loses.</summary>
-    sealed class LossCheck : IEnumerator<object>, ICopyable
+    sealed class LossCheck : IEnumerator<object?>, ICopyable
     {
         readonly ModelGame game;
         readonly int serial;
         int state;
         public LossCheck(ModelGame game, int serial) { this.game = game; this.serial = serial; }
-        public object Current { get; private set; }
+        public object? Current { get; private set; }
         public bool MoveNext()
         {
             switch (state)
@@ -897,8 +922,8 @@ public sealed class ModelGame : IPlayBoard
             return false;
         }
         bool Polling() => serial == game.turnSerial && (game.IsBoardActive || game.CompletionPending);
-        Func<bool> ICopyable.Wait => state == 2 ? () => !Polling() : null;
-        public IEnumerator<object> CopyFor(ModelGame g, Func<Plate, Plate> map) => new LossCheck(g, serial) { state = state };
+        Func<bool>? ICopyable.Wait => state == 2 ? () => !Polling() : null;
+        public IEnumerator<object?> CopyFor(ModelGame g, Func<Plate, Plate> map) => new LossCheck(g, serial) { state = state };
         public void Reset() { }
         public void Dispose() { }
     }
@@ -932,16 +957,16 @@ public sealed class ModelGame : IPlayBoard
 
     // ---------------------------------------------------------------- the goals' intro, the tray, the tutorial
 
-    IEnumerator<object> Intro()
+    IEnumerator<object?> Intro()
     {
         yield return 1f;
         introDone = true;
     }
 
-    IEnumerator<object> TrayLoop() => new TraySteps(this);
+    IEnumerator<object?> TrayLoop() => new TraySteps(this);
 
     /// <summary>The tray's loop: after the intro, a plate whenever the tray is empty and the board rests; copyable, as it waits between drops.</summary>
-    sealed class TraySteps : IEnumerator<object>, ICopyable
+    sealed class TraySteps : IEnumerator<object?>, ICopyable
     {
         readonly ModelGame game;
         int state;
@@ -952,7 +977,7 @@ public sealed class ModelGame : IPlayBoard
                 && !game.gameFinished && !game.GoalsMetOnArrival();
         }
         public Func<bool> Wait { get; }
-        public object Current { get; private set; }
+        public object? Current { get; private set; }
         public bool MoveNext()
         {
             switch (state)
@@ -970,13 +995,13 @@ public sealed class ModelGame : IPlayBoard
             }
             return false;
         }
-        public IEnumerator<object> CopyFor(ModelGame g, Func<Plate, Plate> map) => new TraySteps(g) { state = state };
+        public IEnumerator<object?> CopyFor(ModelGame g, Func<Plate, Plate> map) => new TraySteps(g) { state = state };
         Func<bool> ICopyable.Wait => state == 1 ? () => game.introDone : Wait;
         public void Reset() { }
         public void Dispose() { }
     }
 
-    IEnumerator<object> Spawn(GameManager.PresetPlate? preset)
+    IEnumerator<object?> Spawn(GameManager.PresetPlate? preset)
     {
         making = true;
         Made++;
@@ -993,9 +1018,9 @@ public sealed class ModelGame : IPlayBoard
     static void Add(Plate plate, int colour, int n) { plate.Counts[colour] += n; plate.Total += n; plate.RunsCache = null; }
 
     // The tray's random plate, drawn from the world's generator exactly as the game draws it.
-    void Fill(Plate plate) => Fill(plate, random);
+    void Fill(Plate plate) => Fill(level, plate, random);
 
-    void Fill(Plate plate, GameRandom draws)
+    static void Fill(GameManager.LevelConf level, Plate plate, GameRandom draws)
     {
         int RangeInclusive(int min, int max) => max <= min ? min : draws.Next(min, max + 1);
         int n = RangeInclusive(1, level.MaxCakeCountPerPlate);
@@ -1010,16 +1035,16 @@ public sealed class ModelGame : IPlayBoard
         }
     }
 
-    IEnumerator<object> Tutorial() => new TutorialSteps(this);
+    IEnumerator<object?> Tutorial() => new TutorialSteps(this);
 
     /// <summary>Level 1's tutorial: three drops, each into its column, then play is free.</summary>
-    sealed class TutorialSteps : IEnumerator<object>, ICopyable
+    sealed class TutorialSteps : IEnumerator<object?>, ICopyable
     {
         readonly ModelGame game;
         int state;
         public TutorialSteps(ModelGame game) { this.game = game; Wait = () => game.ftueStepDone; }
         public Func<bool> Wait { get; }
-        public object Current { get; private set; }
+        public object? Current { get; private set; }
         public bool MoveNext()
         {
             switch (state)
@@ -1035,7 +1060,7 @@ public sealed class ModelGame : IPlayBoard
             }
             return false;
         }
-        public IEnumerator<object> CopyFor(ModelGame g, Func<Plate, Plate> map) => new TutorialSteps(g) { state = state };
+        public IEnumerator<object?> CopyFor(ModelGame g, Func<Plate, Plate> map) => new TutorialSteps(g) { state = state };
         public void Reset() { }
         public void Dispose() { }
     }

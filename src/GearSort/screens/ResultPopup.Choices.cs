@@ -91,29 +91,57 @@ public partial class ResultPopup
         else if (continueButton != null) nav.Focus(continueButton);
     }
 
-    /// <summary>A window this wide (in design units) has room for the loss panel beside the board rather than under it.</summary>
-    public const float SideBySideWidth = 1600f;
+    /// <summary>The loss panel's pieces as a column, for the side of a wide window: each piece, its place and its size.</summary>
+    public readonly List<(RectTransform rect, System.Numerics.Vector2 pos, System.Numerics.Vector2 size)> sideLayout = new();
+    /// <summary>The same pieces as the template built them, for a tall window.</summary>
+    List<(RectTransform rect, System.Numerics.Vector3 pos, System.Numerics.Vector2 size)> tallLayout;
+    System.Numerics.Vector3? hammerHome;
+    /// <summary>Design units between the side panel and the window's right edge.</summary>
+    const float SideMargin = 40f;
+    /// <summary>How far under the middle the side panel stands, in design units, where the window has the room.</summary>
+    const float SideDrop = 85f;
 
     /// <summary>
     /// The loss panel sits at the bottom of a tall window; a wide one has the board the whole height, so the panel
-    /// stands at its right instead, where it covers nothing of the board.
+    /// stands as a column at its right instead, in the band beside the board, where it covers nothing of the board.
     /// </summary>
     void PlaceLossPanel()
     {
         if (failPanel == null || failPanel.transform.parent == null) return;
         var anchor = failPanel.transform.parent.gameObject.GetComponent<UIAnchor>();
-        var canvas = GetComponent<Canvas>();
-        if (anchor == null || canvas == null) return;
-        var size = failPanel.size;
-        if (canvas.designSize.X >= SideBySideWidth)
+        if (anchor == null) return;
+        tallLayout ??= sideLayout.Select(p => (p.rect, p.rect.transform.localPosition, p.rect.size)).ToList();
+        if (Design.IsWide(World.ScreenWidth, World.ScreenHeight))
         {
+            foreach (var (rect, pos, size) in sideLayout)
+            {
+                rect.transform.localPosition = new System.Numerics.Vector3(pos, 0f);
+                rect.size = size;
+            }
+            // Under the band's moves row, so that the moves and the aids show whole above it or not at all.
+            var canvas = GetComponent<Canvas>();
+            float room = canvas != null ? canvas.designSize.Y / 2f - failPanel.size.Y / 2f - SideMargin / 2f : 0f;
             anchor.anchor = new System.Numerics.Vector2(1f, 0.5f);
-            anchor.offset = new System.Numerics.Vector2(-(size.X / 2f + 40f), 0f);
+            anchor.offset = new System.Numerics.Vector2(-(failPanel.size.X / 2f + SideMargin), -Math.Clamp(room, 0f, SideDrop));
+            // The hammer's bar keeps its width and stands at the bottom, over the tray: the board above it is free.
+            if (hammerBar != null && canvas != null && hammerBar.GetComponent<RectTransform>() is { } bar)
+            {
+                hammerHome ??= hammerBar.transform.localPosition;
+                var d = canvas.designSize;
+                var at = new System.Numerics.Vector2(d.X / 2f + anchor.offset.X, anchor.offset.Y);
+                hammerBar.transform.localPosition = new System.Numerics.Vector3(-at.X, -d.Y / 2f + 8f + bar.size.Y / 2f - at.Y, 0f);
+            }
         }
         else
         {
+            foreach (var (rect, pos, size) in tallLayout)
+            {
+                rect.transform.localPosition = pos;
+                rect.size = size;
+            }
             anchor.anchor = new System.Numerics.Vector2(0.5f, 0f);
-            anchor.offset = new System.Numerics.Vector2(0f, size.Y / 2f + 8f);
+            anchor.offset = new System.Numerics.Vector2(0f, failPanel.size.Y / 2f + 8f);
+            if (hammerBar != null && hammerHome is { } home) hammerBar.transform.localPosition = home;
         }
     }
 

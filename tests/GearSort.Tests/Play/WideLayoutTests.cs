@@ -39,6 +39,46 @@ public class WideLayoutTests
         return (s.Min(p => p.X), s.Max(p => p.X), s.Min(p => p.Y), s.Max(p => p.Y));
     }
 
+    static readonly string Fonts = Path.Combine(RepoRoot(), "src", "GearSort.Desktop", "fonts");
+    static readonly FontMetrics Latin = new(Path.Combine(Fonts, "Quicksand-Bold.ttf"));
+    static readonly FontMetrics Chinese = new(Path.Combine(Fonts, "NotoSansSC-Bold-subset.otf"));
+    static FontMetrics FaceFor(char c) => c >= '\u2e80' ? Chinese : Latin;
+
+    static string RepoRoot()
+    {
+        var d = new DirectoryInfo(AppContext.BaseDirectory);
+        while (d != null && !File.Exists(Path.Combine(d.FullName, "GearSort.sln"))) d = d.Parent;
+        return d?.FullName ?? throw new InvalidOperationException("no GearSort.sln above " + AppContext.BaseDirectory);
+    }
+
+    /// <summary>
+    /// The texts under root that draw below 16 pixels: at their size on screen, and where a language's text is wider
+    /// than its box, at the size the window shrinks it to. A text from the tables is measured in every language.
+    /// </summary>
+    static List<string> Small(IEnumerable<Text> texts, params (string label, string key, object[] args)[] composed)
+    {
+        var keyOf = new Dictionary<string, string>();
+        foreach (var k in Texts.Keys(Texts.English)) keyOf.TryAdd(Texts.Get(Texts.English, k), k);
+        var faults = new List<string>();
+        foreach (var t in texts.Where(t => t.isActiveAndEnabled && !string.IsNullOrEmpty(t.text) && t.rect != null))
+        {
+            float unit = MathF.Abs(t.transform.lossyScale.Y);
+            var shown = new List<string> { t.text };
+            if (keyOf.TryGetValue(t.text, out var key))
+                for (int l = 0; l < Texts.Codes.Count; l++) shown.Add(Texts.Get(l, key));
+            foreach (var (label, k, args) in composed.Where(c => c.label == t.name))
+                for (int l = 0; l < Texts.Codes.Count; l++)
+                    shown.Add(string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.Get(l, k), args));
+            foreach (var text in shown)
+            {
+                float width = FontMetrics.Width(text, t.fontSize, FaceFor);
+                float px = t.fontSize * unit * MathF.Min(1f, t.rect.size.X / MathF.Max(1f, width));
+                if (px < 15.95f) faults.Add($"{t.name} \"{text.Replace("\n", "\\n")}\" {px:0.0} px");
+            }
+        }
+        return faults;
+    }
+
     /// <summary>What the band shows: its controls, its texts and the goal cards.</summary>
     static IEnumerable<(string name, RectTransform rect)> Band(TestGame game) =>
         game.Host.Engine.FindAll<Button>().Where(b => b.isActiveAndEnabled).Select(b => (b.name, b.GetComponent<RectTransform>()))
@@ -86,19 +126,44 @@ public class WideLayoutTests
         Assert.True(frame.UnitsPerWorld * scale >= tall.UnitsPerWorld * h / Design.Height, "the wide board is smaller than a tall window of its height shows");
     }
 
+    /// <summary>Every interface element's place on screen and the camera, in the order the scene made them.</summary>
+    static List<string> Places(TestGame game)
+    {
+        using (game.Host.Engine.Enter())
+            return game.Host.Engine.FindAll<RectTransform>().Where(r => r.gameObject.activeInHierarchy)
+                .Select(r => $"{r.name} {r.ScreenRect.center.X:0.00},{r.ScreenRect.center.Y:0.00} {r.ScreenRect.size.X:0.00}x{r.ScreenRect.size.Y:0.00}")
+                .Append($"camera {Camera.main.orthographicSize:0.0000} {Camera.main.transform.position}").ToList();
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(400, 700)]
+    [InlineData(1000, 1000)]
+    public void A_window_made_tall_again_has_the_layout_of_one_that_was_always_tall(int w, int h)
+    {
+        var tall = Game(w, h);
+        var resized = Game(1920, 1080);
+        resized.Host.Engine.ScreenWidth = w;
+        resized.Host.Engine.ScreenHeight = h;
+        resized.Host.Frames(3);
+        Assert.False(resized.Host.Engine.Find<BoardFraming>().Current.Wide);
+        tall.Host.Frames(3);
+        Assert.Equal(Places(tall), Places(resized));
+    }
+
     /// <summary>The screens a player reads over the board, built as the game builds them.</summary>
     static readonly string[] Screens =
     {
         SettingsPopup.TemplateName, ResultPopup.TemplateName, RestartConfirm.TemplateName, StartCard.TemplateName, DailyScreen.TemplateName,
+        ControlsPage.TemplateName,
     };
 
     [Fact]
     public void Every_text_of_the_game_screen_is_at_least_16_pixels_high_at_1280_by_720()
     {
         var game = Game(1280, 720);
-        var small = game.Host.Engine.FindAll<Text>().Where(t => t.isActiveAndEnabled && !string.IsNullOrEmpty(t.text) && t.rect != null)
-            .Select(t => (t.name, px: t.fontSize * MathF.Abs(t.transform.lossyScale.Y))).Where(t => t.px < 16f).ToList();
-        Assert.True(small.Count == 0, string.Join(", ", small.Select(t => $"{t.name} {t.px:0.0} px")));
+        var small = Small(game.Host.Engine.FindAll<Text>(), ("LevelText", "hud.levelNumber", new object[] { 888 }));
+        Assert.True(small.Count == 0, string.Join("\n", small));
     }
 
     [Theory]
@@ -113,6 +178,7 @@ public class WideLayoutTests
             var game = Game(w, h);
             var go = GameObject.Instantiate(GearSort.Platform.Resources.Load(name));
             if (go.GetComponent<LevelSelector>() is { } journey) journey.ShowClass();
+            if (go.GetComponent<ControlsPage>() is { } controls) controls.Refresh();
             if (go.GetComponent<ResultPopup>() is { } result) result.failPanel.gameObject.SetActive(true);
             game.Host.Seconds(1);
             foreach (var panel in go.GetComponentsInChildren<Image>().Where(i => i.name is "Panel" or "FailPanel" && i.isActiveAndEnabled))
@@ -120,13 +186,54 @@ public class WideLayoutTests
                 var r = Rect(panel.rect);
                 if (r.minX < 0 || r.maxX > w || r.minY < 0 || r.maxY > h) faults.Add($"{name} {panel.name} at {r} leaves the {w}x{h} window");
             }
-            foreach (var t in go.GetComponentsInChildren<Text>().Where(t => t.isActiveAndEnabled && !string.IsNullOrEmpty(t.text)))
-            {
-                float px = t.fontSize * MathF.Abs(t.transform.lossyScale.Y);
-                if (w == 1280 && px < 16f) faults.Add($"{name} {t.name} \"{t.text}\" {px:0.0} px");
-            }
+            if (w == 1280) faults.AddRange(Small(go.GetComponentsInChildren<Text>()).Select(f => $"{name} {f}"));
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    [InlineData(540, 960)]
+    public void The_loss_panel_stands_beside_the_board_in_a_wide_window_and_under_it_in_a_tall_one(int w, int h)
+    {
+        var content = With(Level(), Level(moves: 1, goals: new() { new(0, 30) }, tray: new() { Plate((5, 2)), Plate((6, 2)) }));
+        var game = new TestGame(content, level: LevelNo, width: w, height: h).Start();
+        game.Ready();
+        game.DropInto(2);
+        Assert.True(game.Host.Until(() => GameManager.GameFinished && ResultPopup.Open != null, 10), "the level was not lost");
+        game.Host.Seconds(1);
+        var popup = ResultPopup.Open;
+        Assert.True(popup.failPanel.gameObject.activeInHierarchy);
+        var panel = Rect(popup.failPanel);
+        var board = BoardBox(game);
+        Assert.True(panel.minX >= 0 && panel.maxX <= w && panel.minY >= 0 && panel.maxY <= h, $"the loss panel {panel} leaves the {w}x{h} window");
+        if (Design.IsWide(w, h))
+        {
+            Assert.True(panel.minX >= board.maxX, $"the loss panel {panel} over the board {board}");
+            // Every choice inside the panel, none over another.
+            var choices = new[] { popup.undoButton, popup.continueButton, popup.retryButton, popup.journeyButton }.Select(b => Rect(b.GetComponent<RectTransform>())).ToList();
+            foreach (var c in choices) Assert.True(c.minX >= panel.minX && c.maxX <= panel.maxX && c.minY >= panel.minY && c.maxY <= panel.maxY, $"choice {c} leaves the panel {panel}");
+            for (int i = 1; i < choices.Count; i++) Assert.True(choices[i].maxY <= choices[i - 1].minY, $"choice {choices[i]} over {choices[i - 1]}");
+            if (w == 1280)
+            {
+                var small = Small(popup.failPanel.gameObject.GetComponentsInChildren<Text>(),
+                    ("FailTitle", "result.fail", new object[] { 888 }), ("FailTitle", "result.dailyFail", Array.Empty<object>()),
+                    ("FailMoveLeft", "loss.noMoves", Array.Empty<object>()), ("FailMoveLeft", "loss.noRoom", Array.Empty<object>()));
+                Assert.True(small.Count == 0, string.Join("\n", small));
+            }
+            // The hammer's bar stands over the tray, under the board.
+            popup.ShowAiming(true);
+            game.Host.Frames(2);
+            var bar = Rect(popup.hammerBar.GetComponent<RectTransform>());
+            Assert.True(bar.minY >= 0 && bar.maxY <= board.minY && bar.minX >= 0 && bar.maxX <= w, $"the hammer's bar {bar} under the board {board} in the {w}x{h} window");
+        }
+        else
+        {
+            // The tall window keeps the panel at the bottom, the board's upper rows in sight above it.
+            Assert.True(panel.minY < 0.05f * h && panel.maxY < board.maxY, $"the loss panel {panel} is not at the bottom under the board's top {board.maxY}");
+        }
     }
 
     [Theory]
