@@ -3,6 +3,15 @@ using GearSort.Platform;
 
 namespace GearSort;
 
+/// <summary>The fullscreen action, in any scene: asks the window, which switches once the step is over.</summary>
+public sealed class FullscreenKey : Component
+{
+    protected internal override void Update()
+    {
+        if (Controls.Pressed(GameAction.Fullscreen)) Controls.AskFullscreen();
+    }
+}
+
 /// <summary>What the player can do from the keys or the pad, each with keys and a pad button the player may change.</summary>
 public enum GameAction { Left, Right, Drop, Undo, Hint, Restart, Settings, Fullscreen }
 

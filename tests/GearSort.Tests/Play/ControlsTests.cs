@@ -227,6 +227,20 @@ public class ControlsTests
     }
 
     [Fact]
+    public void The_fullscreen_key_asks_the_window_in_the_older_board_too()
+    {
+        var game = new TestGame(With(Level()), level: 1);
+        game.Host.Engine.Prefs.SetInt(Controls.SaveKey(GameAction.Fullscreen), (int)Key.F);
+        game.Host.Load(GearSort.Content.LegacyScene.Name);
+        game.Host.Frame();
+        game.Host.PressKey(Key.F11);
+        Assert.False(Controls.TakeFullscreen());
+        game.Host.PressKey(Key.F);
+        Assert.True(Controls.TakeFullscreen());
+        Assert.False(Controls.TakeFullscreen());
+    }
+
+    [Fact]
     public void Settings_on_their_way_out_open_no_page_that_would_stay_over_the_board()
     {
         var game = Game();
