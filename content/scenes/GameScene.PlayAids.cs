@@ -23,9 +23,20 @@ public static partial class GameScene
         var undo = Control("UndoButton", moves, new Vector2(170, 0), new Vector2(56, 56), UndoSprite, aids.OnUndoClick);
         aids.undoImage = undo.GetComponent<Image>();
         aids.undoCountText = CountBadge(undo.transform);
+        AddKeyCap(undo.transform, GameAction.Undo, 28);
         var hint = Control("HintButton", moves, new Vector2(-105, 0), new Vector2(56, 56), HintSprite, aids.OnHintClick);
         aids.hintImage = hint.GetComponent<Image>();
         aids.hintCountText = CountBadge(hint.transform);
+        AddKeyCap(hint.transform, GameAction.Hint, 28);
+    }
+
+    /// <summary>The action's key in small letters under its control, for players on the keys.</summary>
+    static void AddKeyCap(Transform control, GameAction action, float halfHeight)
+    {
+        var t = Label("KeyCap", control, new Vector2(0, -halfHeight - 10), new Vector2(72, 20), Controls.KeyText(action), 17, new Color(BandInk.r, BandInk.g, BandInk.b, 0.7f));
+        t.outline = false;
+        t.raycastTarget = false;
+        t.gameObject.AddComponent<KeyCap>().action = action;
     }
 
     /// <summary>The number left, in a small disc at the control's upper right.</summary>

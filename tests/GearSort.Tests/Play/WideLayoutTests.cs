@@ -130,6 +130,7 @@ public class WideLayoutTests
     static readonly string[] Screens =
     {
         SettingsPopup.TemplateName, ResultPopup.TemplateName, RestartConfirm.TemplateName, StartCard.TemplateName, DailyScreen.TemplateName,
+        ControlsPage.TemplateName,
     };
 
     [Fact]
