@@ -1,3 +1,4 @@
+#nullable enable
 using System.Numerics;
 
 using GearSort.Platform;
@@ -31,7 +32,7 @@ public interface ISlotsView
 public interface ISoftBody { Vector3 RestOfMovingBone { get; } }
 
 /// <summary>Something whose trail takes a colour of its own when the trail has no material.</summary>
-public interface ITrailTint { Material TrailTint { get; } }
+public interface ITrailTint { Material? TrailTint { get; } }
 
 /// <summary>The board as the renderer frames it: the table under the cells, and the height of the tiles' tops.</summary>
 public interface IBoardView
@@ -41,19 +42,19 @@ public interface IBoardView
     Vector3 CellsMax { get; }
     float CellSize { get; }
     float TileTop { get; }
-    Material TableMaterial { get; }
+    Material? TableMaterial { get; }
 }
 
 /// <summary>A ghost of something drawn somewhere else (the offered plate on the cell it would land in).</summary>
 public interface IGhostView
 {
     /// <summary>What to draw, or null for no ghost.</summary>
-    Transform GhostOf { get; }
+    Transform? GhostOf { get; }
     /// <summary>Where, in the world.</summary>
     Vector3 GhostAt { get; }
     /// <summary>The tile under the ghost, for the ring round it; and the tile that shows a refusal, if any.</summary>
-    Transform GhostCell { get; }
-    Transform RefusedCell { get; }
+    Transform? GhostCell { get; }
+    Transform? RefusedCell { get; }
 }
 
 /// <summary>An interface text that rises over the board (money): drawn over the flying plates, under the popups.</summary>

@@ -126,6 +126,31 @@ public class WideLayoutTests
         Assert.True(frame.UnitsPerWorld * scale >= tall.UnitsPerWorld * h / Design.Height, "the wide board is smaller than a tall window of its height shows");
     }
 
+    /// <summary>Every interface element's place on screen and the camera, in the order the scene made them.</summary>
+    static List<string> Places(TestGame game)
+    {
+        using (game.Host.Engine.Enter())
+            return game.Host.Engine.FindAll<RectTransform>().Where(r => r.gameObject.activeInHierarchy)
+                .Select(r => $"{r.name} {r.ScreenRect.center.X:0.00},{r.ScreenRect.center.Y:0.00} {r.ScreenRect.size.X:0.00}x{r.ScreenRect.size.Y:0.00}")
+                .Append($"camera {Camera.main.orthographicSize:0.0000} {Camera.main.transform.position}").ToList();
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(400, 700)]
+    [InlineData(1000, 1000)]
+    public void A_window_made_tall_again_has_the_layout_of_one_that_was_always_tall(int w, int h)
+    {
+        var tall = Game(w, h);
+        var resized = Game(1920, 1080);
+        resized.Host.Engine.ScreenWidth = w;
+        resized.Host.Engine.ScreenHeight = h;
+        resized.Host.Frames(3);
+        Assert.False(resized.Host.Engine.Find<BoardFraming>().Current.Wide);
+        tall.Host.Frames(3);
+        Assert.Equal(Places(tall), Places(resized));
+    }
+
     /// <summary>The screens a player reads over the board, built as the game builds them.</summary>
     static readonly string[] Screens =
     {
@@ -153,6 +178,7 @@ public class WideLayoutTests
             var game = Game(w, h);
             var go = GameObject.Instantiate(GearSort.Platform.Resources.Load(name));
             if (go.GetComponent<LevelSelector>() is { } journey) journey.ShowClass();
+            if (go.GetComponent<ControlsPage>() is { } controls) controls.Refresh();
             if (go.GetComponent<ResultPopup>() is { } result) result.failPanel.gameObject.SetActive(true);
             game.Host.Seconds(1);
             foreach (var panel in go.GetComponentsInChildren<Image>().Where(i => i.name is "Panel" or "FailPanel" && i.isActiveAndEnabled))
