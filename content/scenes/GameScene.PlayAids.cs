@@ -30,10 +30,11 @@ public static partial class GameScene
         AddKeyCap(hint.transform, GameAction.Hint, 28);
     }
 
-    /// <summary>The action's key in small letters under its control, for players on the keys.</summary>
+    /// <summary>The action's key in small letters under its control, for players on the keys: beside it, not on it, so it moves with its group.</summary>
     static void AddKeyCap(Transform control, GameAction action, float halfHeight)
     {
-        var t = Label("KeyCap", control, new Vector2(0, -halfHeight - 10), new Vector2(72, 20), Controls.KeyText(action), 17, new Color(BandInk.r, BandInk.g, BandInk.b, 0.7f));
+        var at = control.localPosition;
+        var t = Label("KeyCap", control.parent, new Vector2(at.X, at.Y - halfHeight - 11), new Vector2(72, 28), Controls.KeyText(action), 17, new Color(BandInk.r, BandInk.g, BandInk.b, 0.7f));
         t.outline = false;
         t.raycastTarget = false;
         t.gameObject.AddComponent<KeyCap>().action = action;

@@ -254,7 +254,7 @@ public class ControlsTests
         Assert.True(game.Player().canPlay);
     }
 
-    static string Cap(TestGame g, string control) => g.Control(control).GetComponentInChildren<KeyCap>().GetComponent<Text>().text;
+    static string Cap(TestGame g, GameAction a) => g.Host.Engine.FindAll<KeyCap>().Single(c => c.action == a).GetComponent<Text>().text;
 
     [Fact]
     public void Prompts_name_the_keys_the_player_bound()
@@ -271,15 +271,15 @@ public class ControlsTests
         game.Host.TapKey(Key.D);
         Choose(game, page, GameAction.Left);
         game.Host.TapKey(Key.A);
-        Assert.Equal("H", Cap(game, "HintButton"));
+        Assert.Equal("H", Cap(game, GameAction.Hint));
         Choose(game, page, GameAction.Hint);
         game.Host.TapKey(Key.J);
         CloseAll(game);
         Assert.Contains("A and Right, then D", ftue.Caption.text);
         // Under the controls of the band: the key of each, as bound.
-        Assert.Equal("J", Cap(game, "HintButton"));
-        Assert.Equal("Ctrl+Z", Cap(game, "UndoButton"));
-        Assert.Equal("R", Cap(game, "RestartButton"));
-        Assert.Equal("Esc", Cap(game, "SettingsButton"));
+        Assert.Equal("J", Cap(game, GameAction.Hint));
+        Assert.Equal("Ctrl+Z", Cap(game, GameAction.Undo));
+        Assert.Equal("R", Cap(game, GameAction.Restart));
+        Assert.Equal("Esc", Cap(game, GameAction.Settings));
     }
 }
