@@ -46,7 +46,7 @@ internal static class LevelReader
 
         if (f.TryGetValue("generator", out var gen) && r.Int(gen, "generator", out int version))
         {
-            if (!LevelGenerator.Supports(version)) r.Fault("generator", $"{version} is not a generator version this game knows (1)");
+            if (!LevelGenerator.Supports(version)) r.Fault("generator", $"{version} is not a generator version this game knows (1 or 2)");
             else if (colours > 0 && colours < LevelGenerator.ColoursNeeded)
                 r.Fault("generator", $"the generated levels use {LevelGenerator.ColoursNeeded} colours, config.json has {colours}");
             else content.Generator = version;

@@ -62,8 +62,9 @@ public static partial class GameScene
             AddEntryStars(entry, go.transform);
         });
 
-        var banner = new Prefab<JourneyBanner>("ChapterBanner", go => Banner(go, new Vector2(400, 66), 26));
-        var end = new Prefab<JourneyBanner>("EndNode", go => Banner(go, new Vector2(320, 66), 26, swatches: false));
+        // A chapter's name breaks into a second line at the larger text sizes; the strip grows for it, within its row.
+        var banner = new Prefab<JourneyBanner>("ChapterBanner", go => Banner(go, new Vector2(440, 66 + Math.Max(0, CurrentGame.TextSize - 100) * 0.5f), 26));
+        var end = new Prefab<JourneyBanner>("EndNode", go => Banner(go, new Vector2(420, 66), 22, swatches: false));
         var dot = new Prefab<Image>("PathDot", go =>
         {
             go.AddComponent<RectTransform>().size = new Vector2(12, 12);
@@ -97,7 +98,7 @@ public static partial class GameScene
             title.outline = false;
 
             // The daily level, at the header's left: a habit of its own beside the path.
-            var daily = TextButton("DailyButton", panel.transform, new Vector2(-180, height / 2 - 44), new Vector2(110, 52), Texts.Get("journey.daily"), DailyColour, DailyScreen.Show);
+            var daily = TextButton("DailyButton", panel.transform, new Vector2(-182, height / 2 - 44), new Vector2(124, 52), Texts.Get("journey.daily"), DailyColour, DailyScreen.Show);
             daily.GetComponentInChildren<Text>().fontSize = 26;
 
             var close = Picture("Close", panel.transform, new Vector2(214, height / 2 - 42), new Vector2(52, 52), null, CloseColor);
@@ -150,6 +151,7 @@ public static partial class GameScene
         b.background = back;
         b.titleText = Label("Title", go.transform, new Vector2(swatches ? 6 : 0, 0), new Vector2(size.X - (swatches ? 150 : 60), size.Y - 10), "", fontSize, InkColor);
         b.titleText.outline = false;
+        b.titleText.wrap = true;
         b.backdropSwatch = Picture("Backdrop", go.transform, new Vector2(-size.X / 2 + 24, 0), new Vector2(26, 26), null, Color.White);
         b.backdropSwatch.cornerRadius = 13;
         b.backdropSwatch.raycastTarget = false;
@@ -218,12 +220,14 @@ public static partial class GameScene
         hand.raycastTarget = false;
 
         // One caption a step, in a panel under the top interface, where the framing keeps room for it.
-        var top = Anchored("FtueTop", canvasGo.transform, new Vector2(0.5f, 1f), new Vector2(0, -(BoardFrame.TopReserve + CaptionReserve / 2f - 2f)));
-        var captionPanel = Picture("CaptionPanel", top, Vector2.Zero, new Vector2(480, 62), new Sprite(Sprites.Panel), new Color(1f, 1f, 1f, 0.94f));
+        float reserve = CaptionReserveFor(CurrentGame.TextSize);
+        var top = Anchored("FtueTop", canvasGo.transform, new Vector2(0.5f, 1f), new Vector2(0, -(BoardFrame.TopReserve + reserve / 2f - 2f)));
+        var captionPanel = Picture("CaptionPanel", top, Vector2.Zero, new Vector2(500, reserve - 10f), new Sprite(Sprites.Panel), new Color(1f, 1f, 1f, 0.94f));
         captionPanel.cornerRadius = 20;
         captionPanel.raycastTarget = false;
-        var caption = Label("Caption", captionPanel.transform, Vector2.Zero, new Vector2(456, 56), "", 22, InkColor);
+        var caption = Label("Caption", captionPanel.transform, Vector2.Zero, new Vector2(480, reserve - 16f), "", 22, InkColor);
         caption.outline = false;
+        caption.wrap = true;
 
         var ftueGo = new GameObject("FTUE");
         var ftue = ftueGo.AddComponent<FTUE>();

@@ -162,8 +162,11 @@ public sealed class BoardFraming : Component, IBoardView
 
 public static partial class GameScene
 {
-    /// <summary>Room under the top interface for the tutorial's captions, while level 1 runs it.</summary>
+    /// <summary>Room under the top interface for the tutorial's captions, while level 1 runs it: two lines at the designed text size.</summary>
     public const float CaptionReserve = 72f;
+
+    /// <summary>The captions' room at a text size: four lines at 150 %, where the longer languages need them with the keys named.</summary>
+    public static float CaptionReserveFor(int textSize) => CaptionReserve + Math.Max(0, textSize - 100) * 1.75f;
 
     /// <summary>Design units from the window's top that the words over the board keep clear of: the band's, or in a wide window only a margin.</summary>
     public static float CeilingFromTop(Engine world, float margin)
@@ -173,7 +176,7 @@ public static partial class GameScene
     }
 
     static float TopExtra(GameContent c) =>
-        FTUE.Runs(GameManager.selectedIndex, c.TutorialColumns?.Count ?? 0) ? CaptionReserve : 0f;
+        FTUE.Runs(GameManager.selectedIndex, c.TutorialColumns?.Count ?? 0) ? CaptionReserveFor(CurrentGame.TextSize) : 0f;
 
     static BoardFrame FrameFor(GameContent c, Vector2 design) =>
         BoardFrame.For((int)Board(c).X, (int)Board(c).Y, CellSize, c.Config.globalYLevel * CellSize, CameraPitch, CameraDistance,

@@ -17,25 +17,28 @@ public static partial class GameScene
         var card = go.AddComponent<StartCard>();
         // A light veil: the room of the level (a new chapter's, after a chapter) stays in sight behind the card.
         card.bgr = Picture("Backdrop", go.transform, Vector2.Zero, FullScreen, null, new Color(0.1f, 0.08f, 0.12f, 0.18f));
-        var panel = Panel(go.transform, new Vector2(440, 420));
+        // The text wraps in its box, which grows with the text size (five lines at 150 %), and the card with it.
+        float grow = Math.Max(0, CurrentGame.TextSize - 100) * 2.4f, up = grow / 2f;
+        var panel = Panel(go.transform, new Vector2(480, 420 + grow));
         card.insideBgr = panel.rect;
-        card.titleText = PanelLabel("Title", panel.transform, new Vector2(0, 150), new Vector2(400, 56), "", 38);
-        card.subtitleText = PanelLabel("Subtitle", panel.transform, new Vector2(0, 100), new Vector2(380, 36), "", 26);
+        card.titleText = PanelLabel("Title", panel.transform, new Vector2(0, 150 + up), new Vector2(440, 60), "", 32);
+        card.subtitleText = PanelLabel("Subtitle", panel.transform, new Vector2(0, 100 + up), new Vector2(440, 40), "", 26);
         card.subtitleText.color = new Color(0.42f, 0.38f, 0.46f);
-        card.icon = Picture("Icon", panel.transform, new Vector2(0, 60), new Vector2(96, 96), null, Color.White);
+        card.icon = Picture("Icon", panel.transform, new Vector2(0, 60 + up), new Vector2(96, 96), null, Color.White);
         card.icon.raycastTarget = false;
         card.anyColourSprite = new Sprite(Sprites.AnyColour);
         card.boardSprite = new Sprite(Sprites.Board);
         card.stoneSprite = new Sprite(Sprites.Stone);
         // The next chapter's room in small: its backdrop with its table on it.
-        card.backdropSwatch = Picture("Room", panel.transform, new Vector2(0, 30), new Vector2(220, 86), null, Color.White);
+        card.backdropSwatch = Picture("Room", panel.transform, new Vector2(0, 30 + up), new Vector2(220, 86), null, Color.White);
         card.backdropSwatch.cornerRadius = 20;
         card.backdropSwatch.raycastTarget = false;
         card.tableSwatch = Picture("Table", card.backdropSwatch.transform, new Vector2(0, -6), new Vector2(120, 46), null, Color.White);
         card.tableSwatch.cornerRadius = 14;
         card.tableSwatch.raycastTarget = false;
-        card.bodyText = PanelLabel("Text", panel.transform, new Vector2(0, -62), new Vector2(400, 84), "", 24);
-        var button = TextButton("ContinueButton", panel.transform, new Vector2(0, -155), new Vector2(220, 76), Texts.Get("card.play"), NextColour, card.OnContinueClick);
+        card.bodyText = PanelLabel("Text", panel.transform, new Vector2(0, -62), new Vector2(440, 84 + grow), "", 24);
+        card.bodyText.wrap = true;
+        var button = TextButton("ContinueButton", panel.transform, new Vector2(0, -155 - up), new Vector2(220, 76), Texts.Get("card.play"), NextColour, card.OnContinueClick);
         card.buttonText = button.GetComponentInChildren<Text>();
         var nav = go.AddComponent<FocusNavigator>();
         nav.onBack = card.OnContinueClick;
@@ -62,10 +65,10 @@ public static partial class GameScene
         daily.bgr = Picture("Backdrop", go.transform, Vector2.Zero, FullScreen, null, new Color(0f, 0f, 0f, 0.45f));
         var panel = Panel(go.transform, new Vector2(480, 760));
         daily.insideBgr = panel.rect;
-        PanelLabel("Title", panel.transform, new Vector2(0, 330), new Vector2(380, 56), Texts.Get("daily.title"), 40);
-        daily.dateText = PanelLabel("Date", panel.transform, new Vector2(0, 282), new Vector2(420, 34), "", 24);
+        PanelLabel("Title", panel.transform, new Vector2(0, 330), new Vector2(340, 64), Texts.Get("daily.title"), 38);
+        daily.dateText = PanelLabel("Date", panel.transform, new Vector2(0, 282), new Vector2(460, 38), "", 19);
         daily.dateText.color = new Color(0.42f, 0.38f, 0.46f);
-        daily.streakText = PanelLabel("Streak", panel.transform, new Vector2(0, 236), new Vector2(380, 44), "", 32);
+        daily.streakText = PanelLabel("Streak", panel.transform, new Vector2(0, 236), new Vector2(420, 50), "", 32);
 
         var close = Picture("Close", panel.transform, new Vector2(200, 334), new Vector2(52, 52), null, CloseColor);
         close.cornerRadius = 26;
@@ -98,8 +101,9 @@ public static partial class GameScene
             daily.cells.Add(c);
         }
 
-        daily.rewardText = PanelLabel("Reward", panel.transform, new Vector2(0, -212), new Vector2(400, 36), "", 26);
-        var play = TextButton("PlayButton", panel.transform, new Vector2(0, -290), new Vector2(260, 80), Texts.Get("daily.play"), NextColour, daily.OnPlayClick);
+        daily.rewardText = PanelLabel("Reward", panel.transform, new Vector2(0, -212), new Vector2(460, 40), "", 23);
+        var play = TextButton("PlayButton", panel.transform, new Vector2(0, -290), new Vector2(300, 80), Texts.Get("daily.play"), NextColour, daily.OnPlayClick);
+        Caption(play).fontSize = 30;
         daily.playText = play.GetComponentInChildren<Text>();
         var nav = go.AddComponent<FocusNavigator>();
         nav.onBack = daily.hideClass;

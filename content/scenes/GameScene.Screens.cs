@@ -45,7 +45,7 @@ public static partial class GameScene
             var band = gm.moneyText.transform.parent;
             var coin = Picture("Coin", band, new Vector2(232, 0), new Vector2(38, 38), CoinSprite, Color.White);
             coin.raycastTarget = false;
-            gm.moneyText.transform.localPosition = new Vector3(150, 0, 0);
+            gm.moneyText.transform.localPosition = new Vector3(155, 0, 0);
         }
     }
 
@@ -74,13 +74,15 @@ public static partial class GameScene
     /// <summary>A button of two lines: its name, and under it what it gives and costs.</summary>
     static (Button, Text) ChoiceButton(string name, Transform parent, Vector2 pos, string caption, Color colour, Action onClick)
     {
-        var size = new Vector2(236, 80);
+        var size = new Vector2(250, 100);
         var image = Picture(name, parent, pos, size, ButtonSprite, colour);
         image.cornerRadius = 24;
         var button = image.gameObject.AddComponent<Button>();
         button.onClick = onClick;
-        Label("Caption", image.transform, new Vector2(0, 13), new Vector2(220, 40), caption, 30, Color.White);
-        var detail = Label("Detail", image.transform, new Vector2(0, -20), new Vector2(224, 26), "", 17, Color.White);
+        Label("Caption", image.transform, new Vector2(0, 26), new Vector2(234, 44), caption, 29, Color.White);
+        // Two lines where a price and what it still needs are long.
+        var detail = Label("Detail", image.transform, new Vector2(0, -22), new Vector2(238, 54), "", 17, Color.White);
+        detail.wrap = true;
         return (button, detail);
     }
 
@@ -120,16 +122,16 @@ public static partial class GameScene
             popup.bgr = bgr;
             // The win's confetti comes here when the panel opens: over the backdrop, under the panel.
             popup.confettiSlot = new GameObject("ConfettiSlot", go.transform).transform;
-            var panel = Panel(go.transform, new Vector2(440, 520));
+            var panel = Panel(go.transform, new Vector2(500, 520));
             popup.insideBgr = panel.rect;
 
             var win = new GameObject("SuccessArea", panel.transform);
             popup.successArea = win;
-            popup.successTitleText = PanelLabel("SuccessTitle", win.transform, new Vector2(0, 200), new Vector2(420, 60), "", 40);
+            popup.successTitleText = PanelLabel("SuccessTitle", win.transform, new Vector2(0, 200), new Vector2(480, 60), "", 34);
             AddStars(popup, win.transform, new Vector2(0, 130));
             // What the level earned, then the coins counting from the level's start to the new total, as the band shows them.
-            PanelLabel("EarnedCaption", win.transform, new Vector2(-75, 85), new Vector2(250, 36), Texts.Get("result.earned"), 26).alignment = TextAlign.Right;
-            popup.earnedText = PanelLabel("Earned", win.transform, new Vector2(120, 85), new Vector2(120, 36), "0", 26);
+            PanelLabel("EarnedCaption", win.transform, new Vector2(-75, 85), new Vector2(250, 40), Texts.Get("result.earned"), 26).alignment = TextAlign.Right;
+            popup.earnedText = PanelLabel("Earned", win.transform, new Vector2(120, 85), new Vector2(120, 40), "0", 26);
             popup.earnedText.alignment = TextAlign.Left;
             var coin = Picture("Coin", win.transform, new Vector2(-60, 35), new Vector2(48, 48), CoinSprite, Color.White);
             coin.raycastTarget = false;
@@ -147,44 +149,46 @@ public static partial class GameScene
 
             // The loss: a panel at the bottom, the board lit above it; Undo, Continue, Retry, Journey in reading order.
             var bottom = Anchored("FailAnchor", go.transform, new Vector2(0.5f, 0f), new Vector2(0, LossPanelHeight / 2f + 8f));
-            var failPanel = Panel(bottom, new Vector2(520, LossPanelHeight));
+            var failPanel = Panel(bottom, new Vector2(530, LossPanelHeight));
             failPanel.gameObject.name = "FailPanel";
             failPanel.gameObject.SetActive(false);
             popup.failPanel = failPanel.rect;
             var lose = new GameObject("FailArea", failPanel.transform);
             popup.failArea = lose;
-            popup.failTitleText = PanelLabel("FailTitle", lose.transform, new Vector2(0, 112), new Vector2(480, 40), "", 32);
-            popup.failMoveLeftText = PanelLabel("FailMoveLeft", lose.transform, new Vector2(0, 80), new Vector2(480, 28), Texts.Get("loss.detail"), 22);
+            popup.failTitleText = PanelLabel("FailTitle", lose.transform, new Vector2(0, 114), new Vector2(490, 48), "", 28);
+            popup.failMoveLeftText = PanelLabel("FailMoveLeft", lose.transform, new Vector2(0, 75), new Vector2(490, 30), Texts.Get("loss.detail"), 20);
             popup.failMoveLeftText.color = new Color(0.45f, 0.42f, 0.5f);
-            (popup.undoButton, popup.undoDetail) = ChoiceButton("UndoButton", lose.transform, new Vector2(-126, 20), Texts.Get("loss.undo"), popup.undoColour, popup.OnUndoChoice);
-            (popup.continueButton, popup.continueDetail) = ChoiceButton("ContinueButton", lose.transform, new Vector2(126, 20), Texts.Get("loss.continue"), popup.continueColour, popup.OnContinueChoice);
-            popup.retryButton = TextButton("RetryButton", lose.transform, new Vector2(-126, -72), new Vector2(236, 76), Texts.Get("loss.retry"), RetryColour, popup.OnRestartClick);
-            popup.journeyButton = TextButton("JourneyButton", lose.transform, new Vector2(126, -72), new Vector2(236, 76), Texts.Get("result.journey"), JourneyColour, popup.OnJourneyClick);
+            popup.failTitleText.wrap = popup.failMoveLeftText.wrap = true;
+            (popup.undoButton, popup.undoDetail) = ChoiceButton("UndoButton", lose.transform, new Vector2(-128, 8), Texts.Get("loss.undo"), popup.undoColour, popup.OnUndoChoice);
+            (popup.continueButton, popup.continueDetail) = ChoiceButton("ContinueButton", lose.transform, new Vector2(128, 8), Texts.Get("loss.continue"), popup.continueColour, popup.OnContinueChoice);
+            popup.retryButton = TextButton("RetryButton", lose.transform, new Vector2(-128, -90), new Vector2(250, 76), Texts.Get("loss.retry"), RetryColour, popup.OnRestartClick);
+            popup.journeyButton = TextButton("JourneyButton", lose.transform, new Vector2(128, -90), new Vector2(250, 76), Texts.Get("result.journey"), JourneyColour, popup.OnJourneyClick);
 
             // Choosing the plate a hammer clears: a bar in the panel's place, the board free above it.
-            var hammer = Panel(bottom, new Vector2(520, 120));
+            var hammer = Panel(bottom, new Vector2(530, 120));
             hammer.gameObject.name = "HammerBar";
             hammer.transform.localPosition = new Vector3(0, -(LossPanelHeight - 120) / 2f, 0);
             hammer.gameObject.SetActive(false);
             popup.hammerBar = hammer.gameObject;
-            popup.hammerText = PanelLabel("HammerText", hammer.transform, new Vector2(-80, 20), new Vector2(330, 34), Texts.Get("hammer.tap"), 22);
-            var keysHint = PanelLabel("HammerKeys", hammer.transform, new Vector2(-80, -18), new Vector2(330, 28), "", 18);
+            popup.hammerText = PanelLabel("HammerText", hammer.transform, new Vector2(-75, 20), new Vector2(350, 34), Texts.Get("hammer.tap"), 18);
+            var keysHint = PanelLabel("HammerKeys", hammer.transform, new Vector2(-75, -18), new Vector2(350, 28), "", 18);
             popup.hammerKeysText = keysHint;
             keysHint.color = new Color(0.45f, 0.42f, 0.5f);
-            var back = TextButton("HammerBack", hammer.transform, new Vector2(180, 0), new Vector2(120, 64), Texts.Get("hammer.back"), RetryColour, () => CoinShop.Current?.CancelAiming());
+            var back = TextButton("HammerBack", hammer.transform, new Vector2(185, 0), new Vector2(120, 64), Texts.Get("hammer.back"), RetryColour, () => CoinShop.Current?.CancelAiming());
             Caption(back).fontSize = 28;
 
             // In a wide window the loss panel stands as a column beside the board.
             RectTransform R(Component c) => c.GetComponent<RectTransform>();
             popup.sideLayout.AddRange(new (RectTransform, Vector2, Vector2)[]
             {
-                (failPanel.rect, Vector2.Zero, new Vector2(290, 500)),
-                (popup.failTitleText.rect, new Vector2(0, 205), new Vector2(270, 40)),
-                (popup.failMoveLeftText.rect, new Vector2(0, 170), new Vector2(270, 28)),
-                (R(popup.undoButton), new Vector2(0, 100), new Vector2(236, 80)),
-                (R(popup.continueButton), new Vector2(0, 10), new Vector2(236, 80)),
-                (R(popup.retryButton), new Vector2(0, -82), new Vector2(236, 76)),
-                (R(popup.journeyButton), new Vector2(0, -170), new Vector2(236, 76)),
+                (failPanel.rect, Vector2.Zero, new Vector2(290, 580)),
+                // The title and the reason may take two lines in the narrow column.
+                (popup.failTitleText.rect, new Vector2(0, 240), new Vector2(270, 92)),
+                (popup.failMoveLeftText.rect, new Vector2(0, 158), new Vector2(270, 64)),
+                (R(popup.undoButton), new Vector2(0, 68), new Vector2(250, 100)),
+                (R(popup.continueButton), new Vector2(0, -38), new Vector2(250, 100)),
+                (R(popup.retryButton), new Vector2(0, -130), new Vector2(250, 76)),
+                (R(popup.journeyButton), new Vector2(0, -214), new Vector2(250, 76)),
             });
 
             var nav = go.AddComponent<FocusNavigator>();
@@ -198,11 +202,12 @@ public static partial class GameScene
         {
             var confirm = go.AddComponent<RestartConfirm>();
             PopupRoot(go, 95, new Color(0f, 0f, 0f, 0.5f));
-            var panel = Panel(go.transform, new Vector2(420, 250));
+            var panel = Panel(go.transform, new Vector2(480, 300));
             confirm.insideBgr = panel.rect;
-            PanelLabel("Question", panel.transform, new Vector2(0, 55), new Vector2(380, 90), Texts.Get("restart.question"), 30);
-            confirm.yesButton = TextButton("YesButton", panel.transform, new Vector2(-95, -65), new Vector2(160, 70), Texts.Get("restart.yes"), RetryColour, confirm.OnYes);
-            confirm.noButton = TextButton("NoButton", panel.transform, new Vector2(95, -65), new Vector2(160, 70), Texts.Get("restart.no"), NextColour, confirm.OnNo);
+            // Room for three lines: at the largest text size the longer languages break the question once more.
+            PanelLabel("Question", panel.transform, new Vector2(0, 52), new Vector2(440, 150), Texts.Get("restart.question"), 30).wrap = true;
+            confirm.yesButton = TextButton("YesButton", panel.transform, new Vector2(-100, -88), new Vector2(170, 70), Texts.Get("restart.yes"), RetryColour, confirm.OnYes);
+            confirm.noButton = TextButton("NoButton", panel.transform, new Vector2(100, -88), new Vector2(170, 70), Texts.Get("restart.no"), NextColour, confirm.OnNo);
             var nav = go.AddComponent<FocusNavigator>();
             // No is the safe answer, where the focus starts and where Escape goes.
             nav.initial = () => confirm.noButton;
@@ -213,62 +218,74 @@ public static partial class GameScene
         {
             var popup = go.AddComponent<SettingsPopup>();
             PopupRoot(go, 90, new Color(0f, 0f, 0f, 0.6f));
-            var panel = Panel(go.transform, new Vector2(420, 800));
+            var panel = Panel(go.transform, new Vector2(500, 800));
             popup.insideBgr = panel.rect;
             popup.checkSprites = new[] { ToggleOff, ToggleOn };
-            PanelLabel("Title", panel.transform, new Vector2(0, 340), new Vector2(380, 56), Texts.Get("settings.title"), 40);
+            PanelLabel("Title", panel.transform, new Vector2(0, 340), new Vector2(460, 64), Texts.Get("settings.title"), 40);
 
-            PanelLabel("LanguageLabel", panel.transform, new Vector2(-110, 270), new Vector2(140, 48), Texts.Get("settings.language"), 32).alignment = TextAlign.Left;
-            var language = TextButton("LanguageButton", panel.transform, new Vector2(100, 270), new Vector2(210, 52), Texts.Get("language.name"), SpeedColour, popup.onLanguageClick);
-            popup.languageText = language.GetComponentInChildren<Text>();
-            popup.languageText.fontSize = 26;
+            // One row a choice: its name from the panel's left edge, its control at the right edge; a name has the
+            // room its control leaves, enough for the longest language at the largest text size.
+            const float left = -230f, right = 230f;
+            Text Name(string name, float y, string text, float controlWidth, float fontSize = 32)
+            {
+                float width = right - controlWidth - 10f - left;
+                var t = PanelLabel(name, panel.transform, new Vector2(left + width / 2f, y), new Vector2(width, 48), text, fontSize);
+                t.alignment = TextAlign.Left;
+                return t;
+            }
+            Vector2 At(float y, float width) => new(right - width / 2f, y);
+            Image Switch(string name, float y, Sprite sprite, Action onClick)
+            {
+                var image = Picture(name, panel.transform, At(y, 96), new Vector2(96, 52), sprite, Color.White);
+                image.gameObject.AddComponent<Button>().onClick = onClick;
+                return image;
+            }
+            Text Stepper(string name, float y, float width, string caption, float fontSize, Action onClick)
+            {
+                var t = TextButton(name, panel.transform, At(y, width), new Vector2(width, 52), caption, SpeedColour, onClick).GetComponentInChildren<Text>();
+                t.fontSize = fontSize;
+                return t;
+            }
 
-            PanelLabel("SoundLabel", panel.transform, new Vector2(-70, 206), new Vector2(200, 48), Texts.Get("settings.sound"), 32).alignment = TextAlign.Left;
-            popup.soundImage = Picture("SoundSwitch", panel.transform, new Vector2(120, 206), new Vector2(96, 52), ToggleOn, Color.White);
-            popup.soundImage.gameObject.AddComponent<Button>().onClick = popup.onSoundClick;
-
-            PanelLabel("MusicLabel", panel.transform, new Vector2(-70, 142), new Vector2(200, 48), Texts.Get("settings.music"), 32).alignment = TextAlign.Left;
-            popup.musicImage = Picture("MusicSwitch", panel.transform, new Vector2(120, 142), new Vector2(96, 52), ToggleOn, Color.White);
-            popup.musicImage.gameObject.AddComponent<Button>().onClick = popup.onMusicClick;
-
-            PanelLabel("VibrateLabel", panel.transform, new Vector2(-70, 78), new Vector2(200, 48), Texts.Get("settings.vibration"), 32).alignment = TextAlign.Left;
-            popup.vibrateImage = Picture("VibrateSwitch", panel.transform, new Vector2(120, 78), new Vector2(96, 52), ToggleOn, Color.White);
-            popup.vibrateImage.gameObject.AddComponent<Button>().onClick = popup.onVibrateClick;
-
-            PanelLabel("SpeedLabel", panel.transform, new Vector2(-70, 14), new Vector2(200, 48), Texts.Get("settings.speed"), 32).alignment = TextAlign.Left;
-            var speed = TextButton("SpeedButton", panel.transform, new Vector2(120, 14), new Vector2(96, 52), "1×", SpeedColour, popup.onSpeedClick);
-            popup.speedText = speed.GetComponentInChildren<Text>();
-            popup.speedText.fontSize = 28;
-
-            PanelLabel("FrameRateLabel", panel.transform, new Vector2(-70, -50), new Vector2(200, 48), Texts.Get("settings.frames"), 32).alignment = TextAlign.Left;
-            var frames = TextButton("FrameRateButton", panel.transform, new Vector2(120, -50), new Vector2(96, 52), "60", SpeedColour, popup.onFrameRateClick);
-            popup.frameRateText = frames.GetComponentInChildren<Text>();
-            popup.frameRateText.fontSize = 24;
-
+            Name("LanguageLabel", 270, Texts.Get("settings.language"), 240);
+            popup.languageText = Stepper("LanguageButton", 270, 240, Texts.Get("language.name"), 24, popup.onLanguageClick);
+            Name("SoundLabel", 206, Texts.Get("settings.sound"), 96);
+            popup.soundImage = Switch("SoundSwitch", 206, ToggleOn, popup.onSoundClick);
+            Name("MusicLabel", 142, Texts.Get("settings.music"), 96);
+            popup.musicImage = Switch("MusicSwitch", 142, ToggleOn, popup.onMusicClick);
+            Name("VibrateLabel", 78, Texts.Get("settings.vibration"), 96);
+            popup.vibrateImage = Switch("VibrateSwitch", 78, ToggleOn, popup.onVibrateClick);
+            Name("SpeedLabel", 14, Texts.Get("settings.speed"), 110);
+            popup.speedText = Stepper("SpeedButton", 14, 110, "1×", 28, popup.onSpeedClick);
+            Name("FrameRateLabel", -50, Texts.Get("settings.frames"), 110);
+            popup.frameRateText = Stepper("FrameRateButton", -50, 110, "60", 24, popup.onFrameRateClick);
             // The colour sets: the table's own, then the content's (colour-blind, high contrast).
-            PanelLabel("PaletteLabel", panel.transform, new Vector2(-110, -114), new Vector2(140, 48), Texts.Get("settings.colours"), 32).alignment = TextAlign.Left;
-            var palette = TextButton("PaletteButton", panel.transform, new Vector2(120, -114), new Vector2(170, 52), Texts.Get("palette." + Palettes.DefaultName), SpeedColour, popup.onPaletteClick);
-            popup.paletteText = palette.GetComponentInChildren<Text>();
-            popup.paletteText.fontSize = 26;
-
-            PanelLabel("TextSizeLabel", panel.transform, new Vector2(-70, -178), new Vector2(200, 48), Texts.Get("settings.textSize"), 26).alignment = TextAlign.Left;
-            var textSize = TextButton("TextSizeButton", panel.transform, new Vector2(120, -178), new Vector2(96, 52), CurrentGame.TextSizeLabel(100), SpeedColour, popup.onTextSizeClick);
-            popup.textSizeText = textSize.GetComponentInChildren<Text>();
-            popup.textSizeText.fontSize = 24;
-
-            PanelLabel("MotionLabel", panel.transform, new Vector2(-70, -242), new Vector2(200, 48), Texts.Get("settings.motion"), 30).alignment = TextAlign.Left;
-            popup.motionImage = Picture("MotionSwitch", panel.transform, new Vector2(120, -242), new Vector2(96, 52), ToggleOff, Color.White);
-            popup.motionImage.gameObject.AddComponent<Button>().onClick = popup.onMotionClick;
+            Name("PaletteLabel", -114, Texts.Get("settings.colours"), 180);
+            popup.paletteText = Stepper("PaletteButton", -114, 180, Texts.Get("palette." + Palettes.DefaultName), 26, popup.onPaletteClick);
+            Name("TextSizeLabel", -178, Texts.Get("settings.textSize"), 110, 28);
+            popup.textSizeText = Stepper("TextSizeButton", -178, 110, CurrentGame.TextSizeLabel(100), 24, popup.onTextSizeClick);
+            Name("MotionLabel", -242, Texts.Get("settings.motion"), 96, 30);
+            popup.motionImage = Switch("MotionSwitch", -242, ToggleOff, popup.onMotionClick);
 
             // The controls page beside Close: every action's keys and pad button, the player's to change.
-            var controls = TextButton("ControlsButton", panel.transform, new Vector2(-100, -315), new Vector2(190, 64), Texts.Get("settings.controls"), SpeedColour, popup.onControlsClick);
+            var controls = TextButton("ControlsButton", panel.transform, new Vector2(-110, -315), new Vector2(210, 64), Texts.Get("settings.controls"), SpeedColour, popup.onControlsClick);
             Caption(controls).fontSize = 28;
-            var close = TextButton("CloseButton", panel.transform, new Vector2(100, -315), new Vector2(190, 64), Texts.Get("settings.close"), NextColour, popup.hideClass);
+            var close = TextButton("CloseButton", panel.transform, new Vector2(110, -315), new Vector2(210, 64), Texts.Get("settings.close"), NextColour, popup.hideClass);
             Caption(close).fontSize = 30;
-            popup.versionText = PanelLabel("Version", panel.transform, new Vector2(0, -365), new Vector2(300, 30), "", 20);
+            popup.versionText = PanelLabel("Version", panel.transform, new Vector2(0, -368), new Vector2(300, 30), "", 20);
             popup.versionText.color = new Color(0.5f, 0.48f, 0.55f);
             var nav = go.AddComponent<FocusNavigator>();
             nav.onBack = popup.hideClass;
+            // Up and down go row by row: the controls stand at the right edge in columns of different widths.
+            // Below the last row the nearest control takes over.
+            bool InColumn(Button b) => b.GetComponent<RectTransform>() is { } r && MathF.Abs(r.transform.localPosition.X + r.size.X / 2f - right) < 1f;
+            nav.step = (from, move) =>
+            {
+                if (move is not (FocusMove.Up or FocusMove.Down) || !InColumn(from)) return null;
+                var column = nav.Controls().Where(InColumn).ToList();
+                int i = column.IndexOf(from) + (move == FocusMove.Down ? 1 : -1);
+                return i >= 0 && i < column.Count ? column[i] : move == FocusMove.Up ? from : null;
+            };
             // The focus starts on the first switch; the language stands above them, one step up.
             nav.initial = () => popup.soundImage.GetComponent<Button>();
         }));

@@ -110,7 +110,7 @@ public sealed class HudLayout : Component
 
         // The tutorial's caption stays over the board, in the room the framing keeps for it; the tray's hint
         // stands beside the tray, at the plate's height.
-        caption?.At(caption.tallAnchor, new Vector2(0, -(f.TopClear - GameScene.CaptionReserve / 2f - 2f)));
+        caption?.At(caption.tallAnchor, new Vector2(0, -(f.TopClear - GameScene.CaptionReserveFor(CurrentGame.TextSize) / 2f - 2f)));
         if (trayHint != null)
         {
             trayHint.Tall();

@@ -178,10 +178,10 @@ public static partial class GameScene
 
         // Dark ink straight on the pale background: no outline needed for the contrast.
         var top = Anchored("TopBand", canvas.Hud, new Vector2(0.5f, 1f), new Vector2(0, -58));
-        // Narrow enough to stay clear of the level-list control and the money: a long number shrinks to fit it.
-        gm.levelNoText = Label("LevelText", top, Vector2.Zero, new Vector2(180, 60), Texts.Get("hud.level"), 40, BandInk);
+        // Between the level-list control and the money, with room for a three-figure level at the largest text size.
+        gm.levelNoText = Label("LevelText", top, Vector2.Zero, new Vector2(200, 60), Texts.Get("hud.level"), 30, BandInk);
         gm.levelNoText.outline = false;
-        gm.moneyText = Label("MoneyText", top, new Vector2(190, 0), new Vector2(120, 50), "0", 32, BandInk);
+        gm.moneyText = Label("MoneyText", top, new Vector2(190, 0), new Vector2(110, 50), "0", 32, BandInk);
         gm.moneyText.alignment = TextAlign.Right;
         gm.moneyText.outline = false;
         var moves = Anchored("MovesPill", canvas.Hud, new Vector2(0.5f, 1f), new Vector2(0, -244));
@@ -189,7 +189,7 @@ public static partial class GameScene
         pill.cornerRadius = 32;
         pill.raycastTarget = false;
         // What the number counts, small above it.
-        var caption = Label("MovesCaption", moves, new Vector2(0, 17), new Vector2(120, 22), Texts.Get("hud.moves"), 17, new Color(0.42f, 0.38f, 0.46f));
+        var caption = Label("MovesCaption", moves, new Vector2(0, 17), new Vector2(120, 26), Texts.Get("hud.moves"), 17, new Color(0.42f, 0.38f, 0.46f));
         caption.outline = false;
         gm.MoveCountText = Label("MoveCountText", moves, new Vector2(0, -7), new Vector2(120, 40), "0", 32, BandInk);
         gm.MoveCountText.outline = false;

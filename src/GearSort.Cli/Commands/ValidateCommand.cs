@@ -19,19 +19,30 @@ public sealed class ValidateCommand : ICommand
     public Command Define(TextWriter output, TextWriter errors)
     {
         var content = new Option<string>("--content") { Description = "the content folder (default: the shipped content)", HelpName = "DIR" };
-        var strict = Args.Flag("--strict", "warnings (goals out of reach by counting, a level given twice) fail the run too");
+        var strict = Args.Flag("--strict", $"warnings (goals out of reach by counting, a level given twice, a generated level the solver wins too seldom) fail the run too; with a generator the solver plays every {SampleStep}th generated level");
         var generated = Args.Option("--generated-to", "N", $"with a generator, check the generated levels up to N too (default {DefaultGeneratedTo})",
             v => int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= SimulateCommand.MaxGenerated ? n
                 : throw new UsageException($"--generated-to: \"{v}\" is not a level number (1 to {SimulateCommand.MaxGenerated})"));
-        var solve = Args.Flag("--solve", $"with a generator, have the solver play each generated level on seeds 1 to {SolveSeeds}: one it wins fewer than {SolveWins} times is warned about");
-        var cmd = new Command(Name, Summary) { content, strict, generated, solve };
-        cmd.SetAction(r => Run(r.GetValue(content), r.GetValue(strict), r.GetResult(generated) != null ? r.GetValue(generated) : DefaultGeneratedTo,
-            r.GetValue(solve), output, errors));
+        var solve = Args.Flag("--solve", $"with a generator, have the solver play every generated level on seeds 1 to {LevelGenerator.CheckSeeds}: one it wins fewer than {LevelGenerator.CheckWins} times is warned about");
+        var noSolve = Args.Flag("--no-solve", "no solver check, not even --strict's sample");
+        var cmd = new Command(Name, Summary) { content, strict, generated, solve, noSolve };
+        cmd.SetAction(r =>
+        {
+            bool isStrict = r.GetValue(strict);
+            var check = r.GetValue(noSolve) ? SolveCheck.None : r.GetValue(solve) ? SolveCheck.All : isStrict ? SolveCheck.Sample : SolveCheck.None;
+            return Run(r.GetValue(content), isStrict, r.GetResult(generated) != null ? r.GetValue(generated) : DefaultGeneratedTo, check, output, errors);
+        });
         return cmd;
     }
 
-    /// <summary>The solver's check of a generated level: it should win at least this many of these seeds.</summary>
-    public const int SolveSeeds = 10, SolveWins = 9;
+    /// <summary>Which generated levels the solver plays: none, --strict's sample, or every one (--solve).</summary>
+    public enum SolveCheck { None, Sample, All }
+
+    /// <summary>
+    /// --strict's sample: every eleventh generated level from the first, which passes through each kind of level in
+    /// turn (a block is five levels long) and over the boards; the full check takes about seven times as long.
+    /// </summary>
+    public const int SampleStep = 11;
 
     /// <summary>
     /// The seeds of each level the solver wins, within its default work (so the answer is the same on every machine),
@@ -40,7 +51,7 @@ public sealed class ValidateCommand : ICommand
     internal static Dictionary<int, int> SolverWins(GameContent content, IReadOnlyList<int> levels)
     {
         var sim = new Simulator(content);
-        var pairs = levels.SelectMany(l => Enumerable.Range(1, SolveSeeds).Select(s => (l, s))).ToArray();
+        var pairs = levels.SelectMany(l => Enumerable.Range(1, LevelGenerator.CheckSeeds).Select(s => (l, s))).ToArray();
         var won = new bool[pairs.Length];
         Parallel.For(0, pairs.Length, i => won[i] = DealSolver.Solve(sim.ModelFor(pairs[i].l, pairs[i].s)).Won);
         var wins = levels.ToDictionary(l => l, _ => 0);
@@ -48,10 +59,19 @@ public sealed class ValidateCommand : ICommand
         return wins;
     }
 
+    static readonly string[] KindNames = { "rests", "first steps", "second steps", "third steps", "hard levels" };
+
+    /// <summary>The check's figures per kind of level: "rests 30/30, first steps 31/31, ...".</summary>
+    internal static string PerKind(IReadOnlyList<int> levels, IReadOnlyDictionary<int, int> wins) =>
+        string.Join(", ", Enum.GetValues<LevelGenerator.Slot>()
+            .Select(k => (k, all: levels.Where(n => LevelGenerator.SlotOf(n) == k).ToList()))
+            .Where(x => x.all.Count > 0)
+            .Select(x => $"{KindNames[(int)x.k]} {x.all.Count(n => wins[n] >= LevelGenerator.CheckWins)}/{x.all.Count}"));
+
     /// <summary>The generated levels checked by default: those the calibration publishes.</summary>
     public const int DefaultGeneratedTo = 200;
 
-    static int Run(string dir, bool strict, int generatedTo, bool solve, TextWriter output, TextWriter errors)
+    static int Run(string dir, bool strict, int generatedTo, SolveCheck solve, TextWriter output, TextWriter errors)
     {
         dir = ContentOption.Resolve(dir);
 
@@ -81,14 +101,18 @@ public sealed class ValidateCommand : ICommand
                 if (w.StartsWith(ownPrefix, StringComparison.Ordinal) && int.TryParse(w.AsSpan(ownPrefix.Length, w.IndexOf(':', ownPrefix.Length) - ownPrefix.Length), out int n) && n > own)
                     warnings.Add(ContentWarnings.Prefix + "generated levels: level " + w[ownPrefix.Length..]);
             generatedNote = $", generated levels {own + 1}-{generatedTo} sound";
-            if (solve)
+            if (solve != SolveCheck.None)
             {
-                var levels = Enumerable.Range(own + 1, generatedTo - own).ToList();
+                var levels = Enumerable.Range(own + 1, generatedTo - own).Where(n => solve == SolveCheck.All || (n - own - 1) % SampleStep == 0).ToList();
+                var clock = System.Diagnostics.Stopwatch.StartNew();
                 var wins = SolverWins(written, levels);
                 foreach (int n in levels)
-                    if (wins[n] < SolveWins)
-                        warnings.Add($"{ContentWarnings.Prefix}generated levels: level {n}: the solver won {wins[n]} of seeds 1 to {SolveSeeds}, fewer than {SolveWins}");
-                generatedNote += $", the solver won {levels.Count(n => wins[n] >= SolveWins)} of them on {SolveWins} or more of {SolveSeeds} seeds";
+                    if (wins[n] < LevelGenerator.CheckWins)
+                        warnings.Add($"{ContentWarnings.Prefix}generated levels: level {n}: the solver won {wins[n]} of seeds 1 to {LevelGenerator.CheckSeeds}, fewer than {LevelGenerator.CheckWins}");
+                string which = solve == SolveCheck.All ? "of them" : $"of a sample of {levels.Count}";
+                generatedNote += $", the solver won {levels.Count(n => wins[n] >= LevelGenerator.CheckWins)} {which} on {LevelGenerator.CheckWins} or more of {LevelGenerator.CheckSeeds} seeds";
+                // The figures per kind and the time go to the error stream: the report's lines stay the same on every machine.
+                errors.WriteLine($"validate: solver check: {PerKind(levels, wins)} ({clock.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture)} s)");
             }
         }
         foreach (var w in warnings) output.WriteLine(w);

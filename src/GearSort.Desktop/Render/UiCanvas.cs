@@ -43,21 +43,21 @@ public sealed class UiCanvas
         return new Rectangle(tl.X, tl.Y, size.X * S, size.Y * S);
     }
 
-    /// <summary>Text anchored at a point (its left, centre or right, vertically centred), shrunk to fit a width when given.</summary>
-    public void DrawText(string text, Vector2 anchor, float px, PColor colour, bool outline, TextAlign align, float maxWidth)
+    /// <summary>
+    /// Text anchored at a point (its left, centre or right, vertically centred), broken into lines where it may wrap,
+    /// and shrunk to fit a width when given (a last resort: the layout is made so that no text needs it).
+    /// </summary>
+    public void DrawText(string text, Vector2 anchor, float px, PColor colour, bool outline, TextAlign align, float maxWidth, bool wrap = false)
     {
-        var size = Fonts.Measure(text, px);
-        if (maxWidth > 0 && size.X > maxWidth * 1.02f)
-        {
-            px *= maxWidth / size.X;
-            size = Fonts.Measure(text, px);
-        }
-        if (text.Contains('\n'))
+        var lines = TextLines.Break(text, px, maxWidth, wrap, (l, p) => Fonts.Measure(l, p).X);
+        float widest = 0;
+        foreach (var l in lines) widest = MathF.Max(widest, Fonts.Measure(l, px).X);
+        if (maxWidth > 0 && widest > maxWidth * 1.02f) px *= maxWidth / widest;
+        if (lines.Count > 1)
         {
             // raylib starts every line of a block at its left edge; each line is placed on its own to keep the alignment.
-            var lines = text.Split('\n');
-            float pitch = px * 1.1f, top = anchor.Y - (px + pitch * (lines.Length - 1)) / 2;
-            for (int i = 0; i < lines.Length; i++)
+            float pitch = px * TextLines.Pitch, top = anchor.Y - TextLines.Height(lines.Count, px) / 2;
+            for (int i = 0; i < lines.Count; i++)
                 DrawLine(lines[i], new Vector2(anchor.X, top + i * pitch + px / 2), px, colour, outline, align);
             return;
         }

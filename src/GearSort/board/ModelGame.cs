@@ -260,31 +260,46 @@ public sealed class ModelGame : IPlayBoard
     public string? SupplyShortfall()
     {
         if (frame != 0 || moveCount < 0) return null;
+        var draws = new GameRandom(0);
+        draws.Restore(random.Save());
+        return SupplyShortfall(level, colours, columns, rows, draws);
+    }
+
+    /// <summary>
+    /// The same for the attempt at <paramref name="level"/> on a board of <paramref name="columns"/> by
+    /// <paramref name="rows"/> whose tray draws from <paramref name="draws"/> as it stands (a world's generator of the
+    /// attempt's seed, not yet drawn from), with <paramref name="spare"/> plates more for each goal than it needs;
+    /// the generator asks it of its levels before it gives them.
+    /// </summary>
+    public static string? SupplyShortfall(GameManager.LevelConf level, int colours, int columns, int rows, GameRandom draws, int spare = 0)
+    {
+        if (level.MoveCount < 0) return null;
         var supply = new long[colours];
         if (level.PrePlacedPlates != null)
             foreach (var pp in level.PrePlacedPlates)
             {
-                int cell = CellAt(new Vector2(pp.GridPosition.x, pp.GridPosition.y));
-                if (cell < 0 || blocked[cell] || pp.Plate.Entry == null) continue;
+                var (x, y) = pp.GridPosition;
+                if (x < 0 || y < 0 || x >= columns || y >= rows || GameManager.IsBlocked(level, x, y) || pp.Plate.Entry == null) continue;
                 foreach (var e in pp.Plate.Entry) if (e.ColorAmount > 0) supply[e.ColorID] += e.ColorAmount;
             }
-        var draws = new GameRandom(0);
-        draws.Restore(random.Save());
         var presets = level.PresettedPlates ?? new List<GameManager.PresetPlate>();
-        for (int i = 0; i < moveCount; i++)
+        var plate = new Plate(colours);
+        for (int i = 0; i < level.MoveCount; i++)
         {
-            var plate = new Plate(colours);
+            Array.Clear(plate.Counts);
+            plate.Total = 0;
             if (i < presets.Count) { if (presets[i].Entry != null) foreach (var e in presets[i].Entry) if (e.ColorAmount > 0) Add(plate, e.ColorID, e.ColorAmount); }
-            else Fill(plate, draws);
+            else Fill(level, plate, draws);
             for (int c = 0; c < colours; c++) supply[c] += plate.Counts[c];
         }
+        var goals = level.Goals ?? new List<GameManager.GoalConf>();
         long forAny = 0;
-        foreach (var (c, amount) in goals)
-            if (c >= 0 && c < colours && supply[c] < (long)amount * GearBox.Capacity)
-                return $"its gears hold {supply[c]} of colour {c} where the goal needs {amount * GearBox.Capacity}";
-        for (int c = 0; c < colours; c++) if (!goals.Any(g => g.colorId == c)) forAny += supply[c] / GearBox.Capacity;
-        foreach (var (c, amount) in goals)
-            if (c == -1 && forAny < amount) return $"its gears of colours without a goal fill {forAny} plates where the any-colour goal needs {amount}";
+        foreach (var g in goals)
+            if (g.ColorId >= 0 && g.ColorId < colours && supply[g.ColorId] < (long)(g.ColorAmount + spare) * GearBox.Capacity)
+                return $"its gears hold {supply[g.ColorId]} of colour {g.ColorId} where the goal needs {(g.ColorAmount + spare) * GearBox.Capacity}";
+        for (int c = 0; c < colours; c++) if (!goals.Any(g => g.ColorId == c)) forAny += supply[c] / GearBox.Capacity;
+        foreach (var g in goals)
+            if (g.ColorId == -1 && forAny < g.ColorAmount + spare) return $"its gears of colours without a goal fill {forAny} plates where the any-colour goal needs {g.ColorAmount + spare}";
         return null;
     }
 
@@ -1003,9 +1018,9 @@ public sealed class ModelGame : IPlayBoard
     static void Add(Plate plate, int colour, int n) { plate.Counts[colour] += n; plate.Total += n; plate.RunsCache = null; }
 
     // The tray's random plate, drawn from the world's generator exactly as the game draws it.
-    void Fill(Plate plate) => Fill(plate, random);
+    void Fill(Plate plate) => Fill(level, plate, random);
 
-    void Fill(Plate plate, GameRandom draws)
+    static void Fill(GameManager.LevelConf level, Plate plate, GameRandom draws)
     {
         int RangeInclusive(int min, int max) => max <= min ? min : draws.Next(min, max + 1);
         int n = RangeInclusive(1, level.MaxCakeCountPerPlate);

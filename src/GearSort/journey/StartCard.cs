@@ -132,7 +132,8 @@ public sealed class StartCard : Component
         bool chapter = c.Kind == Kind.ChapterComplete;
         if (titleText != null) titleText.text = c.Title;
         if (subtitleText != null) { subtitleText.gameObject.SetActive(chapter); subtitleText.text = chapter ? c.Done : ""; }
-        if (bodyText != null) bodyText.text = Wrap(c.Text, lineLength);
+        // A label that wraps breaks the text where its box needs it; the count of characters is for one that does not.
+        if (bodyText != null) bodyText.text = bodyText.wrap ? c.Text : Wrap(c.Text, lineLength);
         if (buttonText != null) buttonText.text = Texts.Get(chapter ? "card.continue" : "card.play");
         if (backdropSwatch != null)
         {

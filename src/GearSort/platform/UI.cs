@@ -26,7 +26,7 @@ public sealed class Canvas : Component
     {
         get
         {
-            int w = Engine.Required.ScreenWidth, h = Math.Max(1, Engine.Required.ScreenHeight);
+            int w = World.ScreenWidth, h = Math.Max(1, World.ScreenHeight);
             float scale = ScaleFor(w, h);
             if (fitContent != null) scale = MathF.Min(scale, h / (fitContent.size.Y + 2f * fitMargin));
             return scale;
@@ -38,12 +38,12 @@ public sealed class Canvas : Component
         Design.IsWide(width, height) ? Math.Max(1, height) / (float)Design.WideHeight
         : MathF.Min(Math.Max(1, height) / (float)Design.Height, Math.Max(1, width) / (float)Design.Width);
     /// <summary>The window's size in design units.</summary>
-    public Vector2 designSize => new(Engine.Required.ScreenWidth / scaleFactor, Engine.Required.ScreenHeight / scaleFactor);
+    public Vector2 designSize => new(World.ScreenWidth / scaleFactor, World.ScreenHeight / scaleFactor);
 
     internal void Layout()
     {
         if (transform.parent != null) return;
-        transform.localPosition = new Vector3(Engine.Required.ScreenWidth / 2f, Engine.Required.ScreenHeight / 2f, 0f);
+        transform.localPosition = new Vector3(World.ScreenWidth / 2f, World.ScreenHeight / 2f, 0f);
         transform.localScale = new Vector3(scaleFactor, scaleFactor, 1f);
         transform.localRotation = Quaternion.Identity;
     }
@@ -109,6 +109,8 @@ public sealed class Text : Graphic
     public float fontSize = 32f;
     public TextAlign alignment = TextAlign.Center;
     public bool outline = true;
+    /// <summary>Whether a text too wide for its box breaks into lines (<see cref="TextLines"/>) before it is shrunk.</summary>
+    public bool wrap;
     public Text() { raycastTarget = false; }
 }
 
@@ -195,7 +197,12 @@ public sealed class EventSystem
                     var over = HitTest(e.position);
                     var button = pressed?.GetComponentInParent<Button>();
                     // A drag (scrolling a list, say) is no click.
-                    if (button != null && over != null && over.transform.IsChildOf(button.transform) && !dragging) button.Click();
+                    if (button != null && over != null && over.transform.IsChildOf(button.transform) && !dragging)
+                    {
+                        // The focus ring follows the mouse: a click on a popup's control leaves the focus there.
+                        if (button.interactable && button.isActiveAndEnabled) button.GetComponentInParent<FocusNavigator>()?.Focus(button);
+                        button.Click();
+                    }
                     pressed = null;
                     dragging = false;
                     break;

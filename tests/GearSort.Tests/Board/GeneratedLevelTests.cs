@@ -69,6 +69,56 @@ public class GeneratedLevelTests
     }
 
     [Fact]
+    public void A_save_that_recorded_version_1_keeps_version_1s_levels_and_a_new_one_takes_the_current()
+    {
+        // What version 1 made is pinned: a player part way through its levels is given the same ones by this game.
+        var v1 = string.Join("\n", Enumerable.Range(47, 154).Select(n => LevelWriter.Entry(LevelGenerator.Generate(n, 1))));
+        Assert.Equal(Version1Levels47To200, Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(v1))));
+
+        var old = new TestGame(Shipped, level: 60);
+        old.Host.Engine.Prefs.SetInt(GeneratorKey, 1);
+        old.Start();
+        old.Host.Frames(2);
+        Assert.Equal(LevelGenerator.Generate(60, 1).MoveCount, old.GM.CurrentLevelConf.MoveCount);
+        Assert.Equal(LevelGenerator.Generate(60, 1).Goals, old.GM.CurrentLevelConf.Goals);
+        Assert.Equal(1, old.Host.Engine.Prefs.GetInt(GeneratorKey, 0));
+
+        var fresh = new TestGame(Shipped, level: 60).Start();
+        fresh.Host.Frames(2);
+        Assert.Equal(LevelGenerator.Generate(60).Goals, fresh.GM.CurrentLevelConf.Goals);
+        Assert.Equal(2, fresh.Host.Engine.Prefs.GetInt(GeneratorKey, 0));
+        Assert.NotEqual(LevelWriter.Entry(LevelGenerator.Generate(60, 1)), LevelWriter.Entry(LevelGenerator.Generate(60)));
+    }
+
+    /// <summary>SHA-256 of version 1's levels 47 to 200, one entry a line, as the game of that version made them.</summary>
+    const string Version1Levels47To200 = "B781785C00FF3578C375962DDF7A6B853DE7DDC1A7240829EE9C5979A57B5401";
+
+    [Fact]
+    public void Every_check_seed_deals_the_goals_gears_and_most_levels_a_plate_more_for_each_goal()
+    {
+        // A deal short of a goal's gears cannot be won whatever is played; the generator draws again until none is.
+        var faults = new List<string>();
+        int roomy = 0;
+        for (int n = 47; n <= 400; n++)
+        {
+            var level = LevelGenerator.Generate(n);
+            var (cols, rows) = level.Grid ?? (5, 6);
+            int exact = 0, spare = 0;
+            for (int seed = 1; seed <= LevelGenerator.CheckSeeds; seed++)
+            {
+                if (ModelGame.SupplyShortfall(level, LevelGenerator.ColoursNeeded, cols, rows, new GearSort.Platform.GameRandom(seed)) != null) exact++;
+                if (ModelGame.SupplyShortfall(level, LevelGenerator.ColoursNeeded, cols, rows, new GearSort.Platform.GameRandom(seed), LevelGenerator.Spare) != null) spare++;
+            }
+            if (exact > 0) faults.Add($"level {n}: {exact} seeds short of the goals");
+            if (spare <= LevelGenerator.CheckSeeds - LevelGenerator.CheckWins) roomy++;
+        }
+        Assert.Empty(faults);
+        // The spare plate is what the redraws look for first; the third steps' twelve plates of three colours seldom
+        // get it on every seed.
+        Assert.True(roomy > 354 * 3 / 4, $"{roomy} of 354 levels have a plate spare on all but one seed");
+    }
+
+    [Fact]
     public void A_save_from_a_generator_this_game_does_not_know_plays_the_contents_and_content_without_one_keeps_the_old_rule()
     {
         var game = new TestGame(Shipped, level: 60);

@@ -39,6 +39,16 @@ public class ValidateCommandTests
     }
 
     [Fact]
+    public void A_strict_run_has_the_solver_play_a_sample_of_the_generated_levels_and_tells_the_figures_per_kind()
+    {
+        var (status, output, errors) = Run("validate", "--generated-to", "58", "--strict");
+        // Levels 47 and 58, a first step and a second: the generator gives only levels the solver wins.
+        Assert.Equal(0, status);
+        Assert.Matches(@"generated levels 47-58 sound, the solver won 2 of a sample of 2 on 9 or more of 10 seeds\)$", Assert.Single(output));
+        Assert.Matches(@"^validate: solver check: first steps 1/1, second steps 1/1 \(\d+\.\d s\)$", Assert.Single(errors));
+    }
+
+    [Fact]
     public void A_broken_copy_gets_every_fault_on_its_own_line_in_the_games_words()
     {
         using var folder = new ContentFolder();
@@ -129,7 +139,7 @@ public class ValidateCommandTests
         Assert.Empty(errors);
         Assert.Equal(new[] { "warning: levels.json: level 3: " + warning, $"{folder.Dir}: no faults (46 levels, 9 colours, generated levels 47-200 sound, 1 warning)" }, output);
 
-        (status, output, errors) = Run("validate", "--content", folder.Dir, "--strict");
+        (status, output, errors) = Run("validate", "--content", folder.Dir, "--strict", "--no-solve");
         Assert.Equal(2, status);
         Assert.Equal($"gearsort-cli validate: 1 warning in {folder.Dir}, and --strict", Assert.Single(errors));
     }
@@ -143,7 +153,7 @@ public class ValidateCommandTests
     {
         using var folder = new ContentFolder();
         Replace(folder, 3, level);
-        var (status, output, _) = Run("validate", "--content", folder.Dir, "--strict");
+        var (status, output, _) = Run("validate", "--content", folder.Dir, "--strict", "--no-solve");
         Assert.Equal(0, status);
         Assert.Equal(new[] { $"{folder.Dir}: no faults (46 levels, 9 colours, generated levels 47-200 sound)" }, output);
     }

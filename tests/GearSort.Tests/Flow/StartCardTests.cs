@@ -51,8 +51,9 @@ public class StartCardTests
         Assert.Equal(IntroIcons.AnyColour, card.Showing.Icon);
         Assert.True(card.icon.gameObject.activeSelf);
         Assert.False(card.backdropSwatch.gameObject.activeSelf);
-        // No line of the sentence runs past the card.
-        Assert.All(card.bodyText.text.Split('\n'), l => Assert.True(l.Length <= card.lineLength, l));
+        // The sentence whole, broken where the card's box needs it as it is drawn (TextFitTests measures that).
+        Assert.True(card.bodyText.wrap);
+        Assert.Equal(Texts.Get("intro.any-colour.text"), card.bodyText.text);
         Assert.True(game.Host.Engine.Clock.IsPaused);
         Assert.False(Placement(game).canPlay);
 

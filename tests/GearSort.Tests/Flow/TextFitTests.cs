@@ -4,9 +4,11 @@ using static GearSort.Tests.TestContent;
 namespace GearSort.Tests.Flow;
 
 /// <summary>
-/// Every text of every language in its box, measured with the game's own faces. The window shrinks a text that is
-/// too wide for its box; at 150 % text it may shrink back to its designed size, never below: so each text must fit
-/// its box at the designed size.
+/// Every text of every language in its box at the largest text size, at every window shape the layout is tested at,
+/// measured in window pixels with the game's own faces. A text fits when, drawn at 150 % of its designed size, its
+/// widest line is no wider than its box and its lines no taller: then the window never has to shrink it. A text
+/// that may wrap is broken into lines here as the window breaks it (<see cref="TextLines"/>). And the box itself
+/// must lie inside the window and inside the button or panel it stands on, so a box is never grown past what holds it.
 /// </summary>
 public class TextFitTests
 {
@@ -14,6 +16,18 @@ public class TextFitTests
     static readonly FontMetrics Latin = new(Path.Combine(Fonts, "Quicksand-Bold.ttf"));
     static readonly FontMetrics Chinese = new(Path.Combine(Fonts, "NotoSansSC-Bold-subset.otf"));
     static FontMetrics FaceFor(char c) => c >= '\u2e80' ? Chinese : Latin;
+
+    const float Largest = 1.5f;
+
+    /// <summary>The window shapes of the layout tests.</summary>
+    public static readonly (int w, int h)[] Windows = { (400, 700), (540, 960), (400, 900), (1280, 720), (720, 1600), (2400, 700), (400, 2000) };
+
+    public static TheoryData<int, int> WindowShapes()
+    {
+        var d = new TheoryData<int, int>();
+        foreach (var (w, h) in Windows) d.Add(w, h);
+        return d;
+    }
 
     static string RepoRoot()
     {
@@ -30,27 +44,55 @@ public class TextFitTests
     };
 
     // Level 1 carries the tutorial's labels; the others, the band's and the popups'.
-    static (TestGame game, List<Text> labels) Built(int level = 2)
+    static (TestGame game, List<Text> labels) Built(int level = 2, int w = 540, int h = 960)
     {
-        var game = new TestGame(With(Level(moves: 20), Level(moves: 20)), level: level).Start();
+        var game = new TestGame(With(Level(moves: 20), Level(moves: 20)), level: level, width: w, height: h);
+        game.Host.Engine.Prefs.SetInt(CurrentGame.TextSizeKey, 150);
+        game.Start();
         game.Host.Frames(2);
         foreach (var name in Screens)
             if (GearSort.Platform.Resources.Load(name) is { } template) GameObject.Instantiate(template);
-        return (game, game.Host.Engine.FindAll<Text>().Where(t => t.rect != null).ToList());
+        // The journey fits its rows to the window as it opens.
+        game.Host.Engine.Find<LevelSelector>()?.ShowClass();
+        game.Host.Frames(30);
+        // The controls page is measured at its designed size (its own test) until it is laid out for 150 %.
+        return (game, game.Host.Engine.FindAll<Text>().Where(t => t.rect != null && t.GetComponentInParent<ControlsPage>() == null).ToList());
     }
 
-    static void Fits(string where, string text, float fontSize, float boxWidth, List<string> faults)
+    static float Measure(string line, float px) => FontMetrics.Width(line, px, FaceFor);
+
+    /// <summary>A label's text at the largest size, in window pixels, against its box: as wide and as tall as the window draws it.</summary>
+    static void Fits(string where, Text t, string text, List<string> faults)
     {
-        float w = FontMetrics.Width(text, fontSize, FaceFor);
-        if (w > boxWidth * 1.02f) faults.Add($"{where}: \"{text.Replace("\n", "\\n")}\" is {w:0} wide at {fontSize:0} px, its box {boxWidth:0}");
+        var (_, box) = t.rect.ScreenRect;
+        float px = t.fontSize * MathF.Abs(t.transform.lossyScale.Y) * Largest;
+        var lines = TextLines.Break(text, px, box.X, t.wrap, Measure);
+        float wide = lines.Max(l => Measure(l, px));
+        float tall = TextLines.Height(lines.Count, px);
+        string shown = text.Replace("\n", "\\n");
+        if (wide > box.X * 1.02f) faults.Add($"{where}: \"{shown}\" is {wide:0} wide at {px:0} px, its box {box.X:0}");
+        else if (tall > box.Y * 1.02f) faults.Add($"{where}: \"{shown}\" is {tall:0} tall in {lines.Count} line(s) at {px:0} px, its box {box.Y:0}");
+    }
+
+    /// <summary>A text at its designed size, in design units, against its box's width.</summary>
+    static void FitsDesigned(string where, Text t, string text, List<string> faults)
+    {
+        float w = FontMetrics.Width(text, t.fontSize, FaceFor);
+        if (w > t.rect.size.X * 1.02f) faults.Add($"{where}: \"{text.Replace("\n", "\\n")}\" is {w:0} wide at {t.fontSize:0} px, its box {t.rect.size.X:0}");
+    }
+
+    public static TheoryData<int, int, int> LevelsAndWindows()
+    {
+        var d = new TheoryData<int, int, int>();
+        foreach (var level in new[] { 1, 2 }) foreach (var (w, h) in Windows) d.Add(level, w, h);
+        return d;
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void Every_label_built_with_a_text_fits_its_box_in_every_language(int level)
+    [MemberData(nameof(LevelsAndWindows))]
+    public void Every_label_built_with_a_text_fits_its_box_at_150_percent_in_every_language(int level, int w, int h)
     {
-        var (_, labels) = Built(level);
+        var (_, labels) = Built(level, w, h);
         var keyOf = new Dictionary<string, string>();
         foreach (var k in Texts.Keys(Texts.English)) keyOf.TryAdd(Texts.Get(Texts.English, k), k);
         var faults = new List<string>();
@@ -60,9 +102,46 @@ public class TextFitTests
             if (!keyOf.TryGetValue(t.text ?? "", out var key)) continue;
             checkedLabels++;
             for (int l = 0; l < Texts.Codes.Count; l++)
-                Fits($"{Texts.Codes[l]} {t.gameObject.name} ({key})", Texts.Get(l, key), t.fontSize, t.rect.size.X, faults);
+                Fits($"{w}x{h} {Texts.Codes[l]} {t.gameObject.name} ({key})", t, Texts.Get(l, key), faults);
         }
         Assert.True(checkedLabels >= 20, $"only {checkedLabels} labels were found with a table's text");
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    /// <summary>The first button or panel a label stands on: the box it must keep inside.</summary>
+    static RectTransform Holder(Text t)
+    {
+        for (var p = t.transform.parent; p != null; p = p.parent)
+        {
+            var img = p.gameObject.GetComponent<Image>();
+            var r = p.gameObject.GetComponent<RectTransform>();
+            if (img != null && r != null && r.size.X < 4000) return r;
+        }
+        return null;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsAndWindows))]
+    public void Every_label_lies_inside_the_window_and_the_button_or_panel_it_stands_on(int level, int w, int h)
+    {
+        var (_, labels) = Built(level, w, h);
+        var faults = new List<string>();
+        foreach (var t in labels)
+        {
+            if (!t.gameObject.activeInHierarchy && !t.gameObject.activeSelf) continue;
+            var (c, s) = t.rect.ScreenRect;
+            if (t.gameObject.activeInHierarchy && (c.X - s.X / 2 < -1 || c.X + s.X / 2 > w + 1 || c.Y - s.Y / 2 < -1 || c.Y + s.Y / 2 > h + 1))
+                faults.Add($"{w}x{h} {t.gameObject.name} ({s.X:0}x{s.Y:0} at {c.X:0},{c.Y:0}) leaves the window");
+            var holder = Holder(t);
+            if (holder != null)
+            {
+                var (hc, hs) = holder.ScreenRect;
+                // A design unit of slack: a label nudged a unit for its optical centre stays in.
+                float slack = 1.01f * MathF.Abs(t.transform.lossyScale.Y);
+                if (MathF.Abs(c.X - hc.X) + s.X / 2 > hs.X / 2 + slack || MathF.Abs(c.Y - hc.Y) + s.Y / 2 > hs.Y / 2 + slack)
+                    faults.Add($"{w}x{h} {t.gameObject.name} ({s.X:0}x{s.Y:0} at {c.X:0},{c.Y:0}) leaves {holder.gameObject.name} ({hs.X:0}x{hs.Y:0} at {hc.X:0},{hc.Y:0})");
+            }
+        }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
@@ -86,29 +165,39 @@ public class TextFitTests
         { "Reward", null, "daily.won.other", new object[] { 3 } },
         { "Reward", null, "daily.reward", new object[] { 888 } },
         { "Caption", "PlayButton", "daily.again", Array.Empty<object>() },
+        { "Title", "Chapter 1", "chapter.title", new object[] { 88 } },
+        { "Title", "Chapter 1", "chapter.titleNamed", new object[] { 88, "Workshop" } },
+        { "Title", "Chapter 1", "chapter.titleNamed", new object[] { 88, "Greenhouse" } },
+        { "Title", "Chapter 1", "chapter.titleNamed", new object[] { 88, "Harbour" } },
+        { "Title", "Chapter 1", "chapter.titleNamed", new object[] { 88, "Orchard" } },
+        { "Title", "Chapter 1", "chapter.titleNamed", new object[] { 88, "Observatory" } },
     };
 
     [Theory]
     [MemberData(nameof(Composed))]
-    public void A_text_put_together_fits_the_label_that_shows_it_in_every_language(string label, string under, string key, object[] args)
+    public void A_text_put_together_fits_the_label_that_shows_it_at_150_percent_in_every_language(string label, string under, string key, object[] args)
     {
-        var (game, labels) = Built();
-        var t = labels.FirstOrDefault(x => x.gameObject.name == label && (under == null || x.transform.parent?.gameObject.name == under));
-        Assert.True(t != null, $"no label {label}{(under != null ? " under " + under : "")}");
         var faults = new List<string>();
-        for (int l = 0; l < Texts.Codes.Count; l++)
+        foreach (var (w, h) in Windows)
         {
-            var named = args.Select(a => a is string s ? (object)Texts.GetOr(l, "chapter." + s, s) : a).ToArray();
-            Fits($"{Texts.Codes[l]} {label} ({key})", string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.Get(l, key), named), t.fontSize, t.rect.size.X, faults);
+            var (game, labels) = Built(2, w, h);
+            var t = labels.FirstOrDefault(x => x.gameObject.name == label && (under == null || x.transform.parent?.gameObject.name == under));
+            Assert.True(t != null, $"no label {label}{(under != null ? " under " + under : "")}");
+            for (int l = 0; l < Texts.Codes.Count; l++)
+            {
+                var named = args.Select(a => a is string s ? (object)Texts.GetOr(l, "chapter." + s, s) : a).ToArray();
+                Fits($"{w}x{h} {Texts.Codes[l]} {label} ({key})", t, string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.Get(l, key), named), faults);
+            }
+            GC.KeepAlive(game);
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
-        GC.KeepAlive(game);
     }
 
-    [Fact]
-    public void The_tutorial_captions_fit_their_panel_in_every_language()
+    [Theory]
+    [MemberData(nameof(WindowShapes))]
+    public void The_tutorial_captions_fit_their_panel_at_150_percent_in_every_language(int w, int h)
     {
-        var (game, _) = Built(level: 1);
+        var (game, _) = Built(1, w, h);
         var caption = game.Host.Engine.Find<FTUE>().Caption;
         var faults = new List<string>();
         // With the default keys' names in each language, and with the widest single keys a player can bind.
@@ -120,11 +209,12 @@ public class TextFitTests
                 Controls.RestoreDefaults();
                 if (bound) foreach (var (a, k) in widest) Controls.Bind(a, new KeyChord(k));
                 foreach (var key in new[] { "ftue.step1", "ftue.step2", "ftue.step3" })
-                    Fits($"{Texts.Codes[l]} tutorial ({key})", FTUE.CaptionText(key), caption.fontSize, caption.rect.size.X, faults);
+                    Fits($"{w}x{h} {Texts.Codes[l]} tutorial ({key})", caption, FTUE.CaptionText(key), faults);
             }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    // The controls page is held to its designed size for now; it is the one screen not yet laid out for 150 %.
     [Fact]
     public void The_controls_page_fits_its_keys_and_what_it_says_in_every_language()
     {
@@ -143,31 +233,53 @@ public class TextFitTests
             foreach (var a in Controls.Actions)
             {
                 var (keyCell, padCell) = (page.keyTexts[(int)a], page.padTexts[(int)a]);
-                Fits($"{code} {a} keys", keyCell.text, keyCell.fontSize, keyCell.rect.size.X, faults);
-                Fits($"{code} {a} pad", padCell.text, padCell.fontSize, padCell.rect.size.X, faults);
+                FitsDesigned($"{code} {a} keys", keyCell, keyCell.text, faults);
+                FitsDesigned($"{code} {a} pad", padCell, padCell.text, faults);
             }
             var cell = page.keyTexts[0];
             // Any key a player binds with Ctrl, and any pad button, in a row's cell; two keys stand on two lines.
-            foreach (var k in keys) Fits($"{code} key", Controls.Describe(new KeyChord(k, Ctrl: true)), cell.fontSize, cell.rect.size.X, faults);
-            foreach (var b in pads) Fits($"{code} pad", ControlsPage.PadCell(b), page.padTexts[0].fontSize, page.padTexts[0].rect.size.X, faults);
+            foreach (var k in keys) FitsDesigned($"{code} key", cell, Controls.Describe(new KeyChord(k, Ctrl: true)), faults);
+            foreach (var b in pads) FitsDesigned($"{code} pad", page.padTexts[0], ControlsPage.PadCell(b), faults);
             string longestKey = keys.Select(k => Controls.Describe(new KeyChord(k, Ctrl: true))).Concat(pads.Select(Controls.Describe))
                 .MaxBy(s => FontMetrics.Width(s, message.fontSize, FaceFor));
             foreach (var a in Controls.Actions)
             {
                 string name = Controls.Name(a);
-                Fits($"{code} wait", Texts.Format("controls.wait", name, 5), message.fontSize, message.rect.size.X, faults);
-                Fits($"{code} clash", Texts.Format("controls.clash", longestKey, name), message.fontSize, message.rect.size.X, faults);
-                Fits($"{code} bound", Texts.Format("controls.bound", name, longestKey), message.fontSize, message.rect.size.X, faults);
+                FitsDesigned($"{code} wait", message, Texts.Format("controls.wait", name, 5), faults);
+                FitsDesigned($"{code} clash", message, Texts.Format("controls.clash", longestKey, name), faults);
+                FitsDesigned($"{code} bound", message, Texts.Format("controls.bound", name, longestKey), faults);
             }
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
         GC.KeepAlive(labels);
     }
 
-    [Fact]
-    public void The_calendar_date_fits_its_label_on_the_longest_days_in_every_language()
+    [Theory]
+    [MemberData(nameof(WindowShapes))]
+    public void The_cards_titles_and_texts_fit_the_card_at_150_percent_in_every_language(int w, int h)
     {
-        var (_, labels) = Built();
+        var (game, labels) = Built(2, w, h);
+        var card = game.Host.Engine.Find<StartCard>();
+        var faults = new List<string>();
+        var keys = Texts.Keys(Texts.English).Where(k => k.StartsWith("intro.", StringComparison.Ordinal)).Order().ToList();
+        Assert.True(keys.Count >= 10, "no card texts found");
+        var names = Texts.Keys(Texts.English).Where(k => k.StartsWith("chapter.", StringComparison.Ordinal) && !k.StartsWith("chapter.title", StringComparison.Ordinal)).ToList();
+        for (int l = 0; l < Texts.Codes.Count; l++)
+        {
+            foreach (var key in keys)
+                Fits($"{w}x{h} {Texts.Codes[l]} card ({key})", key.EndsWith(".title", StringComparison.Ordinal) ? card.titleText : card.bodyText, Texts.Get(l, key), faults);
+            Fits($"{w}x{h} {Texts.Codes[l]} card (card.chapterDone)", card.titleText, string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.Get(l, "card.chapterDone"), 88), faults);
+            foreach (var name in names)
+                Fits($"{w}x{h} {Texts.Codes[l]} card ({name})", card.subtitleText, string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.Get(l, "card.next"), Texts.Get(l, name)), faults);
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        GC.KeepAlive(labels);
+    }
+
+    [Fact]
+    public void The_calendar_date_fits_its_label_on_the_longest_days_at_150_percent_in_every_language()
+    {
+        var (_, labels) = Built(2, 400, 700);
         var t = labels.First(x => x.gameObject.name == "Date");
         var faults = new List<string>();
         // Every weekday and month name meets its longest partner on some date of a year.
@@ -175,7 +287,7 @@ public class TextFitTests
             for (int l = 0; l < Texts.Codes.Count; l++)
             {
                 Texts.Choose(l);
-                Fits($"{Texts.Codes[l]} Date", Texts.Date(day, longForm: true), t.fontSize, t.rect.size.X, faults);
+                Fits($"{Texts.Codes[l]} Date", t, Texts.Date(day, longForm: true), faults);
             }
         Assert.True(faults.Count == 0, string.Join("\n", faults.Take(10)));
     }
