@@ -44,12 +44,14 @@ namespace GearSort.Desktop
             // Only a start that opens a window wants the graphics loaded; --help and the like are done by now.
             WindowSystem.Prepare();
             GraphicsPreload.Start();
+            // The glyphs are drawn while the save is read and the window opens; only their upload waits for it.
+            var glyphs = new Worker<Fonts.Rasterised>("glyphs", Fonts.Rasterise);
             if (opts.Replay != null)
             {
                 if (!TryLoad(contentDir, out var replayContent)) return 2;
                 startup.Mark("content");
                 MoveSearch.WarmUp();
-                return PlayBack(opts, replayContent, startup);
+                return PlayBack(opts, replayContent, startup, glyphs);
             }
 
             var dataDir = DataFolder.Resolve(opts.DataDir);
@@ -63,11 +65,12 @@ namespace GearSort.Desktop
             Progress.NeverGoesBack(prefs);
             var placement = opts.RemembersWindow ? WindowPlacement.Read(prefs) : null;
             startup.Mark("save");
+            // The search's code is compiled on a worker of its own, beside the content.
+            _ = new Worker<bool>("search warm-up", () => { MoveSearch.WarmUp(); return true; });
             // The content is read and the world built on a thread of its own while the window opens; the window
             // takes the world over once both are ready.
-            var world = Task.Factory.StartNew(() => BuildWorld(opts, contentDir, dataDir, prefs, seed, placement, startup),
-                CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-            return new Game(world, opts) { Seed = seed, Placement = placement, Startup = startup }.Run();
+            var world = new Worker<PreparedWorld>("world set-up", () => BuildWorld(opts, contentDir, dataDir, prefs, seed, placement, startup));
+            return new Game(world, opts) { Seed = seed, Placement = placement, Prefs = prefs, Glyphs = glyphs, Startup = startup }.Run();
         }
 
         static bool TryLoad(string contentDir, out GameContent content)
@@ -86,9 +89,6 @@ namespace GearSort.Desktop
             var clock = Stopwatch.StartNew();
             if (!TryLoad(contentDir, out var content)) return PreparedWorld.Failed(2);
             startup.Beside("content", clock);
-            // The preset plates of a level are searched in its first frames and the first drop soon after.
-            MoveSearch.WarmUp();
-            startup.Beside("search", clock);
             var engine = new Engine(seed)
             {
                 DevKeys = opts.Dev,
@@ -122,7 +122,11 @@ namespace GearSort.Desktop
                 return PreparedWorld.Failed(2);
             }
             startup.Beside("scene", clock);
-            return new PreparedWorld(engine, watch, recorder, 0);
+            // The sound device last: the audio libraries' search for one is kept off stderr while it runs, so
+            // nothing else of the start may have a fault to say by then (the window's thread waits for this one).
+            var audio = new RaylibAudio();
+            startup.Beside("sound", clock);
+            return new PreparedWorld(engine, watch, recorder, audio, 0);
         }
 
         /// <summary>Every attempt is kept in the data folder's replays/, for a player to send with a report.</summary>
@@ -148,7 +152,7 @@ namespace GearSort.Desktop
         }
 
         /// <summary>Plays a recorded attempt in the window; the save, the analytics log and the replays are left alone.</summary>
-        static int PlayBack(Options opts, GameContent content, StartupTimes startup)
+        static int PlayBack(Options opts, GameContent content, StartupTimes startup, Worker<Fonts.Rasterised> glyphs)
         {
             Replay replay;
             try { replay = Replay.Load(opts.Replay); }
@@ -163,14 +167,14 @@ namespace GearSort.Desktop
                 return 2;
             }
             (opts.Width, opts.Height) = (replay.Width, replay.Height);
-            return new Game(engine, opts) { Playback = replay, Startup = startup }.Run();
+            return new Game(engine, opts) { Playback = replay, Startup = startup, Glyphs = glyphs }.Run();
         }
     }
 
     /// <summary>The world, its content's watch and its recorder, made while the window opens; or the status of a start that failed.</summary>
-    public sealed record PreparedWorld(Engine Engine, ContentWatch Watch, ReplayRecorder Recorder, int Status)
+    public sealed record PreparedWorld(Engine Engine, ContentWatch Watch, ReplayRecorder Recorder, RaylibAudio Audio, int Status)
     {
-        public static PreparedWorld Failed(int status) => new(null, null, null, status);
+        public static PreparedWorld Failed(int status) => new(null, null, null, null, status);
     }
 
     /// <summary>The window: each drawn frame runs the whole game steps its real time pays for, then draws the world and the interface from the scene.</summary>
@@ -178,13 +182,13 @@ namespace GearSort.Desktop
     {
         Engine engine;
         readonly Options opts;
-        readonly Task<PreparedWorld> pending;
+        readonly Worker<PreparedWorld> pending;
         GameViewport viewport;
 
         public Game(Engine engine, Options opts) { this.engine = engine; this.opts = opts; }
 
         /// <summary>A window whose world is still being made on another thread; its scene is loaded there too.</summary>
-        public Game(Task<PreparedWorld> world, Options opts) { pending = world; this.opts = opts; }
+        public Game(Worker<PreparedWorld> world, Options opts) { pending = world; this.opts = opts; }
 
         public int Seed;
         public ContentWatch Watch;
@@ -192,6 +196,10 @@ namespace GearSort.Desktop
         public StartupTimes Startup = new();
         /// <summary>The window's stored place and size, read with the save.</summary>
         public WindowPlacement? Placement;
+        /// <summary>The save, read before the window opens (else the world's).</summary>
+        public IPreferenceStore Prefs;
+        /// <summary>The fonts' glyphs, drawn on a worker since the start (else from the window's opening).</summary>
+        public Worker<Fonts.Rasterised> Glyphs;
         /// <summary>A recorded attempt to play back instead of the player's input.</summary>
         public Replay Playback;
         ReplayRun run;
@@ -203,17 +211,20 @@ namespace GearSort.Desktop
             // The frame pacing is raylib's own (the frame cap); a vertical sync on top of it can add a frame of waiting.
             // High-DPI: the framebuffer gets the screen's pixels; the game is laid out in window units and drawn at the pixel scale.
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-            if (!opts.NoMsaa) flags |= ConfigFlags.Msaa4xHint;
+            // Antialiased by a multisampled framebuffer of our own where raylib's GL calls allow one, else by the window's.
+            bool ownSamples = !opts.NoMsaa && MsaaTarget.Available;
+            if (!opts.NoMsaa && !ownSamples) flags |= ConfigFlags.Msaa4xHint;
             // Hidden until the world is there: a start that fails on its content shows no window on the way.
             if (pending != null) flags |= ConfigFlags.HiddenWindow;
             Raylib.SetConfigFlags(flags);
-            var placement = pending != null ? Placement : opts.RemembersWindow ? WindowPlacement.Read(engine.Prefs) : null;
-            // The glyphs are drawn while the window opens; only their upload waits for it.
-            var glyphs = Task.Run(Fonts.Rasterise);
+            Prefs ??= engine.Prefs;
+            var placement = pending != null ? Placement : opts.RemembersWindow ? WindowPlacement.Read(Prefs) : null;
+            var glyphs = Glyphs ?? new Worker<Fonts.Rasterised>("glyphs", Fonts.Rasterise);
             Raylib.InitWindow(placement?.Width ?? opts.Width, placement?.Height ?? opts.Height, GameProgram.Title);
             if (!Raylib.IsWindowReady())
             {
-                pending?.Wait();
+                // Said once the set-up thread is done: its sound device hides stderr while it looks for one.
+                pending?.Result.Audio?.Dispose();
                 Console.Error.WriteLine("gearsort: cannot open a window (is a display available? DISPLAY is " +
                     (Environment.GetEnvironmentVariable("DISPLAY") ?? "not set") + ")");
                 return 1;
@@ -223,22 +234,13 @@ namespace GearSort.Desktop
             WindowIcon.Apply();
             Raylib.SetExitKey(KeyboardKey.Null);
             WindowInput.HookButtons();
-            if (pending != null)
-            {
-                var world = pending.Result;
-                Startup.Mark("waiting for the world");
-                if (world.Engine == null) { Raylib.CloseWindow(); return world.Status; }
-                (engine, Watch, Recorder) = (world.Engine, world.Watch, world.Recorder);
-            }
-            var window = new WindowState(engine.Prefs, opts.RemembersWindow);
+            var window = new WindowState(Prefs, opts.RemembersWindow);
             window.Restore(placement);
-
-            // The sound device and the sounds are made beside the renderer. Only now: the audio libraries' search for
-            // a device is kept off stderr while it runs, and the set-up thread, which may have a fault to say, is done.
-            var sound = Task.Run(() => new RaylibAudio());
-            // The vibration switch reaches the desktop through the gamepad's motors.
-            engine.HapticsOutput = WindowInput.Rumble;
             var gfx = new Gfx();
+            var samples = ownSamples ? new MsaaTarget() : null;
+            // The first resolve builds the software renderer's blit; done now, while the glyphs and the world are
+            // still on their way, it is not the first frame's wait.
+            samples?.Warm(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Startup.Mark("shaders");
             var rasterised = glyphs.Result;
             Startup.Mark("glyphs");
@@ -253,12 +255,33 @@ namespace GearSort.Desktop
             var stats = opts.Stats ? new FrameStats() : null;
             var overlay = new DevOverlay(fonts, Seed);
             Startup.Mark("renderer");
-            var audio = sound.Result;
-            // What the scene's set-up asked of the sound (the music's switch and version, the volume) carries over.
-            audio.TakeOver(engine.Audio);
+            RaylibAudio audio;
+            if (pending != null)
+            {
+                var world = pending.Result;
+                Startup.Mark("waiting for the world");
+                if (world.Engine == null)
+                {
+                    samples?.Dispose();
+                    scene.Dispose();
+                    fonts.Dispose();
+                    gfx.Dispose();
+                    Raylib.CloseWindow();
+                    return world.Status;
+                }
+                (engine, Watch, Recorder, audio) = (world.Engine, world.Watch, world.Recorder, world.Audio);
+                // What the scene's set-up asked of the sound (the music's switch and version, the volume) carries over.
+                audio.TakeOver(engine.Audio);
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            }
+            else
+            {
+                audio = new RaylibAudio();
+                Startup.Mark("sound");
+            }
             engine.Audio = audio;
-            Startup.Mark("sound");
-            if (pending != null) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            // The vibration switch reaches the desktop through the gamepad's motors.
+            engine.HapticsOutput = WindowInput.Rumble;
 
             UpdateViewport();
             engine.MakeCurrent();
@@ -359,6 +382,7 @@ namespace GearSort.Desktop
                 ColourSet.Use(config, Palettes.Current(config));
 
                 Raylib.BeginDrawing();
+                bool sampled = samples != null && samples.Begin(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 // The gradient is drawn without depth, so the depth of the last frame must go or it hides this one's plates.
                 Raylib.ClearBackground(Raylib_cs.Color.Blank);
                 DrawFrame(scene, ui, viewport, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -369,6 +393,7 @@ namespace GearSort.Desktop
                     if (!written) status = 1;
                     break;
                 }
+                if (sampled) samples.Resolve();
                 double workMs = clock.Elapsed.TotalMilliseconds - t0;
                 Raylib.EndDrawing();
                 if (ownPacing) input.Wait(clock, start + frameSeconds);
@@ -391,6 +416,7 @@ namespace GearSort.Desktop
             window.Save();
             engine.Shutdown();
             scene.Dispose();
+            samples?.Dispose();
             fonts.Dispose();
             gfx.Dispose();
             audio.Dispose();

@@ -78,6 +78,12 @@ public sealed class Fonts : IDisposable
                 }
                 Rectangle* recs;
                 var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, size, GlyphPadding, 0);
+                // The atlas is a power of two high and up to half of it empty: only the rows that hold glyphs are
+                // kept, so that less is copied to the graphics while the window waits.
+                float used = 0;
+                for (int i = 0; i < count; i++) used = Math.Max(used, recs[i].Y + recs[i].Height);
+                int keep = ((int)MathF.Ceiling(used) + GlyphPadding + 15) / 16 * 16;
+                if (keep < atlas.Height) Raylib.ImageCrop(ref atlas, new Rectangle(0, 0, atlas.Width, keep));
                 // The glyphs' own pictures are cut from the atlas, as the loader leaves them.
                 for (int i = 0; i < count; i++)
                 {

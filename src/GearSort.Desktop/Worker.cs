@@ -1,0 +1,36 @@
+using System.Runtime.ExceptionServices;
+
+namespace GearSort.Desktop;
+
+/// <summary>
+/// One piece of the start-up's work on a thread of its own, its result taken once it is needed. A plain thread:
+/// the first task of a process pays for the thread pool's start, tens of milliseconds the start-up cannot spare.
+/// The thread ends with the work, taking no world or per-thread state along.
+/// </summary>
+public sealed class Worker<T>
+{
+    readonly Thread thread;
+    T result;
+    ExceptionDispatchInfo fault;
+
+    public Worker(string name, Func<T> work)
+    {
+        thread = new Thread(() =>
+        {
+            try { result = work(); }
+            catch (Exception e) { fault = ExceptionDispatchInfo.Capture(e); }
+        }) { IsBackground = true, Name = name };
+        thread.Start();
+    }
+
+    /// <summary>Waits for the work to end; its fault, if it had one, is thrown here.</summary>
+    public T Result
+    {
+        get
+        {
+            thread.Join();
+            fault?.Throw();
+            return result;
+        }
+    }
+}
