@@ -197,7 +197,12 @@ public sealed class EventSystem
                     var over = HitTest(e.position);
                     var button = pressed?.GetComponentInParent<Button>();
                     // A drag (scrolling a list, say) is no click.
-                    if (button != null && over != null && over.transform.IsChildOf(button.transform) && !dragging) button.Click();
+                    if (button != null && over != null && over.transform.IsChildOf(button.transform) && !dragging)
+                    {
+                        // The focus ring follows the mouse: a click on a popup's control leaves the focus there.
+                        if (button.interactable && button.isActiveAndEnabled) button.GetComponentInParent<FocusNavigator>()?.Focus(button);
+                        button.Click();
+                    }
                     pressed = null;
                     dragging = false;
                     break;

@@ -20,6 +20,37 @@ public class FocusTests
     static FocusNavigator Navigator<T>(TestGame g) where T : Component =>
         g.Host.Engine.Find<T>().GetComponent<FocusNavigator>();
 
+    [Theory]
+    // A click, a press and release in one frame, and a press held a few frames: the ring goes where the mouse was used,
+    // and the keys carry on from there.
+    [InlineData("MusicSwitch", 3, "VibrateSwitch")]
+    [InlineData("PaletteButton", 0, "TextSizeButton")]
+    [InlineData("LanguageButton", 1, "SoundSwitch")]
+    public void A_mouse_click_in_a_popup_moves_the_focus_ring_to_the_control_it_pressed(string control, int holdFrames, string below)
+    {
+        var game = Game();
+        SettingsPopup.show();
+        game.Host.Frames(30);
+        var nav = Navigator<SettingsPopup>(game);
+        Assert.Equal("SoundSwitch", nav.Focused.name);
+        var (centre, _) = game.Host.Engine.FindAll<Button>().Single(b => b.name == control).GetComponent<RectTransform>().ScreenRect;
+        if (holdFrames == 0) game.Host.Click(centre);
+        else game.Host.Tap(centre, holdFrames);
+        game.Host.Frames(1);
+        Assert.Equal(control, nav.Focused.name);
+        Key(game, GearSort.Platform.Key.Down);
+        Assert.Equal(below, nav.Focused.name);
+
+        // A press that leaves the control before its release is no click: the focus stays.
+        var (other, size) = game.Host.Engine.FindAll<Button>().Single(b => b.name == "CloseButton").GetComponent<RectTransform>().ScreenRect;
+        game.Host.Press(other);
+        game.Host.Frames(2);
+        game.Host.Release(other + new System.Numerics.Vector2(size.X, 0));
+        game.Host.Frames(1);
+        Assert.Equal(below, nav.Focused.name);
+        Assert.NotNull(SettingsPopup.Open);
+    }
+
     [Fact]
     public void Settings_take_the_focus_down_the_switches_to_close_press_with_enter_and_space_and_close_with_escape()
     {
