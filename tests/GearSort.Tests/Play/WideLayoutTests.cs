@@ -191,6 +191,31 @@ public class WideLayoutTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    [Fact]
+    public void The_journey_open_while_the_window_turns_wide_loses_rows_and_keeps_its_texts_readable()
+    {
+        var game = Game(540, 960);
+        LevelSelector.Show();
+        game.Host.Seconds(1);
+        var journey = game.Host.Engine.Find<LevelSelector>();
+        int tallRows = journey.VisibleRows;
+        game.Host.Engine.ScreenWidth = 1280;
+        game.Host.Engine.ScreenHeight = 720;
+        game.Host.Frames(3);
+        Assert.True(journey.VisibleRows < tallRows, $"{journey.VisibleRows} rows shown, as many as in the tall window");
+        var panel = Rect(journey.insideBgr);
+        Assert.True(panel.minY >= 0 && panel.maxY <= 720, $"the journey {panel} leaves the 1280x720 window");
+        var small = Small(journey.GetComponentsInChildren<Text>());
+        Assert.True(small.Count == 0, string.Join("\n", small));
+        // Every node shown lies inside the list.
+        var list = Rect(journey.viewport);
+        foreach (var item in journey.items.Where(i => i.gameObject.activeInHierarchy))
+        {
+            var r = Rect(item.GetComponent<RectTransform>());
+            Assert.True(r.minY >= list.minY - 1 && r.maxY <= list.maxY + 1, $"node {r} outside the list {list}");
+        }
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
