@@ -89,7 +89,7 @@ public class WideLayoutTests
     public static TheoryData<int, int, int, int> Shapes()
     {
         var data = new TheoryData<int, int, int, int>();
-        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (2560, 1080) })
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (2560, 1080), (1280, 800), (1200, 800) })
             foreach (var (c, r) in new[] { (5, 6), (3, 9), (12, 12), (9, 3), (12, 1), (1, 1) })
                 data.Add(w, h, c, r);
         return data;
@@ -113,7 +113,8 @@ public class WideLayoutTests
         // else by the width the panels leave, or by how far a small board may grow.
         var frame = game.Host.Engine.Find<BoardFraming>().Current;
         Assert.True(frame.Wide);
-        bool byWidth = board.maxX - board.minX >= (w - 2 * BoardFrame.WideSidePanel * scale) * 0.9f;
+        // (The cells, without the table's rim round them.)
+        bool byWidth = board.maxX - board.minX >= (w - 2 * BoardFrame.WideSidePanel * scale) * 0.8f;
         bool grown = frame.UnitsPerWorld >= BoardFrame.DesignUnitsPerWorld * BoardFrame.WideGrowth * Design.WideHeight / Design.Height - 0.01f;
         if (!byWidth && !grown)
         {
@@ -220,6 +221,7 @@ public class WideLayoutTests
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(2560, 1080)]
+    [InlineData(1200, 800)]
     [InlineData(540, 960)]
     public void The_loss_panel_stands_beside_the_board_in_a_wide_window_and_under_it_in_a_tall_one(int w, int h)
     {
