@@ -36,13 +36,9 @@ public sealed class ModelGame : IPlayBoard
 {
     // ---------------------------------------------------------------- the pieces
 
-    sealed class Plate
+    sealed class Plate : CountedPlate
     {
-        public readonly int[] Counts;
-        public int Total;
-        public bool Leaving, Completing, GoalCounted, Destroyed, IsMoving;
-        /// <summary>The cell the plate stands on (its parent); -1 in the tray.</summary>
-        public int Cell = -1;
+        public bool Completing, GoalCounted, IsMoving;
         // Its move: from where to where, from which frame on (the tween advances from the next frame).
         public Vector3 Rest, From;
         public long MoveFrame = -1;
@@ -50,7 +46,7 @@ public sealed class ModelGame : IPlayBoard
         /// <summary>Its colours as runs, kept until its gears change (players read them often).</summary>
         public List<(int, int)>? RunsCache;
 
-        public Plate(int colours) { Counts = new int[colours]; }
+        public Plate(int colours) : base(colours) { }
 
         public Plate Clone()
         {
@@ -747,25 +743,16 @@ public sealed class ModelGame : IPlayBoard
     IEnumerator<object?> ExecuteMoves(Stack<GameManager.Move> moves)
     {
         playbacks++;
-        while (moves.Count > 0)
-        {
-            var m = moves.Pop();
-            int from = CellAt(m.From), to = CellAt(m.To);
-            var giver = from >= 0 ? Live(from) : null;
-            var taker = to >= 0 ? Live(to) : null;
-            if (giver != null && taker != null && giver != taker && !giver.Leaving && !taker.Leaving) Transfer(m.ColorID, giver, taker);
-            yield return config.traverseTime;
-        }
+        var steps = TurnRules.Playback<Plate>(moves, pos => CellAt(pos) is int cell and >= 0 ? Live(cell) : null, Transfer, config.traverseTime);
+        while (steps.MoveNext()) yield return steps.Current;
         playbacks--;
     }
 
     void Transfer(int colour, Plate giver, Plate taker)
     {
-        int moved = Math.Min(GearBox.Capacity - taker.Total, giver.Counts[colour]);
+        int moved = TurnRules.Transfer(colour, giver, taker);
         Trace?.Invoke($"{frame}: transfer {moved} of {colour} from {positions[giver.Cell]} to {positions[taker.Cell]}");
         if (moved <= 0) return;
-        giver.Counts[colour] -= moved; giver.Total -= moved;
-        taker.Counts[colour] += moved; taker.Total += moved;
         giver.RunsCache = taker.RunsCache = null;
         Check(taker);
         Check(giver);
@@ -773,22 +760,16 @@ public sealed class ModelGame : IPlayBoard
 
     void Check(Plate plate)
     {
-        if (plate.Leaving) return;
-        if (plate.Total == 0)
+        switch (TurnRules.Check(plate, out int colour))
         {
-            plate.Leaving = true;
-            Start(Removal(plate, false, -1), plate);
-            return;
-        }
-        for (int c = 0; c < colours; c++)
-        {
-            if (plate.Counts[c] != GearBox.Capacity) continue;
-            if (plate.Cell < 0) return;
-            plate.Leaving = true;
-            plate.Completing = true;
-            inFlight.Add((plate, c));
-            Start(Removal(plate, true, c), plate);
-            return;
+            case TurnRules.Found.Empty:
+                Start(Removal(plate, false, -1), plate);
+                break;
+            case TurnRules.Found.Full:
+                plate.Completing = true;
+                inFlight.Add((plate, colour));
+                Start(Removal(plate, true, colour), plate);
+                break;
         }
     }
 
@@ -816,17 +797,17 @@ public sealed class ModelGame : IPlayBoard
             {
                 case 0:
                     flyDuration = Vector3.Distance(game.Position(plate), cfg.flyPosition) / 5f;
-                    float wait = cfg.riseTime + cfg.hangTime + cfg.traverseTime + cfg.mainDestroyDelay;
+                    float wait = TurnRules.RemovalWait(cfg);
                     game.SetMoving(wait + (full ? flyDuration * 0.25f + cfg.dissappearDuration : 0.08f));
                     game.Trace?.Invoke($"{game.frame}: {(full ? "complete" : "empty")} at {(plate.Cell >= 0 ? game.positions[plate.Cell].ToString() : "tray")}");
                     state = 1; Current = wait; return true;
                 case 1:
-                    if (!full) { state = 10; Current = 0.04f; return true; }
+                    if (!full) { state = 10; Current = TurnRules.PopStep; return true; }
                     if (plate.Cell >= 0 && game.cells[plate.Cell] == plate) game.cells[plate.Cell] = null;
                     state = 2; Current = cfg.dissappearDuration; return true;
                 case 2: state = 3; Current = flyDuration - 0.05f; return true;
                 case 3: state = 4; game.CountGoal(plate, colour); return false;
-                case 10: state = 11; Current = 0.04f; return true;
+                case 10: state = 11; Current = TurnRules.PopStep; return true;
                 case 11: state = 12; plate.Destroyed = true; return false;
             }
             return false;

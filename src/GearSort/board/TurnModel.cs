@@ -27,13 +27,9 @@ public readonly record struct TurnOutcome(int Column, int GoalProgress, int Comp
 /// </summary>
 public sealed class TurnModel
 {
-    sealed class Plate
+    sealed class Plate : CountedPlate
     {
-        public required int[] Counts;
-        public int Total;
-        public bool Leaving, Destroyed;
-        /// <summary>The cell the plate stands on (its parent): the one it was last assigned to.</summary>
-        public int Cell = -1;
+        public Plate(int colours) : base(colours) { }
 
         public List<(int colorId, int count)> Runs()
         {
@@ -106,7 +102,7 @@ public sealed class TurnModel
         {
             var box = nodes[i].assignedGearBox;
             if (box == null) continue;
-            var p = new Plate { Counts = new int[colours], Cell = i, Leaving = box.IsLeaving };
+            var p = new Plate(colours) { Cell = i, Leaving = box.IsLeaving };
             foreach (var g in box.currentGears) { p.Counts[g.id]++; p.Total++; }
             cells[i] = p;
         }
@@ -136,7 +132,7 @@ public sealed class TurnModel
         {
             var entries = table.AllNodes[i].AllEntries;
             if (entries.Count == 0) continue;
-            var p = new Plate { Counts = new int[colours], Cell = i };
+            var p = new Plate(colours) { Cell = i };
             foreach (var e in entries) { p.Counts[e.ColorID] += e.Amount; p.Total += e.Amount; }
             cells[i] = p;
         }
@@ -154,9 +150,16 @@ public sealed class TurnModel
         return Enumerable.Range(0, nodes.Count).OrderBy(i => Rank(nodes[i])).ThenBy(i => i).ToArray();
     }
 
+    static Plate Clone(Plate p)
+    {
+        var q = new Plate(p.Counts.Length) { Total = p.Total, Leaving = p.Leaving, Cell = p.Cell };
+        p.Counts.CopyTo(q.Counts, 0);
+        return q;
+    }
+
     TurnModel Copy()
     {
-        var plates = cells.Select(p => p == null ? null : new Plate { Counts = (int[])p.Counts.Clone(), Total = p.Total, Leaving = p.Leaving, Cell = p.Cell }).ToArray();
+        var plates = cells.Select(p => p == null ? null : Clone(p)).ToArray();
         return new TurnModel(positions, blocked, plates, colours, config, fallOrder, new Dictionary<int, int>(missing), frameDelta);
     }
 
@@ -204,7 +207,7 @@ public sealed class TurnModel
     {
         int target = LandingCell(column);
         if (target < 0) return new TurnOutcome(column, -1, -1, int.MaxValue, -1);
-        var dropped = new Plate { Counts = new int[colours] };
+        var dropped = new Plate(colours);
         foreach (var c in plateColours) { dropped.Counts[c]++; dropped.Total++; }
 
         time = 0;
@@ -339,62 +342,43 @@ public sealed class TurnModel
         if (result.Best != null) Start(ExecuteMoves(GameManager.MakeAllMovesFromLastMove(result.Best)), null);
     }
 
-    IEnumerator<object> ExecuteMoves(Stack<GameManager.Move> moves)
-    {
-        while (moves.Count > 0)
-        {
-            var m = moves.Pop();
-            int from = Cell(m.From), to = Cell(m.To);
-            var giver = from >= 0 ? Live(from) : null;
-            var taker = to >= 0 ? Live(to) : null;
-            if (giver != null && taker != null && giver != taker && !giver.Leaving && !taker.Leaving) Transfer(m.ColorID, giver, taker);
-            yield return config.traverseTime;
-        }
-    }
+    IEnumerator<object> ExecuteMoves(Stack<GameManager.Move> moves) =>
+        TurnRules.Playback<Plate>(moves, pos => Cell(pos) is int cell and >= 0 ? Live(cell) : null, Transfer, config.traverseTime);
 
     /// <summary>The cell's plate unless it is gone; null for none.</summary>
     Plate? Live(int cell) => cells[cell] is { Destroyed: false } p ? p : null;
 
     void Transfer(int colour, Plate giver, Plate taker)
     {
-        int moved = Math.Min(GearBox.Capacity - taker.Total, giver.Counts[colour]);
+        int moved = TurnRules.Transfer(colour, giver, taker);
         Trace?.Invoke($"{frame}: transfer {moved} of {colour} from {positions[giver.Cell]} to {positions[taker.Cell]}");
         if (moved <= 0) return;
-        giver.Counts[colour] -= moved; giver.Total -= moved;
-        taker.Counts[colour] += moved; taker.Total += moved;
-        // The receiver regroups first, then the giver, and each checks itself as it does.
         Check(taker);
         Check(giver);
     }
 
     void Check(Plate plate)
     {
-        if (plate.Leaving) return;
-        if (plate.Total == 0)
+        switch (TurnRules.Check(plate, out int colour))
         {
-            plate.Leaving = true;
-            Start(RemoveEmpty(plate), plate);
-            return;
-        }
-        for (int c = 0; c < colours; c++)
-        {
-            if (plate.Counts[c] != GearBox.Capacity) continue;
-            if (plate.Cell < 0) return;
-            plate.Leaving = true;
-            completed++;
-            completedByColour[c] = completedByColour.GetValueOrDefault(c) + 1;
-            Start(RemoveFull(plate), plate);
-            return;
+            case TurnRules.Found.Empty:
+                Start(RemoveEmpty(plate), plate);
+                break;
+            case TurnRules.Found.Full:
+                completed++;
+                completedByColour[colour] = completedByColour.GetValueOrDefault(colour) + 1;
+                Start(RemoveFull(plate), plate);
+                break;
         }
     }
 
-    float RemovalWait => config.riseTime + config.hangTime + config.traverseTime + config.mainDestroyDelay;
+    float RemovalWait => TurnRules.RemovalWait(config);
 
     IEnumerator<object> RemoveEmpty(Plate plate)
     {
         yield return RemovalWait;
-        yield return 0.04f;
-        yield return 0.04f;
+        yield return TurnRules.PopStep;
+        yield return TurnRules.PopStep;
         plate.Destroyed = true;
         if (plate.Cell >= 0 && cells[plate.Cell] == plate) cells[plate.Cell] = null;
     }
