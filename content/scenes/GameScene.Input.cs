@@ -17,6 +17,7 @@ public static partial class GameScene
             .GetComponent<RectTransform>();
         go.AddComponent<ClickController>();
         go.AddComponent<LandingPreview>();
+        go.AddComponent<FullscreenKey>();
 
         // The swipe detector hears drags that start on any element of the game screen, and, through a
         // transparent layer under every interface, on empty screen.

@@ -23,9 +23,21 @@ public static partial class GameScene
         var undo = Control("UndoButton", moves, new Vector2(170, 0), new Vector2(56, 56), UndoSprite, aids.OnUndoClick);
         aids.undoImage = undo.GetComponent<Image>();
         aids.undoCountText = CountBadge(undo.transform);
+        AddKeyCap(undo.transform, GameAction.Undo, 28);
         var hint = Control("HintButton", moves, new Vector2(-105, 0), new Vector2(56, 56), HintSprite, aids.OnHintClick);
         aids.hintImage = hint.GetComponent<Image>();
         aids.hintCountText = CountBadge(hint.transform);
+        AddKeyCap(hint.transform, GameAction.Hint, 28);
+    }
+
+    /// <summary>The action's key in small letters under its control, for players on the keys: beside it, not on it, so it moves with its group.</summary>
+    static void AddKeyCap(Transform control, GameAction action, float halfHeight)
+    {
+        var at = control.localPosition;
+        var t = Label("KeyCap", control.parent, new Vector2(at.X, at.Y - halfHeight - 11), new Vector2(72, 28), Controls.KeyText(action), 17, new Color(BandInk.r, BandInk.g, BandInk.b, 0.7f));
+        t.outline = false;
+        t.raycastTarget = false;
+        t.gameObject.AddComponent<KeyCap>().action = action;
     }
 
     /// <summary>The number left, in a small disc at the control's upper right.</summary>

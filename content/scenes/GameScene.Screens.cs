@@ -33,11 +33,13 @@ public static partial class GameScene
         // Settings at the left of the top band. Placed from the centre, as the money is, so that in a wide window
         // the band stays together over the board instead of spreading to the window's corners.
         var settings = Anchored("SettingsControl", canvas.Hud, new Vector2(0.5f, 1f), new Vector2(-220, -58));
-        Control("SettingsButton", settings, Vector2.Zero, new Vector2(64, 64), SettingsSprite, SettingsPopup.show);
+        var settingsButton = Control("SettingsButton", settings, Vector2.Zero, new Vector2(64, 64), SettingsSprite, SettingsPopup.show);
+        AddKeyCap(settingsButton.transform, GameAction.Settings, 32);
 
         // Restart beside the moves pill.
         var moves = gm.MoveCountText != null ? gm.MoveCountText.transform.parent : canvas.Hud;
-        Control("RestartButton", moves, new Vector2(105, 0), new Vector2(56, 56), RestartSprite, gm.OnRestartClick);
+        var restart = Control("RestartButton", moves, new Vector2(105, 0), new Vector2(56, 56), RestartSprite, gm.OnRestartClick);
+        AddKeyCap(restart.transform, GameAction.Restart, 28);
 
         // The money at the right of the top band: a coin, then the short form.
         if (gm.moneyText != null)

@@ -82,6 +82,7 @@ public static class LegacyScene
         view.truck = truck;
         view.grinder = grinder;
         view.level = level;
+        view.gameObject.AddComponent<FullscreenKey>();
     }
 
     static void BuildCamera()

@@ -3,6 +3,15 @@ using GearSort.Platform;
 
 namespace GearSort;
 
+/// <summary>The fullscreen action, in any scene: asks the window, which switches once the step is over.</summary>
+public sealed class FullscreenKey : Component
+{
+    protected internal override void Update()
+    {
+        if (Controls.Pressed(GameAction.Fullscreen)) Controls.AskFullscreen();
+    }
+}
+
 /// <summary>What the player can do from the keys or the pad, each with keys and a pad button the player may change.</summary>
 public enum GameAction { Left, Right, Drop, Undo, Hint, Restart, Settings, Fullscreen }
 
@@ -263,4 +272,24 @@ public static class Controls
 
     /// <summary>The action's first key, for a prompt that names one.</summary>
     public static string KeyText(GameAction a) => Describe(Of(a).Keys[0]);
+}
+
+/// <summary>The key of an action under its control on the game screen ("H" under the hint), as the player bound it.</summary>
+public sealed class KeyCap : Component
+{
+    public GameAction action;
+
+    protected internal override void Start() => Show();
+
+    public void Show()
+    {
+        var text = GetComponent<Text>();
+        if (text != null) text.text = Controls.KeyText(action);
+    }
+
+    /// <summary>Every cap on screen again: the keys, or the language they are named in, may have changed.</summary>
+    public static void ShowAll(Engine world)
+    {
+        foreach (var cap in world.FindAll<KeyCap>()) cap.Show();
+    }
 }

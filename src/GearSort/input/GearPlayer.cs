@@ -97,7 +97,6 @@ public class GearPlayer : Component, IAnimating
             if (Controls.Pressed(GameAction.Drop)) pendingKeyDrop = true;
         }
         if (Controls.Pressed(GameAction.Settings)) SettingsPopup.Toggle();
-        if (Controls.Pressed(GameAction.Fullscreen)) Controls.AskFullscreen();
         if (Input.GetPadButtonDown(PadButton.B)) BackOut();
     }
 

@@ -114,6 +114,7 @@ public partial class SettingsPopup : Component
         if (player != null && !GameManager.GameFinished) player.canPlay = true;
         // The tutorial's caption names keys, which may have changed, in a language that may have changed.
         if (GameManager.Instance is { } gm && Alive(gm.ftue)) gm.ftue.RefreshCaption();
+        KeyCap.ShowAll(World);
         GameObject.Destroy(gameObject);
     }
 

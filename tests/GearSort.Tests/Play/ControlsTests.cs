@@ -227,6 +227,20 @@ public class ControlsTests
     }
 
     [Fact]
+    public void The_fullscreen_key_asks_the_window_in_the_older_board_too()
+    {
+        var game = new TestGame(With(Level()), level: 1);
+        game.Host.Engine.Prefs.SetInt(Controls.SaveKey(GameAction.Fullscreen), (int)Key.F);
+        game.Host.Load(GearSort.Content.LegacyScene.Name);
+        game.Host.Frame();
+        game.Host.PressKey(Key.F11);
+        Assert.False(Controls.TakeFullscreen());
+        game.Host.PressKey(Key.F);
+        Assert.True(Controls.TakeFullscreen());
+        Assert.False(Controls.TakeFullscreen());
+    }
+
+    [Fact]
     public void Settings_on_their_way_out_open_no_page_that_would_stay_over_the_board()
     {
         var game = Game();
@@ -239,6 +253,8 @@ public class ControlsTests
         Assert.Null(game.Host.Engine.Find<ControlsPage>());
         Assert.True(game.Player().canPlay);
     }
+
+    static string Cap(TestGame g, GameAction a) => g.Host.Engine.FindAll<KeyCap>().Single(c => c.action == a).GetComponent<Text>().text;
 
     [Fact]
     public void Prompts_name_the_keys_the_player_bound()
@@ -255,7 +271,15 @@ public class ControlsTests
         game.Host.TapKey(Key.D);
         Choose(game, page, GameAction.Left);
         game.Host.TapKey(Key.A);
+        Assert.Equal("H", Cap(game, GameAction.Hint));
+        Choose(game, page, GameAction.Hint);
+        game.Host.TapKey(Key.J);
         CloseAll(game);
         Assert.Contains("A and Right, then D", ftue.Caption.text);
+        // Under the controls of the band: the key of each, as bound.
+        Assert.Equal("J", Cap(game, GameAction.Hint));
+        Assert.Equal("Ctrl+Z", Cap(game, GameAction.Undo));
+        Assert.Equal("R", Cap(game, GameAction.Restart));
+        Assert.Equal("Esc", Cap(game, GameAction.Settings));
     }
 }
