@@ -237,11 +237,12 @@ namespace GearSort.Desktop
             var window = new WindowState(Prefs, opts.RemembersWindow);
             window.Restore(placement);
             var gfx = new Gfx();
+            Startup.Mark("shaders");
             var samples = ownSamples ? new MsaaTarget() : null;
             // The first resolve builds the software renderer's blit; done now, while the glyphs and the world are
             // still on their way, it is not the first frame's wait.
             samples?.Warm(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-            Startup.Mark("shaders");
+            Startup.Mark("antialiasing");
             var rasterised = glyphs.Result;
             Startup.Mark("glyphs");
             var fonts = new Fonts(rasterised);
