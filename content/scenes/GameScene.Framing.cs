@@ -43,7 +43,7 @@ public readonly record struct BoardFrame(
     /// <summary>The frame for a grid of cols x rows on a canvas of the given design size.</summary>
     public static BoardFrame For(int cols, int rows, float cell, float groundY, float pitchDeg, float distance, Vector2 design, float topExtra = 0f)
     {
-        bool wide = design.X >= Design.WideAspect * design.Y;
+        bool wide = Design.IsWide(design.X, design.Y);
         float topReserve = (wide ? WideTopReserve : TopReserve) + topExtra;
         cols = Math.Max(1, cols); rows = Math.Max(1, rows);
         var rot = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -pitchDeg * MathUtil.Deg2Rad);

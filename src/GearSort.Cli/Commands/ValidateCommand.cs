@@ -40,7 +40,7 @@ public sealed class ValidateCommand : ICommand
 
     /// <summary>
     /// --strict's sample: every eleventh generated level from the first, which passes through each kind of level in
-    /// turn (a block is five levels long) and over the boards; the full check takes about seven times as long.
+    /// turn (a block is five levels long) and over the boards; the full check (--solve) plays eleven times as many.
     /// </summary>
     public const int SampleStep = 11;
 

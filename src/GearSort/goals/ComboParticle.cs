@@ -87,7 +87,7 @@ public class ComboParticle : Component
         float life = GameManager.Instance.config.textLifetime;
         if (Particle != null) Particle.Play();
         var rising = _rectTransform ?? transform;
-        rising.TweenMove(rising.position + new Vector3(0f, 2f, 0f), life);
+        rising.TweenMove(rising.position + new Vector3(0f, 2f * (CurrentGame.ReduceMotion ? FloatingText.ReducedRise : 1f), 0f), life);
         if (label != null)
         {
             if (renderer?.material != null) label.color = renderer.material.color.WithAlpha(1f);

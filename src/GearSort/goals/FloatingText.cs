@@ -21,8 +21,11 @@ public class FloatingText : Component, IRisingText
         StartCoroutine(LifetimeCR());
     }
 
+    /// <summary>How much of its rise a text makes with reduced motion: it stays by the plate that paid it, as long.</summary>
+    public const float ReducedRise = 0.3f;
+
     /// <summary>Rise in screen pixels: the configured amount is in design units of the interface.</summary>
-    float Rise(GlobalConfig cfg) => cfg.textRiseAmount * MathF.Abs(transform.lossyScale.Y);
+    float Rise(GlobalConfig cfg) => cfg.textRiseAmount * MathF.Abs(transform.lossyScale.Y) * (CurrentGame.ReduceMotion ? ReducedRise : 1f);
 
     /// <summary>Where the text starts: where it was put, lowered so that its whole rise stays under the ceiling.</summary>
     public Vector3 StartPosition(GlobalConfig cfg)

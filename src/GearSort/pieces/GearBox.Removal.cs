@@ -105,6 +105,9 @@ public partial class GearBox : IDrawnOverInterface, IFlashing, ITrailTint
             HandOverGears();
             GameObject.Destroy(gameObject);
         });
+        // With reduced motion the plate sets off and is gone within a moment instead of crossing the screen;
+        // the flight's time, and the goal's count at its end, stay as they are (the rules do not wait on a picture).
+        if (CurrentGame.ReduceMotion) transform.TweenScale(0f, Math.Min(flyDuration, ReducedFlightTime)).SetEase(Ease.InQuad);
         yield return new WaitForSeconds(flyDuration - 0.05f);
         CountGoal(finishedColor);
     }
@@ -139,6 +142,9 @@ public partial class GearBox : IDrawnOverInterface, IFlashing, ITrailTint
 
     /// <summary>Particles in a completion's ring, and in an emptied plate's puff.</summary>
     public const int BurstCount = 16, PuffCount = 8;
+    /// <summary>How long a completed plate shows on its way to its goal with reduced motion.</summary>
+    public const float ReducedFlightTime = 0.25f;
+
     /// <summary>How long the white flash of a completion lasts, and how big its scale punch grows the plate.</summary>
     public const float FlashTime = 0.1f, PunchScale = 1.15f, PunchTime = 0.15f;
 

@@ -119,7 +119,8 @@ public partial class GearBox : Component, ISlotsView, IAnimating
     {
         var p = transform.position;
         transform.position = new Vector3(pos.X, p.Y, p.Z);
-        if (first && trail != null) trail.SetActive(true);
+        // The ribbon behind a dropped plate is only a flourish: none with reduced motion.
+        if (first && trail != null && !CurrentGame.ReduceMotion) trail.SetActive(true);
         first = false;
         isMoving = true;
         var wp = transform.position;

@@ -14,8 +14,11 @@ public static class Design
 
     public static Vector2 Size => new(Width, Height);
 
-    /// <summary>From this shape on (16:9, a little under so that 1366 x 768 counts) the interface stands beside the board.</summary>
-    public const float WideAspect = 1.76f;
+    /// <summary>
+    /// From this shape on the interface stands beside the board: 16:9 and wider, and the 16:10 and 3:2 screens of
+    /// many laptops too, where beside the board it already shows the board larger than over it.
+    /// </summary>
+    public const float WideAspect = 1.5f;
 
     /// <summary>
     /// How many design units high a wide window is. Less than the designed height: the band beside the board has
@@ -23,5 +26,8 @@ public static class Design
     /// </summary>
     public const int WideHeight = 740;
 
-    public static bool IsWide(int width, int height) => width >= WideAspect * Math.Max(1, height);
+    public static bool IsWide(int width, int height) => IsWide((float)width, Math.Max(1, height));
+
+    /// <summary>The same test on a size in design units; half a unit of slack, so that a window's size and its design size agree.</summary>
+    public static bool IsWide(float width, float height) => width >= WideAspect * height - 0.5f;
 }

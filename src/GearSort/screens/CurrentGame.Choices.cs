@@ -52,7 +52,11 @@ public partial class CurrentGame
 
     public static int NextFrameRate(int rate) => FrameRates[(Array.IndexOf(FrameRates, rate) + 1) % FrameRates.Length];
 
-    /// <summary>Reduce motion: no shakes, flashes or confetti; every change of state still shows. Off unless stored as 1.</summary>
+    /// <summary>
+    /// Reduce motion: no shakes, flashes, confetti or ribbons, a completed plate gone within a moment instead of flying
+    /// across the screen, "+2" and combo words that barely rise; every change of state still shows, at the same time.
+    /// Off unless stored as 1.
+    /// </summary>
     public static bool ReduceMotion
     {
         get => PlayerPrefs.GetInt("ReduceMotion", 0) == 1;

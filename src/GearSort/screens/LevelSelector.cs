@@ -116,13 +116,13 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
     /// rows: the panel loses their height and its texts keep their size. The header comes down and the foot up by
     /// half of it each; the list keeps its centre.
     /// </summary>
-    void FitRows()
+    bool FitRows()
     {
         var canvas = GetComponent<Canvas>();
-        if (canvas == null || viewport == null || insideBgr == null) return;
+        if (canvas == null || viewport == null || insideBgr == null) return false;
         float over = insideBgr.size.Y - (canvas.designSize.Y - 2f * FitMargin);
         int drop = Math.Min(VisibleRows - FewestRows, (int)MathF.Ceiling(over / RowPitch));
-        if (over <= 0 || drop <= 0) return;
+        if (over <= 0 || drop <= 0) return false;
         float d = drop * RowPitch;
         float listTop = viewport.transform.localPosition.Y + viewport.size.Y / 2f;
         var panel = insideBgr.transform;
@@ -135,6 +135,13 @@ public class LevelSelector : Component, IScrollHandler, IBeginDragHandler, IDrag
             else child.localPosition = new Vector3(p.X, p.Y + (p.Y >= listTop ? -d : d) / 2f, p.Z);
         }
         insideBgr.size = new Vector2(insideBgr.size.X, insideBgr.size.Y - d);
+        return true;
+    }
+
+    // A window made lower while the journey is open (a tall one made wide) loses rows as at the opening.
+    protected internal override void Update()
+    {
+        if (FitRows()) SetScroll(scroll);
     }
 
     /// <summary>Generated levels past the content's are listed as far as the player has reached them (a few hundred at most).</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using GearSort.Platform;
 using static GearSort.Tests.Play.PlayKit;
 using static GearSort.Tests.TestContent;
@@ -268,5 +269,46 @@ public class ChoicesTests
             foreach (var p in game.Host.Engine.FindAll<GearBox>()) brightest = MathF.Max(brightest, p.Flash);
         }
         Assert.Equal(!reduce, brightest > 0.1f);
+    }
+
+    [Fact]
+    public void Reduce_motion_shortens_the_completed_plates_flight_and_the_coins_rise_and_keeps_every_count_at_its_time()
+    {
+        (int countedAt, float travelShown, float rise, int goalsDone, int money) Complete(bool reduce)
+        {
+            var level = Level(moves: 5, goals: new() { new(0, 2) }, placed: new() { At(0, 0, 0, 3) }, tray: new() { Plate((0, 3)), Plate((1, 1)) });
+            var game = Start(level);
+            game.Host.Engine.Prefs.SetInt("ReduceMotion", reduce ? 1 : 0);
+            game.Ready();
+            game.DropInto(0);
+            var goals = game.GM._goalManager;
+            GearBox flying = null;
+            Vector3 from = default;
+            FloatingText coin = null;
+            float coinStart = 0, travel = 0, rise = 0;
+            int countedAt = -1;
+            for (int f = 0; f < 60 * 6 && countedAt < 0; f++)
+            {
+                game.Host.Frame();
+                flying ??= game.Host.Engine.FindAll<GearBox>().FirstOrDefault(b => b.OverInterface);
+                if (flying != null && from == default) from = flying.transform.position;
+                // How far the plate goes while it can still be seen.
+                if (flying != null && flying && flying.transform.localScale.X > 0.1f) travel = MathF.Max(travel, Vector3.Distance(from, flying.transform.position));
+                if (coin == null && game.Host.Engine.FindAll<FloatingText>().FirstOrDefault() is { } t) { coin = t; coinStart = t._rectTransform.transform.position.Y; }
+                if (coin != null && coin) rise = MathF.Max(rise, coin._rectTransform.transform.position.Y - coinStart);
+                if (goals.GoalsDone.GetValueOrDefault(0) == 1) countedAt = f;
+            }
+            game.Host.Seconds(2);
+            return (countedAt, travel, rise, goals.GoalsDone.GetValueOrDefault(0), game.GM.MoneyShown);
+        }
+        var full = Complete(false);
+        var reduced = Complete(true);
+        Assert.True(full.countedAt > 0 && full.goalsDone == 1 && full.money == 2, $"the plate did not complete: {full}");
+        // The same game: the goal counts on the same frame, the same coins pop.
+        Assert.Equal(full.countedAt, reduced.countedAt);
+        Assert.Equal((full.goalsDone, full.money), (reduced.goalsDone, reduced.money));
+        // Seen only for the first steps of its way, the plate no longer crosses the screen; the "+2" stays near its plate.
+        Assert.True(reduced.travelShown < full.travelShown * 0.5f, $"seen flying {reduced.travelShown} of {full.travelShown}");
+        Assert.True(full.rise > 0 && reduced.rise < full.rise * 0.5f, $"the coins rose {reduced.rise} of {full.rise}");
     }
 }

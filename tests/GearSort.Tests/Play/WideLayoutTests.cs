@@ -89,7 +89,7 @@ public class WideLayoutTests
     public static TheoryData<int, int, int, int> Shapes()
     {
         var data = new TheoryData<int, int, int, int>();
-        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (2560, 1080) })
+        foreach (var (w, h) in new[] { (1280, 720), (1920, 1080), (2560, 1080), (1280, 800), (1200, 800) })
             foreach (var (c, r) in new[] { (5, 6), (3, 9), (12, 12), (9, 3), (12, 1), (1, 1) })
                 data.Add(w, h, c, r);
         return data;
@@ -113,7 +113,8 @@ public class WideLayoutTests
         // else by the width the panels leave, or by how far a small board may grow.
         var frame = game.Host.Engine.Find<BoardFraming>().Current;
         Assert.True(frame.Wide);
-        bool byWidth = board.maxX - board.minX >= (w - 2 * BoardFrame.WideSidePanel * scale) * 0.9f;
+        // (The cells, without the table's rim round them.)
+        bool byWidth = board.maxX - board.minX >= (w - 2 * BoardFrame.WideSidePanel * scale) * 0.8f;
         bool grown = frame.UnitsPerWorld >= BoardFrame.DesignUnitsPerWorld * BoardFrame.WideGrowth * Design.WideHeight / Design.Height - 0.01f;
         if (!byWidth && !grown)
         {
@@ -124,6 +125,33 @@ public class WideLayoutTests
         // Larger than the tall band would leave it.
         var tall = BoardFrame.For(cols, rows, GameScene.CellSize, 0, GameScene.CameraPitch, GameScene.CameraDistance, new Vector2(Design.Width, Design.Height));
         Assert.True(frame.UnitsPerWorld * scale >= tall.UnitsPerWorld * h / Design.Height, "the wide board is smaller than a tall window of its height shows");
+    }
+
+    [Theory]
+    [InlineData(1280, 720, 5, 4)]
+    [InlineData(1280, 720, 12, 4)]
+    [InlineData(1280, 720, 12, 6)]
+    [InlineData(1200, 800, 5, 5)]
+    [InlineData(2560, 1080, 12, 7)]
+    public void Goal_cards_that_do_not_fit_one_row_beside_the_board_take_more_rows_at_their_full_size(int w, int h, int cols, int goals)
+    {
+        var game = Game(w, h, cols, 6, goals);
+        var board = BoardBox(game);
+        var cards = game.GM._goalManager._goals.Select(g => Rect(g.colorful.rect)).ToList();
+        Assert.Equal(goals, cards.Count);
+        // Where the plates fly to: the rectangle behind the cards holds every one.
+        var home = Rect(game.Host.Engine.FindAll<RectTransform>().First(r => r.name == "GoalPanel"));
+        foreach (var c in cards)
+        {
+            Assert.True(c.maxX <= board.minX && c.minX >= 0 && c.minY >= 0 && c.maxY <= h, $"card {c} not beside the board {board} in the window");
+            Assert.True(c.minX >= home.minX - 1 && c.maxX <= home.maxX + 1 && c.minY >= home.minY - 1 && c.maxY <= home.maxY + 1, $"card {c} outside the goals' rectangle {home}");
+        }
+        for (int i = 0; i < cards.Count; i++)
+            for (int j = i + 1; j < cards.Count; j++)
+                Assert.True(cards[i].maxX <= cards[j].minX || cards[j].maxX <= cards[i].minX || cards[i].maxY <= cards[j].minY || cards[j].maxY <= cards[i].minY,
+                    $"cards {cards[i]} and {cards[j]} overlap");
+        var small = Small(game.GM._goalManager._goals.Select(g => g.amountText));
+        Assert.True(small.Count == 0, string.Join("\n", small));
     }
 
     /// <summary>Every interface element's place on screen and the camera, in the order the scene made them.</summary>
@@ -191,10 +219,36 @@ public class WideLayoutTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    [Fact]
+    public void The_journey_open_while_the_window_turns_wide_loses_rows_and_keeps_its_texts_readable()
+    {
+        var game = Game(540, 960);
+        LevelSelector.Show();
+        game.Host.Seconds(1);
+        var journey = game.Host.Engine.Find<LevelSelector>();
+        int tallRows = journey.VisibleRows;
+        game.Host.Engine.ScreenWidth = 1280;
+        game.Host.Engine.ScreenHeight = 720;
+        game.Host.Frames(3);
+        Assert.True(journey.VisibleRows < tallRows, $"{journey.VisibleRows} rows shown, as many as in the tall window");
+        var panel = Rect(journey.insideBgr);
+        Assert.True(panel.minY >= 0 && panel.maxY <= 720, $"the journey {panel} leaves the 1280x720 window");
+        var small = Small(journey.GetComponentsInChildren<Text>());
+        Assert.True(small.Count == 0, string.Join("\n", small));
+        // Every node shown lies inside the list.
+        var list = Rect(journey.viewport);
+        foreach (var item in journey.items.Where(i => i.gameObject.activeInHierarchy))
+        {
+            var r = Rect(item.GetComponent<RectTransform>());
+            Assert.True(r.minY >= list.minY - 1 && r.maxY <= list.maxY + 1, $"node {r} outside the list {list}");
+        }
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     [InlineData(2560, 1080)]
+    [InlineData(1200, 800)]
     [InlineData(540, 960)]
     public void The_loss_panel_stands_beside_the_board_in_a_wide_window_and_under_it_in_a_tall_one(int w, int h)
     {
