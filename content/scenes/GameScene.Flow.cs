@@ -49,7 +49,7 @@ public static partial class GameScene
             var entry = go.AddComponent<LevelSelectorItem>();
             entry.gateMark = gate.gameObject;
             entry.background = back;
-            entry.titleText = Label("Title", go.transform, new Vector2(0, 4), new Vector2(74, 58), Texts.Format("journey.level", 1), 19, InkColor);
+            entry.titleText = Label("Title", go.transform, new Vector2(0, 4), new Vector2(84, 62), Texts.Format("journey.level", 1), 19, InkColor);
             entry.titleText.outline = false;
             var check = Picture("Passed", go.transform, new Vector2(30, 30), new Vector2(26, 26), new Sprite(Sprites.Check), new Color(0.1f, 0.55f, 0.3f));
             check.raycastTarget = false;

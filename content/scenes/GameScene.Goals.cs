@@ -75,7 +75,7 @@ public static partial class GameScene
         var icon = Picture("Icon", go.transform, new Vector2(0, 15), new Vector2(56, 56), new Sprite(Sprites.AnyColour), Color.White);
         icon.raycastTarget = false;
         goal.image = icon;
-        goal.amountText = Label("Amount", go.transform, new Vector2(0, -29), new Vector2(76, 30), "0", 26, BandInk);
+        goal.amountText = Label("Amount", go.transform, new Vector2(0, -25), new Vector2(76, 40), "0", 26, BandInk);
         goal.amountText.outline = false;
         var mark = Picture("Mark", go.transform, new Vector2(0, -28), new Vector2(32, 32), new Sprite(Sprites.Check), new Color(0.0f, 0.62f, 0.45f));
         mark.raycastTarget = false;

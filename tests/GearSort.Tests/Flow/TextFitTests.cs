@@ -166,6 +166,7 @@ public class TextFitTests
         { "Reward", null, "daily.reward", new object[] { 888 } },
         { "Caption", "PlayButton", "daily.again", Array.Empty<object>() },
         { "Title", "Chapter 1", "chapter.title", new object[] { 88 } },
+        { "Title", "Level 1", "journey.level", new object[] { 888 } },
         { "Title", "Chapter 1", "chapter.titleNamed", new object[] { 88, "Workshop" } },
         { "Title", "Chapter 1", "chapter.titleNamed", new object[] { 88, "Greenhouse" } },
         { "Title", "Chapter 1", "chapter.titleNamed", new object[] { 88, "Harbour" } },
@@ -188,6 +189,28 @@ public class TextFitTests
                 var named = args.Select(a => a is string s ? (object)Texts.GetOr(l, "chapter." + s, s) : a).ToArray();
                 Fits($"{w}x{h} {Texts.Codes[l]} {label} ({key})", t, string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.Get(l, key), named), faults);
             }
+            GC.KeepAlive(game);
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    // The figures the band and the popups show, at their widest: what no language changes.
+    [Theory]
+    [InlineData("MoveCountText", null, "888")]
+    [InlineData("Amount", null, "88")]
+    [InlineData("MoneyText", null, "888.8K")]
+    [InlineData("Text", "Count", "9")]
+    [InlineData("Earned", null, "888")]
+    [InlineData("Total", null, "88888")]
+    public void A_figure_fits_the_label_that_shows_it_at_150_percent(string label, string under, string figure)
+    {
+        var faults = new List<string>();
+        foreach (var (w, h) in Windows)
+        {
+            var (game, labels) = Built(2, w, h);
+            var t = labels.FirstOrDefault(x => x.gameObject.name == label && (under == null || x.transform.parent?.gameObject.name == under));
+            Assert.True(t != null, $"no label {label}");
+            Fits($"{w}x{h} {label}", t, figure, faults);
             GC.KeepAlive(game);
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
