@@ -154,6 +154,16 @@ public class WideLayoutTests
         Assert.True(small.Count == 0, string.Join("\n", small));
     }
 
+    [Fact]
+    public void The_older_board_keeps_its_band_over_the_board_in_a_wide_window()
+    {
+        var game = new TestGame(With(Level()), level: 7, width: 1280, height: 720);
+        game.Host.Load(GearSort.Content.LegacyScene.Name);
+        game.Host.Frame();
+        var canvas = game.Host.Engine.FindAll<Canvas>().Single(c => c.name == "Canvas");
+        Assert.Equal(720f / Design.Height, canvas.scaleFactor, 4);
+    }
+
     /// <summary>Every interface element's place on screen and the camera, in the order the scene made them.</summary>
     static List<string> Places(TestGame game)
     {
