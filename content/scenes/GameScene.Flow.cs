@@ -200,7 +200,8 @@ public static partial class GameScene
         textGo.transform.position = serve.transform.position;
         var text = textGo.AddComponent<TextMesh>();
         text.text = Texts.Get("ftue.dropHere");
-        text.size = 0.3f;
+        // Small enough that the longest language's word fits the column at the largest text size.
+        text.size = 0.29f;
         text.maxWidth = 0.9f * CellSize;
         // The glow's orange, deepened, so the words read on a pale tile.
         text.color = new Color(0.86f, 0.38f, 0.02f);

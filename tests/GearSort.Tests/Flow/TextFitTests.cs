@@ -216,6 +216,21 @@ public class TextFitTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    [Fact]
+    public void The_words_on_the_tutorials_column_fit_its_width_at_150_percent_in_every_language()
+    {
+        var (game, _) = Built(1);
+        var words = game.Host.Engine.FindAll<TextMesh>().Single(t => t.text == Texts.Get("ftue.dropHere"));
+        var faults = new List<string>();
+        for (int l = 0; l < Texts.Codes.Count; l++)
+        {
+            // World units: the size is the line's height, the width the column's.
+            float wide = FontMetrics.Width(Texts.Get(l, "ftue.dropHere"), words.size * Largest, FaceFor);
+            if (wide > words.maxWidth * 1.02f) faults.Add($"{Texts.Codes[l]}: \"{Texts.Get(l, "ftue.dropHere").Replace("\n", "\\n")}\" is {wide:0.00} wide, the column {words.maxWidth:0.00}");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     [Theory]
     [MemberData(nameof(WindowShapes))]
     public void The_tutorial_captions_fit_their_panel_at_150_percent_in_every_language(int w, int h)
@@ -263,7 +278,7 @@ public class TextFitTests
             // Any key a player binds with Ctrl, and any pad button, in a row's cell; two keys stand on two lines.
             foreach (var k in keys) FitsDesigned($"{code} key", cell, Controls.Describe(new KeyChord(k, Ctrl: true)), faults);
             foreach (var b in pads) FitsDesigned($"{code} pad", page.padTexts[0], ControlsPage.PadCell(b), faults);
-            string longestKey = keys.Select(k => Controls.Describe(new KeyChord(k, Ctrl: true))).Concat(pads.Select(Controls.Describe))
+            string longestKey = keys.Select(k => Controls.Describe(new KeyChord(k, Ctrl: true))).Concat(pads.Select(ControlsPage.PadName))
                 .MaxBy(s => FontMetrics.Width(s, message.fontSize, FaceFor));
             foreach (var a in Controls.Actions)
             {
