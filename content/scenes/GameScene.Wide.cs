@@ -72,6 +72,7 @@ public sealed class HudLayout : Component
     public void Apply(BoardFrame f, Vector2 design)
     {
         Wide = f.Wide;
+        ResultPopup.SideColumn = f.Wide ? new Vector2(f.BoardHalfWidth + (design.X / 2f - f.BoardHalfWidth) / 2f, design.X / 2f - f.BoardHalfWidth) : null;
         if (!f.Wide)
         {
             foreach (var p in new[] { band, settings, levels, goals, moves, trayHint }) p?.Tall();

@@ -283,7 +283,7 @@ public class TextFitTests
             // Any key a player binds with Ctrl, and any pad button, in a row's cell; two keys stand on two lines.
             foreach (var k in keys) FitsDesigned($"{code} key", cell, Controls.Describe(new KeyChord(k, Ctrl: true)), faults);
             foreach (var b in pads) FitsDesigned($"{code} pad", page.padTexts[0], ControlsPage.PadCell(b), faults);
-            string longestKey = keys.Select(k => Controls.Describe(new KeyChord(k, Ctrl: true))).Concat(pads.Select(Controls.Describe))
+            string longestKey = keys.Select(k => Controls.Describe(new KeyChord(k, Ctrl: true))).Concat(pads.Select(ControlsPage.PadName))
                 .MaxBy(s => FontMetrics.Width(s, message.fontSize, FaceFor));
             foreach (var a in Controls.Actions)
             {

@@ -280,6 +280,14 @@ public class WideLayoutTests
             var choices = new[] { popup.undoButton, popup.continueButton, popup.retryButton, popup.journeyButton }.Select(b => Rect(b.GetComponent<RectTransform>())).ToList();
             foreach (var c in choices) Assert.True(c.minX >= panel.minX && c.maxX <= panel.maxX && c.minY >= panel.minY && c.maxY <= panel.maxY, $"choice {c} leaves the panel {panel}");
             for (int i = 1; i < choices.Count; i++) Assert.True(choices[i].maxY <= choices[i - 1].minY, $"choice {choices[i]} over {choices[i - 1]}");
+            // The band's controls beside it show whole or not at all.
+            foreach (var name in new[] { "MovesBack", "HintButton", "UndoButton", "RestartButton", "MoneyText" })
+            {
+                var r = Rect(game.Host.Engine.FindAll<RectTransform>().First(x => x.name == name && x.GetComponentInParent<Canvas>()?.sortingOrder == 0));
+                bool clear = r.maxX <= panel.minX || r.minX >= panel.maxX || r.maxY <= panel.minY || r.minY >= panel.maxY;
+                bool covered = r.minX >= panel.minX && r.maxX <= panel.maxX && r.minY >= panel.minY && r.maxY <= panel.maxY;
+                Assert.True(clear || covered, $"{name} {r} half under the loss panel {panel}");
+            }
             if (w == 1280)
             {
                 var small = Small(popup.failPanel.gameObject.GetComponentsInChildren<Text>(),
