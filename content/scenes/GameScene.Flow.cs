@@ -222,7 +222,7 @@ public static partial class GameScene
 
         // One caption a step, in a panel under the top interface, where the framing keeps room for it.
         float reserve = CaptionReserveFor(CurrentGame.TextSize);
-        var top = Anchored("FtueTop", canvasGo.transform, new Vector2(0.5f, 1f), new Vector2(0, -(BoardFrame.TopReserve + reserve / 2f - 2f)));
+        var top = Anchored("FtueTop", canvasGo.transform, new Vector2(0.5f, 1f), new Vector2(0, -(BoardFrame.TopReserve + CaptionGap + reserve / 2f - 2f)));
         var captionPanel = Picture("CaptionPanel", top, Vector2.Zero, new Vector2(500, reserve - 10f), new Sprite(Sprites.Panel), new Color(1f, 1f, 1f, 0.94f));
         captionPanel.cornerRadius = 20;
         captionPanel.raycastTarget = false;
