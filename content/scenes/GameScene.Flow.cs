@@ -49,7 +49,7 @@ public static partial class GameScene
             var entry = go.AddComponent<LevelSelectorItem>();
             entry.gateMark = gate.gameObject;
             entry.background = back;
-            entry.titleText = Label("Title", go.transform, new Vector2(0, 4), new Vector2(74, 58), Texts.Format("journey.level", 1), 19, InkColor);
+            entry.titleText = Label("Title", go.transform, new Vector2(0, 4), new Vector2(84, 62), Texts.Format("journey.level", 1), 19, InkColor);
             entry.titleText.outline = false;
             var check = Picture("Passed", go.transform, new Vector2(30, 30), new Vector2(26, 26), new Sprite(Sprites.Check), new Color(0.1f, 0.55f, 0.3f));
             check.raycastTarget = false;
@@ -200,7 +200,8 @@ public static partial class GameScene
         textGo.transform.position = serve.transform.position;
         var text = textGo.AddComponent<TextMesh>();
         text.text = Texts.Get("ftue.dropHere");
-        text.size = 0.3f;
+        // Small enough that the longest language's word fits the column at the largest text size.
+        text.size = 0.29f;
         text.maxWidth = 0.9f * CellSize;
         // The glow's orange, deepened, so the words read on a pale tile.
         text.color = new Color(0.86f, 0.38f, 0.02f);
@@ -221,7 +222,7 @@ public static partial class GameScene
 
         // One caption a step, in a panel under the top interface, where the framing keeps room for it.
         float reserve = CaptionReserveFor(CurrentGame.TextSize);
-        var top = Anchored("FtueTop", canvasGo.transform, new Vector2(0.5f, 1f), new Vector2(0, -(BoardFrame.TopReserve + reserve / 2f - 2f)));
+        var top = Anchored("FtueTop", canvasGo.transform, new Vector2(0.5f, 1f), new Vector2(0, -(BoardFrame.TopReserve + CaptionGap + reserve / 2f - 2f)));
         var captionPanel = Picture("CaptionPanel", top, Vector2.Zero, new Vector2(500, reserve - 10f), new Sprite(Sprites.Panel), new Color(1f, 1f, 1f, 0.94f));
         captionPanel.cornerRadius = 20;
         captionPanel.raycastTarget = false;

@@ -168,6 +168,9 @@ public static partial class GameScene
     /// <summary>The captions' room at a text size: four lines at 150 %, where the longer languages need them with the keys named.</summary>
     public static float CaptionReserveFor(int textSize) => CaptionReserve + Math.Max(0, textSize - 100) * 1.75f;
 
+    /// <summary>Room kept above the caption's panel for the keys named under the aids' controls.</summary>
+    public const float CaptionGap = 18f;
+
     /// <summary>Design units from the window's top that the words over the board keep clear of: the band's, or in a wide window only a margin.</summary>
     public static float CeilingFromTop(Engine world, float margin)
     {
@@ -176,7 +179,7 @@ public static partial class GameScene
     }
 
     static float TopExtra(GameContent c) =>
-        FTUE.Runs(GameManager.selectedIndex, c.TutorialColumns?.Count ?? 0) ? CaptionReserveFor(CurrentGame.TextSize) : 0f;
+        FTUE.Runs(GameManager.selectedIndex, c.TutorialColumns?.Count ?? 0) ? CaptionGap + CaptionReserveFor(CurrentGame.TextSize) : 0f;
 
     static BoardFrame FrameFor(GameContent c, Vector2 design) =>
         BoardFrame.For((int)Board(c).X, (int)Board(c).Y, CellSize, c.Config.globalYLevel * CellSize, CameraPitch, CameraDistance,

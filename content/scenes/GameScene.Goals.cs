@@ -75,7 +75,7 @@ public static partial class GameScene
         var icon = Picture("Icon", go.transform, new Vector2(0, 15), new Vector2(56, 56), new Sprite(Sprites.AnyColour), Color.White);
         icon.raycastTarget = false;
         goal.image = icon;
-        goal.amountText = Label("Amount", go.transform, new Vector2(0, -29), new Vector2(76, 30), "0", 26, BandInk);
+        goal.amountText = Label("Amount", go.transform, new Vector2(0, -25), new Vector2(76, 40), "0", 26, BandInk);
         goal.amountText.outline = false;
         var mark = Picture("Mark", go.transform, new Vector2(0, -28), new Vector2(32, 32), new Sprite(Sprites.Check), new Color(0.0f, 0.62f, 0.45f));
         mark.raycastTarget = false;
@@ -84,11 +84,20 @@ public static partial class GameScene
     });
 }
 
-/// <summary>Lays its children out side by side, centred, at their designed size.</summary>
+/// <summary>
+/// Lays its children out side by side, centred, at their designed size; when <see cref="perRow"/> is set, the rest in
+/// rows under the first, which stays where a single row stands (the goals' intro flies the cards to it).
+/// </summary>
 public sealed class WidgetRow : Component
 {
     public float spacing = 108f;
     public float width = 520f;
+    /// <summary>At most this many side by side, the rest in rows under them (0: all in one row).</summary>
+    public int perRow;
+    public float rowPitch = 104f;
+
+    /// <summary>How many rows the children take.</summary>
+    public int Rows => perRow <= 0 || transform.childCount == 0 ? 1 : (transform.childCount + perRow - 1) / perRow;
 
     protected internal override void Update() => Layout();
 
@@ -96,11 +105,13 @@ public sealed class WidgetRow : Component
     {
         int n = transform.childCount;
         if (n == 0) return;
-        float step = Math.Min(spacing, width / n);
+        int across = perRow > 0 ? Math.Min(perRow, n) : n;
+        float step = Math.Min(spacing, width / across);
         for (int i = 0; i < n; i++)
         {
             var c = transform.GetChild(i);
-            c.localPosition = new Vector3((i - (n - 1) / 2f) * step, 0f, 0f);
+            int row = i / across, inRow = Math.Min(across, n - row * across);
+            c.localPosition = new Vector3((i % across - (inRow - 1) / 2f) * step, -row * rowPitch, 0f);
             c.localRotation = Quaternion.Identity;
             c.localScale = Vector3.One;
         }

@@ -45,7 +45,7 @@ public static partial class GameScene
     {
         var disc = Picture("Count", control, new Vector2(20, 20), new Vector2(26, 26), new Sprite(Sprites.Circle), BadgeColour);
         disc.raycastTarget = false;
-        var t = Label("Text", disc.transform, new Vector2(0, 1), new Vector2(26, 26), "3", 18, Color.White);
+        var t = Label("Text", disc.transform, new Vector2(0, 1), new Vector2(26, 26), "3", 17, Color.White);
         t.outline = false;
         return t;
     }

@@ -137,7 +137,7 @@ public static partial class GameScene
             popup.earnedText.alignment = TextAlign.Left;
             var coin = Picture("Coin", win.transform, new Vector2(-60, 35), new Vector2(48, 48), CoinSprite, Color.White);
             coin.raycastTarget = false;
-            popup.totalText = PanelLabel("Total", win.transform, new Vector2(60, 35), new Vector2(160, 56), "0", 44);
+            popup.totalText = PanelLabel("Total", win.transform, new Vector2(60, 33), new Vector2(160, 66), "0", 44);
             popup.totalText.alignment = TextAlign.Left;
             popup.featureImage = Picture("FeatureImage", win.transform, new Vector2(0, 35), new Vector2(80, 80), null, Color.White);
             popup.featureImage.gameObject.SetActive(false);

@@ -23,6 +23,10 @@ public sealed class HudLayout : Component
     Pinned band, settings, levels, goals, moves, caption, trayHint;
     Transform levelText, goalRow, dragHint;
     Vector3 levelTextHome, dragHintHome;
+    RectTransform goalHome;
+    Vector2 goalHomeSize;
+    /// <summary>The goal cards' row as built, and the least step between two cards (a card is 86 wide).</summary>
+    const float TallRowWidth = 520f, GoalStep = 94f;
 
     /// <summary>Design units from the top of the window to each row of a panel.</summary>
     public const float FirstRow = 58f, LevelRow = 150f, GoalsRow = 262f, MovesRow = 150f;
@@ -49,6 +53,8 @@ public sealed class HudLayout : Component
         {
             goals = Pin(goalManager.GoalUIFull.parent);
             goalRow = goalManager.goalUI;
+            goalHome = goalManager.GoalUIFull.parent.gameObject.GetComponent<RectTransform>();
+            if (goalHome != null) goalHomeSize = goalHome.size;
         }
         if (ftue != null)
         {
@@ -66,12 +72,14 @@ public sealed class HudLayout : Component
     public void Apply(BoardFrame f, Vector2 design)
     {
         Wide = f.Wide;
+        ResultPopup.SideColumn = f.Wide ? new Vector2(f.BoardHalfWidth + (design.X / 2f - f.BoardHalfWidth) / 2f, design.X / 2f - f.BoardHalfWidth) : null;
         if (!f.Wide)
         {
             foreach (var p in new[] { band, settings, levels, goals, moves, trayHint }) p?.Tall();
             if (levelText != null) levelText.localPosition = levelTextHome;
             if (dragHint != null) dragHint.localPosition = dragHintHome;
-            if (goals != null) goals.anchor.transform.localScale = Vector3.One;
+            if (goalRow?.gameObject.GetComponent<WidgetRow>() is { } tallRow) { tallRow.perRow = 0; tallRow.width = TallRowWidth; }
+            if (goalHome != null) goalHome.size = goalHomeSize;
             if (moves != null) moves.anchor.transform.localScale = Vector3.One;
             caption?.Tall();
             return;
@@ -91,13 +99,20 @@ public sealed class HudLayout : Component
         }
         if (goals != null)
         {
-            goals.At(top, new Vector2(left, -GoalsRow));
-            // Cards side by side as in the tall band; the row shrinks when the panel is narrower than it.
-            int n = goalRow != null ? Math.Max(1, goalRow.childCount) : 1;
+            // Cards side by side as in the tall band, in rows under the first when the panel is too narrow for them.
             var row = goalRow?.gameObject.GetComponent<WidgetRow>();
-            float step = row != null ? Math.Min(row.spacing, row.width / n) : 108f;
-            float s = Math.Min(1f, (panel - 24f) / (n * step));
-            goals.anchor.transform.localScale = new Vector3(s, s, 1f);
+            int n = goalRow != null ? Math.Max(1, goalRow.childCount) : 1;
+            int across = Math.Max(1, (int)((panel - 24f) / GoalStep));
+            int rows = (n + across - 1) / across;
+            if (row != null)
+            {
+                row.perRow = across;
+                row.width = Math.Min(TallRowWidth, panel - 24f);
+            }
+            float pitch = row?.rowPitch ?? GameScene.GoalPanelHeight;
+            goals.At(top, new Vector2(left, -GoalsRow));
+            // The panel's rectangle, where plates fly to, is centred on the first row and reaches the last.
+            if (goalHome != null) goalHome.size = new Vector2(panel, (2 * rows - 1) * pitch);
         }
 
         // Right: the money, then the moves with restart and the aids, shrunk if the panel is narrower than they are.

@@ -181,17 +181,17 @@ public static partial class GameScene
         // Between the level-list control and the money, with room for a three-figure level at the largest text size.
         gm.levelNoText = Label("LevelText", top, Vector2.Zero, new Vector2(200, 60), Texts.Get("hud.level"), 30, BandInk);
         gm.levelNoText.outline = false;
-        gm.moneyText = Label("MoneyText", top, new Vector2(190, 0), new Vector2(110, 50), "0", 32, BandInk);
+        gm.moneyText = Label("MoneyText", top, new Vector2(190, 0), new Vector2(110, 50), "0", 27, BandInk);
         gm.moneyText.alignment = TextAlign.Right;
         gm.moneyText.outline = false;
-        var moves = Anchored("MovesPill", canvas.Hud, new Vector2(0.5f, 1f), new Vector2(0, -244));
-        var pill = Picture("MovesBack", moves, Vector2.Zero, new Vector2(136, 64), new Sprite(Sprites.Pill), new Color(1f, 1f, 1f, 0.92f));
-        pill.cornerRadius = 32;
+        var moves = Anchored("MovesPill", canvas.Hud, new Vector2(0.5f, 1f), new Vector2(0, -246));
+        var pill = Picture("MovesBack", moves, Vector2.Zero, new Vector2(136, 70), new Sprite(Sprites.Pill), new Color(1f, 1f, 1f, 0.92f));
+        pill.cornerRadius = 35;
         pill.raycastTarget = false;
         // What the number counts, small above it.
-        var caption = Label("MovesCaption", moves, new Vector2(0, 17), new Vector2(120, 26), Texts.Get("hud.moves"), 17, new Color(0.42f, 0.38f, 0.46f));
+        var caption = Label("MovesCaption", moves, new Vector2(0, 19), new Vector2(120, 26), Texts.Get("hud.moves"), 17, new Color(0.42f, 0.38f, 0.46f));
         caption.outline = false;
-        gm.MoveCountText = Label("MoveCountText", moves, new Vector2(0, -7), new Vector2(120, 40), "0", 32, BandInk);
+        gm.MoveCountText = Label("MoveCountText", moves, new Vector2(0, -8), new Vector2(120, 48), "0", 32, BandInk);
         gm.MoveCountText.outline = false;
         gm.infinityIcon = Picture("InfinityIcon", moves, new Vector2(0, -7), new Vector2(54, 30), new Sprite(Sprites.Infinity), BandInk);
         gm.infinityIcon.enabled = false;

@@ -99,7 +99,8 @@ public static class LegacyScene
     static Level BuildLevel()
     {
         var canvasGo = new GameObject("Canvas");
-        canvasGo.AddComponent<Canvas>();
+        // The older board keeps its band over the board in every window.
+        canvasGo.AddComponent<Canvas>().noWideLayout = true;
         canvasGo.AddComponent<RectTransform>().size = Design.Size;
         var top = GameScene.Anchored("TopBand", canvasGo.transform, new Vector2(0.5f, 1f), new Vector2(0, -58));
 

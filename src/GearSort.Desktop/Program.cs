@@ -124,7 +124,7 @@ namespace GearSort.Desktop
             startup.Beside("scene", clock);
             // The sound device last: the audio libraries' search for one is kept off stderr while it runs, so
             // nothing else of the start may have a fault to say by then (the window's thread waits for this one).
-            var audio = new RaylibAudio();
+            var audio = new RaylibAudio(engine.Audio.Music);
             startup.Beside("sound", clock);
             return new PreparedWorld(engine, watch, recorder, audio, 0);
         }
@@ -424,7 +424,7 @@ namespace GearSort.Desktop
             Raylib.CloseWindow();
             if (stats != null)
             {
-                Console.WriteLine(stats.Report() + (audio.Ready ? $"; sound device ready, {audio.Played} effects played" : "; no sound device"));
+                Console.WriteLine(stats.Report() + (audio.Ready ? $"; sound device ready, {audio.Played} effects played, music {(audio.MusicPlaying ? "playing" : "not playing")}" : "; no sound device"));
                 Console.WriteLine(Startup.Report());
             }
             // Closed before a picture was due: a script waiting for it must not take silence for success.

@@ -24,17 +24,30 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
     bool musicLoaded, musicOn;
     const float MusicVolume = 0.45f;
 
-    public RaylibAudio()
+    public RaylibAudio() : this(MusicVariant.Default) { }
+
+    /// <param name="music">the version of the loop to make first: the one the level's chapter asks for</param>
+    public RaylibAudio(MusicVariant music)
     {
+        variant = music;
         // The audio libraries print their search for a device on stderr; a machine without sound is no news.
         using (new QuietStderr()) Raylib.InitAudioDevice();
         Ready = Raylib.IsAudioDeviceReady();
         if (!Ready) return;
         foreach (var name in SoundSynth.Names) byName[name] = Load(SoundSynth.Make(name), SoundSynth.Rate);
-        LoadMusic();
+        MakeMusic();
     }
 
-    MusicVariant variant = MusicVariant.Default;
+    MusicVariant variant;
+    // The loop being made: a good part of a second of one core's work, so it is made on a worker of its own and
+    // starts once it is ready; neither the window's opening nor a change of chapter waits for it.
+    Worker<byte[]> making;
+
+    void MakeMusic()
+    {
+        var v = variant;
+        making = new Worker<byte[]>("music", () => MusicSynth.Wav(MusicSynth.Make(v), MusicSynth.Rate));
+    }
 
     /// <summary>The chapter's version of the loop; a change starts it again in the new key and voice.</summary>
     public MusicVariant Music
@@ -45,17 +58,22 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
             if (variant == value) return;
             variant = value;
             if (!Ready) return;
-            if (musicLoaded) Raylib.UnloadMusicStream(music);
-            if (musicData != IntPtr.Zero) Marshal.FreeHGlobal(musicData);
-            musicData = IntPtr.Zero;
-            LoadMusic();
-            if (musicLoaded && musicOn) Raylib.PlayMusicStream(music);
+            UnloadMusic();
+            // A loop still being made for the old version is left to finish and forgotten.
+            MakeMusic();
         }
     }
 
-    void LoadMusic()
+    void UnloadMusic()
     {
-        var wav = MusicSynth.Wav(MusicSynth.Make(variant), MusicSynth.Rate);
+        if (musicLoaded) Raylib.UnloadMusicStream(music);
+        musicLoaded = false;
+        if (musicData != IntPtr.Zero) Marshal.FreeHGlobal(musicData);
+        musicData = IntPtr.Zero;
+    }
+
+    void LoadMusic(byte[] wav)
+    {
         musicData = Marshal.AllocHGlobal(wav.Length);
         Marshal.Copy(wav, 0, musicData, wav.Length);
         var type = Marshal.StringToHGlobalAnsi(".wav");
@@ -81,10 +99,20 @@ public sealed unsafe class RaylibAudio : IAudioBackend, IDisposable
         }
     }
 
-    /// <summary>Feeds the music stream; once a frame.</summary>
+    /// <summary>Whether the loop is playing now (it starts once it has been made).</summary>
+    public bool MusicPlaying => Ready && musicLoaded && Raylib.IsMusicStreamPlaying(music);
+
+    /// <summary>Feeds the music stream, once a frame; starts the loop once it has been made.</summary>
     public void Update()
     {
-        if (Ready && musicLoaded && musicOn) Raylib.UpdateMusicStream(music);
+        if (!Ready) return;
+        if (making is { Done: true } made)
+        {
+            making = null;
+            LoadMusic(made.Result);
+            if (musicLoaded && musicOn) Raylib.PlayMusicStream(music);
+        }
+        if (musicLoaded && musicOn) Raylib.UpdateMusicStream(music);
     }
 
     Sound[] Load(float[] samples, int rate)

@@ -47,9 +47,15 @@ public sealed class UiCanvas
     /// Text anchored at a point (its left, centre or right, vertically centred), broken into lines where it may wrap,
     /// and shrunk to fit a width when given (a last resort: the layout is made so that no text needs it).
     /// </summary>
-    public void DrawText(string text, Vector2 anchor, float px, PColor colour, bool outline, TextAlign align, float maxWidth, bool wrap = false)
+    public void DrawText(string text, Vector2 anchor, float px, PColor colour, bool outline, TextAlign align, float maxWidth, bool wrap = false, float maxHeight = 0)
     {
         var lines = TextLines.Break(text, px, maxWidth, wrap, (l, p) => Fonts.Measure(l, p).X);
+        // A box built for a smaller text size (the size changed while it was open) takes the lines it can hold.
+        for (int tries = 0; wrap && maxHeight > 0 && tries < 4 && TextLines.Height(lines.Count, px) > maxHeight * 1.02f; tries++)
+        {
+            px *= MathF.Max(0.7f, maxHeight / TextLines.Height(lines.Count, px));
+            lines = TextLines.Break(text, px, maxWidth, wrap, (l, p) => Fonts.Measure(l, p).X);
+        }
         float widest = 0;
         foreach (var l in lines) widest = MathF.Max(widest, Fonts.Measure(l, px).X);
         if (maxWidth > 0 && widest > maxWidth * 1.02f) px *= maxWidth / widest;

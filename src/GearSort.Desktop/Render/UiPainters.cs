@@ -65,7 +65,7 @@ public sealed class LabelPainter : IUiPainter
             TextAlign.Right => new Vector2(r.X + r.Width, r.Y + r.Height / 2),
             _ => new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2),
         };
-        ui.DrawText(txt.text, anchor, px, txt.color, txt.outline, txt.alignment, r.Width, txt.wrap);
+        ui.DrawText(txt.text, anchor, px, txt.color, txt.outline, txt.alignment, r.Width, txt.wrap, r.Height);
     }
 }
 

@@ -33,10 +33,11 @@ public class ComboParticle : Component
         float unitsPerPixel = 2f * cam.orthographicSize / cam.pixelHeight;
         float ceiling = cam.pixelHeight - ceilingFromTop * scale;
         float floor = BoardTop(cam);
-        // Pixels the words are high (their size is the line's height in world units).
-        float height = fullSize / unitsPerPixel;
+        // Pixels the words are high as drawn (their size is the line's height in world units, times the text size).
+        float textScale = CurrentGame.TextScale;
+        float height = fullSize * textScale / unitsPerPixel;
         if (floor > 0 && ceiling > floor) height = MathF.Min(height, (ceiling - floor) * 0.92f);
-        label.size = height * unitsPerPixel;
+        label.size = height * unitsPerPixel / textScale;
         float target = floor > 0 ? floor + height * 0.55f : ceiling - height * 0.6f;
         target = MathF.Min(target, ceiling - height * 0.5f);
         float y = cam.WorldToScreenPoint(t.position).Y;

@@ -38,7 +38,9 @@ public static class Controls
     public static readonly IReadOnlyList<GameAction> Actions = Enum.GetValues<GameAction>();
     const int CtrlFlag = 500, KeyField = 1000, PadField = 1_000_000;
 
-    public static string SaveKey(GameAction a) => KeyPrefix + a.ToString().ToLowerInvariant();
+    static readonly string[] SaveKeys = Enum.GetValues<GameAction>().Select(a => KeyPrefix + a.ToString().ToLowerInvariant()).ToArray();
+
+    public static string SaveKey(GameAction a) => SaveKeys[(int)a];
 
     public static Binding Default(GameAction a) => a switch
     {
@@ -144,7 +146,8 @@ public static class Controls
 
     sealed class State
     {
-        public int[] raw;
+        /// <summary>The save's entries the bindings were read from (<see cref="Absent"/> for none).</summary>
+        public readonly int[] raw = new int[SaveKeys.Length];
         public Binding[] bindings;
         /// <summary>While the controls page waits for a key, no action answers.</summary>
         public bool capturing;
@@ -153,15 +156,23 @@ public static class Controls
 
     static State S => Engine.Shared<State>();
 
-    /// <summary>Every action's binding now, read again only when the save's entries change.</summary>
+    // A negative entry is no binding, so this stands for "not in the save" without a second look-up.
+    const int Absent = int.MinValue;
+
+    /// <summary>Every action's binding now, read again only when the save's entries change; asked every step, so it makes no garbage.</summary>
     public static IReadOnlyList<Binding> All
     {
         get
         {
             var s = S;
             var prefs = Engine.Required.Prefs;
-            var raw = Actions.Select(a => prefs.HasKey(SaveKey(a)) ? prefs.GetInt(SaveKey(a)) : int.MinValue).ToArray();
-            if (s.bindings == null || !raw.SequenceEqual(s.raw)) { s.raw = raw; s.bindings = Read(prefs).bindings; }
+            bool changed = s.bindings == null;
+            for (int i = 0; i < SaveKeys.Length; i++)
+            {
+                int v = prefs.GetInt(SaveKeys[i], Absent);
+                if (v != s.raw[i]) { s.raw[i] = v; changed = true; }
+            }
+            if (changed) s.bindings = Read(prefs).bindings;
             return s.bindings;
         }
     }
@@ -178,8 +189,9 @@ public static class Controls
         var all = All;
         var b = all[(int)a];
         bool ctrl = Input.ControlHeld;
-        foreach (var k in b.Keys)
+        for (int i = 0; i < b.Keys.Count; i++)
         {
+            var k = b.Keys[i];
             if (!Input.GetKeyDown(k.Key)) continue;
             // Ctrl+Z is not also Z's: a plain key answers with Ctrl held only where no action has Ctrl with it.
             if (k.Ctrl ? ctrl : !ctrl || !all.Any(o => o.Holds(k with { Ctrl = true }))) return true;

@@ -20,6 +20,8 @@ public sealed class Canvas : Component
     /// </summary>
     public RectTransform? fitContent;
     public float fitMargin = 20f;
+    /// <summary>A screen with no wide layout of its own: the designed screen fits the window whole at every shape.</summary>
+    public bool noWideLayout;
 
     /// <summary>The designed screen fits the window whole: a narrow window gets more height, a wide one more width.</summary>
     public float scaleFactor
@@ -27,7 +29,7 @@ public sealed class Canvas : Component
         get
         {
             int w = World.ScreenWidth, h = Math.Max(1, World.ScreenHeight);
-            float scale = ScaleFor(w, h);
+            float scale = noWideLayout ? TallScaleFor(w, h) : ScaleFor(w, h);
             if (fitContent != null) scale = MathF.Min(scale, h / (fitContent.size.Y + 2f * fitMargin));
             return scale;
         }
@@ -35,8 +37,11 @@ public sealed class Canvas : Component
 
     /// <summary>A wide window's interface is <see cref="Design.WideHeight"/> units high; any other fits the designed screen whole.</summary>
     public static float ScaleFor(int width, int height) =>
-        Design.IsWide(width, height) ? Math.Max(1, height) / (float)Design.WideHeight
-        : MathF.Min(Math.Max(1, height) / (float)Design.Height, Math.Max(1, width) / (float)Design.Width);
+        Design.IsWide(width, height) ? Math.Max(1, height) / (float)Design.WideHeight : TallScaleFor(width, height);
+
+    /// <summary>The designed screen whole in the window: a narrow window gets more height, a wide one more width.</summary>
+    public static float TallScaleFor(int width, int height) =>
+        MathF.Min(Math.Max(1, height) / (float)Design.Height, Math.Max(1, width) / (float)Design.Width);
     /// <summary>The window's size in design units.</summary>
     public Vector2 designSize => new(World.ScreenWidth / scaleFactor, World.ScreenHeight / scaleFactor);
 

@@ -72,6 +72,10 @@ public sealed class ControlsPage : Component, IAnimating
     /// <summary>A row's keys, one a line.</summary>
     public static string KeysCell(GameAction a) => string.Join("\n", Controls.Of(a).Keys.Select(Controls.Describe));
 
+    /// <summary>A pad button in what the page says: "Pad A", not "A", which would read as the key.</summary>
+    public static string PadName(PadButton b) =>
+        b is PadButton.A or PadButton.B or PadButton.X or PadButton.Y ? Texts.Format("controls.padButton", Controls.Describe(b)) : Controls.Describe(b);
+
     /// <summary>A row's pad button; a D-pad's name breaks after its first word.</summary>
     public static string PadCell(PadButton b)
     {
@@ -131,7 +135,7 @@ public sealed class ControlsPage : Component, IAnimating
 
     void Take(GameAction a, KeyChord? key, PadButton pad)
     {
-        string what = key is { } k ? Controls.Describe(k) : Controls.Describe(pad);
+        string what = key is { } k ? Controls.Describe(k) : PadName(pad);
         var holder = Controls.Bind(a, key, pad);
         EndWait(holder is { } h
             ? Texts.Format("controls.clash", what, Controls.Name(h))

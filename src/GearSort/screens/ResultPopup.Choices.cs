@@ -93,13 +93,26 @@ public partial class ResultPopup
 
     /// <summary>The loss panel's pieces as a column, for the side of a wide window: each piece, its place and its size.</summary>
     public readonly List<(RectTransform rect, System.Numerics.Vector2 pos, System.Numerics.Vector2 size)> sideLayout = new();
+    sealed class Side { public System.Numerics.Vector2? column; }
+    /// <summary>
+    /// In a wide window, the band's right panel beside the board (its centre and width, design units from the
+    /// window's middle), which the scene's layout keeps up to date: the loss panel stands there and covers the moves
+    /// and the aids whole. Null in a tall window.
+    /// </summary>
+    public static System.Numerics.Vector2? SideColumn { get => Engine.Shared<Side>().column; set => Engine.Shared<Side>().column = value; }
+
     /// <summary>The same pieces as the template built them, for a tall window.</summary>
     List<(RectTransform rect, System.Numerics.Vector3 pos, System.Numerics.Vector2 size)> tallLayout;
     System.Numerics.Vector3? hammerHome;
     /// <summary>Design units between the side panel and the window's right edge.</summary>
     const float SideMargin = 40f;
-    /// <summary>How far under the middle the side panel stands, in design units, where the window has the room.</summary>
-    const float SideDrop = 85f;
+    /// <summary>The side panel keeps this much of the band's panel free at each side, and grows no wider than the most.</summary>
+    const float SideInset = 6f, MaxSideWidth = 360f;
+    /// <summary>
+    /// Design units from the window's top to the side panel's: under the band's moves row where the panel fits there,
+    /// else just under the money, covering the moves and the aids whole rather than half.
+    /// </summary>
+    const float UnderMoves = 205f, UnderMoney = 88f;
 
     /// <summary>
     /// The loss panel sits at the bottom of a tall window; a wide one has the board the whole height, so the panel
@@ -120,15 +133,27 @@ public partial class ResultPopup
             }
             // Under the band's moves row, so that the moves and the aids show whole above it or not at all.
             var canvas = GetComponent<Canvas>();
-            float room = canvas != null ? canvas.designSize.Y / 2f - failPanel.size.Y / 2f - SideMargin / 2f : 0f;
-            anchor.anchor = new System.Numerics.Vector2(1f, 0.5f);
-            anchor.offset = new System.Numerics.Vector2(-(failPanel.size.X / 2f + SideMargin), -Math.Clamp(room, 0f, SideDrop));
+            float high = canvas != null ? canvas.designSize.Y : Design.WideHeight, tall = failPanel.size.Y;
+            float top = high - UnderMoves - tall >= SideMargin / 2f ? UnderMoves
+                : high - UnderMoney - tall >= SideMargin / 2f ? UnderMoney : (high - tall) / 2f;
+            if (SideColumn is { } column)
+            {
+                // As wide as the band's panel allows, centred on it, so that what stands there is covered whole.
+                failPanel.size = new System.Numerics.Vector2(Math.Clamp(column.Y - 2f * SideInset, failPanel.size.X, MaxSideWidth), tall);
+                anchor.anchor = new System.Numerics.Vector2(0.5f, 0.5f);
+                anchor.offset = new System.Numerics.Vector2(column.X, high / 2f - top - tall / 2f);
+            }
+            else
+            {
+                anchor.anchor = new System.Numerics.Vector2(1f, 0.5f);
+                anchor.offset = new System.Numerics.Vector2(-(failPanel.size.X / 2f + SideMargin), high / 2f - top - tall / 2f);
+            }
             // The hammer's bar keeps its width and stands at the bottom, over the tray: the board above it is free.
             if (hammerBar != null && canvas != null && hammerBar.GetComponent<RectTransform>() is { } bar)
             {
                 hammerHome ??= hammerBar.transform.localPosition;
                 var d = canvas.designSize;
-                var at = new System.Numerics.Vector2(d.X / 2f + anchor.offset.X, anchor.offset.Y);
+                var at = new System.Numerics.Vector2((anchor.anchor.X - 0.5f) * d.X + anchor.offset.X, (anchor.anchor.Y - 0.5f) * d.Y + anchor.offset.Y);
                 hammerBar.transform.localPosition = new System.Numerics.Vector3(-at.X, -d.Y / 2f + 8f + bar.size.Y / 2f - at.Y, 0f);
             }
         }

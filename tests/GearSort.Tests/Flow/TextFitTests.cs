@@ -17,8 +17,6 @@ public class TextFitTests
     static readonly FontMetrics Chinese = new(Path.Combine(Fonts, "NotoSansSC-Bold-subset.otf"));
     static FontMetrics FaceFor(char c) => c >= '\u2e80' ? Chinese : Latin;
 
-    const float Largest = 1.5f;
-
     /// <summary>The window shapes of the layout tests.</summary>
     public static readonly (int w, int h)[] Windows = { (400, 700), (540, 960), (400, 900), (1280, 720), (720, 1600), (2400, 700), (400, 2000) };
 
@@ -44,10 +42,13 @@ public class TextFitTests
     };
 
     // Level 1 carries the tutorial's labels; the others, the band's and the popups'.
-    static (TestGame game, List<Text> labels) Built(int level = 2, int w = 540, int h = 960)
+    /// <summary>The sizes whose layout differs: boxes that grow with the text size are checked at each.</summary>
+    static readonly int[] Sizes = { 125, 150 };
+
+    static (TestGame game, List<Text> labels) Built(int level = 2, int w = 540, int h = 960, int textSize = 150)
     {
         var game = new TestGame(With(Level(moves: 20), Level(moves: 20)), level: level, width: w, height: h);
-        game.Host.Engine.Prefs.SetInt(CurrentGame.TextSizeKey, 150);
+        game.Host.Engine.Prefs.SetInt(CurrentGame.TextSizeKey, textSize);
         game.Start();
         game.Host.Frames(2);
         foreach (var name in Screens)
@@ -65,7 +66,7 @@ public class TextFitTests
     static void Fits(string where, Text t, string text, List<string> faults)
     {
         var (_, box) = t.rect.ScreenRect;
-        float px = t.fontSize * MathF.Abs(t.transform.lossyScale.Y) * Largest;
+        float px = t.fontSize * MathF.Abs(t.transform.lossyScale.Y) * CurrentGame.TextScaleIn(t.World.Prefs);
         var lines = TextLines.Break(text, px, box.X, t.wrap, Measure);
         float wide = lines.Max(l => Measure(l, px));
         float tall = TextLines.Height(lines.Count, px);
@@ -166,6 +167,7 @@ public class TextFitTests
         { "Reward", null, "daily.reward", new object[] { 888 } },
         { "Caption", "PlayButton", "daily.again", Array.Empty<object>() },
         { "Title", "Chapter 1", "chapter.title", new object[] { 88 } },
+        { "Title", "Level 1", "journey.level", new object[] { 888 } },
         { "Title", "Chapter 1", "chapter.titleNamed", new object[] { 88, "Workshop" } },
         { "Title", "Chapter 1", "chapter.titleNamed", new object[] { 88, "Greenhouse" } },
         { "Title", "Chapter 1", "chapter.titleNamed", new object[] { 88, "Harbour" } },
@@ -175,42 +177,83 @@ public class TextFitTests
 
     [Theory]
     [MemberData(nameof(Composed))]
-    public void A_text_put_together_fits_the_label_that_shows_it_at_150_percent_in_every_language(string label, string under, string key, object[] args)
+    public void A_text_put_together_fits_the_label_that_shows_it_at_125_and_150_percent_in_every_language(string label, string under, string key, object[] args)
     {
         var faults = new List<string>();
+        foreach (var size in Sizes)
         foreach (var (w, h) in Windows)
         {
-            var (game, labels) = Built(2, w, h);
+            var (game, labels) = Built(2, w, h, size);
             var t = labels.FirstOrDefault(x => x.gameObject.name == label && (under == null || x.transform.parent?.gameObject.name == under));
             Assert.True(t != null, $"no label {label}{(under != null ? " under " + under : "")}");
             for (int l = 0; l < Texts.Codes.Count; l++)
             {
                 var named = args.Select(a => a is string s ? (object)Texts.GetOr(l, "chapter." + s, s) : a).ToArray();
-                Fits($"{w}x{h} {Texts.Codes[l]} {label} ({key})", t, string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.Get(l, key), named), faults);
+                Fits($"{size}% {w}x{h} {Texts.Codes[l]} {label} ({key})", t, string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.Get(l, key), named), faults);
             }
             GC.KeepAlive(game);
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    // The figures the band and the popups show, at their widest: what no language changes.
+    [Theory]
+    [InlineData("MoveCountText", null, "888")]
+    [InlineData("Amount", null, "88")]
+    [InlineData("MoneyText", null, "888.8K")]
+    [InlineData("Text", "Count", "9")]
+    [InlineData("Earned", null, "888")]
+    [InlineData("Total", null, "88888")]
+    public void A_figure_fits_the_label_that_shows_it_at_150_percent(string label, string under, string figure)
+    {
+        var faults = new List<string>();
+        foreach (var (w, h) in Windows)
+        {
+            var (game, labels) = Built(2, w, h);
+            var t = labels.FirstOrDefault(x => x.gameObject.name == label && (under == null || x.transform.parent?.gameObject.name == under));
+            Assert.True(t != null, $"no label {label}");
+            Fits($"{w}x{h} {label}", t, figure, faults);
+            GC.KeepAlive(game);
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
+    public void The_words_on_the_tutorials_column_fit_its_width_at_150_percent_in_every_language()
+    {
+        var (game, _) = Built(1);
+        var words = game.Host.Engine.FindAll<TextMesh>().Single(t => t.text == Texts.Get("ftue.dropHere"));
+        var faults = new List<string>();
+        for (int l = 0; l < Texts.Codes.Count; l++)
+        {
+            // World units: the size is the line's height, the width the column's.
+            float wide = FontMetrics.Width(Texts.Get(l, "ftue.dropHere"), words.size * 1.5f, FaceFor);
+            if (wide > words.maxWidth * 1.02f) faults.Add($"{Texts.Codes[l]}: \"{Texts.Get(l, "ftue.dropHere").Replace("\n", "\\n")}\" is {wide:0.00} wide, the column {words.maxWidth:0.00}");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     [Theory]
     [MemberData(nameof(WindowShapes))]
-    public void The_tutorial_captions_fit_their_panel_at_150_percent_in_every_language(int w, int h)
+    public void The_tutorial_captions_fit_their_panel_at_125_and_150_percent_in_every_language(int w, int h)
     {
-        var (game, _) = Built(1, w, h);
-        var caption = game.Host.Engine.Find<FTUE>().Caption;
         var faults = new List<string>();
-        // With the default keys' names in each language, and with the widest single keys a player can bind.
-        var widest = new Dictionary<GameAction, Key> { [GameAction.Left] = Key.PageDown, [GameAction.Right] = Key.Backspace, [GameAction.Drop] = Key.Keypad0 };
-        foreach (bool bound in new[] { false, true })
-            for (int l = 0; l < Texts.Codes.Count; l++)
-            {
-                Texts.Choose(l);
-                Controls.RestoreDefaults();
-                if (bound) foreach (var (a, k) in widest) Controls.Bind(a, new KeyChord(k));
-                foreach (var key in new[] { "ftue.step1", "ftue.step2", "ftue.step3" })
-                    Fits($"{w}x{h} {Texts.Codes[l]} tutorial ({key})", caption, FTUE.CaptionText(key), faults);
-            }
+        foreach (var size in Sizes)
+        {
+            var (game, _) = Built(1, w, h, size);
+            var caption = game.Host.Engine.Find<FTUE>().Caption;
+            // With the default keys' names in each language, and with the widest single keys a player can bind.
+            var widest = new Dictionary<GameAction, Key> { [GameAction.Left] = Key.PageDown, [GameAction.Right] = Key.Backspace, [GameAction.Drop] = Key.Keypad0 };
+            foreach (bool bound in new[] { false, true })
+                for (int l = 0; l < Texts.Codes.Count; l++)
+                {
+                    Texts.Choose(l);
+                    Controls.RestoreDefaults();
+                    if (bound) foreach (var (a, k) in widest) Controls.Bind(a, new KeyChord(k));
+                    foreach (var key in new[] { "ftue.step1", "ftue.step2", "ftue.step3" })
+                        Fits($"{size}% {w}x{h} {Texts.Codes[l]} tutorial ({key})", caption, FTUE.CaptionText(key), faults);
+                }
+        }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
@@ -240,7 +283,7 @@ public class TextFitTests
             // Any key a player binds with Ctrl, and any pad button, in a row's cell; two keys stand on two lines.
             foreach (var k in keys) FitsDesigned($"{code} key", cell, Controls.Describe(new KeyChord(k, Ctrl: true)), faults);
             foreach (var b in pads) FitsDesigned($"{code} pad", page.padTexts[0], ControlsPage.PadCell(b), faults);
-            string longestKey = keys.Select(k => Controls.Describe(new KeyChord(k, Ctrl: true))).Concat(pads.Select(Controls.Describe))
+            string longestKey = keys.Select(k => Controls.Describe(new KeyChord(k, Ctrl: true))).Concat(pads.Select(ControlsPage.PadName))
                 .MaxBy(s => FontMetrics.Width(s, message.fontSize, FaceFor));
             foreach (var a in Controls.Actions)
             {
@@ -256,24 +299,27 @@ public class TextFitTests
 
     [Theory]
     [MemberData(nameof(WindowShapes))]
-    public void The_cards_titles_and_texts_fit_the_card_at_150_percent_in_every_language(int w, int h)
+    public void The_cards_titles_and_texts_fit_the_card_at_125_and_150_percent_in_every_language(int w, int h)
     {
-        var (game, labels) = Built(2, w, h);
-        var card = game.Host.Engine.Find<StartCard>();
         var faults = new List<string>();
-        var keys = Texts.Keys(Texts.English).Where(k => k.StartsWith("intro.", StringComparison.Ordinal)).Order().ToList();
-        Assert.True(keys.Count >= 10, "no card texts found");
-        var names = Texts.Keys(Texts.English).Where(k => k.StartsWith("chapter.", StringComparison.Ordinal) && !k.StartsWith("chapter.title", StringComparison.Ordinal)).ToList();
-        for (int l = 0; l < Texts.Codes.Count; l++)
+        foreach (var size in Sizes)
         {
-            foreach (var key in keys)
-                Fits($"{w}x{h} {Texts.Codes[l]} card ({key})", key.EndsWith(".title", StringComparison.Ordinal) ? card.titleText : card.bodyText, Texts.Get(l, key), faults);
-            Fits($"{w}x{h} {Texts.Codes[l]} card (card.chapterDone)", card.titleText, string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.Get(l, "card.chapterDone"), 88), faults);
-            foreach (var name in names)
-                Fits($"{w}x{h} {Texts.Codes[l]} card ({name})", card.subtitleText, string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.Get(l, "card.next"), Texts.Get(l, name)), faults);
+            var (game, labels) = Built(2, w, h, size);
+            var card = game.Host.Engine.Find<StartCard>();
+            var keys = Texts.Keys(Texts.English).Where(k => k.StartsWith("intro.", StringComparison.Ordinal)).Order().ToList();
+            Assert.True(keys.Count >= 10, "no card texts found");
+            var names = Texts.Keys(Texts.English).Where(k => k.StartsWith("chapter.", StringComparison.Ordinal) && !k.StartsWith("chapter.title", StringComparison.Ordinal)).ToList();
+            for (int l = 0; l < Texts.Codes.Count; l++)
+            {
+                foreach (var key in keys)
+                    Fits($"{size}% {w}x{h} {Texts.Codes[l]} card ({key})", key.EndsWith(".title", StringComparison.Ordinal) ? card.titleText : card.bodyText, Texts.Get(l, key), faults);
+                Fits($"{size}% {w}x{h} {Texts.Codes[l]} card (card.chapterDone)", card.titleText, string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.Get(l, "card.chapterDone"), 88), faults);
+                foreach (var name in names)
+                    Fits($"{size}% {w}x{h} {Texts.Codes[l]} card ({name})", card.subtitleText, string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.Get(l, "card.next"), Texts.Get(l, name)), faults);
+            }
+            GC.KeepAlive(labels);
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
-        GC.KeepAlive(labels);
     }
 
     [Fact]

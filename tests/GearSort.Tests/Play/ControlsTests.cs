@@ -107,14 +107,14 @@ public class ControlsTests
     }
 
     [Theory]
-    [InlineData(GameAction.Hint, Key.Space, PadButton.None, GameAction.Drop)]
-    [InlineData(GameAction.Left, Key.Enter, PadButton.None, GameAction.Drop)]
-    [InlineData(GameAction.Drop, Key.H, PadButton.None, GameAction.Hint)]
-    [InlineData(GameAction.Restart, Key.Backspace, PadButton.None, GameAction.Undo)]
-    [InlineData(GameAction.Settings, Key.F11, PadButton.None, GameAction.Fullscreen)]
-    [InlineData(GameAction.Drop, Key.None, PadButton.X, GameAction.Hint)]
-    [InlineData(GameAction.Left, Key.None, PadButton.Start, GameAction.Settings)]
-    public void A_key_or_button_another_action_holds_is_refused_naming_that_action(GameAction action, Key key, PadButton pad, GameAction holder)
+    [InlineData(GameAction.Hint, Key.Space, PadButton.None, GameAction.Drop, "Space is already used for Drop")]
+    [InlineData(GameAction.Left, Key.Enter, PadButton.None, GameAction.Drop, "Enter is already used for Drop")]
+    [InlineData(GameAction.Drop, Key.H, PadButton.None, GameAction.Hint, "H is already used for Hint")]
+    [InlineData(GameAction.Restart, Key.Backspace, PadButton.None, GameAction.Undo, "Backspace is already used for Undo")]
+    [InlineData(GameAction.Settings, Key.F11, PadButton.None, GameAction.Fullscreen, "F11 is already used for Fullscreen")]
+    [InlineData(GameAction.Drop, Key.None, PadButton.X, GameAction.Hint, "Pad X is already used for Hint")]
+    [InlineData(GameAction.Left, Key.None, PadButton.Start, GameAction.Settings, "Start is already used for Settings")]
+    public void A_key_or_button_another_action_holds_is_refused_naming_that_action(GameAction action, Key key, PadButton pad, GameAction holder, string said)
     {
         var game = Game();
         var page = OpenPage(game);
@@ -123,8 +123,7 @@ public class ControlsTests
         else { game.Host.PadDown(pad); game.Host.PadUp(pad); game.Host.Frame(); }
         game.Host.Frame();
 
-        string what = key != Key.None ? Controls.Describe(new KeyChord(key)) : Controls.Describe(pad);
-        Assert.Equal(Texts.Format("controls.clash", what, Controls.Name(holder)), page.message.text);
+        Assert.Equal(said, page.message.text);
         Assert.Contains(Controls.Name(holder), page.message.text);
         Assert.True(Controls.Of(action).Same(Controls.Default(action)));
         Assert.DoesNotContain(game.Host.Engine.Prefs.Snapshot().Keys, k => k.StartsWith(Controls.KeyPrefix, StringComparison.Ordinal));

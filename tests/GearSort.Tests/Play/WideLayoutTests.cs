@@ -127,6 +127,43 @@ public class WideLayoutTests
         Assert.True(frame.UnitsPerWorld * scale >= tall.UnitsPerWorld * h / Design.Height, "the wide board is smaller than a tall window of its height shows");
     }
 
+    [Theory]
+    [InlineData(1280, 720, 5, 4)]
+    [InlineData(1280, 720, 12, 4)]
+    [InlineData(1280, 720, 12, 6)]
+    [InlineData(1200, 800, 5, 5)]
+    [InlineData(2560, 1080, 12, 7)]
+    public void Goal_cards_that_do_not_fit_one_row_beside_the_board_take_more_rows_at_their_full_size(int w, int h, int cols, int goals)
+    {
+        var game = Game(w, h, cols, 6, goals);
+        var board = BoardBox(game);
+        var cards = game.GM._goalManager._goals.Select(g => Rect(g.colorful.rect)).ToList();
+        Assert.Equal(goals, cards.Count);
+        // Where the plates fly to: the rectangle behind the cards holds every one.
+        var home = Rect(game.Host.Engine.FindAll<RectTransform>().First(r => r.name == "GoalPanel"));
+        foreach (var c in cards)
+        {
+            Assert.True(c.maxX <= board.minX && c.minX >= 0 && c.minY >= 0 && c.maxY <= h, $"card {c} not beside the board {board} in the window");
+            Assert.True(c.minX >= home.minX - 1 && c.maxX <= home.maxX + 1 && c.minY >= home.minY - 1 && c.maxY <= home.maxY + 1, $"card {c} outside the goals' rectangle {home}");
+        }
+        for (int i = 0; i < cards.Count; i++)
+            for (int j = i + 1; j < cards.Count; j++)
+                Assert.True(cards[i].maxX <= cards[j].minX || cards[j].maxX <= cards[i].minX || cards[i].maxY <= cards[j].minY || cards[j].maxY <= cards[i].minY,
+                    $"cards {cards[i]} and {cards[j]} overlap");
+        var small = Small(game.GM._goalManager._goals.Select(g => g.amountText));
+        Assert.True(small.Count == 0, string.Join("\n", small));
+    }
+
+    [Fact]
+    public void The_older_board_keeps_its_band_over_the_board_in_a_wide_window()
+    {
+        var game = new TestGame(With(Level()), level: 7, width: 1280, height: 720);
+        game.Host.Load(GearSort.Content.LegacyScene.Name);
+        game.Host.Frame();
+        var canvas = game.Host.Engine.FindAll<Canvas>().Single(c => c.name == "Canvas");
+        Assert.Equal(720f / Design.Height, canvas.scaleFactor, 4);
+    }
+
     /// <summary>Every interface element's place on screen and the camera, in the order the scene made them.</summary>
     static List<string> Places(TestGame game)
     {
@@ -243,6 +280,14 @@ public class WideLayoutTests
             var choices = new[] { popup.undoButton, popup.continueButton, popup.retryButton, popup.journeyButton }.Select(b => Rect(b.GetComponent<RectTransform>())).ToList();
             foreach (var c in choices) Assert.True(c.minX >= panel.minX && c.maxX <= panel.maxX && c.minY >= panel.minY && c.maxY <= panel.maxY, $"choice {c} leaves the panel {panel}");
             for (int i = 1; i < choices.Count; i++) Assert.True(choices[i].maxY <= choices[i - 1].minY, $"choice {choices[i]} over {choices[i - 1]}");
+            // The band's controls beside it show whole or not at all.
+            foreach (var name in new[] { "MovesBack", "HintButton", "UndoButton", "RestartButton", "MoneyText" })
+            {
+                var r = Rect(game.Host.Engine.FindAll<RectTransform>().First(x => x.name == name && x.GetComponentInParent<Canvas>()?.sortingOrder == 0));
+                bool clear = r.maxX <= panel.minX || r.minX >= panel.maxX || r.maxY <= panel.minY || r.minY >= panel.maxY;
+                bool covered = r.minX >= panel.minX && r.maxX <= panel.maxX && r.minY >= panel.minY && r.maxY <= panel.maxY;
+                Assert.True(clear || covered, $"{name} {r} half under the loss panel {panel}");
+            }
             if (w == 1280)
             {
                 var small = Small(popup.failPanel.gameObject.GetComponentsInChildren<Text>(),

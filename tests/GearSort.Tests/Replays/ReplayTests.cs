@@ -28,9 +28,10 @@ public class ReplayTests
         public readonly List<Replay> Attempts = new();
         int frame;
 
-        public Recorded(LevelConf level, int seed)
+        public Recorded(LevelConf level, int seed, Action<IPreferenceStore> saved = null)
         {
             Game = new TestGame(With(Level(), level), seed, level: LevelNo);
+            saved?.Invoke(Game.Host.Engine.Prefs);
             Recorder = new ReplayRecorder(Game.Host.Engine, GameScene.Name, () => "test", () => Game.Host.Engine.Prefs.Snapshot());
             Recorder.Finished = Attempts.Add;
             Game.Start();
@@ -99,6 +100,43 @@ public class ReplayTests
         // Four drops, one of them taken back and made again.
         Assert.Equal(4, run.Drops);
         Assert.Contains("\"moves\":27", attempt.FinalState);
+    }
+
+    [Fact]
+    public void Keys_bound_before_and_during_an_attempt_replay_as_they_were_played()
+    {
+        // Left bound in an earlier session: in the save the attempt starts on.
+        var rec = new Recorded(Generated(), seed: 6, saved: p => p.SetInt(Controls.SaveKey(GameAction.Left), (int)Key.A));
+        var g = rec.Game;
+        g.Ready();
+        g.Press(Key.A);
+        g.Press(Key.Space);
+        Assert.True(rec.Settled());
+        // Bound now, on the controls page: Drop to D.
+        g.Press(Key.Escape);
+        g.Tap(g.Control("ControlsButton"));
+        g.Host.Frames(2);
+        g.Tap(g.Host.Engine.Find<ControlsPage>().rows[(int)GameAction.Drop]);
+        g.Host.Frame();
+        g.Host.TapKey(Key.D);
+        g.Press(Key.Escape);
+        g.Host.Seconds(0.4);
+        g.Press(Key.Escape);
+        g.Host.Seconds(0.4);
+        rec.Jitter(5);
+        g.Press(Key.Right);
+        g.Press(Key.D);
+        rec.Settled();
+        rec.Jitter(60);
+        rec.Recorder.End();
+
+        var attempt = Assert.Single(rec.Attempts);
+        Assert.Equal((int)Key.A, attempt.Prefs[Controls.SaveKey(GameAction.Left)]);
+        Assert.False(attempt.Prefs.ContainsKey(Controls.SaveKey(GameAction.Drop)));
+        var run = Replayed(attempt, g.Content);
+        Assert.Equal(attempt.FinalState, run.State());
+        Assert.Equal(2, run.Drops);
+        Assert.Contains("\"moves\":28", attempt.FinalState);
     }
 
     [Fact]

@@ -71,11 +71,15 @@ public class ComboTests
         Assert.True(text == null);
     }
 
-    [Fact]
-    public void Two_completions_after_one_drop_show_one_effect_above_the_second_plate_as_it_starts_its_flight()
+    [Theory]
+    [InlineData(100)]
+    [InlineData(150)]
+    public void Two_completions_after_one_drop_show_one_effect_above_the_second_plate_as_it_starts_its_flight(int textSize)
     {
         // Two plates that each need one gear; the dropped plate's transfers are played by hand.
         var game = Board(((0, 0), Plate((1, 5))), ((4, 0), Plate((2, 5))));
+        // At a larger text size the words are drawn larger: they still keep above the board.
+        game.Host.Engine.Prefs.SetInt(CurrentGame.TextSizeKey, textSize);
         var dropped = NewPlate(game, Plate((1, 1), (2, 1)));
         Drop(game, 2, dropped);
         game.Host.Seconds(0.5);
@@ -110,9 +114,10 @@ public class ComboTests
                 .SelectMany(n => n.assignedGearBox.currentGears)
                 .Select(g => cam.WorldToScreenPoint(g.transform.position + new Vector3(0, 0.25f, 0)).Y).DefaultIfEmpty(0).Max();
             var label = effect.label;
-            float bottom = cam.WorldToScreenPoint(label.transform.position).Y - label.size / unitsPerPixel / 2f;
+            float drawn = label.size * textSize / 100f / unitsPerPixel;
+            float bottom = cam.WorldToScreenPoint(label.transform.position).Y - drawn / 2f;
             Assert.True(bottom >= gearsTop, $"the combo words reach down to {bottom:0} px, a gear up to {gearsTop:0}");
-            Assert.True(label.size / unitsPerPixel >= 16f, "the combo words shrank below 16 px");
+            Assert.True(drawn >= 16f, "the combo words shrank below 16 px");
         }
     }
 }
