@@ -115,6 +115,13 @@ public static class LevelGenerator
         return best;
     }
 
+    /// <summary>
+    /// Points of target a level aims lower from version 2: the redraws favour deals that bring more than the goals
+    /// need, which the greedy bot won about six points more often on the second and third steps and the hard levels
+    /// (these keep three of them, so that they stay near 38 %).
+    /// </summary>
+    static int RedrawEase(Slot slot) => slot switch { Slot.Step2 or Slot.Step3 => 6, Slot.Hard => 3, _ => 0 };
+
     /// <summary>A budget the growth above never passes; far beyond any level's.</summary>
     const int MaxBudget = 200;
 
@@ -207,7 +214,7 @@ public static class LevelGenerator
         int plates = goals.Sum(g => g.ColorAmount);
         var level = new LevelConf
         {
-            MoveCount = Budget(slot, board, stone, plates, maxCakes, Target(number)),
+            MoveCount = Budget(slot, board, stone, plates, maxCakes, Target(number) - (version == 1 ? 0 : RedrawEase(slot))),
             Goals = goals,
             MaxCakeCountPerPlate = maxCakes,
             UniqueColorProb = unique,
@@ -244,9 +251,9 @@ public static class LevelGenerator
         if (number > IntroSmall && slot is Slot.Rest or Slot.Step1 or Slot.Step2) boards.Add(Board.Small);
         var board = boards[d.Below(boards.Count)];
         // On the usual board stone takes room the harder kinds need: there it comes to rests and first steps only.
-        // From version 2 not on the second and third steps either: a set board or twelve plates of three colours, and
-        // the stone's dead cells, left the solver no way to win some of their deals.
-        bool roomy = (board is Board.Large or Board.Larger && (version == 1 || slot is not (Slot.Step2 or Slot.Step3))) || slot is Slot.Rest or Slot.Step1;
+        // From version 2 on the larger boards too: a set board, larger goals or a tight budget, and the stone's dead
+        // cells, left the solver no way to win some deals of the later kinds.
+        bool roomy = (version == 1 && board is Board.Large or Board.Larger) || slot is Slot.Rest or Slot.Step1;
         bool stone = number > IntroStone && board != Board.Small && roomy && d.Below(3) == 0;
         return (board, stone, null);
     }

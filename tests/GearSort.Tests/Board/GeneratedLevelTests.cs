@@ -113,9 +113,9 @@ public class GeneratedLevelTests
             if (spare <= LevelGenerator.CheckSeeds - LevelGenerator.CheckWins) roomy++;
         }
         Assert.Empty(faults);
-        // The spare plate is what the redraws look for first; the third steps' twelve plates of three colours seldom
-        // get it on every seed.
-        Assert.True(roomy > 354 * 3 / 4, $"{roomy} of 354 levels have a plate spare on all but one seed");
+        // The spare plate is what the redraws look for first; the later kinds, on tighter budgets, often settle for
+        // the draw that came closest.
+        Assert.True(roomy > 354 / 2, $"{roomy} of 354 levels have a plate spare on all but one seed");
     }
 
     [Fact]
