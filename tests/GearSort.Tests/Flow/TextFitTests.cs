@@ -56,8 +56,7 @@ public class TextFitTests
         // The journey fits its rows to the window as it opens.
         game.Host.Engine.Find<LevelSelector>()?.ShowClass();
         game.Host.Frames(30);
-        // The controls page is measured at its designed size (its own test) until it is laid out for 150 %.
-        return (game, game.Host.Engine.FindAll<Text>().Where(t => t.rect != null && t.GetComponentInParent<ControlsPage>() == null).ToList());
+        return (game, game.Host.Engine.FindAll<Text>().Where(t => t.rect != null).ToList());
     }
 
     static float Measure(string line, float px) => FontMetrics.Width(line, px, FaceFor);
@@ -73,13 +72,6 @@ public class TextFitTests
         string shown = text.Replace("\n", "\\n");
         if (wide > box.X * 1.02f) faults.Add($"{where}: \"{shown}\" is {wide:0} wide at {px:0} px, its box {box.X:0}");
         else if (tall > box.Y * 1.02f) faults.Add($"{where}: \"{shown}\" is {tall:0} tall in {lines.Count} line(s) at {px:0} px, its box {box.Y:0}");
-    }
-
-    /// <summary>A text at its designed size, in design units, against its box's width.</summary>
-    static void FitsDesigned(string where, Text t, string text, List<string> faults)
-    {
-        float w = FontMetrics.Width(text, t.fontSize, FaceFor);
-        if (w > t.rect.size.X * 1.02f) faults.Add($"{where}: \"{text.Replace("\n", "\\n")}\" is {w:0} wide at {t.fontSize:0} px, its box {t.rect.size.X:0}");
     }
 
     public static TheoryData<int, int, int> LevelsAndWindows()
@@ -257,44 +249,52 @@ public class TextFitTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
-    // The controls page is held to its designed size for now; it is the one screen not yet laid out for 150 %.
-    [Fact]
-    public void The_controls_page_fits_its_keys_and_what_it_says_in_every_language()
+    // The texts the controls page writes as the player rebinds: every key with Ctrl, every pad button, and what it
+    // says about them, at each text size whose layout differs and at the designed one.
+    [Theory]
+    [MemberData(nameof(WindowShapes))]
+    public void The_controls_page_fits_its_keys_and_what_it_says_at_every_text_size_in_every_language(int w, int h)
     {
-        var (game, labels) = Built();
-        var page = game.Host.Engine.FindAll<ControlsPage>().Single();
-        var message = page.message;
         var faults = new List<string>();
         var keys = Enum.GetValues<Key>().Where(Controls.Bindable).ToList();
         var pads = Enum.GetValues<PadButton>().Where(Controls.Bindable).ToList();
-        for (int l = 0; l < Texts.Codes.Count; l++)
+        foreach (var size in Sizes.Prepend(100))
         {
-            Texts.Choose(l);
-            string code = Texts.Codes[l];
-            Controls.RestoreDefaults();
-            page.Refresh();
-            foreach (var a in Controls.Actions)
+            var (game, _) = Built(2, w, h, size);
+            var page = game.Host.Engine.FindAll<ControlsPage>().Single();
+            var message = page.message;
+            for (int l = 0; l < Texts.Codes.Count; l++)
             {
-                var (keyCell, padCell) = (page.keyTexts[(int)a], page.padTexts[(int)a]);
-                FitsDesigned($"{code} {a} keys", keyCell, keyCell.text, faults);
-                FitsDesigned($"{code} {a} pad", padCell, padCell.text, faults);
+                Texts.Choose(l);
+                string where = $"{size}% {w}x{h} {Texts.Codes[l]}";
+                Controls.RestoreDefaults();
+                page.Refresh();
+                foreach (var a in Controls.Actions)
+                {
+                    var (keyCell, padCell) = (page.keyTexts[(int)a], page.padTexts[(int)a]);
+                    Fits($"{where} {a} keys", keyCell, keyCell.text, faults);
+                    Fits($"{where} {a} pad", padCell, padCell.text, faults);
+                    Fits($"{where} {a} name", page.rows[(int)a].GetComponentInChildren<Text>(), Controls.Name(a), faults);
+                }
+                var cell = page.keyTexts[0];
+                // Any key a player binds with Ctrl, and any pad button, in a row's cell.
+                foreach (var k in keys) Fits($"{where} key", cell, Controls.Describe(new KeyChord(k, Ctrl: true)), faults);
+                foreach (var b in pads) Fits($"{where} pad", page.padTexts[0], ControlsPage.PadCell(b), faults);
+                string longestKey = keys.Select(k => Controls.Describe(new KeyChord(k, Ctrl: true))).Concat(pads.Select(ControlsPage.PadName))
+                    .MaxBy(s => FontMetrics.Width(s, message.fontSize, FaceFor));
+                foreach (var key in new[] { "controls.help", "controls.timedOut", "controls.cancelled", "controls.restored" })
+                    Fits($"{where} {key}", message, Texts.Get(key), faults);
+                foreach (var a in Controls.Actions)
+                {
+                    string name = Controls.Name(a);
+                    Fits($"{where} wait", message, Texts.Format("controls.wait", name, 5), faults);
+                    Fits($"{where} clash", message, Texts.Format("controls.clash", longestKey, name), faults);
+                    Fits($"{where} bound", message, Texts.Format("controls.bound", name, longestKey), faults);
+                }
             }
-            var cell = page.keyTexts[0];
-            // Any key a player binds with Ctrl, and any pad button, in a row's cell; two keys stand on two lines.
-            foreach (var k in keys) FitsDesigned($"{code} key", cell, Controls.Describe(new KeyChord(k, Ctrl: true)), faults);
-            foreach (var b in pads) FitsDesigned($"{code} pad", page.padTexts[0], ControlsPage.PadCell(b), faults);
-            string longestKey = keys.Select(k => Controls.Describe(new KeyChord(k, Ctrl: true))).Concat(pads.Select(ControlsPage.PadName))
-                .MaxBy(s => FontMetrics.Width(s, message.fontSize, FaceFor));
-            foreach (var a in Controls.Actions)
-            {
-                string name = Controls.Name(a);
-                FitsDesigned($"{code} wait", message, Texts.Format("controls.wait", name, 5), faults);
-                FitsDesigned($"{code} clash", message, Texts.Format("controls.clash", longestKey, name), faults);
-                FitsDesigned($"{code} bound", message, Texts.Format("controls.bound", name, longestKey), faults);
-            }
+            GC.KeepAlive(game);
         }
-        Assert.True(faults.Count == 0, string.Join("\n", faults));
-        GC.KeepAlive(labels);
+        Assert.True(faults.Count == 0, string.Join("\n", faults.Take(40)));
     }
 
     [Theory]
