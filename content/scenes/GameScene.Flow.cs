@@ -51,11 +51,14 @@ public static partial class GameScene
             entry.background = back;
             entry.titleText = Label("Title", go.transform, new Vector2(0, 4), new Vector2(84, 62), Texts.Format("journey.level", 1), 19, InkColor);
             entry.titleText.outline = false;
-            var check = Picture("Passed", go.transform, new Vector2(30, 30), new Vector2(26, 26), new Sprite(Sprites.Check), new Color(0.1f, 0.55f, 0.3f));
+            // The marks sit on the rim; with larger text they move out over its first line, so no letter runs under them.
+            float grow = Math.Max(0, CurrentGame.TextSize - 100);
+            var mark = new Vector2(30 + grow * 0.12f, 30 + grow * 0.2f);
+            var check = Picture("Passed", go.transform, mark, new Vector2(26, 26), new Sprite(Sprites.Check), new Color(0.1f, 0.55f, 0.3f));
             check.raycastTarget = false;
             check.gameObject.SetActive(false);
             entry.passedMark = check.gameObject;
-            var locked = Picture("Locked", go.transform, new Vector2(30, 30), new Vector2(20, 24), new Sprite(Sprites.Lock), new Color(0.45f, 0.42f, 0.4f));
+            var locked = Picture("Locked", go.transform, mark, new Vector2(20, 24), new Sprite(Sprites.Lock), new Color(0.45f, 0.42f, 0.4f));
             locked.raycastTarget = false;
             locked.gameObject.SetActive(false);
             entry.lockedMark = locked.gameObject;
