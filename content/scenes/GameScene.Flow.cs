@@ -215,11 +215,14 @@ public static partial class GameScene
         canvasGo.AddComponent<Canvas>().sortingOrder = TutorialSortingOrder;
         canvasGo.AddComponent<RectTransform>().size = Design.Size;
         var bottom = Anchored("FtueBottom", canvasGo.transform, new Vector2(0.5f, 0f), Vector2.Zero);
-        var hint = UI("DragToMoveCanvas", bottom, new Vector2(0, 26), new Vector2(230, 40));
-        var pill = Picture("Back", hint.transform, Vector2.Zero, new Vector2(230, 40), new Sprite(Sprites.Pill), new Color(0.25f, 0.22f, 0.3f, 0.85f));
-        pill.cornerRadius = 20;
+        // The pill grows with the text size, so large words keep off its round ends.
+        float hintGrow = Math.Max(0, CurrentGame.TextSize - 100);
+        var hintSize = new Vector2(230 + hintGrow * 1.4f, 40 + hintGrow * 0.2f);
+        var hint = UI("DragToMoveCanvas", bottom, new Vector2(0, 26), hintSize);
+        var pill = Picture("Back", hint.transform, Vector2.Zero, hintSize, new Sprite(Sprites.Pill), new Color(0.25f, 0.22f, 0.3f, 0.85f));
+        pill.cornerRadius = hintSize.Y / 2f;
         pill.raycastTarget = false;
-        Label("Text", hint.transform, new Vector2(0, 1), new Vector2(220, 36), Texts.Get("ftue.drag"), 24, Color.White);
+        Label("Text", hint.transform, new Vector2(0, 1), hintSize - new Vector2(10, 4), Texts.Get("ftue.drag"), 24, Color.White);
         var hand = Picture("Hand", bottom, new Vector2(0, BoardFrame.TrayHeight), new Vector2(76, 92), new Sprite(Sprites.Hand), Color.White);
         hand.raycastTarget = false;
 

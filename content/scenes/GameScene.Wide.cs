@@ -129,7 +129,12 @@ public sealed class HudLayout : Component
         if (trayHint != null)
         {
             trayHint.Tall();
-            if (dragHint != null) dragHint.localPosition = new Vector3(f.BoardHalfWidth + 135f, f.TrayY + design.Y / 2f, 0f);
+            // A gap of 20 from the tray to the pill, however wide the text size makes it.
+            if (dragHint != null)
+            {
+                float half = (dragHint.gameObject.GetComponent<RectTransform>()?.size.X ?? 230f) / 2f;
+                dragHint.localPosition = new Vector3(f.BoardHalfWidth + 20f + half, f.TrayY + design.Y / 2f, 0f);
+            }
         }
     }
 }

@@ -225,6 +225,32 @@ public class TextFitTests
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
+    /// <summary>
+    /// "DRAG TO MOVE" under the tray: fitting its box is not enough, for the box reaches into the pill's round ends,
+    /// where large words ran onto the edge. The words must keep to the pill's straight part, a radius in from each end.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(WindowShapes))]
+    public void The_drag_hint_keeps_its_words_off_the_pills_round_ends_at_every_text_size_in_every_language(int w, int h)
+    {
+        var faults = new List<string>();
+        foreach (int size in new[] { 100, 125, 150 })
+        {
+            var (game, _) = Built(1, w, h, size);
+            var hint = game.Host.Engine.FindAll<Text>().Single(t => t.transform.parent?.gameObject.name == "DragToMoveCanvas");
+            var pill = hint.transform.parent.gameObject.GetComponentsInChildren<Image>().Single(i => i.gameObject.name == "Back");
+            var (_, box) = pill.rect!.ScreenRect;
+            float px = hint.fontSize * MathF.Abs(hint.transform.lossyScale.Y) * CurrentGame.TextScaleIn(hint.World.Prefs);
+            for (int l = 0; l < Texts.Codes.Count; l++)
+            {
+                float wide = Measure(Texts.Get(l, "ftue.drag"), px);
+                if (wide + box.Y > box.X * 1.02f) faults.Add($"{w}x{h} {size} % {Texts.Codes[l]}: \"{Texts.Get(l, "ftue.drag")}\" is {wide:0} wide, the pill {box.X:0}x{box.Y:0}");
+                if (px > box.Y) faults.Add($"{w}x{h} {size} % {Texts.Codes[l]}: {px:0} px words in a pill {box.Y:0} tall");
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     [Theory]
     [MemberData(nameof(WindowShapes))]
     public void The_tutorial_captions_fit_their_panel_at_125_and_150_percent_in_every_language(int w, int h)
