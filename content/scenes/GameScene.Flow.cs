@@ -218,7 +218,7 @@ public static partial class GameScene
         // The pill grows with the text size, so large words keep off its round ends.
         float hintGrow = Math.Max(0, CurrentGame.TextSize - 100);
         var hintSize = new Vector2(230 + hintGrow * 1.4f, 40 + hintGrow * 0.2f);
-        var hint = UI("DragToMoveCanvas", bottom, new Vector2(0, 26), hintSize);
+        var hint = UI("DragToMoveCanvas", bottom, new Vector2(0, 26 + hintGrow * 0.1f), hintSize);
         var pill = Picture("Back", hint.transform, Vector2.Zero, hintSize, new Sprite(Sprites.Pill), new Color(0.25f, 0.22f, 0.3f, 0.85f));
         pill.cornerRadius = hintSize.Y / 2f;
         pill.raycastTarget = false;
