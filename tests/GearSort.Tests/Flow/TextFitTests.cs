@@ -144,6 +144,7 @@ public class TextFitTests
         { "LevelText", null, "hud.levelNumber", new object[] { 888 } },
         { "SuccessTitle", null, "result.win", new object[] { 888 } },
         { "SuccessTitle", null, "result.dailyWin", Array.Empty<object>() },
+        { "Earned", null, "result.earned", new object[] { 8888 } },
         { "FailTitle", null, "result.fail", new object[] { 888 } },
         { "FailTitle", null, "result.dailyFail", Array.Empty<object>() },
         { "FailMoveLeft", null, "loss.noMoves", Array.Empty<object>() },
@@ -194,7 +195,6 @@ public class TextFitTests
     [InlineData("Amount", null, "88")]
     [InlineData("MoneyText", null, "888.8K")]
     [InlineData("Text", "Count", "9")]
-    [InlineData("Earned", null, "888")]
     [InlineData("Total", null, "88888")]
     public void A_figure_fits_the_label_that_shows_it_at_150_percent(string label, string under, string figure)
     {
