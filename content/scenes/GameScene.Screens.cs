@@ -132,9 +132,8 @@ public static partial class GameScene
             popup.successTitleText = PanelLabel("SuccessTitle", win.transform, new Vector2(0, 200), new Vector2(480, 60), "", 34);
             AddStars(popup, win.transform, new Vector2(0, 130));
             // What the level earned, then the coins counting from the level's start to the new total, as the band shows them.
-            PanelLabel("EarnedCaption", win.transform, new Vector2(-75, 85), new Vector2(250, 40), Texts.Get("result.earned"), 26).alignment = TextAlign.Right;
-            popup.earnedText = PanelLabel("Earned", win.transform, new Vector2(120, 85), new Vector2(120, 40), "0", 26);
-            popup.earnedText.alignment = TextAlign.Left;
+            // One text, centred under the stars whatever the words' and the figure's widths.
+            popup.earnedText = PanelLabel("Earned", win.transform, new Vector2(0, 85), new Vector2(400, 40), Texts.Format("result.earned", 0), 26);
             var coin = Picture("Coin", win.transform, new Vector2(-60, 35), new Vector2(48, 48), CoinSprite, Color.White);
             coin.raycastTarget = false;
             popup.totalText = PanelLabel("Total", win.transform, new Vector2(60, 33), new Vector2(160, 66), "0", 44);
@@ -183,14 +182,15 @@ public static partial class GameScene
             RectTransform R(Component c) => c.GetComponent<RectTransform>();
             popup.sideLayout.AddRange(new (RectTransform, Vector2, Vector2)[]
             {
-                (failPanel.rect, Vector2.Zero, new Vector2(290, 580)),
-                // The title and the reason may take two lines in the narrow column.
-                (popup.failTitleText.rect, new Vector2(0, 240), new Vector2(270, 92)),
-                (popup.failMoveLeftText.rect, new Vector2(0, 158), new Vector2(270, 64)),
-                (R(popup.undoButton), new Vector2(0, 68), new Vector2(250, 100)),
-                (R(popup.continueButton), new Vector2(0, -38), new Vector2(250, 100)),
-                (R(popup.retryButton), new Vector2(0, -130), new Vector2(250, 76)),
-                (R(popup.journeyButton), new Vector2(0, -214), new Vector2(250, 76)),
+                (failPanel.rect, Vector2.Zero, new Vector2(290, 606)),
+                // The title and the reason may take two lines in the narrow column; the buttons stand apart as in
+                // the other popups, 18 units between one and the next.
+                (popup.failTitleText.rect, new Vector2(0, 245), new Vector2(270, 92)),
+                (popup.failMoveLeftText.rect, new Vector2(0, 165), new Vector2(270, 64)),
+                (R(popup.undoButton), new Vector2(0, 73), new Vector2(250, 100)),
+                (R(popup.continueButton), new Vector2(0, -45), new Vector2(250, 100)),
+                (R(popup.retryButton), new Vector2(0, -151), new Vector2(250, 76)),
+                (R(popup.journeyButton), new Vector2(0, -245), new Vector2(250, 76)),
             });
 
             var nav = go.AddComponent<FocusNavigator>();

@@ -106,16 +106,18 @@ public static class LegacyScene
 
         var go = new GameObject("Level");
         var level = go.AddComponent<Level>();
-        level.levelNoText = GameScene.Label("LevelText", top, Vector2.Zero, new Vector2(260, 60), "Level", 40, Ink);
+        // The level's number and the moves' pill widen with the text size, for the longer languages at 150 %.
+        float grow = Math.Clamp((CurrentGame.TextSize - 100) / 50f, 0f, 1f);
+        level.levelNoText = GameScene.Label("LevelText", top, Vector2.Zero, new Vector2(260 + 24 * grow, 60), "Level", 40, Ink);
         level.levelNoText.outline = false;
         var name = GameScene.Label("NameText", top, new Vector2(0, -46), new Vector2(300, 36), "", 24, Ink);
         name.outline = false;
 
         var moves = GameScene.Anchored("MovesPill", canvasGo.transform, new Vector2(0.5f, 1f), new Vector2(0, -150));
-        var pill = GameScene.Picture("MovesBack", moves, Vector2.Zero, new Vector2(170, 54), new Sprite(Sprites.Pill), new Color(1f, 1f, 1f, 0.9f));
+        var pill = GameScene.Picture("MovesBack", moves, Vector2.Zero, new Vector2(170 + 72 * grow, 54), new Sprite(Sprites.Pill), new Color(1f, 1f, 1f, 0.9f));
         pill.cornerRadius = 27;
         pill.raycastTarget = false;
-        level.moveCountText = GameScene.Label("MoveCountText", moves, new Vector2(0, 2), new Vector2(160, 46), "", 30, Ink);
+        level.moveCountText = GameScene.Label("MoveCountText", moves, new Vector2(0, 2), new Vector2(160 + 72 * grow, 46), "", 30, Ink);
         level.moveCountText.outline = false;
 
         var restart = GameScene.Picture("RestartButton", top, new Vector2(205, 0), new Vector2(60, 60), new Sprite(Sprites.Restart), Color.White);

@@ -148,7 +148,7 @@ public partial class ResultPopup : Component
             // The day's reward comes with its first win only; the journey does not move.
             bool first = DailyProgress.Won(World.Prefs, day, stars);
             earnedCoins = (Alive(gm) ? gm.PoppedMoneyAmount : 0) + (first ? JourneyContent.Current.DailyReward : 0);
-            if (earnedText != null) earnedText.text = earnedCoins.ToString();
+            if (earnedText != null) earnedText.text = Texts.Format("result.earned", earnedCoins);
             if (Alive(gm)) gm.PoppedMoneyCredited = true;
             Credit();
             ShowEarnedStars(stars);
@@ -161,7 +161,7 @@ public partial class ResultPopup : Component
             if (successTitleText != null) successTitleText.text = Texts.Format("result.win", level);
             var gm = GameManager.Instance;
             earnedCoins = Alive(gm) ? gm.PoppedMoneyAmount : 0;
-            if (earnedText != null) earnedText.text = earnedCoins.ToString();
+            if (earnedText != null) earnedText.text = Texts.Format("result.earned", earnedCoins);
             // The counter showed these coins as they popped; from here the save holds them.
             if (Alive(gm)) gm.PoppedMoneyCredited = true;
             Credit();

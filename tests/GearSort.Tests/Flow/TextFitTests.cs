@@ -144,6 +144,7 @@ public class TextFitTests
         { "LevelText", null, "hud.levelNumber", new object[] { 888 } },
         { "SuccessTitle", null, "result.win", new object[] { 888 } },
         { "SuccessTitle", null, "result.dailyWin", Array.Empty<object>() },
+        { "Earned", null, "result.earned", new object[] { 8888 } },
         { "FailTitle", null, "result.fail", new object[] { 888 } },
         { "FailTitle", null, "result.dailyFail", Array.Empty<object>() },
         { "FailMoveLeft", null, "loss.noMoves", Array.Empty<object>() },
@@ -194,7 +195,6 @@ public class TextFitTests
     [InlineData("Amount", null, "88")]
     [InlineData("MoneyText", null, "888.8K")]
     [InlineData("Text", "Count", "9")]
-    [InlineData("Earned", null, "888")]
     [InlineData("Total", null, "88888")]
     public void A_figure_fits_the_label_that_shows_it_at_150_percent(string label, string under, string figure)
     {
@@ -206,6 +206,48 @@ public class TextFitTests
             Assert.True(t != null, $"no label {label}");
             Fits($"{w}x{h} {label}", t, figure, faults);
             GC.KeepAlive(game);
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Theory]
+    [MemberData(nameof(WindowShapes))]
+    public void The_key_names_under_the_bands_controls_fit_at_150_percent_in_every_language(int w, int h)
+    {
+        var (game, labels) = Built(2, w, h);
+        var caps = labels.Where(t => t.GetComponent<KeyCap>() != null).ToList();
+        Assert.True(caps.Count >= 4, $"only {caps.Count} key names under the band's controls");
+        var faults = new List<string>();
+        for (int l = 0; l < Texts.Codes.Count; l++)
+        {
+            Texts.Choose(l);
+            Controls.RestoreDefaults();
+            foreach (var t in caps)
+            {
+                var action = t.GetComponent<KeyCap>().action;
+                Fits($"{w}x{h} {Texts.Codes[l]} key name ({action})", t, Controls.KeyText(action), faults);
+            }
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+        GC.KeepAlive(game);
+    }
+
+    [Theory]
+    [MemberData(nameof(WindowShapes))]
+    public void The_older_boards_band_fits_at_150_percent_in_every_language(int w, int h)
+    {
+        var game = new TestGame(With(Level()), level: 7, width: w, height: h);
+        game.Host.Engine.Prefs.SetInt(CurrentGame.TextSizeKey, 150);
+        game.Host.Load(GearSort.Content.LegacyScene.Name);
+        game.Host.Frames(2);
+        var labels = game.Host.Engine.FindAll<Text>().Where(t => t.rect != null).ToList();
+        Text Named(string name) => labels.Single(t => t.gameObject.name == name);
+        var faults = new List<string>();
+        for (int l = 0; l < Texts.Codes.Count; l++)
+        {
+            string Say(string key) => string.Format(System.Globalization.CultureInfo.InvariantCulture, Texts.Get(l, key), 888);
+            Fits($"{w}x{h} {Texts.Codes[l]} older band (hud.levelNumber)", Named("LevelText"), Say("hud.levelNumber"), faults);
+            Fits($"{w}x{h} {Texts.Codes[l]} older band (legacy.moves)", Named("MoveCountText"), Say("legacy.moves"), faults);
         }
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }

@@ -144,7 +144,7 @@ public class PayoffTests
         ResultPopup.appearDelay = 0.5f;
         ResultPopup.Show(true);
         var popup = Popup(game);
-        Assert.Equal("20", popup.earnedText.text);
+        Assert.Equal(Texts.Format("result.earned", 20), popup.earnedText.text);
         Assert.Equal(band, CurrentGame.money);
         Assert.Equal(CurrentGame.ShortMoney(band), game.GM.moneyText.text);
         var seen = new List<int>();
@@ -158,7 +158,7 @@ public class PayoffTests
         Assert.True(seen.Zip(seen.Skip(1)).All(p => p.Second >= p.First));
         Assert.True(seen.Distinct().Count() >= 5, "no count-up to see");
         Assert.Equal(band, seen[^1]);
-        Assert.Equal("20", popup.earnedText.text);
+        Assert.Equal(Texts.Format("result.earned", 20), popup.earnedText.text);
         // Eased: the last coins come slowly, and the final figure shows by the end of the count.
         int first = seen.FindIndex(v => v > start - spent), last = seen.IndexOf(band);
         Assert.InRange(last - first, (int)(ResultPopup.CountUpTime * 60 * 0.7f), (int)(ResultPopup.CountUpTime * 60) + 3);

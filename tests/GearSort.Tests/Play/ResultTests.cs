@@ -94,7 +94,7 @@ public class ResultTests
         Assert.True(popup.successArea.activeSelf);
         Assert.False(popup.failArea.activeSelf);
         Assert.Equal("Level 2 Complete!", popup.successTitleText.text);
-        Assert.Equal(earned, popup.earnedText.text);
+        Assert.Equal(Texts.Format("result.earned", earned), popup.earnedText.text);
         Assert.Equal(5 + 2 * completed, CurrentGame.money);
         Assert.Equal(CurrentGame.ShortMoney(5 + 2 * completed), game.GM.moneyText.text);
         Assert.Equal(LevelNo + 1, GameManager.selectedIndex);
@@ -258,7 +258,7 @@ public class ResultTests
         Assert.False(game.Player().canPlay);
         var popup = Popup(game);
         Assert.Equal("Level 2 Complete!", popup.successTitleText.text);
-        Assert.Equal("4", popup.earnedText.text);
+        Assert.Equal(Texts.Format("result.earned", 4), popup.earnedText.text);
         Assert.Equal(4, CurrentGame.money);
         Assert.Equal("4", game.GM.moneyText.text);
         Assert.Equal(LevelNo + 1, GameManager.selectedIndex);
@@ -292,7 +292,7 @@ public class ResultTests
         Assert.Equal(1, game.Played("confetti"));
         var popup = Popup(game);
         Assert.Equal("Level 2 Complete!", popup.successTitleText.text);
-        Assert.Equal("2", popup.earnedText.text);
+        Assert.Equal(Texts.Format("result.earned", 2), popup.earnedText.text);
         Assert.Equal(2, CurrentGame.money);
         Assert.Equal(LevelNo + 1, GameManager.selectedIndex);
         Assert.False(game.Player().canPlay);

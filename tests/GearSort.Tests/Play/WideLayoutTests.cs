@@ -276,10 +276,11 @@ public class WideLayoutTests
         if (Design.IsWide(w, h))
         {
             Assert.True(panel.minX >= board.maxX, $"the loss panel {panel} over the board {board}");
-            // Every choice inside the panel, none over another.
+            // Every choice inside the panel, each apart from the next as in the other popups.
             var choices = new[] { popup.undoButton, popup.continueButton, popup.retryButton, popup.journeyButton }.Select(b => Rect(b.GetComponent<RectTransform>())).ToList();
             foreach (var c in choices) Assert.True(c.minX >= panel.minX && c.maxX <= panel.maxX && c.minY >= panel.minY && c.maxY <= panel.maxY, $"choice {c} leaves the panel {panel}");
-            for (int i = 1; i < choices.Count; i++) Assert.True(choices[i].maxY <= choices[i - 1].minY, $"choice {choices[i]} over {choices[i - 1]}");
+            float gap = 16f * popup.GetComponent<Canvas>().scaleFactor;
+            for (int i = 1; i < choices.Count; i++) Assert.True(choices[i].maxY + gap <= choices[i - 1].minY, $"choice {choices[i]} less than 16 units under {choices[i - 1]}");
             // The band's controls beside it show whole or not at all.
             foreach (var name in new[] { "MovesBack", "HintButton", "UndoButton", "RestartButton", "MoneyText" })
             {
@@ -306,6 +307,29 @@ public class WideLayoutTests
             // The tall window keeps the panel at the bottom, the board's upper rows in sight above it.
             Assert.True(panel.minY < 0.05f * h && panel.maxY < board.maxY, $"the loss panel {panel} is not at the bottom under the board's top {board.maxY}");
         }
+    }
+
+    [Theory]
+    [InlineData(540, 960, 100)]
+    [InlineData(540, 960, 150)]
+    [InlineData(1280, 720, 100)]
+    [InlineData(1280, 720, 150)]
+    public void The_win_popups_earned_coins_stand_centred_under_its_stars(int w, int h, int textSize)
+    {
+        var game = new TestGame(With(Level(), Level()), level: LevelNo, width: w, height: h);
+        game.Host.Engine.Prefs.SetInt(CurrentGame.TextSizeKey, textSize);
+        game.Start();
+        game.Host.Frames(2);
+        game.GM.PopMoney(Vector3.Zero);
+        ResultPopup.Show(true);
+        game.Host.Seconds(2);
+        var popup = ResultPopup.Open;
+        var earned = popup.earnedText;
+        // One centred text: the words and the figure together, whatever their widths in a language.
+        Assert.Equal(TextAlign.Center, earned.alignment);
+        Assert.Equal(Texts.Format("result.earned", 2), earned.text);
+        var (stars, at) = (Rect(popup.starImages[1].rect), Rect(earned.rect));
+        Assert.Equal((stars.minX + stars.maxX) / 2f, (at.minX + at.maxX) / 2f, 0.5f);
     }
 
     [Theory]
