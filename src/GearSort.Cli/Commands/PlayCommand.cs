@@ -95,6 +95,8 @@ public sealed class PlayCommand : ICommand
         GameContent content;
         try { content = ContentLoader.Load(Path.GetFullPath(string.IsNullOrEmpty(dir) ? ContentLoader.DefaultDirectory : dir)); }
         catch (ContentException e) { errors.WriteLine(e.Message); return 2; }
+        // Levels past the content's are the generator's, as in the window and as solve prints them.
+        if (level != null && content.Generator > 0 && level > content.Levels.Count && level <= SimulateCommand.MaxGenerated) content = content.WithLevelsUpTo(level.Value);
         if (level != null && level > content.Levels.Count) throw new UsageException($"--level: there is no level {level}, the content has {content.Levels.Count}");
 
         string name = script == "-" ? "standard input" : Args.Printable(script);

@@ -32,6 +32,26 @@ public class SolveCommandTests
         Assert.Equal(0, player.Skipped);
     }
 
+    [Theory]
+    // Generated levels, one with stone cells: what solve prints, play takes on the same level number.
+    [InlineData(52, 3)]
+    [InlineData(60, 1)]
+    public void A_solved_script_for_a_generated_level_wins_through_the_play_command(int level, int seed)
+    {
+        var (status, output, _) = CliRun.Run("solve", "--level", level.ToString(), "--seed", seed.ToString(), "--work", "6000");
+        Assert.True(status == 0, output);
+        int drops = CliRun.Lines(output).Count(l => l.StartsWith("drop "));
+        string script = Path.Combine(Path.GetTempPath(), $"gearsort-solve-{level}-{Guid.NewGuid():N}.txt");
+        File.WriteAllText(script, output);
+        try
+        {
+            var (played, shown, errors) = CliRun.Run("play", script, "--level", level.ToString(), "--seed", seed.ToString());
+            Assert.True(played == 0, errors + shown);
+            Assert.Equal($"result won after {drops} drops", CliRun.Lines(shown)[^1]);
+        }
+        finally { File.Delete(script); }
+    }
+
     [Fact]
     public void Out_of_work_it_says_so_with_the_work_done()
     {
