@@ -37,6 +37,8 @@ public class FTUE : Component
     public const float PulseLowAlpha = 0.5f;
     /// <summary>Where the hand's fingertip rests against the plate: beside and below it, so the plate stays in view.</summary>
     public static readonly Vector2 HandOffset = new(72f, -64f);
+    /// <summary>How far the hand's foot may run out of the window's, in its canvas's units.</summary>
+    public const float WristOut = 6f;
     /// <summary>Height above the tile at which the marker stands.</summary>
     const float MarkerLift = 0.14f;
 
@@ -244,6 +246,9 @@ public class FTUE : Component
         var plate = Alive(gm.gearTable) && gm.gearTable.CurrentGearBox != null ? gm.gearTable.CurrentGearBox.transform.position
             : gm.gearTable != null && gm.gearTable.ServePoint != null ? gm.gearTable.ServePoint.position : servePostion.position;
         var from = Local(plate) + HandOffset;
+        // Under a tall window's tray the wrist runs a little out of the window's foot, the hand showing whole to
+        // it; beside the board the tray stands nearer the foot, so the hand is lifted to show as much.
+        if (Hand.rect is { } r) from.Y = MathF.Max(from.Y, r.size.Y / 2f - WristOut);
         int column = GetCurrentColumn();
         GridNode near = null;
         foreach (var n in gm.gridNodes)

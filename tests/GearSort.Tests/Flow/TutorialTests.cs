@@ -161,6 +161,28 @@ public class TutorialTests
         Assert.True(ftue.Hand.enabled);
     }
 
+    /// <summary>
+    /// Beside the board the tray stands near the window's foot, and the hand set below the plate ran out of the
+    /// window, its fingertip all that showed: it is lifted to show as much as in a tall one, its wrist at most a little out.
+    /// </summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(400, 700)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2400, 700)]
+    public void The_hand_stands_whole_in_the_window_on_its_way_from_the_plate(int w, int h)
+    {
+        var game = new TestGame(With(Level(), Level(), Level()), level: 1, width: w, height: h).Start();
+        var ftue = game.GM.ftue;
+        game.Host.Until(() => FTUE.IntroOver && ftue.IsMarkerAtRest);
+        var (from, to) = ftue.HandPath();
+        float half = ftue.Hand.rect!.size.Y / 2f;
+        float top = ftue.HandCanvas.GetComponent<RectTransform>()!.size.Y;
+        Assert.True(from.Y - half >= -FTUE.WristOut - 0.5f, $"{w}x{h}: the hand's foot at {from.Y - half:0.0}, under the window's");
+        Assert.True(to.Y + half <= top, $"{w}x{h}: the hand's top at {to.Y + half:0.0}, over the window's {top:0}");
+    }
+
     [Fact]
     public void The_drag_hint_shows_while_the_player_is_not_touching_until_the_tutorial_ends()
     {
