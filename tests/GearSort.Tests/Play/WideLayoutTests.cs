@@ -309,6 +309,40 @@ public class WideLayoutTests
         }
     }
 
+    /// <summary>
+    /// At 150 % the loss panel's title may take two lines and the panel climbs from under the moves to under the
+    /// money: it must stop short of the money's coin too, which stands below the figure's own box.
+    /// </summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1200, 800)]
+    public void The_loss_panel_keeps_clear_of_the_bands_money_at_150_percent_in_every_language(int w, int h)
+    {
+        var faults = new List<string>();
+        for (int language = 0; language < Texts.Codes.Count; language++)
+        {
+            var content = With(Level(), Level(moves: 1, goals: new() { new(0, 30) }, tray: new() { Plate((5, 2)), Plate((6, 2)) }));
+            var game = new TestGame(content, level: LevelNo, width: w, height: h);
+            game.Host.Engine.Prefs.SetInt(CurrentGame.TextSizeKey, 150);
+            game.Host.Engine.Prefs.SetInt(Texts.LanguageKey, language + 1);
+            game.Start();
+            game.Ready();
+            game.DropInto(2);
+            Assert.True(game.Host.Until(() => GameManager.GameFinished && ResultPopup.Open != null, 10), "the level was not lost");
+            game.Host.Seconds(1);
+            var panel = Rect(ResultPopup.Open.failPanel);
+            foreach (var name in new[] { "Coin", "MoneyText" })
+            {
+                var r = Rect(game.Host.Engine.FindAll<RectTransform>().First(x => x.name == name && x.GetComponentInParent<Canvas>()?.sortingOrder == 0));
+                bool clear = r.maxX <= panel.minX || r.minX >= panel.maxX || r.maxY <= panel.minY || r.minY >= panel.maxY;
+                if (!clear) faults.Add($"{Texts.Codes[language]}: {name} {r} under the loss panel {panel}");
+            }
+            game.Host.Engine.Shutdown();
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
     [Theory]
     [InlineData(540, 960, 100)]
     [InlineData(540, 960, 150)]
