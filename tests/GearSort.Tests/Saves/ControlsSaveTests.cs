@@ -1,15 +1,11 @@
 using GearSort.Platform;
+using static GearSort.Tests.Saves.PreferenceStoreTests;
 
 namespace GearSort.Tests.Saves;
 
 /// <summary>The player's controls in the save: kept across starts, absent from old saves, and a broken entry said and left out.</summary>
 public class ControlsSaveTests
 {
-    static readonly DateTime Stamp = new(2026, 12, 23, 14, 15, 0);
-    const string Aside = "prefs.json.corrupt-20261223-141500";
-
-    static FilePreferenceStore Open(TempFolder f, StringWriter errors) => new(f.Dir, errors, () => Stamp);
-
     static HeadlessHost World(IPreferenceStore prefs)
     {
         var host = new HeadlessHost();

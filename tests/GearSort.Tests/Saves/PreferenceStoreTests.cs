@@ -5,10 +5,11 @@ namespace GearSort.Tests.Saves;
 
 public class PreferenceStoreTests
 {
-    static readonly DateTime Stamp = new(2026, 12, 23, 14, 15, 0);
-    const string Aside = "prefs.json.corrupt-20261223-141500";
+    // The save's clock and the name a damaged save is kept aside under, shared with the other save tests.
+    internal static readonly DateTime Stamp = new(2026, 12, 23, 14, 15, 0);
+    internal const string Aside = "prefs.json.corrupt-20261223-141500";
 
-    static FilePreferenceStore Open(TempFolder f, StringWriter errors) => new(f.Dir, errors, () => Stamp);
+    internal static FilePreferenceStore Open(TempFolder f, StringWriter errors) => new(f.Dir, errors, () => Stamp);
 
     [Fact]
     public void Values_survive_a_restart_and_a_missing_file_means_the_defaults()
