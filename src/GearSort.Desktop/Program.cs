@@ -520,6 +520,8 @@ namespace GearSort.Desktop
             int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
             var img = CaptureFrame(scene, ui, 2, k => overlay.Draw(engine, Watch, now, w * k, k));
             Raylib.ImageResize(ref img, w, h);
+            // The window shows colour only; the framebuffer's alpha left over from blending would make the picture see-through.
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
             bool ok = false;
             // Encoded in memory and written whole or not at all: a full disk must not leave half a picture.
             int size = 0;
