@@ -33,8 +33,8 @@ public sealed unsafe class PadSampler
     /// <summary>A sampler over a reader that fills the buttons (1 held) and says whether a pad is there.</summary>
     public PadSampler(Func<byte[], bool> read) { this.read = read; }
 
-    /// <summary>Reads the pad once; each button that changed since the last read is noted, in order.</summary>
-    public void Sample()
+    /// <summary>Reads the pad once; each button that changed since the last read is noted, in order. True when a pad is there.</summary>
+    public bool Sample()
     {
         bool there = read(now);
         for (int i = 0; i < Buttons; i++)
@@ -44,6 +44,7 @@ public sealed unsafe class PadSampler
             held[i] = down;
             if (Order[i] != PadButton.None) changes.Add((Order[i], down));
         }
+        return there;
     }
 
     /// <summary>The changes seen since the last call, oldest first, as the engine's events.</summary>
@@ -55,16 +56,22 @@ public sealed unsafe class PadSampler
         changes.Clear();
     }
 
-    /// <summary>Waits until the clock reads <paramref name="until"/> seconds, reading the pad each millisecond.</summary>
-    public void WaitSampling(Stopwatch clock, double until)
+    /// <summary>
+    /// Waits until the clock reads <paramref name="until"/> seconds, reading the pad each millisecond while one is
+    /// there. <paramref name="precise"/>: a frame's end, whose last part is waited out awake; a look at a board at
+    /// rest need not be.
+    /// </summary>
+    public void WaitSampling(Stopwatch clock, double until, bool precise = true)
     {
         while (true)
         {
             double left = until - clock.Elapsed.TotalSeconds;
             if (left <= 0) return;
-            Sample();
+            bool pad = Sample();
+            // With no pad there is nothing to catch between reads: sleep in one go, so a board at rest costs no wake-ups.
+            if (!pad && !precise) { Thread.Sleep((int)Math.Ceiling(left * 1000)); return; }
             // The last part is waited out without sleeping, whose wake-up comes late by up to a millisecond.
-            if (left > 0.0015) Thread.Sleep(1);
+            if (left > 0.0015) Thread.Sleep(pad ? 1 : Math.Max(1, (int)((left - 0.0015) * 1000)));
             else Thread.SpinWait(200);
         }
     }

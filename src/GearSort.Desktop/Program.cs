@@ -355,7 +355,7 @@ namespace GearSort.Desktop
                     // focus coming or going) or a timer comes.
                     // No steps (a step would change nothing) and no drawing; the poll below wakes the loop at once.
                     audio.Update();
-                    input.Wait(clock, clock.Elapsed.TotalSeconds + RestPollMs / 1000.0);
+                    input.Wait(clock, clock.Elapsed.TotalSeconds + RestPollMs / 1000.0, precise: false);
                     Raylib.PollInputEvents();
                     lastFrame = clock.Elapsed.TotalSeconds;
                     stats?.Rested(lastFrame - start);

@@ -89,10 +89,10 @@ public sealed class WindowInput
 
     public bool SamplesPads => sampler != null;
 
-    /// <summary>Waits until the clock reads <paramref name="until"/> seconds, reading the pad meanwhile where it can.</summary>
-    public void Wait(System.Diagnostics.Stopwatch clock, double until)
+    /// <summary>Waits until the clock reads <paramref name="until"/> seconds, reading the pad meanwhile where it can; precise for a frame's end.</summary>
+    public void Wait(System.Diagnostics.Stopwatch clock, double until, bool precise = true)
     {
-        if (sampler != null) { sampler.WaitSampling(clock, until); return; }
+        if (sampler != null) { sampler.WaitSampling(clock, until, precise); return; }
         double left = until - clock.Elapsed.TotalSeconds;
         if (left > 0) Thread.Sleep(TimeSpan.FromSeconds(left));
     }

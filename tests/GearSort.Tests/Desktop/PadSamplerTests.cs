@@ -66,6 +66,18 @@ public class PadSamplerTests
     }
 
     [Fact]
+    public void With_no_pad_a_look_at_rest_reads_once_and_sleeps_to_its_end()
+    {
+        // A keyboard player's board at rest must not wake a thousand times a second for a pad that is not there.
+        int reads = 0;
+        var s = new PadSampler(_ => { reads++; return false; });
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        s.WaitSampling(clock, 0.03, precise: false);
+        Assert.Equal(1, reads);
+        Assert.True(clock.Elapsed.TotalSeconds >= 0.03, $"woke at {clock.Elapsed.TotalMilliseconds:0.0} ms");
+    }
+
+    [Fact]
     public void The_window_library_s_gamepad_state_is_found_on_linux()
     {
         if (!OperatingSystem.IsLinux()) return;
