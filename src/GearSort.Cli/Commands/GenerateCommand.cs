@@ -119,11 +119,5 @@ public sealed class GenerateCommand : ICommand
         return levels.ToDictionary(l => l, l => Math.Round(100.0 * won[l] / games, 1));
     }
 
-    static int Whole(string option, string s, int min)
-    {
-        if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
-            throw new UsageException($"{option}: \"{s}\" is not a whole number");
-        if (v < min) throw new UsageException($"{option}: {v} is too small (at least {min})");
-        return v;
-    }
+    static int Whole(string option, string s, int min) => SimulateCommand.Whole(option, s, min);
 }

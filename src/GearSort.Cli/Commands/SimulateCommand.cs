@@ -289,7 +289,8 @@ public sealed class SimulateCommand : ICommand
         value.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || value.EndsWith(".svg", StringComparison.OrdinalIgnoreCase)
             ? OutputPath.File(option, value) : throw new UsageException($"{option}: the file name must end in .png or .svg, got \"{value}\"");
 
-    static int Whole(string option, string s, int min, int max = int.MaxValue)
+    /// <summary>A whole number option within its range, or one line naming the option and the fault.</summary>
+    internal static int Whole(string option, string s, int min, int max = int.MaxValue)
     {
         if (!int.TryParse(s, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
             throw new UsageException(Args.IsWhole(s) ? $"{option}: {s} is out of range ({min} to {max})" : $"{option}: \"{s}\" is not a whole number");

@@ -17,4 +17,15 @@ static class FlowSupport
         }
         return game.GM._GearPlayer;
     }
+
+    /// <summary>Wins the level on screen as the goals do, and follows the result's button to the next scene.</summary>
+    public static void WinAndGoOn(TestGame game)
+    {
+        var before = game.GM;
+        ResultPopup.Show(true);
+        game.Host.Seconds(1.6);
+        game.Host.PressKey(Key.Enter);
+        Assert.True(game.Host.Until(() => GameManager.Instance != before && game.Host.Engine.Find<SceneTransition>() == null, 5));
+        game.Host.Frames(2);
+    }
 }

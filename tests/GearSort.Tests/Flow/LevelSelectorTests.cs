@@ -236,17 +236,6 @@ public class LevelSelectorTests
         'o' => LevelSelectorItem.Mark.Ahead, _ => LevelSelectorItem.Mark.Locked,
     }).ToArray();
 
-    /// <summary>Wins the level on screen as the goals do, and follows the result's button to the next scene.</summary>
-    static void WinAndGoOn(TestGame game)
-    {
-        var before = game.GM;
-        ResultPopup.Show(true);
-        game.Host.Seconds(1.6);
-        game.Host.PressKey(Key.Enter);
-        Assert.True(game.Host.Until(() => GameManager.Instance != before && game.Host.Engine.Find<SceneTransition>() == null, 5));
-        game.Host.Frames(2);
-    }
-
     static void Choose(TestGame game, int level)
     {
         var selector = Open(game);

@@ -76,12 +76,7 @@ public class StartCardTests
     {
         var game = Game(stored: 10);
         Assert.Null(Card(game));
-        var before = game.GM;
-        ResultPopup.Show(true);
-        game.Host.Seconds(1.6);
-        game.Host.PressKey(Key.Enter);
-        Assert.True(game.Host.Until(() => GameManager.Instance != before && game.Host.Engine.Find<SceneTransition>() == null, 5));
-        game.Host.Frames(2);
+        WinAndGoOn(game);
 
         // Level 11 in the new room, the chapter's moment over it first.
         Assert.Equal(Green.BackdropTop, Camera.main.backgroundColor);
